@@ -2,9 +2,5 @@ namespace Tern.Game;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Tern");
-        return 0;
-    }
+    public static int Main(string[] args) => Launcher.Run(args, Console.Out, Console.Error);
 }

@@ -1,6 +1,72 @@
+// Tern.ContentBuilder: content/ -> built-in content folder.
+//   dotnet run --project tools/Tern.ContentBuilder -- --content content --out <folder> [--compile] [--quiet]
+// Exit codes: 0 built, 1 bad input, 2 bad command line.
 namespace Tern.ContentBuilder;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const string Usage = "usage: Tern.ContentBuilder --content DIR --out DIR [--compile] [--quiet]";
+
+    public static int Main(string[] args)
+    {
+        string? content = null, output = null;
+        bool compile = false, quiet = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--compile": compile = true; break;
+                case "--quiet": quiet = true; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (content is null || output is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var live = !quiet && !Console.IsOutputRedirected;
+        try
+        {
+            var build = new ContentBuild(new ContentBuildOptions
+            {
+                ContentFolder = content,
+                OutputFolder = output,
+                Compile = compile,
+                Progress = quiet ? null : (r, n, total) =>
+                {
+                    var line = $"[{n}/{total}] {r.Name,-28} {(r.Written ? "written  " : "unchanged")} {r.FileName} ({r.Size} bytes, {r.AssetCount} assets)";
+                    if (live)
+                        Console.Write("\r" + line.PadRight(Console.WindowWidth > 1 ? Console.WindowWidth - 1 : line.Length));
+                    else
+                        Console.WriteLine(line);
+                },
+            });
+            var result = build.Run();
+            if (live)
+                Console.WriteLine();
+            if (!quiet)
+            {
+                var written = result.Bundles.Count(b => b.Written);
+                Console.WriteLine($"{result.Bundles.Count} bundles ({written} written, {result.Bundles.Count - written} unchanged), manifest {result.ManifestFile}, version file {result.VersionFile}");
+                foreach (var d in result.DeletedFiles)
+                    Console.WriteLine($"removed stale {d}");
+            }
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            if (live)
+                Console.WriteLine();
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
 }

@@ -1,0 +1,112 @@
+// Tern's Lua bridge against NLua on the same Lua 5.4 library, one pair per operation.
+// Each Lua-side benchmark runs a loop of N calls inside one precompiled chunk, so the figures are
+// per bridged call (plus a few ns of loop).
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Tern.Lua;
+
+namespace Tern.Bench.Lua;
+
+public class BenchTarget
+{
+    public int Value { get; set; }
+    public static double Add(double a, double b) => a + b;
+    public int Inc(int by) => Value += by;
+}
+
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaBridgeBenchmarks
+{
+    private const int N = 1000;
+
+    private LuaEnv _tern = null!;
+    private NLua.Lua _nlua = null!;
+    private Action _ternStatic = null!, _ternInstance = null!, _ternProperty = null!, _ternConstruct = null!;
+    private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nConstruct = null!;
+    private Action<string> _ternCallback = null!;
+    private NLua.LuaFunction _nCallback = null!;
+    private Action<byte[]> _ternBytes = null!;
+    private NLua.LuaFunction _nBytes = null!;
+    private readonly byte[] _payload = new byte[4096];
+
+    private const string Loops = """
+        local T, obj = ...
+        local function static_call() local Add = T.Add for i = 1, 1000 do local r = Add(1, 2) end end
+        local function instance_call() for i = 1, 1000 do obj:Inc(1) end end
+        local function property() for i = 1, 1000 do local v = obj.Value obj.Value = v end end
+        local function construct() for i = 1, 1000 do local o = T() end end
+        return static_call, instance_call, property, construct
+        """;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _tern = new LuaEnv();
+        _tern.Bind(typeof(BenchTarget));
+        _tern.SetGlobal("obj", new BenchTarget());
+        var fns = _tern.DoString("return load([[" + Loops + "]])(CS.BenchTarget, obj)");
+        _ternStatic = ((LuaFunction)fns[0]!).ToDelegate<Action>();
+        _ternInstance = ((LuaFunction)fns[1]!).ToDelegate<Action>();
+        _ternProperty = ((LuaFunction)fns[2]!).ToDelegate<Action>();
+        _ternConstruct = ((LuaFunction)fns[3]!).ToDelegate<Action>();
+        _tern.DoString("function onText(s) end function onBytes(b) end");
+        _ternCallback = _tern.GetGlobal<LuaFunction>("onText")!.ToDelegate<Action<string>>();
+        _ternBytes = _tern.GetGlobal<LuaFunction>("onBytes")!.ToDelegate<Action<byte[]>>();
+
+        _nlua = new NLua.Lua();
+        _nlua.LoadCLRPackage();
+        _nlua["obj"] = new BenchTarget();
+        _nlua.DoString("T = luanet.import_type('Tern.Bench.Lua.BenchTarget')");
+        var nf = _nlua.DoString("return load([[" + Loops + "]])(T, obj)");
+        (_nStatic, _nInstance, _nProperty, _nConstruct) =
+            ((NLua.LuaFunction)nf[0], (NLua.LuaFunction)nf[1], (NLua.LuaFunction)nf[2], (NLua.LuaFunction)nf[3]);
+        _nlua.DoString("function onText(s) end function onBytes(b) end");
+        _nCallback = _nlua.GetFunction("onText");
+        _nBytes = _nlua.GetFunction("onBytes");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _tern.Dispose();
+        _nlua.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
+    public void NLua_StaticCall() => _nStatic.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
+    public void Tern_StaticCall() => _ternStatic();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
+    public void NLua_InstanceCall() => _nInstance.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
+    public void Tern_InstanceCall() => _ternInstance();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
+    public void NLua_PropertyReadWrite() => _nProperty.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
+    public void Tern_PropertyReadWrite() => _ternProperty();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("Construct")]
+    public void NLua_Construct() => _nConstruct.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Construct")]
+    public void Tern_Construct() => _ternConstruct();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("CallbackString")]
+    public void NLua_CallbackString() => _nCallback.Call("hello");
+
+    [Benchmark, BenchmarkCategory("CallbackString")]
+    public void Tern_CallbackString() => _ternCallback("hello");
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Bytes4K")]
+    public void NLua_Bytes4K() => _nBytes.Call(_payload);
+
+    [Benchmark, BenchmarkCategory("Bytes4K")]
+    public void Tern_Bytes4K() => _ternBytes(_payload);
+}

@@ -1,0 +1,194 @@
+// DesktopBackend: the window backend over Raylib-cs. Opens a resizable window, maps mouse and keys to the
+// engine's pointer and key events, and presents each frame. Frames are drawn into an off-screen target and
+// then blitted to the window, so a screenshot reads exactly what was presented, whatever the window system
+// does with its back buffer after a swap.
+// NOTE: raylib polls input inside EndDrawing; PollEvents reports what that poll saw.
+using System.Numerics;
+using Raylib_cs;
+using Tern.Engine.Platform;
+using EngineColor = Tern.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tern.Engine.Desktop;
+
+public sealed class DesktopBackend : IPlatformBackend
+{
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _firstPoll = true;
+    private bool _focused = true;
+    private bool _minimized;
+    private bool _closeReported;
+    private bool _disposed;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>Opens the window. Throws when no display can be had.</summary>
+    public DesktopBackend(int width, int height, string title = "Tern")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        // Escape is the device's back button, not a way out of the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        EnsureTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public string Name => "desktop";
+    public bool IsHeadless => false;
+    public bool PacesFrames => false;
+    public double RealTime => Raylib.GetTime();
+
+    public void PollEvents(IPlatformEvents events)
+    {
+        if (_firstPoll || Raylib.IsWindowResized())
+        {
+            _firstPoll = false;
+            events.ScreenChanged(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.FocusChanged(focused);
+        }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            events.PauseChanged(minimized);
+        }
+
+        Vector2 pointer = Raylib.GetMousePosition();
+        if (pointer != _lastPointer)
+        {
+            _lastPointer = pointer;
+            events.PointerMoved(pointer);
+        }
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            if (Raylib.IsMouseButtonPressed(Buttons[i])) events.PointerButton(i, true);
+            if (Raylib.IsMouseButtonReleased(Buttons[i])) events.PointerButton(i, false);
+        }
+
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) events.Key(key, true);
+            if (Raylib.IsKeyReleased(rl)) events.Key(key, false);
+        }
+
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            events.TextTyped(char.ConvertFromUtf32(ch));
+
+        if (!_closeReported && Raylib.WindowShouldClose())
+        {
+            _closeReported = true;
+            events.CloseRequested();
+        }
+    }
+
+    public void Present(FrameData frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        EnsureTarget(w, h);
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, RlColor.White);
+        Raylib.EndDrawing();
+    }
+
+    public void SaveScreenshot(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        string full = Path.GetFullPath(pngPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"could not write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        Raylib.CloseWindow();
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        _hasTarget = true;
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Pause, KeyCode.Pause),
+            (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Minus, KeyCode.Minus),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket),
+            (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.KeyboardMenu, KeyCode.Menu),
+            (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            map.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Tern.Engine.Assets;
+
+/// <summary>An Ogg Vorbis clip as its encoded bytes; decoding is the audio backend's job.</summary>
+public sealed class AudioClip : Asset
+{
+    public AudioClip(byte[] ogg)
+    {
+        Bytes = ogg ?? throw new ArgumentNullException(nameof(ogg));
+        (Channels, Frequency, Samples) = OggInfo.Read(ogg);
+    }
+
+    public byte[] Bytes { get; }
+    public int Channels { get; }
+
+    /// <summary>Samples per second.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Length in samples per channel.</summary>
+    public long Samples { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Frequency > 0 ? (float)Samples / Frequency : 0f;
+
+    /// <summary>Backend-owned data (a loaded sound); the backend sets and frees it.</summary>
+    public object? BackendHandle { get; set; }
+}

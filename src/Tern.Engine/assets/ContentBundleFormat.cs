@@ -1,0 +1,153 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tern.Engine.Assets;
+
+// The ".u" container, little-endian throughout:
+//   "TERNBNDL"  8 bytes magic
+//   u16 format version, u16 flags (0)
+//   u32 entry count, u32 index length
+//   32 bytes SHA-256 of the index
+//   index: per entry  u16 name length, name (UTF-8), u8 kind, u8 compression,
+//                     i64 offset, i64 stored length, i64 length, 32 bytes SHA-256 of the stored bytes,
+//                     u32 meta length, meta (UTF-8)
+//   payloads at the offsets the index names
+// Opening reads only the fixed header and the index; payloads are read when loaded.
+internal static class ContentBundleFormat
+{
+    public static ReadOnlySpan<byte> Magic => "TERNBNDL"u8;
+    public const ushort Version = 1;
+    public const int HeaderSize = 8 + 2 + 2 + 4 + 4 + 32;
+    public const int HashSize = 32;
+    // Guards against a garbled header asking for absurd allocations before the index hash is checked.
+    public const int MaxIndexLength = 64 * 1024 * 1024;
+    const int MinEntrySize = 2 + 1 + 1 + 8 + 8 + 8 + HashSize + 4;
+
+    public static byte[] BuildHeader(int entryCount, ReadOnlySpan<byte> index)
+    {
+        var header = new byte[HeaderSize];
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(8), Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(10), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(12), (uint)entryCount);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(16), (uint)index.Length);
+        SHA256.HashData(index, header.AsSpan(20, HashSize));
+        return header;
+    }
+
+    public static void WriteEntry(BinaryWriter w, ContentBundleEntry e)
+    {
+        var name = Encoding.UTF8.GetBytes(e.Name);
+        var meta = Encoding.UTF8.GetBytes(e.Meta);
+        w.Write((ushort)name.Length);
+        w.Write(name);
+        w.Write((byte)e.Kind);
+        w.Write((byte)e.Compression);
+        w.Write(e.Offset);
+        w.Write(e.StoredLength);
+        w.Write(e.Length);
+        w.Write(e.Hash);
+        w.Write((uint)meta.Length);
+        w.Write(meta);
+    }
+
+    /// <summary>Checks the fixed header; returns the entry count and index length.</summary>
+    public static (int Count, int IndexLength, byte[] IndexHash) ReadHeader(string path, ReadOnlySpan<byte> header, long fileLength)
+    {
+        if (header.Length < HeaderSize || fileLength < HeaderSize)
+        {
+            if (header.Length >= Magic.Length && !header[..Magic.Length].SequenceEqual(Magic))
+                throw new ContentBundleException(path, "not a content bundle (unknown file signature)");
+            throw new ContentBundleException(path, $"truncated: {fileLength} bytes is shorter than the {HeaderSize}-byte header");
+        }
+        if (!header[..Magic.Length].SequenceEqual(Magic))
+            throw new ContentBundleException(path, "not a content bundle (unknown file signature)");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
+        if (version != Version)
+            throw new ContentBundleException(path, $"format version {version} is not supported (this build reads version {Version})");
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+        var indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
+        if (indexLength > MaxIndexLength || (long)count * MinEntrySize > indexLength)
+            throw new ContentBundleException(path, $"garbled header: {count} entries cannot fit an index of {indexLength} bytes");
+        if (HeaderSize + (long)indexLength > fileLength)
+            throw new ContentBundleException(path, $"truncated: the index needs {HeaderSize + (long)indexLength} bytes, the file has {fileLength}");
+        return ((int)count, (int)indexLength, header.Slice(20, HashSize).ToArray());
+    }
+
+    public static ContentBundleEntry[] ReadIndex(string path, byte[] index, int count, byte[] expectedHash, long fileLength)
+    {
+        Span<byte> actual = stackalloc byte[HashSize];
+        SHA256.HashData(index, actual);
+        if (!actual.SequenceEqual(expectedHash))
+            throw new ContentBundleException(path, "garbled index (checksum mismatch)");
+
+        var entries = new ContentBundleEntry[count];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var r = new SpanReader(path, index);
+        var payloadStart = HeaderSize + (long)index.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var name = r.ReadString(r.ReadUInt16());
+            var kind = (AssetKind)r.ReadByte();
+            var compression = (BundleCompression)r.ReadByte();
+            var offset = r.ReadInt64();
+            var stored = r.ReadInt64();
+            var length = r.ReadInt64();
+            var hash = r.ReadBytes(HashSize);
+            var meta = r.ReadString(checked((int)r.ReadUInt32()));
+            if (name.Length == 0 || !names.Add(name))
+                throw new ContentBundleException(path, $"garbled index: entry {i} has an empty or repeated name '{name}'");
+            if (!Enum.IsDefined(kind))
+                throw new ContentBundleException(path, $"entry '{name}' has unknown asset kind {(byte)kind}");
+            if (!Enum.IsDefined(compression))
+                throw new ContentBundleException(path, $"entry '{name}' has unknown compression {(byte)compression}");
+            if (offset < payloadStart || stored < 0 || length < 0 || length > int.MaxValue || stored > int.MaxValue)
+                throw new ContentBundleException(path, $"garbled index: entry '{name}' has an impossible extent");
+            if (offset + stored > fileLength)
+                throw new ContentBundleException(path, $"truncated: entry '{name}' ends at byte {offset + stored}, the file has {fileLength}");
+            if (compression == BundleCompression.Raw && stored != length)
+                throw new ContentBundleException(path, $"garbled index: raw entry '{name}' has two lengths");
+            entries[i] = new ContentBundleEntry(name, kind, compression, offset, stored, length, hash, meta);
+        }
+        if (!r.AtEnd)
+            throw new ContentBundleException(path, "garbled index: bytes left after the last entry");
+        return entries;
+    }
+
+    ref struct SpanReader(string path, ReadOnlySpan<byte> data)
+    {
+        readonly string path = path;
+        readonly ReadOnlySpan<byte> data = data;
+        int pos;
+
+        public readonly bool AtEnd => pos == data.Length;
+
+        ReadOnlySpan<byte> Take(int n)
+        {
+            if (n < 0 || pos + n > data.Length)
+                throw new ContentBundleException(path, "garbled index: an entry runs past the end of the index");
+            var s = data.Slice(pos, n);
+            pos += n;
+            return s;
+        }
+
+        public byte ReadByte() => Take(1)[0];
+        public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+        public byte[] ReadBytes(int n) => Take(n).ToArray();
+
+        public string ReadString(int n)
+        {
+            try
+            {
+                return new UTF8Encoding(false, true).GetString(Take(n));
+            }
+            catch (DecoderFallbackException e)
+            {
+                throw new ContentBundleException(path, "garbled index: a name is not valid UTF-8", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Tern.Engine.Assets;
+
+/// <summary>A shader plus named float, colour, vector and texture properties.</summary>
+public sealed class Material : Asset
+{
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+
+    /// <summary>A material whose shader is known only by name (resolved later, e.g. by the shader manager).</summary>
+    public Material(string shaderName)
+    {
+        ShaderName = shaderName ?? "";
+    }
+
+    public Material(Shader shader) : this(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
+    {
+        Shader = shader;
+    }
+
+    /// <summary>A copy with the same shader and property values.</summary>
+    public Material(Material source) : this(source?.ShaderName ?? throw new ArgumentNullException(nameof(source)))
+    {
+        Name = source.Name;
+        Shader = source.Shader;
+        foreach (var (k, v) in source.floats) floats[k] = v;
+        foreach (var (k, v) in source.colors) colors[k] = v;
+        foreach (var (k, v) in source.vectors) vectors[k] = v;
+        foreach (var (k, v) in source.textures) textures[k] = v;
+    }
+
+    /// <summary>The shader's name as authored; stays when <see cref="Shader"/> is not resolved.</summary>
+    public string ShaderName { get; private set; }
+
+    public Shader? Shader
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value is not null)
+                ShaderName = value.Name;
+        }
+    }
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color value) => colors[name] = value;
+    public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
+    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+    public void SetTexture(string name, Texture? value) => textures[name] = value;
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    /// <summary>
+    /// Builds a material from its source form. <paramref name="resolveTexture"/> turns a texture's asset
+    /// path into the texture (null leaves the slot empty, as a missing texture draws).
+    /// </summary>
+    public static Material Create(MaterialDefinition definition, Func<string, Texture?> resolveTexture)
+    {
+        var m = new Material(definition.ShaderName);
+        foreach (var (k, v) in definition.Floats) m.floats[k] = v;
+        foreach (var (k, v) in definition.Colors) m.colors[k] = v;
+        foreach (var (k, v) in definition.Vectors) m.vectors[k] = v;
+        foreach (var (k, v) in definition.Textures) m.textures[k] = resolveTexture(v);
+        return m;
+    }
+}

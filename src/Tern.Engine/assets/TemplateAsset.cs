@@ -1,0 +1,12 @@
+namespace Tern.Engine.Assets;
+
+/// <summary>A scene-object template (".prefab") as stored: its JSON text. Instantiating it belongs to the scene format.</summary>
+public sealed class TemplateAsset : Asset
+{
+    public TemplateAsset(string json)
+    {
+        Json = json ?? throw new ArgumentNullException(nameof(json));
+    }
+
+    public string Json { get; }
+}

@@ -1,0 +1,410 @@
+// EngineRuntime: the frame loop and the engine's process-wide state.
+//
+// Frame order:
+//   1. poll backend events into Input / Screen, then raise application events (focus, pause, low memory)
+//   2. advance GameTime
+//   3. step pending polled operations (scene loads, asset release)
+//   4. Start for components enabled since the last start phase
+//   5. Update
+//   6. routines (null, seconds, conditions, other routines)
+//   7. LateUpdate
+//   8. routines waiting for the end of the frame
+//   9. present the frame (and take the requested screenshot on the last one)
+//  10. deferred destroys (Destroy, and Destroy with a delay that has run out)
+//  11. pace to the target frame rate (skipped in headless runs with a fixed frame time, and when the
+//      backend waits for the display itself)
+// Start-up hooks run before and after the first scene is built (Boot).
+// NOTE: engine objects belong to the main thread (the one that called Initialize); other threads use
+// EngineLog and StoredSettings only.
+using System.Numerics;
+using Tern.Engine.Platform;
+using Tern.Engine.Rendering;
+
+namespace Tern.Engine;
+
+public static class EngineRuntime
+{
+    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static readonly List<Component> s_components = new();
+    private static readonly List<EngineObject> s_destroyQueue = new();
+    private static readonly List<(EngineObject obj, double due)> s_delayedDestroys = new();
+    private static readonly List<Func<bool>> s_operations = new();
+    private static readonly Sink s_sink = new();
+    private static readonly FrameData s_frame = new();
+    private static bool s_componentsDirty;
+    private static double s_frameStartReal;
+    private static bool s_screenshotFailed;
+
+    internal static readonly List<Component> PendingStarts = new();
+    internal static readonly List<Routine> Routines = new();
+
+    public static IPlatformBackend? Backend { get; private set; }
+
+    public static EngineOptions Options { get; private set; } = new();
+
+    public static bool IsRunning { get; private set; }
+
+    public static bool IsBooted { get; private set; }
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    /// <summary>Takes the calling thread as the main thread and applies the run's options.</summary>
+    public static void Initialize(IPlatformBackend backend, EngineOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (Backend is not null) throw new InvalidOperationException("the engine is already initialised; reset it first");
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        Backend = backend;
+        Options = options ?? new EngineOptions();
+        GameTime.FixedFrameTime = Math.Max(0f, Options.FixedFrameTime);
+        Screen.SimulatedNotch = Math.Max(0, Options.NotchPixels);
+        Screen.Recompute();
+        if (Options.PersistentDataPath is { } p) Application.PersistentDataPath = p;
+        if (Options.StreamingAssetsPath is { } s) Application.StreamingAssetsPath = s;
+        if (Options.SceneFolder is { } f) SceneManager.Source = new Serialization.FolderSceneSource(f);
+        IsRunning = true;
+    }
+
+    /// <summary>Runs the before-hooks, builds the first scene by code, then the after-hooks.</summary>
+    public static void Boot(Action? buildFirstScene)
+    {
+        AssertMainThread();
+        if (Backend is null) throw new InvalidOperationException("initialise the engine before booting it");
+        if (IsBooted) throw new InvalidOperationException("the engine has already booted");
+        IsBooted = true;
+        StartupHooks.RunBeforeFirstScene();
+        var first = SceneManager.CreateScene("Main");
+        SceneManager.SetActiveScene(first);
+        if (buildFirstScene is not null)
+        {
+            try
+            {
+                buildFirstScene();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+        StartupHooks.RunAfterFirstScene();
+    }
+
+    /// <summary>Initialises, boots and loops until something quits; returns the exit code.</summary>
+    public static int Run(IPlatformBackend backend, EngineOptions options, Action? buildFirstScene)
+    {
+        Initialize(backend, options);
+        try
+        {
+            Boot(buildFirstScene);
+            while (!Application.IsQuitRequested) Step();
+        }
+        finally
+        {
+            Shutdown();
+        }
+        if (s_screenshotFailed && Application.ExitCode == 0) return 1;
+        return Application.ExitCode;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        AssertMainThread();
+        var backend = Backend ?? throw new InvalidOperationException("the engine is not initialised");
+        s_frameStartReal = backend.RealTime;
+
+        Input.BeginFrame();
+        backend.PollEvents(s_sink);
+        Input.EndPoll();
+        s_sink.RaiseApplicationEvents();
+
+        GameTime.BeginFrame(s_frameStartReal);
+        RunOperations();
+        RunStarts();
+
+        int count = s_components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = s_components[i];
+            if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
+        }
+
+        var snapshot = Routines.ToArray();
+        foreach (var r in snapshot)
+            if (r.IsReady()) r.Step();
+
+        count = s_components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = s_components[i];
+            if (c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
+        }
+
+        snapshot = Routines.ToArray();
+        foreach (var r in snapshot) r.ResumeAtEndOfFrame();
+        Routines.RemoveAll(r => r.IsDone);
+
+        if (Options.MaxFrames > 0 && GameTime.FrameCount >= Options.MaxFrames) Application.Quit(0);
+        Present(backend);
+
+        RunDestroys();
+        if (s_componentsDirty)
+        {
+            s_components.RemoveAll(c => c.unregistered);
+            s_componentsDirty = false;
+        }
+        Pace(backend);
+    }
+
+    /// <summary>Raises Quitting, saves changed settings, destroys every object and closes the backend.</summary>
+    public static void Shutdown()
+    {
+        if (Backend is null) return;
+        Application.RaiseQuitting();
+        SaveSettings();
+        DestroyAllObjects();
+        try
+        {
+            Backend.Dispose();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        Backend = null;
+        IsRunning = false;
+    }
+
+    /// <summary>Throws away all engine state so each test starts from a clean engine.</summary>
+    public static void ResetForTests()
+    {
+        if (Backend is not null)
+        {
+            DestroyAllObjects();
+            try
+            {
+                Backend.Dispose();
+            }
+            catch (Exception)
+            {
+                // The next test gets a fresh backend either way.
+            }
+        }
+        Backend = null;
+        IsRunning = false;
+        IsBooted = false;
+        Options = new EngineOptions();
+        s_components.Clear();
+        s_destroyQueue.Clear();
+        s_delayedDestroys.Clear();
+        s_operations.Clear();
+        PendingStarts.Clear();
+        Routines.Clear();
+        s_componentsDirty = false;
+        s_screenshotFailed = false;
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        SceneManager.Reset();
+        GameTime.Reset();
+        Input.Reset();
+        Screen.Reset();
+        Application.Reset();
+        EngineLog.Reset();
+        StoredSettings.Reset();
+        StartupHooks.Reset();
+        AssetCleanup.Reset();
+        Layers.Reset();
+        Serialization.ComponentTypes.Reset();
+        Camera.ResetAll();
+    }
+
+    internal static void AssertMainThread()
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException("engine objects may only be used from the main thread");
+    }
+
+    internal static double ReadRealClock() => Backend?.RealTime ?? 0.0;
+
+    internal static void RegisterComponent(Component c) => s_components.Add(c);
+
+    internal static void UnregisterComponent(Component c)
+    {
+        if (c.unregistered) return;
+        c.unregistered = true;
+        s_componentsDirty = true;
+    }
+
+    internal static void QueueDestroy(EngineObject o) => s_destroyQueue.Add(o);
+
+    internal static void QueueDelayedDestroy(EngineObject o, double due) => s_delayedDestroys.Add((o, due));
+
+    /// <summary>Adds work stepped once per frame until it returns true.</summary>
+    internal static void AddPendingOperation(Func<bool> step) => s_operations.Add(step);
+
+    private static void RunOperations()
+    {
+        if (s_operations.Count == 0) return;
+        foreach (var op in s_operations.ToArray())
+        {
+            bool done;
+            try
+            {
+                done = op();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+                done = true;
+            }
+            if (done) s_operations.Remove(op);
+        }
+    }
+
+    private static void RunStarts()
+    {
+        if (PendingStarts.Count == 0) return;
+        var batch = PendingStarts.ToArray();
+        PendingStarts.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.IsDestroyed || c.started) continue;
+            // Disabled again before its start: it is queued anew when next enabled.
+            if (c.IsActiveAndEnabled) c.RunStart();
+        }
+    }
+
+    private static void Present(IPlatformBackend backend)
+    {
+        s_frame.FrameNumber = GameTime.FrameCount;
+        s_frame.Width = Screen.Width;
+        s_frame.Height = Screen.Height;
+        s_frame.ClearColor = Camera.Main?.ClearColor ?? Color.Black;
+        try
+        {
+            backend.Present(s_frame);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        if (Application.IsQuitRequested && Options.ScreenshotPath is { } shot)
+        {
+            try
+            {
+                backend.SaveScreenshot(shot);
+            }
+            catch (Exception e) when (e is NotSupportedException or IOException or UnauthorizedAccessException)
+            {
+                s_screenshotFailed = true;
+                EngineLog.LogError($"screenshot '{shot}' failed: {e.Message}");
+            }
+        }
+    }
+
+    private static void RunDestroys()
+    {
+        if (s_delayedDestroys.Count > 0)
+        {
+            for (int i = s_delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (o, due) = s_delayedDestroys[i];
+                if (o.IsDestroyed) s_delayedDestroys.RemoveAt(i);
+                else if (GameTime.HasReached(GameTime.TimeAsDouble, due))
+                {
+                    s_delayedDestroys.RemoveAt(i);
+                    EngineObject.Destroy(o);
+                }
+            }
+        }
+        // OnDestroy may destroy more; those go in the same frame.
+        for (int round = 0; s_destroyQueue.Count > 0 && round < 64; round++)
+        {
+            var batch = s_destroyQueue.ToArray();
+            s_destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (o.IsDestroyed) continue;
+                try
+                {
+                    o.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
+            }
+        }
+    }
+
+    private static void Pace(IPlatformBackend backend)
+    {
+        if (backend.PacesFrames || Application.IsQuitRequested) return;
+        if (backend.IsHeadless && GameTime.FixedFrameTime > 0f) return;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Options.DefaultFrameRate;
+        if (fps <= 0) return;
+        double wait = s_frameStartReal + 1.0 / fps - backend.RealTime;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private static void SaveSettings()
+    {
+        if (!StoredSettings.HasUnsavedChanges) return;
+        try
+        {
+            StoredSettings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"stored settings could not be saved: {e.Message}");
+        }
+    }
+
+    private static void DestroyAllObjects()
+    {
+        foreach (var scene in SceneManager.AllScenesForShutdown())
+            foreach (var root in scene.GetRootObjects())
+            {
+                try
+                {
+                    EngineObject.DestroyImmediate(root);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
+            }
+    }
+
+    private sealed class Sink : IPlatformEvents
+    {
+        private readonly List<Action> _events = new();
+
+        public void ScreenChanged(int width, int height, float dpi) => Screen.SetSize(width, height, dpi);
+
+        public void PointerMoved(Vector2 windowPosition) =>
+            Input.SetPointer(new Vector2(windowPosition.X, Screen.Height - windowPosition.Y));
+
+        public void PointerButton(int button, bool down) => Input.SetButton(button, down);
+        public void Key(KeyCode key, bool down) => Input.SetKey(key, down);
+        public void TextTyped(string text) => Input.AddText(text ?? "");
+
+        public void FocusChanged(bool focused)
+        {
+            if (!focused) Input.ReleaseAll();
+            _events.Add(() => Application.RaiseFocus(focused));
+        }
+
+        public void PauseChanged(bool paused) => _events.Add(() => Application.RaisePause(paused));
+        public void LowMemory() => _events.Add(Application.RaiseLowMemory);
+        public void CloseRequested() => _events.Add(() => Application.Quit(0));
+
+        public void RaiseApplicationEvents()
+        {
+            if (_events.Count == 0) return;
+            var batch = _events.ToArray();
+            _events.Clear();
+            foreach (var e in batch) e();
+        }
+    }
+}

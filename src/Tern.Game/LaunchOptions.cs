@@ -1,0 +1,136 @@
+// LaunchOptions: the executable's command line.
+using System.Globalization;
+
+namespace Tern.Game;
+
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        usage: Tern.Game [options]
+          --headless           run without a window or native graphics
+          --content DIR        content folder (scenes are read from "<Name>.scene.json" files here)
+          --data DIR           persistent data folder (default: the per-user data folder)
+          --streaming DIR      built-in content folder (default: StreamingAssets next to the executable)
+          --frames N           quit with exit code 0 after N frames
+          --fixed-dt SECONDS   advance the clock by SECONDS per frame (deterministic; no frame pacing headless)
+          --size WxH           screen size in pixels (headless default 450x800)
+          --screenshot FILE    save a PNG of the last frame
+          --notch PX           simulate a top display cutout PX pixels high
+          --help               show this text
+        """;
+
+    public bool Headless { get; private set; }
+    public string? Content { get; private set; }
+    public string? Data { get; private set; }
+    public string? Streaming { get; private set; }
+    public long Frames { get; private set; }
+    public float FixedDt { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Notch { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                case "--help":
+                case "-h":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    if (name == "--headless") o.Headless = true;
+                    else o.Help = true;
+                    continue;
+            }
+
+            string? value = inline;
+            if (value is null)
+            {
+                if (!IsKnownValued(name)) return Fail($"unknown option '{arg}'", out error);
+                if (i + 1 >= args.Count) return Fail($"{name} needs a value", out error);
+                value = args[++i];
+            }
+            switch (name)
+            {
+                case "--content":
+                    if (!NonEmpty(value)) return Fail("--content needs a folder", out error);
+                    o.Content = value;
+                    break;
+                case "--data":
+                    if (!NonEmpty(value)) return Fail("--data needs a folder", out error);
+                    o.Data = value;
+                    break;
+                case "--streaming":
+                    if (!NonEmpty(value)) return Fail("--streaming needs a folder", out error);
+                    o.Streaming = value;
+                    break;
+                case "--screenshot":
+                    if (!NonEmpty(value)) return Fail("--screenshot needs a file name", out error);
+                    o.Screenshot = value;
+                    break;
+                case "--frames":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        return Fail($"--frames needs a positive whole number, not '{value}'", out error);
+                    o.Frames = frames;
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var dt) ||
+                        !float.IsFinite(dt) || dt <= 0f || dt > 10f)
+                        return Fail($"--fixed-dt needs seconds above 0 (at most 10), not '{value}'", out error);
+                    o.FixedDt = dt;
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                        return Fail($"--size needs WIDTHxHEIGHT in pixels (1..16384), not '{value}'", out error);
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--notch":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 4096)
+                        return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
+                    o.Notch = notch;
+                    break;
+                default:
+                    return Fail($"unknown option '{arg}'", out error);
+            }
+        }
+        return o;
+    }
+
+    private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch";
+
+    private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
+               w is > 0 and <= 16384 && h is > 0 and <= 16384;
+    }
+
+    private static LaunchOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

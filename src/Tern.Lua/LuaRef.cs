@@ -1,0 +1,49 @@
+// LuaRef: a C#-held reference to a Lua value (registry slot). Finalizers only queue the release;
+// LuaEnv.Tick() performs it on the main thread.
+using Tern.Lua.Native;
+
+namespace Tern.Lua;
+
+public abstract class LuaRef : IDisposable
+{
+    private int _ref;
+
+    internal LuaRef(LuaEnv env, int reference)
+    {
+        Env = env;
+        _ref = reference;
+    }
+
+    public LuaEnv Env { get; }
+
+    internal int Reference => _ref;
+
+    /// <summary>False once released or once its environment is disposed.</summary>
+    public bool IsAlive => _ref != LuaNative.LUA_NOREF && !Env.IsDisposed;
+
+    internal void Push(IntPtr L)
+    {
+        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "the Lua value was released or its environment disposed");
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);
+    }
+
+    /// <summary>Releases the Lua value now; must be called on the main thread.</summary>
+    public void Dispose()
+    {
+        int r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);
+        if (r != LuaNative.LUA_NOREF) Env.ReleaseNow(r);
+        GC.SuppressFinalize(this);
+        OnDisposed();
+    }
+
+    private protected virtual void OnDisposed() { }
+
+    ~LuaRef()
+    {
+        int r = _ref;
+        if (r != LuaNative.LUA_NOREF) Env.QueueRelease(r);
+    }
+
+    public override bool Equals(object? obj) => obj is LuaRef o && o.Env == Env && Env.RawEquals(this, o);
+    public override int GetHashCode() => Env.PointerOf(this).GetHashCode();
+}

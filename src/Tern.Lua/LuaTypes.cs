@@ -1,0 +1,39 @@
+namespace Tern.Lua;
+
+/// <summary>
+/// The process-wide list of types every new <see cref="LuaEnv"/> binds as CS.&lt;Name&gt;; the client
+/// registers its script-visible classes here once, so each restart's environment has them.
+/// </summary>
+public static class LuaTypes
+{
+    private static readonly List<(Type Type, string? Name)> s_types = new();
+
+    public static void Register(Type type, string? name = null)
+    {
+        lock (s_types)
+        {
+            s_types.RemoveAll(x => x.Type == type && x.Name == name);
+            s_types.Add((type, name));
+        }
+    }
+
+    public static void Register<T>(string? name = null) => Register(typeof(T), name);
+
+    public static void RegisterAll(IEnumerable<Type> types)
+    {
+        foreach (var t in types) Register(t);
+    }
+
+    internal static (Type Type, string? Name)[] Snapshot()
+    {
+        lock (s_types)
+        {
+            var basics = new (Type, string?)[]
+            {
+                (typeof(string), "String"), (typeof(Math), "Math"), (typeof(DateTime), "DateTime"),
+                (typeof(TimeSpan), "TimeSpan"), (typeof(Convert), "Convert"), (typeof(Bytes), "Bytes"),
+            };
+            return basics.Concat(s_types).ToArray();
+        }
+    }
+}

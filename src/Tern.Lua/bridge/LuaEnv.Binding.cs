@@ -1,0 +1,127 @@
+// The per-environment Lua side of bound types: CS.<Name> tables and instance metatables.
+using Tern.Lua.Bridge;
+using static Tern.Lua.Native.LuaNative;
+
+namespace Tern.Lua;
+
+public sealed partial class LuaEnv
+{
+    /// <summary>Makes <paramref name="type"/> reachable from scripts as CS.&lt;name&gt; (default: the type's name).</summary>
+    public void Bind(Type type, string? name = null)
+    {
+        var L = CheckL();
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _csTable);
+        PushString(L, name ?? TypeBinding.ScriptName(type));
+        PushTypeTable(L, type);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Binds a whole set of types under their own names.</summary>
+    public void Bind(IEnumerable<Type> types)
+    {
+        foreach (var t in types) Bind(t);
+    }
+
+    /// <summary>Pushes the CS table of a type, building it on first use.</summary>
+    internal void PushTypeTable(IntPtr L, Type type)
+    {
+        if (_typeTables.TryGetValue(type, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        var b = TypeBinding.For(type);
+        lua_checkstack(L, 12);
+        lua_createtable(L, 0, b.StaticMethods.Count + b.EnumValues.Count + 1);
+        int t = lua_gettop(L);
+        lua_pushvalue(L, t);
+        _typeTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        PushString(L, "__type");
+        Objects.Push(L, type);
+        lua_rawset(L, t);
+        foreach (var (n, id, results) in b.StaticMethods)
+        {
+            PushString(L, n);
+            PushWrappedFunction(L, id, results);
+            lua_rawset(L, t);
+        }
+        foreach (var (n, v) in b.EnumValues)
+        {
+            PushString(L, n);
+            lua_pushinteger(L, v);
+            lua_rawset(L, t);
+        }
+        foreach (var nested in b.Nested)
+        {
+            PushString(L, TypeBinding.ScriptName(nested));
+            PushTypeTable(L, nested);
+            lua_rawset(L, t);
+        }
+
+        GetHelper(L, "type_mt");
+        lua_pushvalue(L, t);
+        lua_createtable(L, 0, 4);
+        PushRawTable(L, b.StaticGetters);
+        PushRawTable(L, b.StaticSetters);
+        if (b.CtorId >= 0) PushWrappedFunction(L, b.CtorId, 1);
+        else lua_pushnil(L);
+        PushString(L, b.Name);
+        if (lua_pcall(L, 6, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
+    }
+
+    private static void PushRawTable(IntPtr L, List<(string Name, int Id)> entries)
+    {
+        lua_createtable(L, 0, entries.Count);
+        foreach (var (n, id) in entries)
+        {
+            PushString(L, n);
+            PushRawFunction(L, id);
+            lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>Pushes the metatable for userdata of <paramref name="type"/>, building it on first use.</summary>
+    internal void PushInstanceMetatable(IntPtr L, Type type)
+    {
+        if (_instanceMetas.TryGetValue(type, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        var b = TypeBinding.For(type);
+        lua_checkstack(L, 12);
+        lua_createtable(L, 0, 8);
+        int mt = lua_gettop(L);
+        lua_pushvalue(L, mt);
+        _instanceMetas[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+        SetRaw(L, mt, "__gc", CoreFunctions.GcId);
+        SetRaw(L, mt, "__eq", CoreFunctions.EqId);
+        SetRaw(L, mt, "__tostring", CoreFunctions.ToStringId);
+
+        GetHelper(L, "instance_mt");
+        lua_pushvalue(L, mt);
+        lua_createtable(L, 0, b.InstanceMethods.Count);
+        foreach (var (n, id, results) in b.InstanceMethods)
+        {
+            PushString(L, n);
+            PushWrappedFunction(L, id, results);
+            lua_rawset(L, -3);
+        }
+        PushRawTable(L, b.InstanceGetters);
+        PushRawTable(L, b.InstanceSetters);
+        PushString(L, b.Name);
+        if (b.IndexGetId >= 0) PushRawFunction(L, b.IndexGetId); else lua_pushnil(L);
+        if (b.IndexSetId >= 0) PushRawFunction(L, b.IndexSetId); else lua_pushnil(L);
+        if (lua_pcall(L, 7, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
+    }
+
+    private static void SetRaw(IntPtr L, int table, string key, int funcId)
+    {
+        PushString(L, key);
+        PushRawFunction(L, funcId);
+        lua_rawset(L, table);
+    }
+}

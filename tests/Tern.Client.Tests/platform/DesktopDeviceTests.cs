@@ -1,0 +1,52 @@
+using System.Net.NetworkInformation;
+
+namespace Tern.Client.Tests;
+
+public class DesktopDeviceTests
+{
+    public static TheoryData<(NetworkInterfaceType, OperationalStatus)[], ENetworkState> Links => new()
+    {
+        { [], ENetworkState.None },
+        { [(NetworkInterfaceType.Loopback, OperationalStatus.Up)], ENetworkState.None },
+        { [(NetworkInterfaceType.Ethernet, OperationalStatus.Down)], ENetworkState.None },
+        { [(NetworkInterfaceType.Ethernet, OperationalStatus.Up)], ENetworkState.Wifi },
+        { [(NetworkInterfaceType.Wireless80211, OperationalStatus.Up)], ENetworkState.Wifi },
+        { [(NetworkInterfaceType.Wwanpp, OperationalStatus.Up)], ENetworkState.Mobile },
+        { [(NetworkInterfaceType.Wwanpp2, OperationalStatus.Up), (NetworkInterfaceType.Ethernet, OperationalStatus.Up)], ENetworkState.Wifi },
+        { [(NetworkInterfaceType.Tunnel, OperationalStatus.Up), (NetworkInterfaceType.Wwanpp, OperationalStatus.Up)], ENetworkState.Mobile },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Network_state_prefers_a_lan_over_the_carrier((NetworkInterfaceType, OperationalStatus)[] links, ENetworkState expected) =>
+        Assert.Equal(expected, DesktopDevice.ClassifyNetwork(links));
+
+    [Theory]
+    [InlineData("en_US.UTF-8", "en-US")]
+    [InlineData("de_DE@euro", "de-DE")]
+    [InlineData("zh-CN", "zh-CN")]
+    [InlineData("fr", "fr")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    [InlineData("1x_YY", null)]
+    public void Locale_variables_become_language_tags(string value, string? expected) =>
+        Assert.Equal(expected, DesktopDevice.ParseLocale(value));
+
+    [Fact]
+    public void Device_id_is_stable_hex_and_not_the_raw_machine_id()
+    {
+        var id = DesktopDevice.GetDeviceId();
+        Assert.Equal(id, DesktopDevice.GetDeviceId());
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        if (File.Exists("/etc/machine-id"))
+            Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), id);
+    }
+
+    [Fact]
+    public void Battery_level_is_a_fraction_or_minus_one()
+    {
+        var level = DesktopDevice.GetBatteryLevel();
+        Assert.True(level == -1f || level is >= 0f and <= 1f, $"battery level {level}");
+    }
+}

@@ -1,0 +1,231 @@
+using System.Text;
+using Tern.Engine.Assets;
+
+namespace Tern.Engine.Tests.Assets;
+
+public sealed class ContentBundleTests : IDisposable
+{
+    const string Icons = "Assets/_Game/AssetBundle/UI/icons.png";
+    const string Notice = "Assets/_Game/AssetBundle/Config/notice.txt";
+    const string Blur = "Assets/_Game/AssetBundle/Shaders/UIBlur.shader";
+    const string Panel = "Assets/_Game/AssetBundle/Materials/Panel.mat";
+    const string Login = "Assets/_Game/AssetBundle/UI/Login.prefab";
+    const string Clip = "Assets/_Game/AssetBundle/Anim/walk.anim";
+
+    const string Sheet = """{"pixelsPerUnit":50,"sprites":[{"name":"gold","rect":[0,0,16,16]},{"name":"gem","rect":[16,0,16,16],"pivot":[0,1],"border":[2,2,2,2]}]}""";
+
+    readonly string dir = Directory.CreateTempSubdirectory("tern-bundle-").FullName;
+
+    public void Dispose()
+    {
+        ContentBundle.CloseAll(true);
+        Directory.Delete(dir, true);
+    }
+
+    string Write(string file, byte[] bytes)
+    {
+        var path = Path.Combine(dir, file);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    static byte[] SampleBundle()
+    {
+        var w = new ContentBundleWriter();
+        w.AddEntry(Icons, AssetKind.Texture, TestPng.Make(32, 16), Sheet, compress: false);
+        w.AddEntry(Notice, AssetKind.Text, Encoding.UTF8.GetBytes("\uFEFFhello " + new string('x', 500)));
+        w.AddEntry(Blur, AssetKind.Shader, Encoding.UTF8.GetBytes("""{"name":"Custom/UIBlur","vertex":"void main(){}","fragment":"void main(){ }"}"""));
+        w.AddEntry(Panel, AssetKind.Material, Encoding.UTF8.GetBytes(
+            $$$"""{"shader":"Custom/UIBlur","floats":{"_Radius":2},"colors":{"_Color":[1,0,0]},"vectors":{"_V":[1,2]},"textures":{"_MainTex":"{{{Icons}}}","_Missing":"Assets/_Game/AssetBundle/none.png"}}"""));
+        w.AddEntry(Login, AssetKind.Template, Encoding.UTF8.GetBytes("""{"objects":[{"name":"Login"}]}"""));
+        w.AddEntry(Clip, AssetKind.Data, [1, 2, 3]);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void RoundTripGivesEveryKindBack()
+    {
+        var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
+
+        Assert.Equal(new[] { Clip, Panel, Notice, Blur, Icons, Login }.Order(StringComparer.Ordinal), bundle.GetAllAssetNames());
+        Assert.Equal("hello " + new string('x', 500), bundle.LoadAsset<TextAsset>(Notice)!.Text);
+
+        var texture = bundle.LoadAsset<Texture>(Icons)!;
+        Assert.Equal((32, 16), (texture.Width, texture.Height));
+        Assert.Equal("icons", texture.Name);
+
+        var shader = bundle.LoadAsset<Shader>(Blur)!;
+        Assert.Equal(("Custom/UIBlur", "void main(){}"), (shader.Name, shader.VertexSource));
+
+        var material = bundle.LoadAsset<Material>(Panel)!;
+        Assert.Equal("Custom/UIBlur", material.ShaderName);
+        Assert.Equal(2f, material.GetFloat("_Radius"));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), material.GetColor("_Color"));
+        Assert.Equal(new System.Numerics.Vector4(1, 2, 0, 0), material.GetVector("_V"));
+        Assert.Same(texture, material.GetTexture("_MainTex"));
+        Assert.True(material.HasProperty("_Missing"));
+        Assert.Null(material.GetTexture("_Missing"));
+
+        Assert.Equal("""{"objects":[{"name":"Login"}]}""", bundle.LoadAsset<TemplateAsset>(Login)!.Json);
+        Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<DataAsset>(Clip)!.Bytes);
+        Assert.All(bundle.LoadAllAssets(typeof(Asset)), a => Assert.False(string.IsNullOrEmpty(a.AssetPath)));
+    }
+
+    [Fact]
+    public void SpritesAreSubAssetsOfTheirTexture()
+    {
+        var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
+
+        var sprites = bundle.LoadAssetWithSubAssets(Icons, typeof(Sprite)).Cast<Sprite>().ToArray();
+        Assert.Equal(["gold", "gem"], sprites.Select(s => s.Name));
+        Assert.Equal(new Rect(16, 0, 16, 16), sprites[1].Rect);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprites[1].Pivot);
+        Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), sprites[1].Border);
+        Assert.Equal(50f, sprites[0].PixelsPerUnit);
+        Assert.Same(bundle.LoadAsset<Texture>(Icons), sprites[0].Texture);
+        // Loading a texture entry as a sprite gives its first sprite.
+        Assert.Same(sprites[0], bundle.LoadAsset<Sprite>(Icons));
+        Assert.Equal(3, bundle.LoadAssetWithSubAssets(Icons, typeof(Asset)).Length);
+    }
+
+    [Fact]
+    public void AbsentNamesAndWrongTypesAnswerNothing()
+    {
+        var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/_Game/AssetBundle/nothing.txt"));
+        Assert.Null(bundle.LoadAsset<Texture>(Notice));
+        Assert.Empty(bundle.LoadAssetWithSubAssets("nothing", typeof(Asset)));
+        var request = bundle.LoadAssetAsync("nothing", typeof(Asset));
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Null(request.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CloseUnloadsOrKeepsTheLoadedObjects(bool unload)
+    {
+        var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
+        var text = bundle.LoadAsset<TextAsset>(Notice)!;
+        Assert.Same(text, bundle.LoadAsset<TextAsset>(Notice));
+
+        bundle.Close(unload);
+
+        Assert.True(bundle.IsClosed);
+        Assert.Equal(unload, text.IsDestroyed);
+        Assert.DoesNotContain(bundle, ContentBundle.GetOpenBundles());
+        Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextAsset>(Notice));
+        Assert.NotNull(bundle.LoadAssetAsync(Notice, typeof(TextAsset)).Error);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Corruptions() => new()
+    {
+        { "empty", _ => [], "truncated" },
+        { "header cut", b => b[..20], "truncated" },
+        { "index cut", b => b[..60], "truncated" },
+        { "payload cut", b => b[..^10], "truncated" },
+        { "foreign", _ => Encoding.ASCII.GetBytes("PK\u0003\u0004 this is a zip file, not a bundle at all......................"), "not a content bundle" },
+        { "png", _ => TestPng.Make(4, 4), "not a content bundle" },
+        { "version", b => { var c = (byte[])b.Clone(); c[8] = 9; return c; }, "format version 9" },
+        { "garbled index", b => { var c = (byte[])b.Clone(); c[70] ^= 0x55; return c; }, "garbled" },
+        { "garbled count", b => { var c = (byte[])b.Clone(); c[12] = 0xFF; c[13] = 0xFF; return c; }, "garbled" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void BrokenFilesFailNamingTheFile(string label, Func<byte[], byte[]> damage, string reason)
+    {
+        var path = Write(label.Replace(' ', '_') + ".u", damage(SampleBundle()));
+
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(reason, e.Message);
+
+        var request = ContentBundle.OpenAsync(path);
+        request.Complete();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.Contains(path, request.Error);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public void MissingFileFailsNamingIt()
+    {
+        var path = Path.Combine(dir, "absent.u");
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
+        Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void GarbledPayloadOpensButFailsToLoadNamingFileAndEntry()
+    {
+        var bytes = SampleBundle();
+        var bundle0 = ContentBundle.Open(Write("probe.u", bytes));
+        var entry = bundle0.Entries.Single(e => e.Name == Notice);
+        bundle0.Close(true);
+        bytes[entry.Offset + 3] ^= 0xFF;
+        var path = Write("garbled.u", bytes);
+
+        // Opening reads the index only, so a bad payload shows only when it is loaded.
+        var bundle = ContentBundle.Open(path);
+        var e = Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextAsset>(Notice));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(Notice, e.Message);
+        Assert.NotNull(bundle.LoadAsset<Shader>(Blur));
+
+        var request = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        request.Complete();
+        Assert.Null(request.Asset);
+        Assert.Contains(path, request.Error);
+    }
+
+    [Fact]
+    public void PolledOpenAndLoadReportProgressAndResults()
+    {
+        var path = Write("a.u", SampleBundle());
+        var open = ContentBundle.OpenAsync(path);
+        Assert.InRange(open.Progress, 0f, 1f);
+        Poll(open);
+        Assert.Equal(1f, open.Progress);
+        Assert.Null(open.Error);
+        var bundle = open.Bundle!;
+        Assert.Contains(bundle, ContentBundle.GetOpenBundles());
+
+        var load = bundle.LoadAssetWithSubAssetsAsync(Icons, typeof(Sprite));
+        Assert.True(load.WithSubAssets);
+        Poll(load);
+        Assert.Equal(["gold", "gem"], load.AllAssets.Select(a => a.Name));
+        Assert.Same(load.Asset, bundle.LoadAsset<Sprite>(Icons));
+
+        var text = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        Poll(text);
+        Assert.StartsWith("hello", ((TextAsset)text.Asset!).Text);
+        // Loaded before: the next request is done at once and gives the same object.
+        var again = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        Assert.True(again.IsDone);
+        Assert.Same(text.Asset, again.Asset);
+    }
+
+    [Fact]
+    public void SameBytesForSameEntriesInAnyOrder()
+    {
+        var a = new ContentBundleWriter();
+        a.AddEntry("b", AssetKind.Text, [1]);
+        a.AddEntry("a", AssetKind.Text, new byte[300]);
+        var b = new ContentBundleWriter();
+        b.AddEntry("a", AssetKind.Text, new byte[300]);
+        b.AddEntry("b", AssetKind.Text, [1]);
+        Assert.Equal(a.ToArray(), b.ToArray());
+        Assert.Throws<ArgumentException>(() => b.AddEntry("a", AssetKind.Data, []));
+    }
+
+    static void Poll(ContentRequest request)
+    {
+        // Polled the way the main loop does; the bound only stops a hung worker from hanging the run.
+        for (var i = 0; i < 10_000 && !request.IsDone; i++)
+            Thread.Sleep(1);
+        Assert.True(request.IsDone);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Tern.Lua.Tests;
+
+public delegate void Host2LuaDelegate(string rsp);
+public delegate bool TryParseLike(string s, out int value);
+
+public enum Mood { Calm = 0, Angry = 5, Sleepy = 7 }
+
+public struct Rgba
+{
+    public float r, g, b, a;
+    public Rgba(float r, float g, float b, float a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+}
+
+public interface IHostCall
+{
+    void Trigger(bool isenter, int instanceid);
+    void DisTrigger(bool isenter, int instanceid, int ownerinstanceid);
+    void CallLuaEvent(int id);
+}
+
+public interface ICalc
+{
+    int Add(int a, int b);
+    string Name();
+}
+
+public class Widget
+{
+    public static int Created;
+    public static string Motto = "hi";
+    public const int Answer = 42;
+
+    public Widget() { Created++; }
+    public Widget(string name) : this() { Name = name; }
+
+    public string Name { get; set; } = "";
+    public int Count;
+    public Mood Mood { get; set; }
+    public Vector3 Position { get; set; }
+    public Widget? Child { get; set; }
+    public readonly int Fixed = 3;
+
+    public Host2LuaDelegate? onReply;
+    public Action<int, string>? OnPair;
+    public Func<int, bool>? Filter;
+    public Action<byte[]>? OnBytes;
+    public event Action<string>? Changed;
+
+    public static double Add(double a, double b) => a + b;
+    public static int Twice(int x) => x * 2;
+
+    public string Describe(int n) => "int:" + n;
+    public string Describe(double n) => "double:" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Describe(string s) => "string:" + s;
+    public string Describe(bool b) => "bool:" + b;
+    public string Describe(Widget w) => "widget:" + w.Name;
+    public string Describe(int a, int b) => "two:" + (a + b);
+
+    public int Sum(params int[] xs) => xs.Sum();
+    public string Greet(string who, string greeting = "hello", int times = 1) =>
+        string.Join(" ", Enumerable.Repeat(greeting + " " + who, times));
+
+    public static bool TryHalf(int x, out int half)
+    {
+        half = x / 2;
+        return x % 2 == 0;
+    }
+
+    public static void Bump(ref int x, ref string s) { x++; s += "!"; }
+
+    public static int Length(byte[] data) => data.Length;
+    public static byte[] Echo(byte[] data) => (byte[])data.Clone();
+    public static int CountList(List<int> xs) => xs.Count;
+    public static int SumArray(int[] xs) => xs.Sum();
+    public static string JoinDict(Dictionary<string, int> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static string TypeName(Type t) => t.Name;
+    public static Vector3 Scale(Vector3 v, float k) => v * k;
+    public static Rgba Brighter(Rgba c) => new(c.r + 0.5f, c.g, c.b, c.a);
+    public static int Throw(string msg) => throw new InvalidOperationException(msg);
+    public static long Big(long x) => x;
+    public static byte OneByte(byte x) => x;
+    public static float Half(float x) => x / 2;
+    public static string? Nothing() => null;
+    public static bool IsNull(object? o) => o == null;
+
+    public static Widget? Shared;
+    public static Widget GetShared() => Shared ??= new Widget("shared");
+
+    public static int CallBack(Func<int, int> f, int x) => f(x);
+    public static string CallHost(Host2LuaDelegate d, string s) { d(s); return "done"; }
+    public static string CallCalc(ICalc c) => c.Name() + c.Add(2, 3);
+
+    public void Raise(string s) => Changed?.Invoke(s);
+    public int ChangedCount => Changed?.GetInvocationList().Length ?? 0;
+
+    public class Inner
+    {
+        public int Value = 9;
+        public static string Hello() => "inner";
+    }
+}
+
+public static class LuaTestEnv
+{
+    public static LuaEnv Create(List<string>? printed = null, List<string>? errors = null)
+    {
+        var env = new LuaEnv();
+        env.Bind(typeof(Widget));
+        env.Bind(typeof(Mood));
+        env.Bind(typeof(Vector3));
+        env.Bind(typeof(Rgba), "Color");
+        if (printed != null) env.PrintSink = printed.Add;
+        if (errors != null) env.ErrorSink = errors.Add;
+        return env;
+    }
+
+    public static object? Eval(this LuaEnv env, string expr) => env.DoString("return " + expr).FirstOrDefault();
+}

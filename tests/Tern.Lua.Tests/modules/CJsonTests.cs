@@ -1,0 +1,84 @@
+namespace Tern.Lua.Tests.Modules;
+
+public class CJsonTests
+{
+    [Theory]
+    [InlineData("{1, 2, 3}", "[1,2,3]")]
+    [InlineData("{}", "{}")]
+    [InlineData("{a = 1}", "{\"a\":1}")]
+    [InlineData("{[1] = 'x', [2] = cjson.null, [3] = false}", "[\"x\",null,false]")]
+    [InlineData("'q\"\\\\/\\n\\1'", "\"q\\\"\\\\\\/\\n\\u0001\"")]
+    [InlineData("1.5", "1.5")]
+    [InlineData("3.0", "3")]
+    [InlineData("-7", "-7")]
+    [InlineData("{ {1}, { k = { true } } }", "[[1],{\"k\":[true]}]")]
+    [InlineData("{[3] = 1, [1] = 2, [2] = 3}", "[2,3,1]")]
+    [InlineData("{[1] = 1, [3] = 3}", "[1,null,3]")]   // a little sparse is still an array
+    [InlineData("'\\u{e9}'", "\"\u00e9\"")]
+    public void Encodes(string lua, string json)
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(json, env.DoString($"local cjson = require('cjson') return cjson.encode({lua})")[0]);
+    }
+
+    [Theory]
+    [InlineData("[1,2,3]", "return #v, v[3], math.type(v[1])", new object[] { 3L, 3L, "integer" })]
+    [InlineData("{\"a\":{\"b\":[true,false,null]}}", "return v.a.b[1], v.a.b[2], v.a.b[3] == cjson.null", new object[] { true, false, true })]
+    [InlineData(" 2.5e1 ", "return v, math.type(v)", new object[] { 25.0, "float" })]
+    [InlineData("\"\\u00e9\\ud83d\\ude00\\n\"", "return v", new object[] { "\u00e9\U0001F600\n" })]
+    [InlineData("{}", "return next(v) == nil", new object[] { true })]
+    [InlineData("9007199254740993", "return v", new object[] { 9007199254740993L })]
+    public void Decodes(string json, string check, object[] expected)
+    {
+        using var env = new LuaEnv();
+        env["json"] = json;
+        Assert.Equal(expected, env.DoString("cjson = require('cjson') v = cjson.decode(json) " + check));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,", "Expected object key string but found T_END at character 8")]
+    [InlineData("[1 2]", "Expected comma or array end but found T_NUMBER at character 4")]
+    [InlineData("{\"a\" 1}", "Expected colon but found T_NUMBER at character 6")]
+    [InlineData("@", "Expected value but found invalid token at character 1")]
+    [InlineData("[1] x", "Expected the end but found invalid token at character 5")]
+    [InlineData("\"abc", "Expected value but found unexpected end of string at character 1")]
+    [InlineData("\"\\q\"", "invalid escape code")]
+    [InlineData("tru", "Expected value but found invalid token at character 1")]
+    [InlineData("", "Expected value but found T_END at character 1")]
+    public void InvalidJsonRaisesWithPosition(string json, string message)
+    {
+        using var env = new LuaEnv();
+        env["json"] = json;
+        var r = env.DoString("local ok, e = pcall(require('cjson').decode, json) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Theory]
+    [InlineData("{ f = print }", "Cannot serialise function: type not supported")]
+    [InlineData("0/0", "must not be NaN or Infinity")]
+    [InlineData("{[1] = 1, [100] = 2}", "excessively sparse array")]
+    [InlineData("{[true] = 1}", "table key must be a number or string")]
+    [InlineData("(function() local t = {} t[1] = t return t end)()", "excessive nesting")]
+    public void UnencodableValuesRaise(string lua, string message)
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString($"local ok, e = pcall(require('cjson').encode, {lua}) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Fact]
+    public void RoundTripKeepsStructure()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local cjson = require('cjson')
+            local src = { name = 'x', list = { 1, 2.25, 'three', { deep = true } }, empty = {}, n = -0.5 }
+            local back = cjson.decode(cjson.encode(src))
+            return back.name, back.list[2], back.list[3], back.list[4].deep, next(back.empty) == nil, back.n, cjson.encode(cjson.decode('[1,{"a":"b"}]'))
+            """);
+        Assert.Equal(new object?[] { "x", 2.25, "three", true, true, -0.5, "[1,{\"a\":\"b\"}]" }, r);
+    }
+}

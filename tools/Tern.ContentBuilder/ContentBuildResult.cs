@@ -1,0 +1,8 @@
+namespace Tern.ContentBuilder;
+
+public sealed record ContentBuildResult(
+    IReadOnlyList<BundleReport> Bundles,
+    string ManifestFile,
+    string VersionFile,
+    string AssetIdTable,
+    IReadOnlyList<string> DeletedFiles);
