@@ -94,6 +94,12 @@ public static class Application
         ExitCode = exitCode;
     }
 
+    internal static void ClearQuitRequest()
+    {
+        IsQuitRequested = false;
+        ExitCode = 0;
+    }
+
     internal static void RaiseQuitting() => Raise(Quitting);
     internal static void RaiseLowMemory() => Raise(LowMemory);
 

@@ -32,6 +32,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.IsDestroyed || o.IsDestroyPending) return;
+        EngineRuntime.AssertMainThread();
         o.IsDestroyPending = true;
         o.OnDestroyScheduled();
         EngineRuntime.QueueDestroy(o);
@@ -46,6 +47,7 @@ public abstract class EngineObject
             Destroy(o);
             return;
         }
+        EngineRuntime.AssertMainThread();
         EngineRuntime.QueueDelayedDestroy(o, GameTime.Time + delaySeconds);
     }
 
@@ -53,6 +55,7 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? o)
     {
         if (o is null || o.IsDestroyed) return;
+        EngineRuntime.AssertMainThread();
         o.IsDestroyPending = true;
         o.DestroyNow();
     }

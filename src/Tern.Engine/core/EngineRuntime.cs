@@ -56,6 +56,8 @@ public static class EngineRuntime
         s_mainThreadId = Environment.CurrentManagedThreadId;
         Backend = backend;
         Options = options ?? new EngineOptions();
+        s_screenshotFailed = false;
+        Application.ClearQuitRequest();
         GameTime.FixedFrameTime = Math.Max(0f, Options.FixedFrameTime);
         Screen.SimulatedNotch = Math.Max(0, Options.NotchPixels);
         Screen.Recompute();
@@ -178,6 +180,7 @@ public static class EngineRuntime
     /// <summary>Throws away all engine state so each test starts from a clean engine.</summary>
     public static void ResetForTests()
     {
+        s_mainThreadId = Environment.CurrentManagedThreadId;
         if (Backend is not null)
         {
             DestroyAllObjects();

@@ -20,8 +20,18 @@ public static class Screen
 
     public static float Dpi { get; private set; } = 96f;
 
-    /// <summary>Height in pixels of the simulated top cutout; 0 = none.</summary>
-    public static int SimulatedNotch { get; internal set; }
+    private static int s_notch;
+
+    /// <summary>Height in pixels of the simulated top cutout; 0 = none. Takes effect at once.</summary>
+    public static int SimulatedNotch
+    {
+        get => s_notch;
+        set
+        {
+            s_notch = Math.Max(0, value);
+            Recompute();
+        }
+    }
 
     /// <summary>Raised on the main thread after the size changed (old values are gone by then).</summary>
     public static event Action? SizeChanged;

@@ -51,13 +51,13 @@ public class ActivationTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public void GetComponentsInChildren_skips_inactive_objects_unless_asked(bool includeInactive, int expected)
+    [InlineData(false, new[] { "root" })]
+    [InlineData(true, new[] { "root", "mid", "leaf" })]
+    public void GetComponentsInChildren_skips_inactive_objects_unless_asked(bool includeInactive, string[] expected)
     {
         var (root, mid, _) = Chain();
         mid.SetActive(false);
-        Assert.Equal(expected, root.GetComponentsInChildren<Probe>(includeInactive).Length + (includeInactive ? -1 : 0));
+        Assert.Equal(expected, root.GetComponentsInChildren<Probe>(includeInactive).Select(p => p.Name));
     }
 
     [Fact]

@@ -1,0 +1,62 @@
+namespace Tern.Game.Tests;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("--headless", "headless")]
+    [InlineData("--headless --frames 30", "headless frames=30")]
+    [InlineData("--frames=5 --fixed-dt=0.02", "frames=5 dt=0.02")]
+    [InlineData("--fixed-dt 1e-2", "dt=0.01")]
+    [InlineData("--size 720x1280 --notch 80", "size=720x1280 notch=80")]
+    [InlineData("--size 100X50", "size=100x50")]
+    [InlineData("--content c --data d --streaming s --screenshot shot.png", "content=c data=d streaming=s shot=shot.png")]
+    [InlineData("--notch 0", "")]
+    [InlineData("--help", "help")]
+    [InlineData("", "")]
+    public void Good_command_lines_parse(string line, string expected)
+    {
+        var o = LaunchOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, Describe(o!));
+    }
+
+    [Theory]
+    [InlineData("--window", "unknown option '--window'")]
+    [InlineData("headless", "unknown option 'headless'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames -3", "positive whole number")]
+    [InlineData("--frames ten", "positive whole number")]
+    [InlineData("--fixed-dt 0", "above 0")]
+    [InlineData("--fixed-dt NaN", "above 0")]
+    [InlineData("--fixed-dt 0,1", "above 0")]
+    [InlineData("--size 720", "WIDTHxHEIGHT")]
+    [InlineData("--size 0x100", "WIDTHxHEIGHT")]
+    [InlineData("--size 10x10x10", "WIDTHxHEIGHT")]
+    [InlineData("--notch -1", "--notch needs pixels")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--content", "--content needs a value")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
+    {
+        Assert.Null(LaunchOptions.Parse(Split(line), out var error));
+        Assert.Contains(expected, error);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(LaunchOptions o)
+    {
+        var parts = new List<string>();
+        if (o.Headless) parts.Add("headless");
+        if (o.Help) parts.Add("help");
+        if (o.Frames > 0) parts.Add($"frames={o.Frames}");
+        if (o.FixedDt > 0) parts.Add(FormattableString.Invariant($"dt={o.FixedDt}"));
+        if (o.Width is not null) parts.Add($"size={o.Width}x{o.Height}");
+        if (o.Notch > 0) parts.Add($"notch={o.Notch}");
+        if (o.Content is not null) parts.Add($"content={o.Content}");
+        if (o.Data is not null) parts.Add($"data={o.Data}");
+        if (o.Streaming is not null) parts.Add($"streaming={o.Streaming}");
+        if (o.Screenshot is not null) parts.Add($"shot={o.Screenshot}");
+        return string.Join(' ', parts);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Tern.Game.Tests;
+
+/// <summary>A test that needs a display; skipped with the reason when none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run -a (scripts/test.sh does) to include window tests";
+    }
+}

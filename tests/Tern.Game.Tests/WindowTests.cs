@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Tern.Game.Tests;
+
+/// <summary>Runs the real executable with its window, out of process, and checks what it drew.</summary>
+public class WindowTests
+{
+    internal static (int Exit, string Output) RunGame(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tern.Game.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within 60 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [WindowFact]
+    public void WindowOpensRunsFramesAndSavesTheLastFrame()
+    {
+        string dir = Directory.CreateTempSubdirectory("tern-window-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "shot.png");
+            var (exit, output) = RunGame("--frames", "10", "--size", "360x640", "--data", Path.Combine(dir, "data"), "--screenshot", shot);
+            Assert.True(exit == 0, output);
+            var png = PngReader.Read(shot);
+            Assert.Equal((360, 640), (png.Width, png.Height));
+            // The first scene's camera clears to its dark grey; check corners and centre.
+            foreach (var (x, y) in new[] { (0, 0), (359, 0), (180, 320), (0, 639), (359, 639) })
+                Assert.Equal(((byte)25, (byte)25, (byte)30, (byte)255), png.Pixel(x, y));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
