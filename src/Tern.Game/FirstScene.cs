@@ -1,5 +1,6 @@
-// FirstScene: the scene the executable starts with, built by code. It holds the main camera and the
-// run monitor; the client's entry component joins it once the boot work lands.
+// FirstScene: the scene the executable starts with, built by code: the main camera, the run monitor and
+// the client's entry component, which boots the client when it is created.
+using Tern.Client;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 
@@ -12,5 +13,6 @@ public static class FirstScene
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().ClearColor = new Color((byte)25, (byte)25, (byte)30);
         new SceneObject("RunMonitor").AddComponent<RunMonitor>();
+        new SceneObject("GameMain").AddComponent<GameMain>();
     }
 }

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --args TEXT          text handed to the scripts as the global LAUNCH_ARGS (e.g. "selftest")
           --help               show this text
         """;
 
@@ -29,6 +30,7 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Screenshot { get; private set; }
     public int Notch { get; private set; }
+    public string Args { get; private set; } = "";
     public bool Help { get; private set; }
 
     /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
@@ -106,6 +108,9 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--args":
+                    o.Args = value;
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
@@ -114,7 +119,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch";
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
 

@@ -1,6 +1,7 @@
 // Launcher: parses the command line, picks the backend and runs the engine. Exit codes: 0 normal quit,
 // the code given to Application.Quit(code), 1 when the run could not start or a screenshot failed,
 // 2 for a bad command line.
+using Tern.Client;
 using Tern.Engine;
 
 namespace Tern.Game;
@@ -63,6 +64,12 @@ public static class Launcher
             }
         }
 
+        // One process may run the client more than once (tests); each run boots from scratch.
+        ClientBoot.ResetProcessState();
+        // --content is development mode: scripts and assets come from the source folder, not bundles.
+        GameMain.UseContentFolder(options.Content);
+        GameMain.LaunchArgs = options.Args;
+        ClientBoot.RegisterStartupHooks();
         return EngineRuntime.Run(backend, engineOptions, () =>
         {
             FirstScene.Build();

@@ -4,6 +4,19 @@
 // NOTE: no Lua API that can raise an error is ever called from a managed frame except inside
 // lua_pcall; bridged C# functions report failure by returning an error marker that a Lua wrapper
 // turns into error(), so no longjmp ever crosses managed code.
+//
+// What scripts see (the bridge's contract):
+//   CS.Name                      a bound type; CS.Name(...) constructs, CS.Name.Static(...) / .Field
+//   obj:Method(...), obj.Prop    instance members; obj.Prop = v writes; unknown members read as nil
+//   CS.Enum.Member               enums are integers both ways
+//   typeof(CS.Name)              the System.Type, for parameters of type Type
+//   obj.Callback = fn            delegate fields/properties take script functions (any delegate type)
+//   obj:Event('+', fn) / ('-', fn)   C# events; static events: CS.Name.Event('+', fn)
+//   out/ref parameters           come back as extra results after the return value
+//   byte[]                       a binary-safe Lua string (copied each way)
+//   structs                      userdata holding their own copy (assigning a field changes that copy)
+// WARNING: a method with a single overload and no optional/params parameters is called with exactly
+// its parameter count: extra Lua arguments are dropped and missing ones read as nil.
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -16,6 +29,13 @@ namespace Tern.Lua;
 
 /// <summary>A module loader: takes a module name, returns the chunk's bytes or null when it has none.</summary>
 public delegate byte[]? CustomLoader(ref string filepath);
+
+/// <summary>Lua collector mode. Generational suits the client: most garbage (messages, temporary strings) dies young.</summary>
+public enum LuaGcMode
+{
+    Generational,
+    Incremental,
+}
 
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -39,7 +59,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly StringCache Strings = new();
 
     /// <summary>Creates a Lua state with the standard libraries, the bridge, cjson and every type of <see cref="LuaTypes"/>.</summary>
-    public LuaEnv()
+    public LuaEnv(LuaGcMode gcMode = LuaGcMode.Generational)
     {
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
@@ -57,6 +77,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         *ExtraSpace(_L) = (IntPtr)(_slot + 1);
         CurrentL = _L;
         luaL_openlibs(_L);
+        lua_gc(_L, gcMode == LuaGcMode.Generational ? LUA_GCGEN : LUA_GCINC, 0, 0);
         Objects = new ObjectTable(this);
         Boot();
         CJson.Register(this);
@@ -118,7 +139,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
           [0] = function(f) return function(...) local a, e = f(...) if a == M then error(e, 0) end end end,
           [1] = function(f) return function(...) local a, e = f(...) if a == M then error(e, 0) end return a end end,
         }
-        H.wrap = function(f, n)
+        -- Fixed-arity wrappers avoid vararg frames on the hot path (one per arity and result count).
+        local fixed = {}
+        local function fixed_factory(arity, n)
+          local key = arity * 2 + n
+          local mk = fixed[key]
+          if mk == nil then
+            local p = {}
+            for i = 1, arity do p[i] = "a" .. i end
+            local a = table.concat(p, ",")
+            mk = load("local M, error = ... return function(f) return function(" .. a .. ") local r, e = f(" .. a ..
+                      ") if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error)
+            fixed[key] = mk
+          end
+          return mk
+        end
+        H.wrap = function(f, n, arity)
+          if arity ~= nil and arity >= 0 and arity <= 8 and (n == 0 or n == 1) then return fixed_factory(arity, n)(f) end
           local w = wraps[n]
           if w then return w(f) end
           return function(...) return chk(f(...)) end
@@ -166,6 +203,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
             error("cannot set '" .. tostring(k) .. "' on " .. tname .. ": no such writable field or property", 2)
           end
           mt.__name = tname
+          local lg = getters.Count or getters.Length
+          if lg ~= nil then
+            mt.__len = function(o)
+              local v, e = lg(o)
+              if v == M then error(e, 0) end
+              return v
+            end
+          end
         end
         H.type_mt = function(t, mt, getters, setters, ctor, tname)
           mt.__index = function(_, k)
@@ -186,6 +231,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
           if ctor ~= nil then mt.__call = function(_, ...) return ctor(...) end end
           mt.__tostring = function() return "CS." .. tname end
           setmetatable(t, mt)
+        end
+        local raw_sink = sink
+        sink = function(s)
+          local a, e = raw_sink(s)
+          if a == M then error(e, 0) end
         end
         print = function(...)
           local n = select("#", ...)
@@ -335,13 +385,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a Lua function that calls the registered C# function and raises its errors as Lua errors.</summary>
-    internal void PushWrappedFunction(IntPtr L, int id, int resultCount)
+    /// <param name="arity">Exact Lua argument count when the function takes no optional or params
+    /// arguments (extra arguments are then dropped, missing ones read as nil); -1 otherwise.</param>
+    internal void PushWrappedFunction(IntPtr L, int id, int resultCount, int arity = -1)
     {
-        lua_checkstack(L, 4);
+        lua_checkstack(L, 5);
         GetHelper(L, "wrap");
         PushRawFunction(L, id);
         lua_pushinteger(L, resultCount);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new LuaException(PopString(L));
+        lua_pushinteger(L, arity);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new LuaException(PopString(L));
     }
 
     /// <summary>Registers a C# function under a global name (errors it throws become Lua errors).</summary>

@@ -44,6 +44,9 @@ public abstract class LuaRef : IDisposable
         if (r != LuaNative.LUA_NOREF) Env.QueueRelease(r);
     }
 
-    public override bool Equals(object? obj) => obj is LuaRef o && o.Env == Env && Env.RawEquals(this, o);
+    /// <summary>Two handles are equal when they hold the same Lua value (raw equality).</summary>
+    public override bool Equals(object? obj) =>
+        ReferenceEquals(this, obj) || (obj is LuaRef o && o.Env == Env && IsAlive && o.IsAlive && Env.RawEquals(this, o));
+
     public override int GetHashCode() => Env.PointerOf(this).GetHashCode();
 }

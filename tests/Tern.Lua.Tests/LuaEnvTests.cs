@@ -147,3 +147,22 @@ public class ModuleSearchTests
         Assert.Equal("second", env.Eval("require('m')"));
     }
 }
+
+public class GcModeTests
+{
+    [Theory]
+    [InlineData(LuaGcMode.Generational)]
+    [InlineData(LuaGcMode.Incremental)]
+    public void BothCollectorModesFreeGarbageAndKeepIdentity(LuaGcMode mode)
+    {
+        using var env = new LuaEnv(mode);
+        env.Bind(typeof(Widget));
+        var r = env.DoString("""
+            local keep = CS.Widget('k')
+            for i = 1, 20000 do local s = string.rep('x', 4096) .. i local w = CS.Widget() end
+            collectgarbage()
+            return collectgarbage('count') < 4096, keep.Name, rawequal(keep, keep)
+            """);
+        Assert.Equal(new object?[] { true, "k", true }, r);
+    }
+}

@@ -28,22 +28,8 @@ public sealed class ContentBuild
 
     internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow };
 
-    static readonly Dictionary<string, AssetKind> Kinds = new(StringComparer.Ordinal)
-    {
-        [".prefab"] = AssetKind.Template,
-        [".png"] = AssetKind.Texture,
-        [".ogg"] = AssetKind.Audio,
-        [".bytes"] = AssetKind.Text,
-        [".txt"] = AssetKind.Text,
-        [".json"] = AssetKind.Text,
-        [".shader"] = AssetKind.Shader,
-        [".mat"] = AssetKind.Material,
-        [".anim"] = AssetKind.Data,
-        [".asset"] = AssetKind.Data,
-    };
-
     static readonly HashSet<string> MovieExtensions = new(StringComparer.Ordinal) { ".usm", ".mp4" };
-    const string SheetSuffix = ".sheet.json";
+    const string SheetSuffix = SourceAssetReader.SheetSuffix;
 
     readonly ContentBuildOptions options;
     readonly BuildRules rules;
@@ -54,6 +40,22 @@ public sealed class ContentBuild
         if (!Directory.Exists(options.ContentFolder))
             throw new ContentBuildException($"content folder '{options.ContentFolder}' does not exist");
         rules = BuildRules.Load(options.ContentFolder);
+    }
+
+    /// <summary>
+    /// Writes the id table a build would put into "lua.u" as the source file
+    /// "Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt", which development mode reads. Returns its path.
+    /// </summary>
+    public string WriteDevelopmentIdTable()
+    {
+        var assets = CollectAssets();
+        assets.AddRange(CollectLua());
+        CheckUniquePaths(assets);
+        var table = AssetIdTable.Build(AssetIdTable.ShortPaths(assets, rules));
+        var path = Path.Combine(options.ContentFolder, "Assets", "_Game", "Scripts", "LuaGen", "Config", "Asset2ID.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        WriteIfChanged(path, Encoding.ASCII.GetBytes(table));
+        return path;
     }
 
     /// <summary>Runs the whole build. Throws <see cref="ContentBuildException"/> on bad input before anything is written.</summary>
@@ -228,8 +230,8 @@ public sealed class ContentBuild
                 });
                 continue;
             }
-            if (!Kinds.TryGetValue(ext, out var kind))
-                throw new ContentBuildException($"{file}: unknown asset type '{ext}' (known: {string.Join(" ", Kinds.Keys.Concat(MovieExtensions).Order(StringComparer.Ordinal))})");
+            if (ext == ".lua" || !SourceAssetReader.TryGetKind(ext, out var kind))
+                throw new ContentBuildException($"{file}: unknown asset type '{ext}' (known: {string.Join(" ", SourceAssetReader.BundleExtensions.Concat(MovieExtensions).Order(StringComparer.Ordinal))})");
             var meta = Validate(file, rel, kind, bytes, sheets.GetValueOrDefault(rel));
             var bundle = kind == AssetKind.Shader ? ShaderBundle : rules.BundleFor(rel) ?? DefaultBundle(rel);
             result.Add(new SourceAsset { FullPath = full, RelativePath = rel, SourceFile = file, Kind = kind, Bytes = bytes, Meta = meta, Bundle = bundle });

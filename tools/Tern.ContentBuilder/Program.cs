@@ -1,16 +1,18 @@
 // Tern.ContentBuilder: content/ -> built-in content folder.
 //   dotnet run --project tools/Tern.ContentBuilder -- --content content --out <folder> [--compile] [--quiet]
+//   dotnet run --project tools/Tern.ContentBuilder -- --content content --write-dev-ids
+//     (development mode's id table: "Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt" in the content folder)
 // Exit codes: 0 built, 1 bad input, 2 bad command line.
 namespace Tern.ContentBuilder;
 
 public static class Program
 {
-    const string Usage = "usage: Tern.ContentBuilder --content DIR --out DIR [--compile] [--quiet]";
+    const string Usage = "usage: Tern.ContentBuilder --content DIR (--out DIR [--compile] [--quiet] | --write-dev-ids)";
 
     public static int Main(string[] args)
     {
         string? content = null, output = null;
-        bool compile = false, quiet = false;
+        bool compile = false, quiet = false, devIds = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,6 +21,7 @@ public static class Program
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--compile": compile = true; break;
                 case "--quiet": quiet = true; break;
+                case "--write-dev-ids": devIds = true; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
@@ -26,7 +29,22 @@ public static class Program
                     return 2;
             }
         }
-        if (content is null || output is null)
+        if (devIds && content is not null && output is null)
+        {
+            try
+            {
+                var path = new ContentBuild(new ContentBuildOptions { ContentFolder = content, OutputFolder = "" }).WriteDevelopmentIdTable();
+                if (!quiet)
+                    Console.WriteLine($"id table {path}");
+                return 0;
+            }
+            catch (ContentBuildException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        }
+        if (content is null || output is null || devIds)
         {
             Console.Error.WriteLine(Usage);
             return 2;

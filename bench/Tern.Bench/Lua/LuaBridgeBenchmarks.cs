@@ -58,7 +58,7 @@ public class LuaBridgeBenchmarks
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
         _nlua["obj"] = new BenchTarget();
-        _nlua.DoString("T = luanet.import_type('Tern.Bench.Lua.BenchTarget')");
+        _nlua.DoString("luanet.load_assembly('Tern.Bench') T = luanet.import_type('Tern.Bench.Lua.BenchTarget')");
         var nf = _nlua.DoString("return load([[" + Loops + "]])(T, obj)");
         (_nStatic, _nInstance, _nProperty, _nConstruct) =
             ((NLua.LuaFunction)nf[0], (NLua.LuaFunction)nf[1], (NLua.LuaFunction)nf[2], (NLua.LuaFunction)nf[3]);

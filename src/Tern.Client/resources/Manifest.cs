@@ -31,11 +31,8 @@ public sealed class Manifest
     /// <summary>Why the last load found no content (unreadable JSON or an inconsistent record); null when it loaded.</summary>
     public string? error { get; private set; }
 
-    /// <summary>
-    /// Reads a short content file name to text: the downloaded copy if present, else the built-in one.
-    /// The desktop reads the streaming-assets folder directly; a device build points this at its reader.
-    /// </summary>
-    public static Func<string, string?> ContentFileReader { get; set; } = ReadContentFile;
+    /// <summary>Reads a short content file name to text: the downloaded copy if present, else the built-in one.</summary>
+    public static Func<string, string?> ContentFileReader { get; set; } = MobileInterface.LoadFromFile;
 
     /// <summary>Loads the manifest named by the version record. Always returns a manifest, empty when nothing could be read.</summary>
     public static Manifest LoadFromFile(string path)
@@ -254,12 +251,6 @@ public sealed class Manifest
                     return $"{label}: dependency {d} is out of range (0..{assets.Count - 1})";
         }
         return null;
-    }
-
-    static string? ReadContentFile(string shortPath)
-    {
-        var path = Paths.GetAssetPath(shortPath);
-        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
     }
 
     sealed class ManifestFile

@@ -4,7 +4,7 @@ namespace Tern.Engine.Assets;
 /// A 2D texture as its encoded PNG bytes; the size comes from the PNG header.
 /// NOTE: pixels are decoded by the window backend, never here.
 /// </summary>
-public sealed class Texture : Asset
+public class Texture : Asset
 {
     public Texture(byte[] png)
     {
@@ -12,7 +12,16 @@ public sealed class Texture : Asset
         (Width, Height) = PngInfo.ReadSize(png);
     }
 
-    /// <summary>The encoded PNG file.</summary>
+    /// <summary>A texture whose pixels live only in the backend (render targets); <see cref="Bytes"/> is empty.</summary>
+    protected Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+        Bytes = [];
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The encoded PNG file; empty for render targets.</summary>
     public byte[] Bytes { get; }
 
     public int Width { get; }

@@ -9,7 +9,8 @@
 //   6. routines (null, seconds, conditions, other routines)
 //   7. LateUpdate
 //   8. routines waiting for the end of the frame
-//   9. present the frame (and take the requested screenshot on the last one)
+//   9. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
+//      screenshot on the last one), then return the frame's temporary render targets
 //  10. deferred destroys (Destroy, and Destroy with a delay that has run out)
 //  11. pace to the target frame rate (skipped in headless runs with a fixed frame time, and when the
 //      backend waits for the display itself)
@@ -218,6 +219,9 @@ public static class EngineRuntime
         Layers.Reset();
         Serialization.ComponentTypes.Reset();
         Camera.ResetAll();
+        Renderer.ResetAll();
+        FrameBuilder.Reset();
+        Assets.RenderTexture.ResetPool();
     }
 
     internal static void AssertMainThread()
@@ -285,12 +289,21 @@ public static class EngineRuntime
         s_frame.ClearColor = Camera.Main?.ClearColor ?? Color.Black;
         try
         {
+            FrameBuilder.Build(s_frame);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        try
+        {
             backend.Present(s_frame);
         }
         catch (Exception e)
         {
             EngineLog.LogException(e);
         }
+        FrameBuilder.EndFrame();
         if (Application.IsQuitRequested && Options.ScreenshotPath is { } shot)
         {
             try

@@ -13,6 +13,10 @@ public sealed class LuaCallback : LuaRef
         DelegateType = delegateType;
     }
 
+    /// <summary>The script callback behind a delegate made from a script function, or null for any other delegate.</summary>
+    /// <remarks>Each pass of a script function makes a new delegate; compare these to tell whether two are the same function.</remarks>
+    public static LuaCallback? Of(Delegate? d) => d is null ? null : Bridge.DelegateFactory.OwnerOf(d);
+
     /// <summary>Source and line where the script function was defined.</summary>
     public string Where { get; }
 

@@ -42,10 +42,10 @@ public sealed partial class LuaEnv
         PushString(L, "__type");
         Objects.Push(L, type);
         lua_rawset(L, t);
-        foreach (var (n, id, results) in b.StaticMethods)
+        foreach (var (n, id, results, arity) in b.StaticMethods)
         {
             PushString(L, n);
-            PushWrappedFunction(L, id, results);
+            PushWrappedFunction(L, id, results, arity);
             lua_rawset(L, t);
         }
         foreach (var (n, v) in b.EnumValues)
@@ -104,10 +104,10 @@ public sealed partial class LuaEnv
         GetHelper(L, "instance_mt");
         lua_pushvalue(L, mt);
         lua_createtable(L, 0, b.InstanceMethods.Count);
-        foreach (var (n, id, results) in b.InstanceMethods)
+        foreach (var (n, id, results, arity) in b.InstanceMethods)
         {
             PushString(L, n);
-            PushWrappedFunction(L, id, results);
+            PushWrappedFunction(L, id, results, arity);
             lua_rawset(L, -3);
         }
         PushRawTable(L, b.InstanceGetters);

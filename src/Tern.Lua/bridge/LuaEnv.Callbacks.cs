@@ -61,12 +61,11 @@ public sealed partial class LuaEnv
     internal void RememberEventHandler(object? target, EventInfo e, IntPtr L, int idx, Delegate d)
     {
         var key = (target, e, lua_topointer(L, idx));
-        if (_eventHandlers.TryGetValue(key, out var old))
+        if (_eventHandlers.ContainsKey(key))
         {
-            // the same function added twice: keep the first handler so '-' removes one at a time
+            // the same function added twice stays subscribed once, so one '-' undoes it
             e.RemoveEventHandler(target, d);
             DelegateFactory.OwnerOf(d)?.Dispose();
-            _ = old;
             return;
         }
         _eventHandlers[key] = d;

@@ -12,8 +12,8 @@ internal sealed class TypeBinding
 
     public readonly Type Type;
     public readonly string Name;
-    public readonly List<(string Name, int Id, int Results)> StaticMethods = new();
-    public readonly List<(string Name, int Id, int Results)> InstanceMethods = new();
+    public readonly List<(string Name, int Id, int Results, int Arity)> StaticMethods = new();
+    public readonly List<(string Name, int Id, int Results, int Arity)> InstanceMethods = new();
     public readonly List<(string Name, int Id)> StaticGetters = new();
     public readonly List<(string Name, int Id)> StaticSetters = new();
     public readonly List<(string Name, int Id)> InstanceGetters = new();
@@ -52,10 +52,8 @@ internal sealed class TypeBinding
 
         if (t.IsEnum)
         {
-            var u = Enum.GetUnderlyingType(t);
             foreach (var f in t.GetFields(pub | BindingFlags.Static))
                 EnumValues.Add((f.Name, Convert.ToInt64(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
-            _ = u;
         }
 
         foreach (var g in t.GetMethods(pub | BindingFlags.Static | BindingFlags.FlattenHierarchy)
@@ -105,7 +103,7 @@ internal sealed class TypeBinding
             var ev = e;
             var list = isStatic ? StaticMethods : InstanceMethods;
             list.RemoveAll(x => x.Name == e.Name);
-            list.Add((e.Name, Lazy($"{Name}.{e.Name} event", () => Thunks.Event(ev, isStatic)), 0));
+            list.Add((e.Name, Lazy($"{Name}.{e.Name} event", () => Thunks.Event(ev, isStatic)), 0, -1));
         }
 
         foreach (var n in t.GetNestedTypes(pub))
@@ -126,11 +124,20 @@ internal sealed class TypeBinding
         return true;
     }
 
-    private int AddGroup(List<(string, int, int)> list, string name, MethodBase[] overloads, bool isInstance, int argBase)
+    private int AddGroup(List<(string, int, int, int)> list, string name, MethodBase[] overloads, bool isInstance, int argBase)
     {
         var (id, results) = AddOverloads($"{Name}.{name}", overloads, isInstance, argBase, isCtor: false);
-        list.Add((name, id, results));
+        list.Add((name, id, results, FixedArity(overloads, isInstance)));
         return id;
+    }
+
+    // A single overload without optional/params parameters has one exact Lua arity (self included).
+    private static int FixedArity(MethodBase[] overloads, bool isInstance)
+    {
+        if (overloads.Length != 1 || overloads[0] == null) return -1;
+        var ps = overloads[0].GetParameters();
+        if (ps.Any(p => p.IsOptional || p.GetCustomAttribute<ParamArrayAttribute>() != null)) return -1;
+        return ps.Count(p => !p.IsOut) + (isInstance ? 1 : 0);
     }
 
     private (int Id, int Results) AddOverloads(string name, MethodBase[] overloads, bool isInstance, int argBase, bool isCtor)

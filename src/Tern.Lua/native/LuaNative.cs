@@ -29,6 +29,8 @@ internal static unsafe class LuaNative
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
+    public const int LUA_GCGEN = 10;
+    public const int LUA_GCINC = 11;
 
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;

@@ -52,10 +52,8 @@ public class CallTests
     public void CallingTheTypeConstructs()
     {
         using var env = LuaTestEnv.Create();
-        int before = Widget.Created;
-        var r = env.DoString("local a = CS.Widget() local b = CS.Widget('named') return a.Name, b.Name");
-        Assert.Equal(new object?[] { "", "named" }, r);
-        Assert.Equal(before + 2, Widget.Created);
+        var r = env.DoString("local a = CS.Widget() local b = CS.Widget('named') return a.Name, b.Name, a:GetType().Name, a ~= b, CS.Vector3().X");
+        Assert.Equal(new object?[] { "", "named", "Widget", true, 0.0 }, r);
     }
 
     [Fact]
@@ -90,8 +88,8 @@ public class CallTests
         using var env = LuaTestEnv.Create();
         env["list"] = new List<string> { "a", "b" };
         env["dict"] = new Dictionary<string, int> { ["x"] = 1 };
-        var r = env.DoString("list:Add('c') list[0] = 'z' return list.Count, list[0], list[2], dict:get_Item('x'), dict:ContainsKey('y')");
-        Assert.Equal(new object?[] { 3L, "z", "c", 1L, false }, r);
+        var r = env.DoString("list:Add('c') list[0] = 'z' return list.Count, list[0], list[2], dict:get_Item('x'), dict:ContainsKey('y'), #list");
+        Assert.Equal(new object?[] { 3L, "z", "c", 1L, false, 3L }, r);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public class ConversionTests
     [InlineData("CS.String.Concat('a', 'b')", "ab")]
     [InlineData("CS.Math.Max(3, 8)", 8L)]
     [InlineData("CS.Bytes.ToHex('\\1\\255')", "01ff")]
+    [InlineData("CS.DateTime.Now.Year >= 2024", true)]
+    [InlineData("CS.TimeSpan.FromSeconds(90).TotalMinutes", 1.5)]
     [InlineData("'\\u{e9}t\\u{e9}' == CS.String.Concat('\\u{e9}', 't\\u{e9}')", true)] // UTF-8 both ways
     public void LuaToCSharpAndBack(string expr, object expected)
     {
@@ -45,11 +47,13 @@ public class ConversionTests
     [InlineData("CS.Widget.Twice('x')", "cannot be converted to Int32")]
     [InlineData("CS.Widget.Twice({})", "cannot be converted")]
     [InlineData("CS.Widget.Length(12.5)", "cannot be converted to Byte")]
-    [InlineData("CS.Widget.Twice()", "expected 1 argument(s), got 0")]
+    [InlineData("CS.Widget.Twice()", "bad argument #1: nil cannot be converted to Int32")]   // fixed arity: missing reads as nil
+    [InlineData("w:Greet()", "expected 1 to 3 argument(s), got 0")]
     [InlineData("CS.Widget.SumArray({1, 'x'})", "cannot be converted to Int32")]
     public void BadArgumentsRaiseClearLuaErrors(string expr, string fragment)
     {
         using var env = LuaTestEnv.Create();
+        env["w"] = new Widget();
         var e = Assert.Throws<LuaException>(() => env.Eval(expr));
         Assert.Contains(fragment, e.Message);
     }

@@ -105,3 +105,46 @@ public class ErrorTests
         Assert.False(env.IsDisposed);
     }
 }
+
+public class HostFunctionTests
+{
+    [Fact]
+    public void HostFunctionsRaiseTheirExceptionsInLua()
+    {
+        using var env = LuaTestEnv.Create();
+        env.RegisterFunction("twice", (e, L) =>
+        {
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, global::Tern.Lua.Bridge.LuaMarshal.ReadInt64(e, L, 1) * 2);
+            return 1;
+        });
+        Assert.Equal(8L, env.Eval("twice(4)"));
+        Assert.Contains("no integer representation", Assert.Throws<LuaException>(() => env.Eval("twice(0.5)")).Message);
+    }
+
+    [Fact]
+    public void PrintSinkFailureIsALuaError()
+    {
+        using var env = LuaTestEnv.Create();
+        env.PrintSink = _ => throw new IOException("log closed");
+        var r = env.DoString("return pcall(print, 'x')");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("log closed", (string)r[1]!);
+    }
+
+#if DEBUG
+    [Fact]
+    public void UnbalancedHostFunctionIsReportedInDebugBuilds()
+    {
+        using var env = LuaTestEnv.Create();
+        env.RegisterFunction("leaky", (e, L) =>
+        {
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 1);
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 2);
+            return 1;   // two pushed, one declared
+        });
+        var ex = Assert.Throws<LuaException>(() => env.DoString("leaky()"));
+        Assert.Contains("left the Lua stack unbalanced", ex.Message);
+        Assert.Equal(0, env.StackTop);
+    }
+#endif
+}

@@ -1,0 +1,45 @@
+-- Framework.Boot: helpers of the entry chunk (argument words, asset-id count, a small check list).
+local Boot = {}
+
+Boot.VERSION = "1073"
+
+function Boot.HasArg(args, word)
+  if type(args) ~= "string" then return false end
+  for w in string.gmatch(args, "[^%s,]+") do
+    if w == word then return true end
+  end
+  return false
+end
+
+function Boot.CountAssetIds()
+  local n = 0
+  if type(Asset2ID) == "table" then
+    for _ in pairs(Asset2ID) do n = n + 1 end
+  end
+  return n
+end
+
+local Checks = {}
+Checks.__index = Checks
+
+function Boot.Checks()
+  return setmetatable({ passed = 0, failed = 0 }, Checks)
+end
+
+function Checks:Check(name, ok)
+  if ok then
+    self.passed = self.passed + 1
+    print("selftest ok: " .. name)
+  else
+    self.failed = self.failed + 1
+    print("selftest FAILED: " .. name)
+  end
+end
+
+-- Prints the summary and returns the number of failed checks.
+function Checks:Report()
+  print(string.format("selftest: %d passed, %d failed", self.passed, self.failed))
+  return self.failed
+end
+
+return Boot

@@ -1,0 +1,29 @@
+// ClientBoot: what the executable does around a run: the before-first-scene hooks of the dispatcher
+// and the timer service (they must exist before the entry component runs), and, for hosts that run
+// the client more than once in one process (tests, tools), forgetting the previous run's services.
+namespace Tern.Client;
+
+public static class ClientBoot
+{
+    public static void RegisterStartupHooks()
+    {
+        MainThread.RegisterStartupHook();
+        Timer.RegisterStartupHook();
+    }
+
+    /// <summary>
+    /// Forgets every process-wide client service (folders, logger, timers, hub, dispatcher, switches) so
+    /// the next run boots from scratch. WARNING: only between runs, never while the engine is running.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        GameManager.ResetForTests();
+        MainThread.ResetForTests();
+        LoadingPriority.ResetForTests();
+        GameMain.ResetForTests();
+        Timer.ResetForTests();
+        Logger.ResetForTests();
+        Paths.ResetForTests();
+        Util.ResetForTests();
+    }
+}

@@ -1,0 +1,10 @@
+using Tern.Engine;
+
+namespace Tern.Client;
+
+/// <summary>One entry of the asset cache.</summary>
+public sealed class FAsset
+{
+    public string assetPath = "";
+    public EngineObject? res;
+}

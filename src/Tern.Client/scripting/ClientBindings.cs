@@ -1,0 +1,64 @@
+// ClientBindings: every class the scripts reach as CS.<Name>, in one list. Registered once per process
+// with the Lua bridge; each new Lua environment (also after a restart) binds them all.
+// Add a class here when its Part makes it script-visible; names are the classes' own.
+using System.Numerics;
+using Tern.Engine;
+using ThreadPriority = Tern.Engine.ThreadPriority;
+using Tern.Lua;
+
+namespace Tern.Client;
+
+public static class ClientBindings
+{
+    static readonly Lock gate = new();
+    static bool registered;
+
+    /// <summary>Client classes visible to the scripts.</summary>
+    public static readonly Type[] ClientTypes =
+    [
+        typeof(GameManager),
+        typeof(Logger),
+        typeof(Util),
+        typeof(Paths),
+        typeof(FileSystem),
+        typeof(MainThread),
+        typeof(LoadingPriority),
+        typeof(ObjectHelper),
+        typeof(HostCallLuaUtil),
+        typeof(CallLuaEvent),
+        typeof(TransformExtension),
+        typeof(ExtendMethod),
+    ];
+
+    /// <summary>Engine types the scripts use directly.</summary>
+    public static readonly Type[] EngineTypes =
+    [
+        typeof(SceneObject),
+        typeof(SceneNode),
+        typeof(Component),
+        typeof(Application),
+        typeof(GameTime),
+        typeof(Screen),
+        typeof(Input),
+        typeof(KeyCode),
+        typeof(StoredSettings),
+        typeof(ThreadPriority),
+        typeof(ScreenOrientation),
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Quaternion),
+        typeof(Color),
+    ];
+
+    /// <summary>Registers the lists with the bridge; later calls do nothing.</summary>
+    public static void Register()
+    {
+        lock (gate)
+        {
+            if (registered) return;
+            registered = true;
+        }
+        foreach (var t in ClientTypes) LuaTypes.Register(t);
+        foreach (var t in EngineTypes) LuaTypes.Register(t);
+    }
+}

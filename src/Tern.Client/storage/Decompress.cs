@@ -1,0 +1,186 @@
+// Decompress: one pack-unpacking job on a worker thread, awaitable by a routine and polled by the
+// scripts; a static scheduler (Update, stepped by the Decompressor component) runs at most
+// MaxDecompress of them. An LZMA pack is decoded to filePath + ".tmp" first, never into memory.
+using Tern.Engine;
+
+namespace Tern.Client;
+
+public sealed class Decompress : IWaitCondition
+{
+    public const int ReadBufferSize = 1024;
+    const int FILE_BUFFER = 64 * 1024;
+
+    public static uint MaxDecompress { get; set; } = 5;
+
+    static readonly List<Decompress> Prepared = new();
+    static readonly List<Decompress> Progressing = new();
+    static readonly Dictionary<string, Decompress> Cache = new();
+
+    volatile EDecompressState mStatus = EDecompressState.Wait;
+    // Stored as bits so that reads and writes from two threads stay whole.
+    int progressBits;
+    volatile string mErrmsg = "";
+    Thread? thread;
+
+    public string filePath { get; }
+    public string output { get; }
+    public EAssetCompress compress { get; }
+    public Action<Decompress>? completed;
+
+    Decompress(string filePath, string output, EAssetCompress compress)
+    {
+        this.filePath = filePath;
+        this.output = output;
+        this.compress = compress;
+    }
+
+    public EDecompressState status => mStatus;
+    public int state => (int)mStatus;
+    public bool isDone => mStatus is EDecompressState.Success or EDecompressState.Failed;
+    public bool keepWaiting => !isDone;
+
+    public float progress
+    {
+        get => BitConverter.Int32BitsToSingle(Volatile.Read(ref progressBits));
+        set => Volatile.Write(ref progressBits, BitConverter.SingleToInt32Bits(value));
+    }
+
+    public string errmsg
+    {
+        get => mErrmsg;
+        set => mErrmsg = value ?? "";
+    }
+
+    /// <summary>Jobs waiting and running; for tools and tests.</summary>
+    public static int PreparedCount => Prepared.Count;
+    public static int ProgressingCount => Progressing.Count;
+
+    public static Decompress DecompressFile(string path, string output, int tp = 1, Action<Decompress>? callback = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(output);
+        if (!Cache.TryGetValue(path, out var job))
+        {
+            job = new Decompress(path, output, tp == (int)EAssetCompress.Lzma ? EAssetCompress.Lzma : EAssetCompress.Binary);
+            Prepared.Add(job);
+            Cache[path] = job;
+        }
+        if (callback != null) job.completed += callback;
+        return job;
+    }
+
+    public static void Update()
+    {
+        while (Prepared.Count > 0 && Progressing.Count < MaxDecompress)
+        {
+            var next = Prepared[0];
+            Prepared.RemoveAt(0);
+            Progressing.Add(next);
+            next.Start();
+        }
+
+        if (Progressing.Count > 0)
+        {
+            for (int i = 0; i < Progressing.Count; i++)
+            {
+                var job = Progressing[i];
+                if (job.mStatus == EDecompressState.Failed)
+                    Logger.Error("Unable to decompress {0} with error {1}", job.filePath, job.errmsg);
+                else if (job.mStatus == EDecompressState.Success)
+                    Logger.Log("Success to decompress {0}", job.filePath);
+                else continue;
+                Progressing.RemoveAt(i--);
+                job.Complete();
+            }
+        }
+        else if (Cache.Count > 0)
+        {
+            Cache.Clear();
+        }
+    }
+
+    void Complete()
+    {
+        if (mStatus == EDecompressState.Success) errmsg = "success";
+        var cb = completed;
+        completed = null;
+        cb?.Invoke(this);
+    }
+
+    void Start()
+    {
+        if (mStatus != EDecompressState.Wait) return;
+        Logger.Log("Start decompres {0}", filePath);
+        mStatus = EDecompressState.Decompressing;
+        progress = 0;
+        try
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = "Decompress" };
+            thread.Start();
+        }
+        catch (Exception e)
+        {
+            errmsg = e.Message;
+            mStatus = EDecompressState.Failed;
+        }
+    }
+
+    void Run()
+    {
+        try
+        {
+            var copy = new byte[ReadBufferSize];
+            if (compress == EAssetCompress.Lzma) UnpackLzma(copy);
+            else
+            {
+                progress = 0;
+                using (var pack = OpenRead(filePath))
+                    DecompressPack.WriteEntries(pack, output, copy, 1.0f, Advance);
+                progress = 1.0f;
+                mStatus = EDecompressState.Success;
+            }
+        }
+        catch (Exception e)
+        {
+            errmsg = e.Message;
+            mStatus = EDecompressState.Failed;
+        }
+    }
+
+    void UnpackLzma(byte[] copy)
+    {
+        var temp = filePath + ".tmp";
+        using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FILE_BUFFER))
+        {
+            using (var pack = OpenRead(filePath))
+            {
+                LzmaAlone.Decode(pack, tmp, (produced, announced) =>
+                {
+                    if (announced > 0) progress = (float)((double)produced / announced * 0.9);
+                });
+            }
+            tmp.Position = 0;
+            progress = 0.9f;
+            DecompressPack.WriteEntries(tmp, output, copy, 0.1f, Advance);
+        }
+        progress = 1.0f;
+        mStatus = EDecompressState.Success;
+        File.Delete(temp);
+    }
+
+    void Advance(float delta) => progress += delta;
+
+    static FileStream OpenRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, FILE_BUFFER);
+
+    /// <summary>Waits for the worker of a finished or running job (tests and shutdown).</summary>
+    public bool Join(TimeSpan timeout) => thread?.Join(timeout) ?? true;
+
+    internal static void ResetForTests()
+    {
+        Prepared.Clear();
+        Progressing.Clear();
+        Cache.Clear();
+        MaxDecompress = 5;
+    }
+}

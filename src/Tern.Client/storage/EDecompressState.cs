@@ -1,0 +1,9 @@
+namespace Tern.Client;
+
+public enum EDecompressState
+{
+    Success = 0,
+    Wait = 1,
+    Decompressing = 2,
+    Failed = 3,
+}

@@ -1,0 +1,27 @@
+// ExtendMethod: small component helpers the scripts call as CS.ExtendMethod.<Name>.
+using Tern.Engine;
+
+namespace Tern.Client;
+
+public static class ExtendMethod
+{
+    /// <summary>The object's component of type T, added when it has none.</summary>
+    public static T GetComponentDefault<T>(this SceneObject obj) where T : Component, new() =>
+        obj.GetComponent<T>() ?? obj.AddComponent<T>();
+
+    public static T GetComponentDefault<T>(this Component component) where T : Component, new() =>
+        component.SceneObject.GetComponentDefault<T>();
+
+    /// <summary>The object's component of <paramref name="type"/>, added when it has none; null for no object or type.</summary>
+    public static Component? GetComponentDefault(this SceneObject? obj, Type? type)
+    {
+        if (!EngineObject.IsAlive(obj) || type is null) return null;
+        return obj!.GetComponent(type) ?? obj.AddComponent(type);
+    }
+
+    /// <summary>Whether bit <paramref name="bit"/> (0..31) of <paramref name="check"/> is set.</summary>
+    public static bool BitMask(int check, int bit) => bit is >= 0 and <= 31 && (check & (1 << bit)) != 0;
+
+    /// <summary>Absent or destroyed.</summary>
+    public static bool IsNull(this EngineObject? obj) => !EngineObject.IsAlive(obj);
+}

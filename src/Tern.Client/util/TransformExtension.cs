@@ -1,0 +1,87 @@
+// TransformExtension: position, rotation, scale, name and layer helpers over scene nodes, called by
+// the scripts exactly by these names (misspellings included: SetLoalScale, ChangeSacleX).
+// Angles are degrees; "world" rotations are Euler angles applied as the engine's MathUtil.Euler does.
+using System.Numerics;
+using Tern.Engine;
+
+namespace Tern.Client;
+
+public static class TransformExtension
+{
+    public static void SetRotateY(this SceneNode node, float y = 0f) => node.EulerAngles = new Vector3(0f, y, 0f);
+
+    public static void SetRotateZ(this SceneNode node, float z = 0f) => node.EulerAngles = new Vector3(0f, 0f, z);
+
+    public static void SetLoalScale(this SceneNode node, float scale) => node.LocalScale = new Vector3(scale, scale, scale);
+
+    public static void SetLoalScale(this SceneObject obj, float scale) => obj.Node.SetLoalScale(scale);
+
+    public static void SetPosition(this SceneNode node, float x = 0f, float y = 0f, float z = 0f) =>
+        node.Position = new Vector3(x, y, z);
+
+    /// <summary>Kept without effect: scripts call it, and their layouts were made with it doing nothing.</summary>
+    public static void SetLocalPosition(this SceneObject obj, float x = 0f, float y = 0f, float z = 0f) { }
+
+    public static void Reset(this SceneObject obj)
+    {
+        var n = obj.Node;
+        n.LocalPosition = Vector3.Zero;
+        n.LocalRotation = Quaternion.Identity;
+        n.LocalScale = Vector3.One;
+    }
+
+    public static void SetName(this SceneNode node, string name) => node.SceneObject.Name = name;
+
+    public static void ChangeLocalPositionX(this SceneObject obj, float x)
+    {
+        var p = obj.Node.LocalPosition;
+        obj.Node.LocalPosition = p with { X = x };
+    }
+
+    public static void ChangeLocalPositionY(this SceneObject obj, float y)
+    {
+        var p = obj.Node.LocalPosition;
+        obj.Node.LocalPosition = p with { Y = y };
+    }
+
+    public static void ChangeEulerAnglesY(this SceneObject obj, float y)
+    {
+        var e = obj.Node.LocalEulerAngles;
+        obj.Node.LocalEulerAngles = e with { Y = y };
+    }
+
+    public static void ChangeEulerAnglesZ(this SceneObject obj, float z)
+    {
+        var e = obj.Node.LocalEulerAngles;
+        obj.Node.LocalEulerAngles = e with { Z = z };
+    }
+
+    public static void ChangeAngleZ(this SceneObject obj, float z)
+    {
+        var e = obj.Node.EulerAngles;
+        obj.Node.EulerAngles = e with { Z = z };
+    }
+
+    public static void ChangeSacleX(this SceneObject obj, float x)
+    {
+        var s = obj.Node.LocalScale;
+        obj.Node.LocalScale = s with { X = x };
+    }
+
+    public static void ChangeSacle(this SceneObject obj, float x, float y)
+    {
+        var s = obj.Node.LocalScale;
+        obj.Node.LocalScale = new Vector3(x, y, s.Z);
+    }
+
+    /// <summary>Destroys the node's object at the end of the frame.</summary>
+    public static void Destroy(this SceneNode node) => EngineObject.Destroy(node.SceneObject);
+
+    /// <summary>The named layer for the node and every descendant, inactive ones included; an unknown name changes nothing.</summary>
+    public static void SetLayer(this SceneNode node, string layername)
+    {
+        int layer = Layers.NameToLayer(layername);
+        if (layer < 0) return;
+        foreach (var n in node.EnumerateSubtree()) n.SceneObject.Layer = layer;
+    }
+}

@@ -1,0 +1,57 @@
+// Renderer: base of everything a camera pass draws. Each frame the engine collects the enabled
+// renderers, keeps those on the camera's culling mask whose bounds meet its view, sorts them and asks
+// each to record its draws into the pass's list. Screen-overlay renderers (IsScreenOverlay) draw in
+// the overlay pass after every camera, in screen pixels.
+using System.Numerics;
+using Tern.Engine.Assets;
+
+namespace Tern.Engine.Rendering;
+
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> s_enabled = new();
+    private static long s_nextSequence;
+
+    internal long sequence;
+
+    /// <summary>Sorting layer value: higher layers draw over lower ones.</summary>
+    public int SortingLayer { get; set; }
+
+    /// <summary>Order within the sorting layer: higher draws later (in front).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The material draws use; null means the default sprite shader.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>True to draw in the screen overlay pass instead of camera passes.</summary>
+    public virtual bool IsScreenOverlay => false;
+
+    /// <summary>Where the renderer counts as standing for transparency sorting.</summary>
+    public virtual Vector3 SortPosition => Node.Position;
+
+    /// <summary>All enabled renderers in the order they were enabled.</summary>
+    public static IReadOnlyList<Renderer> AllRenderers => s_enabled;
+
+    /// <summary>
+    /// World-space bounds in the XY plane and their depth for culling; false when the renderer has nothing
+    /// to draw. Renderers that cannot tell return <paramref name="bounds"/> = null to skip bounds culling.
+    /// </summary>
+    public abstract bool TryGetBounds(out Rect? bounds);
+
+    /// <summary>Records this renderer's draws; corners go through <see cref="RenderContext.ToList"/>.</summary>
+    public abstract void Render(RenderContext context);
+
+    protected override void OnEnable()
+    {
+        sequence = ++s_nextSequence;
+        s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll()
+    {
+        s_enabled.Clear();
+        s_nextSequence = 0;
+    }
+}

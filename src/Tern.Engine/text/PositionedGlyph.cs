@@ -1,0 +1,7 @@
+namespace Tern.Engine.Text;
+
+/// <summary>
+/// One visible glyph of a layout. <see cref="X"/> is the pen position and <see cref="Baseline"/> the
+/// baseline height, both in the layout's box space (origin bottom-left, y up, units of the text size).
+/// </summary>
+public readonly record struct PositionedGlyph(int CodePoint, int GlyphIndex, float X, float Baseline, float Advance, int Line, int Run);

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Tern.Engine.Text;
+
+/// <summary>
+/// A text laid out in a box: visible glyphs with pen positions, colour runs and lines, all in box space
+/// (origin at the box's bottom-left, y up, in the units of <see cref="Size"/>). Made by <see cref="TextLayouter"/>.
+/// </summary>
+public sealed class TextLayout
+{
+    internal TextLayout(Font font, string text, float size, Vector2 boxSize, TextAlign align,
+        PositionedGlyph[] glyphs, TextRun[] runs, TextLine[] lines, float preferredWidth, float preferredHeight, bool truncated)
+    {
+        Font = font;
+        Text = text;
+        Size = size;
+        BoxSize = boxSize;
+        Align = align;
+        Glyphs = glyphs;
+        Runs = runs;
+        Lines = lines;
+        PreferredWidth = preferredWidth;
+        PreferredHeight = preferredHeight;
+        IsTruncated = truncated;
+    }
+
+    public Font Font { get; }
+    /// <summary>The source text, tags included.</summary>
+    public string Text { get; }
+    public float Size { get; }
+    public Vector2 BoxSize { get; }
+    public TextAlign Align { get; }
+
+    /// <summary>Visible glyphs in reading order; white space has no entry.</summary>
+    public IReadOnlyList<PositionedGlyph> Glyphs { get; }
+    public IReadOnlyList<TextRun> Runs { get; }
+    public IReadOnlyList<TextLine> Lines { get; }
+    public int LineCount => Lines.Count;
+
+    /// <summary>Width of the widest line when nothing wraps: the box width the text wants.</summary>
+    public float PreferredWidth { get; }
+    /// <summary>Height of all lines as wrapped at the box width (or unwrapped), before any truncation.</summary>
+    public float PreferredHeight { get; }
+    /// <summary>True when lines or glyphs were dropped to fit the box.</summary>
+    public bool IsTruncated { get; }
+
+    public float Ascent => Font.GetAscent(Size);
+    public float LineHeight => Font.GetLineHeight(Size);
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tern.Engine;
+
+namespace Tern.Client.Tests;
+
+[Collection(ClientStatics.Name)]
+public sealed class ExtensionTests
+{
+    [Theory]
+    [InlineData(5, 2, true)]
+    [InlineData(5, 1, false)]
+    [InlineData(5, 0, true)]
+    [InlineData(5, 40, false)]
+    [InlineData(-1, 31, true)]
+    [InlineData(-1, -1, false)]
+    public void BitMask_tests_one_bit_of_0_to_31(int check, int bit, bool expected) =>
+        Assert.Equal(expected, ExtendMethod.BitMask(check, bit));
+
+    sealed class Marker : Component { }
+
+    [Fact]
+    public void GetComponentDefault_returns_the_existing_component_or_the_one_it_added()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var obj = new SceneObject("x");
+        var added = ExtendMethod.GetComponentDefault(obj, typeof(Marker));
+        Assert.IsType<Marker>(added);
+        Assert.Same(added, obj.GetComponentDefault<Marker>());
+        Assert.Same(added, ExtendMethod.GetComponentDefault(obj, typeof(Marker)));
+        Assert.Single(obj.GetComponents<Marker>());
+        Assert.Null(ExtendMethod.GetComponentDefault(null, typeof(Marker)));
+    }
+
+    [Fact]
+    public void IsNull_covers_absent_and_destroyed_objects()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var obj = new SceneObject("x");
+        Assert.False(obj.IsNull());
+        EngineObject.DestroyImmediate(obj);
+        Assert.True(obj.IsNull());
+        Assert.True(ExtendMethod.IsNull(null));
+    }
+
+    [Fact]
+    public void The_single_value_changers_keep_the_other_values()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var obj = new SceneObject("x");
+        obj.Node.LocalPosition = new Vector3(1, 2, 3);
+        obj.Node.LocalScale = new Vector3(4, 5, 6);
+
+        obj.ChangeLocalPositionX(9);
+        obj.ChangeLocalPositionY(8);
+        obj.ChangeSacleX(7);
+        Assert.Equal(new Vector3(9, 8, 3), obj.Node.LocalPosition);
+        Assert.Equal(new Vector3(7, 5, 6), obj.Node.LocalScale);
+
+        obj.ChangeSacle(1, 2);
+        Assert.Equal(new Vector3(1, 2, 6), obj.Node.LocalScale);
+
+        obj.SetLoalScale(3);
+        Assert.Equal(new Vector3(3, 3, 3), obj.Node.LocalScale);
+
+        obj.Reset();
+        Assert.Equal(Vector3.Zero, obj.Node.LocalPosition);
+        Assert.Equal(Vector3.One, obj.Node.LocalScale);
+        Assert.Equal(Quaternion.Identity, obj.Node.LocalRotation);
+    }
+
+    [Fact]
+    public void SetLayer_reaches_inactive_descendants_and_ignores_unknown_names()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Node.SetParent(root.Node);
+        child.SetActive(false);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.Node.SetParent(child.Node);
+
+        root.Node.SetLayer("UI");
+        Assert.All(new[] { root, child, grandchild }, o => Assert.Equal(Layers.UI, o.Layer));
+
+        root.Node.SetLayer("no such layer");
+        Assert.Equal(Layers.UI, grandchild.Layer);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_extensions_by_their_names()
+    {
+        using var boot = new BootFixture();
+        var result = boot.Lua.DoString("""
+            local o = CS.SceneObject("from script")
+            CS.TransformExtension.ChangeSacleX(o, 2)
+            CS.TransformExtension.SetPosition(o.Node, 1, 2, 3)
+            return o.Node.LocalScale.X, o.Node.Position.Z
+            """);
+        Assert.Equal(2.0, Convert.ToDouble(result[0]), 5);
+        Assert.Equal(3.0, Convert.ToDouble(result[1]), 5);
+    }
+}
