@@ -6,18 +6,21 @@
 using System.Numerics;
 using Raylib_cs;
 using Tern.Engine.Platform;
+using Tern.Engine.Rendering;
 using EngineColor = Tern.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Tern.Engine.Desktop;
 
-public sealed class DesktopBackend : IPlatformBackend
+public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
+    private readonly DesktopRenderer _renderer = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private bool _presented;
     private bool _firstPoll = true;
     private bool _focused = true;
     private bool _minimized;
@@ -100,9 +103,8 @@ public sealed class DesktopBackend : IPlatformBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         EnsureTarget(w, h);
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
-        Raylib.EndTextureMode();
+        _renderer.Render(frame, _target);
+        _presented = true;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -130,6 +132,28 @@ public sealed class DesktopBackend : IPlatformBackend
         }
     }
 
+    /// <summary>The last presented frame, top row first.</summary>
+    public bool TryReadScreen(out byte[] rgba, out int width, out int height)
+    {
+        rgba = [];
+        width = height = 0;
+        if (!_hasTarget || !_presented) return false;
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
@@ -138,6 +162,7 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _renderer.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.CloseWindow();
@@ -153,11 +178,6 @@ public sealed class DesktopBackend : IPlatformBackend
         _hasTarget = true;
     }
 
-    private static RlColor ToRaylib(EngineColor c) => new(
-        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {

@@ -22,8 +22,9 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.CreateDirectory(_dir);
     }
 
+    // Every run boots the client; its folders go under this test's own folder, not the user's.
     private int Run(string line, Action? setup = null) =>
-        Launcher.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), _out, _err, () =>
+        Launcher.Run((line.Contains("--data") ? line : $"{line} --data {Path.Combine(_dir, "data")}").Split(' ', StringSplitOptions.RemoveEmptyEntries), _out, _err, () =>
         {
             EngineLog.EchoToConsole = false;
             setup?.Invoke();

@@ -1,5 +1,6 @@
 // ClientBoot: what the executable does around a run: the before-first-scene hooks of the dispatcher
-// and the timer service (they must exist before the entry component runs), and, for hosts that run
+// and the timer service (they must exist before the entry component runs), the after-first-scene
+// hooks of the download and decompression schedulers, and, for hosts that run
 // the client more than once in one process (tests, tools), forgetting the previous run's services.
 namespace Tern.Client;
 
@@ -9,6 +10,8 @@ public static class ClientBoot
     {
         MainThread.RegisterStartupHook();
         Timer.RegisterStartupHook();
+        Downloader.RegisterStartupHook();
+        Decompressor.RegisterStartupHook();
     }
 
     /// <summary>
@@ -17,6 +20,10 @@ public static class ClientBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        ResourceManager.ResetForTests();
+        VersionControl.ResetForTests();
+        Download.ResetForTests();
+        Decompress.ResetForTests();
         GameManager.ResetForTests();
         MainThread.ResetForTests();
         LoadingPriority.ResetForTests();

@@ -60,7 +60,29 @@ public sealed class GameMain : Component
         Logger.Instance.Init();
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);
+        Application.Quitting -= FlushLog;
+        Application.Quitting += FlushLog;
         GameManager.Instance.Init();
+    }
+
+    // The logger writes every 2 seconds; what the last seconds of a run logged must reach the file too.
+    protected override void OnDestroy()
+    {
+        Application.Quitting -= FlushLog;
+        FlushLog();
+    }
+
+    static void FlushLog()
+    {
+        if (string.IsNullOrEmpty(Logger.logPath)) return;
+        try
+        {
+            Logger.Instance.FlushLog();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("the run-time log could not be written: " + e.Message);
+        }
     }
 
     /// <summary>A different build than the stored one: empty the downloaded-content folder and reset the install records.</summary>
@@ -74,8 +96,8 @@ public sealed class GameMain : Component
 
     static void OnBuildChanged()
     {
-        StoredSettings.SetInt(INSTALL_SPLIT_KEY, 0);
-        StoredSettings.Save();
+        VersionControl.SetInstalledSplit(false);
+        VersionControl.SetAssetVersion(AssetVersion);
     }
 
     internal static void ResetForTests()

@@ -7,10 +7,3 @@ public interface HostCallLua
     void DisTrigger(bool isenter, int instanceid, int ownerinstanceid);
     void CallLuaEvent(int id);
 }
-
-/// <summary>What the scripts' global table "WorldHostCallLua" provides.</summary>
-public interface WorldHostCall
-{
-    void Trigger(bool isenter, int instanceid);
-    void DisTrigger(bool isenter, int instanceid, int ownerinstanceid);
-}

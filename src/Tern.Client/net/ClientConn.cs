@@ -101,8 +101,8 @@ public sealed class ClientConn : ClientConnBase
             mConnectStartTime = NetHub.RealTime();
             mState = ESocketState.Connecting;
             socket.SendTimeout = SEND_TIME_OUT_MS;
-            var pending = socket.ConnectAsync(host, port);
-            pending.ContinueWith(t => OnConnected(socket, t), TaskScheduler.Default);
+            var target = (host, port);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => ConnectWorker(socket, target.host, target.port), null);
         }
         catch (Exception e)
         {
@@ -110,24 +110,63 @@ public sealed class ClientConn : ClientConnBase
         }
     }
 
-    void OnConnected(Socket socket, Task connect)
+    // The connect runs non-blocking and is polled from a pool thread rather than through the socket's
+    // async engine: once that engine owns a socket, every later blocking read goes through it, which
+    // costs the receive thread an allocation and a wake-up per chunk.
+    void ConnectWorker(Socket socket, string targetHost, int targetPort)
     {
-        if (connect.IsFaulted || connect.IsCanceled)
-        {
-            // Left Connecting on purpose: the time limit reports it.
-            _ = connect.Exception;
-            return;
-        }
-        if (!ReferenceEquals(socket, mSocket)) return;
         try
         {
-            mState = ESocketState.Connected;
-            socket.SendBufferSize = mMaxSendBuffer;
-            socket.NoDelay = true;
-            ReportSocketConnected((int)ESocketError.Success, "connected " + (socket.Connected ? "True" : "False"));
-            lock (socket)
+            var address = IPAddress.TryParse(targetHost, out var ip)
+                ? ip
+                : Dns.GetHostAddresses(targetHost).First(a => a.AddressFamily == socket.AddressFamily);
+            socket.Blocking = false;
+            try
             {
-                if (!ReferenceEquals(socket, mSocket)) return;
+                socket.Connect(new IPEndPoint(address, targetPort));
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress or SocketError.AlreadyInProgress)
+            {
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            if (ReferenceEquals(socket, mSocket)) ReportSocketClosed((int)ESocketError.ConnectError, e.Message);
+            return;
+        }
+
+        try
+        {
+            while (ReferenceEquals(socket, mSocket))
+            {
+                if (!socket.Poll(50_000, SelectMode.SelectWrite)) continue;
+                // Writable also signals a failed connect; the time limit reports that one.
+                if ((int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! != 0) return;
+                socket.Blocking = true;
+                OnConnected(socket);
+                return;
+            }
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+    }
+
+    void OnConnected(Socket socket)
+    {
+        // Close() takes the same lock to retire the socket, so a late completion cannot revive it.
+        lock (socket)
+        {
+            if (!ReferenceEquals(socket, mSocket)) return;
+            try
+            {
+                mState = ESocketState.Connected;
+                socket.SendBufferSize = mMaxSendBuffer;
+                socket.NoDelay = true;
+                ReportSocketConnected((int)ESocketError.Success, "connected " + (socket.Connected ? "True" : "False"));
                 if (mSendThread == null)
                 {
                     bSendWork = true;
@@ -141,10 +180,10 @@ public sealed class ClientConn : ClientConnBase
                     mReceiveThread.Start();
                 }
             }
-        }
-        catch (ObjectDisposedException)
-        {
-            // Closed while completing: nothing to start.
+            catch (ObjectDisposedException)
+            {
+                // Closed while completing: nothing to start.
+            }
         }
     }
 
@@ -161,19 +200,20 @@ public sealed class ClientConn : ClientConnBase
     {
         var socket = mSocket;
         if (socket == null) return;
-        mState = ESocketState.Closed;
-        base.Close();
-        DropPendingEvents();
 
         Thread? send, receive;
         lock (socket)
         {
+            // Closed first, so that the failing reads and sends of the workers report nothing.
+            mState = ESocketState.Closed;
             mSocket = null;
             send = mSendThread;
             receive = mReceiveThread;
             mSendThread = null;
             mReceiveThread = null;
         }
+        base.Close();
+        DropPendingEvents();
         try
         {
             if (socket.Connected) socket.Shutdown(SocketShutdown.Both);

@@ -12,6 +12,9 @@ public static class HttpRequest
 {
     public const int DEFAULT_TIME_OUT = 5;
 
+    /// <summary>Seconds before a request gives up; DEFAULT_TIME_OUT unless a test shortens it.</summary>
+    internal static double TimeOutSeconds = DEFAULT_TIME_OUT;
+
     internal static readonly List<HttpRequestEntity> requests = new();
     public static bool bRegistered { get; private set; }
     static readonly Action quitHandler = OnApplicationQuit;
@@ -115,5 +118,6 @@ public static class HttpRequest
     {
         AbortAll();
         bRegistered = false;
+        TimeOutSeconds = DEFAULT_TIME_OUT;
     }
 }

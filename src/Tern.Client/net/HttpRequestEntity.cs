@@ -51,7 +51,7 @@ public sealed class HttpRequestEntity
         string error;
         string? body = null;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abortToken);
-        timeout.CancelAfter(TimeSpan.FromSeconds(HttpRequest.DEFAULT_TIME_OUT));
+        timeout.CancelAfter(TimeSpan.FromSeconds(HttpRequest.TimeOutSeconds));
         try
         {
             using var response = await HttpRequest.client.SendAsync(req, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);

@@ -7,27 +7,32 @@ public sealed class MessageQueue : IMessageQueue
     readonly Lock mMutex = new();
     readonly List<byte[]> mMessageList;
     bool disposedValue;
+    // Mirrors mMessageList.Count so that the per-frame "anything queued?" test needs no lock.
+    volatile int count;
 
     public MessageQueue(int capacity = 10) => mMessageList = new List<byte[]>(capacity);
 
     public void Add(byte[] o)
     {
-        lock (mMutex) mMessageList.Add(o);
+        lock (mMutex)
+        {
+            mMessageList.Add(o);
+            count = mMessageList.Count;
+        }
     }
 
     public void MoveTo(List<byte[]> bytesList)
     {
         lock (mMutex)
         {
-            bytesList.AddRange(mMessageList);
+            // A plain loop: AddRange over a List allocates nothing, but stays explicit here.
+            for (int i = 0; i < mMessageList.Count; i++) bytesList.Add(mMessageList[i]);
             mMessageList.Clear();
+            count = 0;
         }
     }
 
-    public bool Empty()
-    {
-        lock (mMutex) return mMessageList.Count == 0;
-    }
+    public bool Empty() => count == 0;
 
     public void Clear()
     {
@@ -36,6 +41,7 @@ public sealed class MessageQueue : IMessageQueue
         {
             foreach (var bytes in mMessageList) StreamBufferPool.RecycleBuffer(bytes);
             mMessageList.Clear();
+            count = 0;
         }
     }
 

@@ -76,7 +76,7 @@ public static class StreamBufferPool
     public static byte[]? DeepCopy(byte[]? bytes)
     {
         if (bytes == null) return null;
-        if (bytes.Length == 0) return [];
+        if (bytes.Length == 0) return new byte[0];
         var copy = GetBuffer(bytes.Length);
         Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
         return copy;

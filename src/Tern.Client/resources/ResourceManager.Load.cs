@@ -71,8 +71,12 @@ public sealed partial class ResourceManager
             callback?.Invoke(cached);
             return;
         }
-        LoadAssetAsync(typeof(T), path, o => callback?.Invoke(o as T), unloadWay, checkType: false);
+        LoadAssetAsyncSlow(path, callback, unloadWay);
     }
+
+    // Apart from the cached answer: a lambda's captures are allocated when the method that holds it starts.
+    static void LoadAssetAsyncSlow<T>(string path, Action<T?>? callback, EUnloadWay unloadWay) where T : EngineObject =>
+        LoadAssetAsync(typeof(T), path, o => callback?.Invoke(o as T), unloadWay, checkType: false);
 
     public static void LoadAssetAsync<T>(int assetid, Action<T?>? callback, EUnloadWay unloadWay = EUnloadWay.Temp5) where T : EngineObject =>
         LoadAssetAsync(GetShortPath(assetid), callback, unloadWay);
@@ -131,11 +135,15 @@ public sealed partial class ResourceManager
             callback?.Invoke(cached);
             return;
         }
-        var key = path;
-        var record = InternalLoadAsset(path, type!, unloadWay, r =>
+        StartAsyncLoad(type!, path, callback, unloadWay);
+    }
+
+    static void StartAsyncLoad(Type type, string path, Action<EngineObject?>? callback, EUnloadWay unloadWay)
+    {
+        var record = InternalLoadAsset(path, type, unloadWay, r =>
         {
-            var obj = r.asset is { } a && type!.IsInstanceOfType(a) ? a : null;
-            Cache.Add(key, obj);
+            var obj = r.asset is { } a && type.IsInstanceOfType(a) ? a : null;
+            Cache.Add(path, obj);
             AddObjectCache(obj, r);
             callback?.Invoke(obj);
         }, false);

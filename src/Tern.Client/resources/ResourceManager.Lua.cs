@@ -63,6 +63,7 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>Loads the asset-id table and publishes it as the Lua global "Asset2ID"; then the start continues.</summary>
+    /// <remarks>NOTE: a missing or corrupt table is logged and the start goes on; ids then resolve to their decimal text.</remarks>
     public void LoadAssetID()
     {
         AssetsID.Clear();
@@ -77,25 +78,25 @@ public sealed partial class ResourceManager
                 env.SetGlobal(ASSET_ID_GLOBAL, table);
             }
         }
-        LoadAssetAsync<TextAsset>(LUA_PATH + ASSET_ID_FILE, text =>
+        // Read at once rather than on a worker: the start (and so a headless run of N frames) must not
+        // depend on how soon a worker thread gets to run.
+        var text = LoadAsset<TextAsset>(LUA_PATH + ASSET_ID_FILE, EUnloadWay.Temp5);
+        if (text is null)
+            // Numeric ids then fall back to their decimal text; the scripts still start.
+            Logger.Error("asset-id table {0} is missing: numeric asset ids will not resolve", LUA_PATH + ASSET_ID_FILE);
+        else
         {
-            if (text is null)
-                // Numeric ids then fall back to their decimal text; the scripts still start.
-                Logger.Error("asset-id table {0} is missing: numeric asset ids will not resolve", LUA_PATH + ASSET_ID_FILE);
-            else
+            try
             {
-                try
-                {
-                    BuildAssetIDTable(table, text.Bytes);
-                }
-                catch (FormatException e)
-                {
-                    Logger.Error("asset-id table {0} is corrupt: {1} ({2} ids read)", LUA_PATH + ASSET_ID_FILE, e.Message, AssetsID.Count - 1);
-                }
+                BuildAssetIDTable(table, text.Bytes);
             }
-            table?.Dispose();
-            OnInitialized();
-        }, EUnloadWay.Temp5);
+            catch (FormatException e)
+            {
+                Logger.Error("asset-id table {0} is corrupt: {1} ({2} ids read)", LUA_PATH + ASSET_ID_FILE, e.Message, AssetsID.Count - 1);
+            }
+        }
+        table?.Dispose();
+        OnInitialized();
     }
 
     /// <summary>Fills <see cref="AssetsID"/> (and, for published entries, the Lua table) from the table's bytes.</summary>

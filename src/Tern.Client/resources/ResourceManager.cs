@@ -97,7 +97,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     {
         initError = why;
         callback = null;
-        Logger.Error("content cannot start: {0}", why);
+        // Straight to the engine's log: the build's level mask would drop a Logger.Error, and this one must be seen.
+        EngineLog.LogError("content cannot start: " + why);
         OnInitFailed?.Invoke(why);
     }
 
@@ -200,6 +201,19 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         if (ResourceCache.TryGetValue(res.assetPath, out var live) && live == res)
             ResourceCache.Remove(res.assetPath);
     }
+
+    /// <summary>Whether a live record holds this asset (full asset path, or a short path of type <paramref name="type"/>).</summary>
+    public static bool IsLoaded(string path, Type? type = null)
+    {
+        if (string.IsNullOrEmpty(path))
+            return false;
+        if (type is not null && !TryCompletePath(type, ref path))
+            return false;
+        return ResourceCache.TryGetValue(path, out var r) && r.state != LoadState.Unloaded;
+    }
+
+    /// <summary>Whether the engine has the bundle of this manifest name open.</summary>
+    public static bool IsBundleOpen(string name) => name is not null && AssetBundles.ContainsKey(name);
 
     // ---- object references ----
 

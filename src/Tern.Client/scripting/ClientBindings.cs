@@ -28,6 +28,8 @@ public static class ClientBindings
         typeof(CallLuaEvent),
         typeof(TransformExtension),
         typeof(ExtendMethod),
+        typeof(ResourceManager),
+        typeof(VersionControl),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

@@ -1,5 +1,6 @@
 // ExtendMethod: small component helpers the scripts call as CS.ExtendMethod.<Name>.
 using Tern.Engine;
+using Tern.Engine.UI;
 
 namespace Tern.Client;
 
@@ -17,6 +18,15 @@ public static class ExtendMethod
     {
         if (!EngineObject.IsAlive(obj) || type is null) return null;
         return obj!.GetComponent(type) ?? obj.AddComponent(type);
+    }
+
+    /// <summary>The UI rectangle of the component's object, added when missing.</summary>
+    public static UIRect GetRectTransform(this Component component) => UIRect.Ensure(component.SceneObject);
+
+    /// <summary>Sets the image's alpha; nothing for no image.</summary>
+    public static void SetAlpha(this Image? image, float alpha)
+    {
+        if (EngineObject.IsAlive(image)) image!.Alpha = alpha;
     }
 
     /// <summary>Whether bit <paramref name="bit"/> (0..31) of <paramref name="check"/> is set.</summary>

@@ -3,6 +3,7 @@
 // Angles are degrees; "world" rotations are Euler angles applied as the engine's MathUtil.Euler does.
 using System.Numerics;
 using Tern.Engine;
+using Tern.Engine.UI;
 
 namespace Tern.Client;
 
@@ -73,6 +74,25 @@ public static class TransformExtension
         var s = obj.Node.LocalScale;
         obj.Node.LocalScale = new Vector3(x, y, s.Z);
     }
+
+    /// <summary>
+    /// Colours every active graphic at or below the node with (r, g, b, a) / 255, each taken modulo 256.
+    /// NOTE: the default a of 1 gives alpha 1/255 (scripts pass 255 for opaque).
+    /// </summary>
+    public static void SetColor(this SceneNode node, int r, int g, int b, int a = 1)
+    {
+        var color = new Color(Channel(r), Channel(g), Channel(b), Channel(a));
+        foreach (var graphic in node.SceneObject.GetComponentsInChildren<Graphic>())
+            graphic.Color = color;
+    }
+
+    static float Channel(int v) => (((v % 256) + 256) % 256) / 255f;
+
+    /// <summary>Anchored position of the node's UI rectangle; ignored when the node has none.</summary>
+    public static void SetAnchorPosition(this SceneNode node, float x = 0f, float y = 0f) =>
+        UIRect.Get(node.SceneObject)?.SetAnchorPosition(x, y);
+
+    public static void SetAnchorPosition(this UIRect rect, float x = 0f, float y = 0f) => rect.AnchoredPosition = new Vector2(x, y);
 
     /// <summary>Destroys the node's object at the end of the frame.</summary>
     public static void Destroy(this SceneNode node) => EngineObject.Destroy(node.SceneObject);

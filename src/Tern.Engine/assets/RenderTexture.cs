@@ -7,8 +7,8 @@ namespace Tern.Engine.Assets;
 
 public sealed class RenderTexture : Texture
 {
-    // Free temporaries unused for this many frames are destroyed.
-    internal const int IdleFramesBeforeDestroy = 8;
+    /// <summary>Free temporaries unused for this many frames are destroyed.</summary>
+    public const int IdleFramesBeforeDestroy = 8;
 
     private static readonly Dictionary<(int, int), Stack<RenderTexture>> s_free = new();
     private static readonly List<RenderTexture> s_inUse = new();

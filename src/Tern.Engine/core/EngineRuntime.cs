@@ -219,7 +219,7 @@ public static class EngineRuntime
         Layers.Reset();
         Serialization.ComponentTypes.Reset();
         Camera.ResetAll();
-        Renderer.ResetAll();
+        Renderer.ResetRenderers();
         FrameBuilder.Reset();
         Assets.RenderTexture.ResetPool();
     }

@@ -18,9 +18,9 @@ public static class FrameBuilder
         public long Sequence;
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
+    private static class EntryComparer
     {
-        public int Compare(Entry a, Entry b)
+        public static int Compare(Entry a, Entry b)
         {
             if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
             if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
@@ -29,17 +29,18 @@ public static class FrameBuilder
         }
     }
 
-    private sealed class CameraComparer : IComparer<Camera>
+    private static class CameraComparer
     {
-        public int Compare(Camera? a, Camera? b)
+        public static int Compare(Camera a, Camera b)
         {
-            int c = a!.Depth.CompareTo(b!.Depth);
+            int c = a.Depth.CompareTo(b.Depth);
             return c != 0 ? c : s_cameraOrder.IndexOf(a).CompareTo(s_cameraOrder.IndexOf(b));
         }
     }
 
-    private static readonly EntryComparer s_entryComparer = new();
-    private static readonly CameraComparer s_cameraComparer = new();
+    // Span sorts with a cached delegate: the IComparer overloads allocate a wrapper per call.
+    private static readonly Comparison<Entry> s_entryComparer = EntryComparer.Compare;
+    private static readonly Comparison<Camera> s_cameraComparer = CameraComparer.Compare;
     private static readonly List<RenderPass> s_passPool = new();
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Camera> s_cameraOrder = new();
@@ -54,13 +55,15 @@ public static class FrameBuilder
         frame.passes.Clear();
         s_cameras.Clear();
         s_cameraOrder.Clear();
-        foreach (var c in Camera.AllCameras)
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             s_cameraOrder.Add(c);
             if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy && (c.TargetTexture is null || !c.TargetTexture.IsDestroyed))
                 s_cameras.Add(c);
         }
-        s_cameras.Sort(s_cameraComparer);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_cameras).Sort(s_cameraComparer);
         foreach (var cam in s_cameras)
         {
             var rect = cam.PixelRect;
@@ -160,7 +163,7 @@ public static class FrameBuilder
             if (n == s_entries.Length) Array.Resize(ref s_entries, n * 2);
             s_entries[n++] = new Entry { Renderer = r, Layer = r.SortingLayer, Order = r.SortingOrder, Depth = depth, Sequence = r.sequence };
         }
-        Array.Sort(s_entries, 0, n, s_entryComparer);
+        s_entries.AsSpan(0, n).Sort(s_entryComparer);
         return n;
     }
 
@@ -183,8 +186,9 @@ public static class FrameBuilder
     private static void RunEffects(RenderPass pass, Camera cam)
     {
         s_effects.Clear();
-        foreach (var c in cam.SceneObject.Components)
-            if (c is ImageEffect { IsActiveAndEnabled: true } fx) s_effects.Add(fx);
+        var components = cam.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffect { IsActiveAndEnabled: true } fx) s_effects.Add(fx);
         if (s_effects.Count == 0) return;
         var size = cam.TargetSize;
         int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);

@@ -49,7 +49,7 @@ public abstract class Renderer : Component
 
     protected override void OnDisable() => s_enabled.Remove(this);
 
-    internal static void ResetAll()
+    internal static void ResetRenderers()
     {
         s_enabled.Clear();
         s_nextSequence = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tern.Engine;
+using Tern.Engine.UI;
 
 namespace Tern.Client.Tests;
 
@@ -84,6 +85,51 @@ public sealed class ExtensionTests
 
         root.Node.SetLayer("no such layer");
         Assert.Equal(Layers.UI, grandchild.Layer);
+    }
+
+    [Theory]
+    // r, g, b, a given; the colour expected on every active graphic (0..255 scale)
+    [InlineData(255, 128, 0, 255, 255, 128, 0, 255)]
+    [InlineData(256, 257, 511, 1, 0, 1, 255, 1)]
+    [InlineData(10, 20, 30, null, 10, 20, 30, 1)]
+    public void SetColor_colours_active_graphics_below_the_node_in_255ths(int r, int g, int b, int? a, int er, int eg, int eb, int ea)
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var root = new SceneObject("root");
+        var shown = new SceneObject("shown");
+        shown.Node.SetParent(root.Node);
+        var image = shown.AddComponent<Image>();
+        var hidden = new SceneObject("hidden");
+        hidden.Node.SetParent(root.Node);
+        var hiddenImage = hidden.AddComponent<Image>();
+        hidden.SetActive(false);
+
+        if (a is int alpha) root.Node.SetColor(r, g, b, alpha);
+        else root.Node.SetColor(r, g, b);
+
+        var expected = new Color(er / 255f, eg / 255f, eb / 255f, ea / 255f);
+        Assert.Equal(expected, image.Color);
+        Assert.Equal(Color.White, hiddenImage.Color);
+    }
+
+    [Fact]
+    public void UI_rectangle_helpers_add_or_ignore_as_the_node_needs()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var plain = new SceneObject("plain");
+        plain.Node.SetAnchorPosition(5, 6);
+        Assert.Null(UIRect.Get(plain));
+
+        var marker = plain.AddComponent<Marker>();
+        var rect = marker.GetRectTransform();
+        Assert.Same(rect, UIRect.Get(plain));
+        plain.Node.SetAnchorPosition(5, 6);
+        Assert.Equal(new Vector2(5, 6), rect.AnchoredPosition);
+
+        var image = new SceneObject("img").AddComponent<Image>();
+        image.SetAlpha(0.25f);
+        Assert.Equal(0.25f, image.Color.A);
+        ExtendMethod.SetAlpha(null, 0.5f);
     }
 
     [Fact]

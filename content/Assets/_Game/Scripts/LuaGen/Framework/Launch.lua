@@ -39,7 +39,7 @@ hub:AddUpdateDelegate(function()
   if not selftest then return end
   if state.updates == 3 then
     checks:Check("update callback runs every frame", state.updates == 3)
-    checks:Check("first frame reported a resolution change", state.resolutionChanges >= 1)
+    checks:Check("the hub tracks the screen size", hub.resolution.X == CS.Screen.Width and hub.resolution.Y == CS.Screen.Height)
     checks:Check("globals of the entry chunk stay out of _G", rawget(_G, "LaunchState") == nil and LaunchState == state)
     checks:Check("Asset2ID is a table", type(Asset2ID) == "table")
     checks:Check("a missing module gives false", require("Framework.NoSuchModule") == false)

@@ -1,0 +1,103 @@
+// Unpacking an LZMA update pack with Decompress (decode to the temporary file, then write the entries)
+// and decoding alone with LzmaAlone, against `xz --format=lzma -d` on the same file writing to a file.
+using System.Diagnostics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Tern.Client;
+
+namespace Tern.Bench.Net;
+
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class LzmaUnpackBenchmarks
+{
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+            .WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(5));
+    }
+
+    const int EntryCount = 16;
+    const int EntrySize = 4 * 1024 * 1024; // 64 MiB of text-like data in all
+
+    string dir = null!, pack = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Directory.CreateTempSubdirectory("tern-bench-lzma-").FullName;
+        var plain = Path.Combine(dir, "plain.pack");
+        pack = Path.Combine(dir, "update.lzma");
+        WritePack(plain);
+        LzmaAlone.EncodeFile(plain, pack, 2);
+        File.Delete(plain);
+        Console.WriteLine($"// pack: {new FileInfo(pack).Length} bytes for {EntryCount * (long)EntrySize} decoded");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(dir, true);
+
+    [Benchmark(Baseline = true)]
+    public int XzDecode()
+    {
+        using var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", "xz --format=lzma -d -c \"$0\" > \"$1\"", pack, Path.Combine(dir, "xz.out")])
+        { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("xz failed");
+        return p.ExitCode;
+    }
+
+    [Benchmark]
+    public long LzmaAloneDecode()
+    {
+        using var input = new FileStream(pack, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var output = new FileStream(Path.Combine(dir, "alone.out"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        return LzmaAlone.Decode(input, output);
+    }
+
+    [Benchmark]
+    public float DecompressUnpack()
+    {
+        var job = Decompress.DecompressFile(pack, Path.Combine(dir, "out"), (int)EAssetCompress.Lzma);
+        while (!job.isDone)
+        {
+            Decompress.Update();
+            Thread.Sleep(1);
+        }
+        Decompress.Update();
+        Decompress.Update(); // forget the finished job so the next operation unpacks again
+        if (job.status != EDecompressState.Success) throw new InvalidOperationException(job.errmsg);
+        return job.progress;
+    }
+
+    static void WritePack(string path)
+    {
+        string[] words = ["update", "bundle", "sprite", "local", "return", "function", "end", "table", "insert", "self",
+                          "texture", "0.5", "1024", "true", "false", "nil", "player", "map", "cell", "path"];
+        var r = new Random(3);
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        using var w = new BinaryWriter(f, Encoding.UTF8);
+        w.Write((long)EntryCount);
+        var text = new byte[EntrySize];
+        for (int i = 0; i < EntryCount; i++)
+        {
+            int n = 0;
+            while (n < EntrySize)
+            {
+                var word = words[r.Next(words.Length)];
+                for (int c = 0; c < word.Length && n < EntrySize; c++) text[n++] = (byte)word[c];
+                if (n < EntrySize) text[n++] = (byte)(r.Next(8) == 0 ? '\n' : ' ');
+                if (r.Next(16) == 0 && n < EntrySize - 4) { var num = r.Next(100000).ToString(); foreach (var ch in num) if (n < EntrySize) text[n++] = (byte)ch; }
+            }
+            var name = Encoding.UTF8.GetBytes($"Lua/chunk{i}.lua");
+            w.Write7BitEncodedInt(name.Length);
+            w.Write(name);
+            w.Write((long)EntrySize);
+            w.Write(text);
+        }
+    }
+}

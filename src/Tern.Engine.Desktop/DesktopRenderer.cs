@@ -1,0 +1,304 @@
+// DesktopRenderer: executes a frame's draw lists with raylib. Every list is brought to pixels of its
+// output (y down, as rlgl's 2D projection wants) on the CPU, and quads go to rlgl as textured quads so
+// raylib's batcher merges runs with the same texture and material. Clips become scissor rectangles.
+// Order: frame blits, then each camera pass (clear, draws, image effects), then the screen overlay.
+using System.Numerics;
+using Raylib_cs;
+using Tern.Engine.Assets;
+using Tern.Engine.Platform;
+using Tern.Engine.Rendering;
+using Tern.Engine.Text;
+using EngineColor = Tern.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Material = Tern.Engine.Assets.Material;
+
+namespace Tern.Engine.Desktop;
+
+internal sealed unsafe class DesktopRenderer : IDisposable
+{
+    private readonly GpuResources _gpu = new();
+
+    // What the batch currently draws with; a change flushes raylib's batch.
+    private Material? _material;
+    private GpuResources.ShaderHandle? _shader;
+    private float _outputHeight;
+    private Rect _scissorBase;
+    private bool _scissorOn;
+    private bool _baseIsFull;
+
+    public GpuResources Resources => _gpu;
+
+    /// <summary>Draws <paramref name="frame"/> into <paramref name="screen"/> (the presented off-screen target).</summary>
+    public void Render(FrameData frame, RenderTexture2D screen)
+    {
+        _gpu.Collect();
+        var screenRect = new Rect(0, 0, screen.Texture.Width, screen.Texture.Height);
+
+        foreach (var b in frame.Blits) RunBlit(b, screen, screenRect);
+
+        Raylib.BeginTextureMode(screen);
+        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        Raylib.EndTextureMode();
+
+        foreach (var pass in frame.Passes) RunPass(pass, screen);
+
+        Begin(screen, screenRect);
+        DrawList(frame.OverlayList, Matrix3x2.Identity);
+        End();
+    }
+
+    private void RunPass(RenderPass pass, RenderTexture2D screen)
+    {
+        var output = pass.Target is { } t ? _gpu.GetTarget(t) : screen;
+        var into = pass.EffectSource is { } src ? _gpu.GetTarget(src) : output;
+        if (pass.EffectSource is not null && pass.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        {
+            // A camera that keeps earlier drawing sees it through its effects too.
+            Begin(into, new Rect(0, 0, into.Texture.Width, into.Texture.Height));
+            DrawFull(output.Texture, true, into, null, -1);
+            End();
+        }
+        Begin(into, pass.PixelRect);
+        if (pass.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            Raylib.ClearBackground(ToRaylib(pass.ClearColor));
+        DrawList(pass.List, pass.ListToPixels);
+        End();
+        foreach (var b in pass.Effects) RunBlit(b, output, pass.PixelRect);
+    }
+
+    private void RunBlit(BlitCommand b, RenderTexture2D defaultOutput, Rect defaultRect)
+    {
+        if (!_gpu.TryGetTexture(b.Source, out var source, out var bottomUp)) return;
+        var dest = b.Destination is { } d ? _gpu.GetTarget(d) : defaultOutput;
+        var rect = b.Destination is null ? defaultRect : new Rect(0, 0, dest.Texture.Width, dest.Texture.Height);
+        Begin(dest, rect);
+        DrawFull(source, bottomUp, dest, b.Material, b.Pass);
+        End();
+    }
+
+    // The whole source stretched over the whole output.
+    private void DrawFull(Texture2D source, bool bottomUp, RenderTexture2D output, Material? material, int pass)
+    {
+        UseMaterial(material, source, pass);
+        float w = output.Texture.Width, h = output.Texture.Height;
+        float tTop = bottomUp ? 1f : 0f, tBottom = bottomUp ? 0f : 1f;
+        Rlgl.SetTexture(source.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, tTop); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, tBottom); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, tBottom); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, tTop); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Begin(RenderTexture2D output, Rect pixelRect)
+    {
+        Raylib.BeginTextureMode(output);
+        Rlgl.DisableBackfaceCulling();
+        _outputHeight = output.Texture.Height;
+        var full = new Rect(0, 0, output.Texture.Width, output.Texture.Height);
+        _scissorBase = Rendering.DrawList.Intersect(full, pixelRect);
+        _scissorOn = false;
+        _baseIsFull = _scissorBase == full;
+        if (!_baseIsFull) Scissor(_scissorBase);
+    }
+
+    private void End()
+    {
+        UseMaterial(null, default, -1);
+        if (_scissorOn) Raylib.EndScissorMode();
+        _scissorOn = false;
+        Raylib.EndTextureMode();
+    }
+
+    // Pixel rect (bottom-left origin) to raylib's top-left scissor.
+    private void Scissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+        int y0 = (int)MathF.Floor(_outputHeight - r.YMax), y1 = (int)MathF.Ceiling(_outputHeight - r.YMin);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _scissorOn = true;
+    }
+
+    private void DrawList(Rendering.DrawList list, Matrix3x2 toPixels)
+    {
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quad:
+                    DrawQuad(in c, toPixels);
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(in c, toPixels);
+                    break;
+                case DrawCommandKind.PushClip:
+                case DrawCommandKind.PopClip:
+                    if (_scissorOn) Raylib.EndScissorMode();
+                    _scissorOn = false;
+                    if (c.HasClip) Scissor(Rendering.DrawList.Intersect(_scissorBase, Bounds(c.Clip, toPixels)));
+                    else if (!_baseIsFull) Scissor(_scissorBase);
+                    break;
+            }
+        }
+    }
+
+    private static Rect Bounds(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        return Rect.MinMaxRect(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private void DrawQuad(in DrawCommand c, Matrix3x2 m)
+    {
+        uint textureId;
+        bool bottomUp = false;
+        Texture2D gpu = default;
+        if (c.Texture is null) textureId = Rlgl.GetTextureIdDefault();
+        else if (_gpu.TryGetTexture(c.Texture, out gpu, out bottomUp)) textureId = gpu.Id;
+        else return;
+        if (!ReferenceEquals(c.Material, _material)) UseMaterial(c.Material, gpu, -1);
+
+        float h = _outputHeight;
+        var p0 = Vector2.Transform(c.P0, m);
+        var p1 = Vector2.Transform(c.P1, m);
+        var p2 = Vector2.Transform(c.P2, m);
+        var p3 = Vector2.Transform(c.P3, m);
+        float u0 = c.Uv.XMin, u1 = c.Uv.XMax;
+        float t0 = bottomUp ? c.Uv.YMin : 1f - c.Uv.YMin, t1 = bottomUp ? c.Uv.YMax : 1f - c.Uv.YMax;
+        var col = ToRaylib(c.Color);
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // rlgl quads go top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(u0, t1); Rlgl.Vertex2f(p1.X, h - p1.Y);
+        Rlgl.TexCoord2f(u0, t0); Rlgl.Vertex2f(p0.X, h - p0.Y);
+        Rlgl.TexCoord2f(u1, t0); Rlgl.Vertex2f(p3.X, h - p3.Y);
+        Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex2f(p2.X, h - p2.Y);
+        Rlgl.End();
+    }
+
+    private void DrawText(in DrawCommand c, Matrix3x2 toPixels)
+    {
+        var layout = c.Layout!;
+        if (layout.Glyphs.Count == 0) return;
+        var m = c.Transform * toPixels;
+        // Pixels per layout unit vertically decide the atlas size, so glyphs are rasterised near 1:1.
+        float pixelsPerUnit = new Vector2(m.M21, m.M22).Length();
+        var font = layout.Font;
+        int pixelSize = AtlasSize(layout.Size * pixelsPerUnit * (font.Ascender - font.Descender) / font.UnitsPerEm);
+        var atlas = _gpu.GetAtlas(font, pixelSize, layout.Glyphs);
+        if (atlas is null || atlas.Font.GlyphCount == 0) return;
+        if (_material is not null) UseMaterial(null, default, -1);
+
+        var rf = atlas.Font;
+        float k = font.Scale(layout.Size) / atlas.RaylibScale; // layout units per atlas pixel
+        float pad = rf.GlyphPadding;
+        float ascentPx = (int)(font.Ascender * atlas.RaylibScale);
+        float tw = rf.Texture.Width, th = rf.Texture.Height;
+        float h = _outputHeight;
+        var glyphs = layout.Glyphs;
+        var runs = layout.Runs;
+        Rlgl.SetTexture(rf.Texture.Id);
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!atlas.Index.TryGetValue(g.CodePoint, out var gi) && !atlas.Index.TryGetValue('?', out gi)) continue;
+            var rec = rf.Recs[gi];
+            var info = rf.Glyphs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            var run = runs[g.Run];
+            var col = ToRaylib(run.HasColor ? run.Color * new EngineColor(1, 1, 1, c.Color.A) : c.Color);
+            float left = g.X + (info.OffsetX - pad) * k;
+            float top = g.Baseline + (ascentPx - info.OffsetY + pad) * k;
+            float right = left + (rec.Width + 2 * pad) * k;
+            float bottom = top - (rec.Height + 2 * pad) * k;
+            var tl = Vector2.Transform(new Vector2(left, top), m);
+            var bl = Vector2.Transform(new Vector2(left, bottom), m);
+            var br = Vector2.Transform(new Vector2(right, bottom), m);
+            var tr = Vector2.Transform(new Vector2(right, top), m);
+            float s0 = (rec.X - pad) / tw, s1 = (rec.X + rec.Width + pad) / tw;
+            float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(s0, v0); Rlgl.Vertex2f(tl.X, h - tl.Y);
+            Rlgl.TexCoord2f(s0, v1); Rlgl.Vertex2f(bl.X, h - bl.Y);
+            Rlgl.TexCoord2f(s1, v1); Rlgl.Vertex2f(br.X, h - br.Y);
+            Rlgl.TexCoord2f(s1, v0); Rlgl.Vertex2f(tr.X, h - tr.Y);
+            Rlgl.End();
+        }
+    }
+
+    // Exact sizes while small, where a pixel shows; coarser steps above, so text that is being scaled
+    // by a tween does not make a new atlas every frame.
+    internal static int AtlasSize(float pixels)
+    {
+        if (!(pixels > 0f)) return 4;
+        int p = (int)MathF.Round(pixels);
+        if (p > 32) p = (p + 3) / 4 * 4;
+        if (p > 96) p = (p + 15) / 16 * 16;
+        return Math.Clamp(p, 4, 512);
+    }
+
+    // Switches the shader (flushing the batch) and sets the material's uniforms.
+    private void UseMaterial(Material? material, Texture2D mainTexture, int pass)
+    {
+        var shader = material is null ? null : _gpu.GetShader(material.Shader);
+        if (ReferenceEquals(material, _material) && shader == _shader && material is null) return;
+        if (_shader is not null) Raylib.EndShaderMode();
+        _material = material;
+        _shader = shader;
+        if (shader is null) return;
+        Raylib.BeginShaderMode(shader.Shader);
+        var s = shader.Shader;
+        foreach (var (name, v) in material!.Floats) SetFloat(shader, name, v);
+        foreach (var (name, v) in material.Colors)
+        {
+            int loc = GpuResources.Location(shader, name);
+            if (loc >= 0) Raylib.SetShaderValue(s, loc, (Vector4)v, ShaderUniformDataType.Vec4);
+        }
+        foreach (var (name, v) in material.Vectors)
+        {
+            int loc = GpuResources.Location(shader, name);
+            if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+        }
+        foreach (var (name, t) in material.Textures)
+        {
+            int loc = GpuResources.Location(shader, name);
+            if (loc >= 0 && _gpu.TryGetTexture(t, out var gpu, out _)) Raylib.SetShaderValueTexture(s, loc, gpu);
+        }
+        if (mainTexture.Id != 0)
+        {
+            int loc = GpuResources.Location(shader, "_MainTex_TexelSize");
+            if (loc >= 0)
+                Raylib.SetShaderValue(s, loc, new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height), ShaderUniformDataType.Vec4);
+        }
+        int passLoc = GpuResources.Location(shader, "_Pass");
+        if (passLoc >= 0) Raylib.SetShaderValue(s, passLoc, pass, ShaderUniformDataType.Int);
+    }
+
+    private static void SetFloat(GpuResources.ShaderHandle h, string name, float v)
+    {
+        int loc = GpuResources.Location(h, name);
+        if (loc >= 0) Raylib.SetShaderValue(h.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    internal static RlColor ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose() => _gpu.Dispose();
+}

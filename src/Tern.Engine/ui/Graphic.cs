@@ -1,0 +1,85 @@
+// Graphic: base of everything a canvas draws (image, raw image, text). It has a colour, an optional
+// material, and whether pointers hit it. Selectables tint it through TintColor without touching Color.
+using System.Numerics;
+using Tern.Engine.Assets;
+
+namespace Tern.Engine.UI;
+
+public abstract class Graphic : Component
+{
+    private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+        }
+    }
+
+    /// <summary>Alpha of <see cref="Color"/>, for scripts and animations.</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => Color = _color.WithAlpha(value);
+    }
+
+    /// <summary>Multiplies <see cref="Color"/> when drawn; set by selectable transitions.</summary>
+    public Color TintColor { get; set; } = Color.White;
+
+    public Material? Material { get; set; }
+
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public UIRect RectTransform => UIRect.Ensure(SceneObject);
+
+    /// <summary>The nearest enabled canvas at or above this graphic.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var n = Node; n is not null; n = n.Parent)
+                if (n.SceneObject.GetComponent<Canvas>() is { Enabled: true } c) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Whether a point in the rectangle's local space counts as a hit.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 local) => UIRect.Contains(RectTransform.Rect, local);
+
+    /// <summary>Sizes the rectangle to the content's own size (sprite pixels, texture size); nothing by default.</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>Sets <see cref="TintColor"/> at once (transitions here are instant).</summary>
+    public void CrossFadeColor(Color target) => TintColor = target;
+
+    /// <summary>The colour drawn: colour × tint, alpha × the canvas groups' alpha.</summary>
+    protected Color DrawColor(float groupAlpha)
+    {
+        var c = _color * TintColor;
+        c.A *= groupAlpha;
+        return c;
+    }
+
+    internal void Draw(UIDrawer drawer, float groupAlpha)
+    {
+        var c = DrawColor(groupAlpha);
+        if (c.A <= 0f && Material is null) return;
+        OnPopulate(drawer, c);
+    }
+
+    /// <summary>Records this graphic's draws in the colour given.</summary>
+    protected abstract void OnPopulate(UIDrawer drawer, Color color);
+
+    /// <summary>Asks the layout system to measure this graphic again (its preferred size changed).</summary>
+    protected void SetLayoutDirty()
+    {
+        if (IsDestroyed) return;
+        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+    }
+
+    protected override void Awake() => UIRect.Ensure(SceneObject);
+}

@@ -1,0 +1,103 @@
+// Selectable: base of the widgets a pointer can use. It is interactable only when its own flag and every
+// canvas group above it allow it, and tints its target graphic for normal, highlighted (pointer over),
+// pressed and disabled.
+namespace Tern.Engine.UI;
+
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private bool _interactable = true;
+    private SelectionState _shown = (SelectionState)(-1);
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value) IsPointerDown = false;
+            UpdateTransition();
+        }
+    }
+
+    public Graphic? TargetGraphic { get; set; }
+
+    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+
+    public ColorBlock Colors { get; set; } = new();
+
+    public bool IsPointerInside { get; private set; }
+    public bool IsPointerDown { get; private set; }
+
+    public UIRect RectTransform => UIRect.Ensure(SceneObject);
+
+    /// <summary>Own flag, enabled, and allowed by every canvas group above.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.IsInteractable(Node);
+
+    public SelectionState CurrentState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : IsPointerDown ? SelectionState.Pressed
+        : IsPointerInside ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    /// <summary>The camera of the canvas this selectable is on, for pointer conversions.</summary>
+    protected Rendering.Camera? EventCamera => SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        IsPointerInside = true;
+        UpdateTransition();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        IsPointerInside = false;
+        UpdateTransition();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable()) IsPointerDown = true;
+        UpdateTransition();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        IsPointerDown = false;
+        UpdateTransition();
+    }
+
+    protected void UpdateTransition()
+    {
+        var state = CurrentState;
+        if (state == _shown) return;
+        _shown = state;
+        if (Transition != SelectableTransition.ColorTint || TargetGraphic is not { IsDestroyed: false } g) return;
+        var c = state switch
+        {
+            SelectionState.Highlighted => Colors.HighlightedColor,
+            SelectionState.Pressed => Colors.PressedColor,
+            SelectionState.Disabled => Colors.DisabledColor,
+            _ => Colors.NormalColor,
+        };
+        g.CrossFadeColor(c * Colors.ColorMultiplier);
+    }
+
+    protected override void Awake()
+    {
+        UIRect.Ensure(SceneObject);
+        TargetGraphic ??= SceneObject.GetComponent<Graphic>();
+    }
+
+    protected override void OnEnable() => UpdateTransition();
+
+    // Canvas groups change without telling their children; the shown state follows them here.
+    protected override void Update() => UpdateTransition();
+
+    protected override void OnDisable()
+    {
+        IsPointerDown = false;
+        IsPointerInside = false;
+        UpdateTransition();
+    }
+}

@@ -1,0 +1,61 @@
+// UIDrawer: records a canvas's graphics into its pass. Graphics give local corners; the drawer maps them
+// through the node to the world and on into the pass's list space.
+using System.Numerics;
+using Tern.Engine.Assets;
+using Tern.Engine.Rendering;
+using Tern.Engine.Text;
+
+namespace Tern.Engine.UI;
+
+public sealed class UIDrawer
+{
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    internal UIDrawer(RenderContext context) => Context = context;
+
+    public RenderContext Context { get; }
+    public DrawList List => Context.List;
+
+    /// <summary>A quad given by local corners (bottom-left, top-left, top-right, bottom-right) of <paramref name="node"/>.</summary>
+    public void AddQuad(SceneNode node, Texture? texture, Rect uv, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        Color color, Material? material)
+    {
+        var m = node.LocalToWorldMatrix;
+        List.AddQuad(texture, uv, ToList(m, bl), ToList(m, tl), ToList(m, tr), ToList(m, br), color, material);
+    }
+
+    /// <summary>A quad filling a local rectangle with a uv rectangle.</summary>
+    public void AddRect(SceneNode node, Texture? texture, Rect uv, Rect local, Color color, Material? material)
+    {
+        if (local.Width <= 0f || local.Height <= 0f) return;
+        AddQuad(node, texture, uv, local.Min, new Vector2(local.XMin, local.YMax), local.Max,
+            new Vector2(local.XMax, local.YMin), color, material);
+    }
+
+    /// <summary>A text laid out in the local rectangle <paramref name="box"/> (box space starts at its bottom-left).</summary>
+    public void AddText(SceneNode node, TextLayout layout, Rect box, Color color)
+    {
+        var m = node.LocalToWorldMatrix;
+        float w = box.Width > 0f ? box.Width : 1f, h = box.Height > 0f ? box.Height : 1f;
+        var o = ToList(m, box.Min);
+        var ex = (ToList(m, box.Min + new Vector2(w, 0f)) - o) / w;
+        var ey = (ToList(m, box.Min + new Vector2(0f, h)) - o) / h;
+        List.AddText(layout, new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, o.X, o.Y), color);
+    }
+
+    /// <summary>Clips later draws to the list-space bounds of a rectangle.</summary>
+    public void PushClip(UIRect rect)
+    {
+        rect.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in _corners)
+        {
+            var p = Context.ToList(c);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        List.PushClip(Rect.MinMaxRect(x0, y0, x1, y1));
+    }
+
+    private Vector2 ToList(Matrix4x4 m, Vector2 local) => Context.ToList(Vector3.Transform(new Vector3(local, 0f), m));
+}

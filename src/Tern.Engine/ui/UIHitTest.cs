@@ -1,0 +1,104 @@
+// Pointer hits over every canvas, walked in drawing order so each hit knows how it sorts.
+using System.Numerics;
+using Tern.Engine.Rendering;
+
+namespace Tern.Engine.UI;
+
+internal static class UIHitTest
+{
+    private static readonly List<UIRect> s_clips = new();
+
+    /// <summary>Hits of the graphics <paramref name="only"/> answers for, or of every raycaster when null.</summary>
+    public static void Raycast(Vector2 screen, GraphicRaycaster? only, List<RaycastResult> results)
+    {
+        foreach (var canvas in Canvas.AllCanvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsDrawRoot) continue;
+            var cam = canvas.EventCamera;
+            if (cam is not null && !cam.PixelRect.Contains(screen)) continue;
+            if (cam is not null && !cam.IsActiveAndEnabled) continue;
+            s_clips.Clear();
+            var parent = canvas.Node.Parent;
+            for (var n = parent; n is not null; n = n.Parent)
+                if (UIClip.IsClipping(n.SceneObject) is { } r) s_clips.Add(r);
+            GraphicRaycaster? current = null;
+            for (var n = parent; n is not null && current is null; n = n.Parent)
+                if (n.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
+            int depth = 0;
+            var state = new Walk(screen, cam, canvas, only, results);
+            Visit(canvas.Node, true, CanvasGroup.AllowsRaycasts(parent), current, ref depth, state);
+        }
+    }
+
+    private sealed record Walk(Vector2 Screen, Camera? Camera, Canvas Canvas, GraphicRaycaster? Only, List<RaycastResult> Results);
+
+    private static void Visit(SceneNode node, bool isRoot, bool blocks, GraphicRaycaster? current, ref int depth, Walk w)
+    {
+        var o = node.SceneObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isRoot && o.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
+        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+        if (o.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
+        foreach (var c in o.Components)
+        {
+            if (c is not Graphic { IsActiveAndEnabled: true } graphic) continue;
+            depth++;
+            if (!blocks || !graphic.RaycastTarget || current is null || (w.Only is not null && current != w.Only)) continue;
+            if (Hit(graphic, w, out var world, out var distance))
+                w.Results.Add(new RaycastResult
+                {
+                    SceneObject = o,
+                    Graphic = graphic,
+                    Raycaster = current,
+                    SortingCanvas = w.Canvas,
+                    WorldPosition = world,
+                    ScreenPosition = w.Screen,
+                    Distance = distance,
+                    SortingLayer = w.Canvas.SortingLayer,
+                    SortingOrder = w.Canvas.SortingOrder,
+                    Depth = depth,
+                });
+        }
+        var clip = UIClip.IsClipping(o);
+        if (clip is not null) s_clips.Add(clip);
+        foreach (var child in node.Children) Visit(child, false, blocks, current, ref depth, w);
+        if (clip is not null) s_clips.RemoveAt(s_clips.Count - 1);
+    }
+
+    private static bool Hit(Graphic graphic, Walk w, out Vector3 world, out float distance)
+    {
+        distance = 0f;
+        if (!UIRaycast.ScreenToPlane(graphic.Node, w.Screen, w.Camera, out world)) return false;
+        if (w.Camera is { } cam)
+        {
+            distance = cam.WorldToCameraPoint(world).Z;
+            if (distance < 0f) return false;
+        }
+        var rect = graphic.RectTransform;
+        var local = rect.WorldToLocal(world);
+        if (!graphic.IsRaycastLocationValid(local)) return false;
+        foreach (var clip in s_clips)
+            if (!clip.ContainsScreenPoint(w.Screen, w.Camera)) return false;
+        return true;
+    }
+
+    /// <summary>Topmost first: overlay over cameras, higher camera depth, sorting layer and order, later drawing, nearer.</summary>
+    public static int Compare(RaycastResult a, RaycastResult b)
+    {
+        var ca = a.SortingCanvas.EventCamera;
+        var cb = b.SortingCanvas.EventCamera;
+        if (ca != cb)
+        {
+            if (ca is null) return -1;
+            if (cb is null) return 1;
+            if (ca.Depth != cb.Depth) return cb.Depth.CompareTo(ca.Depth);
+        }
+        if (a.SortingLayer != b.SortingLayer) return b.SortingLayer.CompareTo(a.SortingLayer);
+        if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+        if (a.SortingCanvas == b.SortingCanvas) return b.Depth.CompareTo(a.Depth);
+        if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
+        // Same order on two canvases: the one drawn later (enabled later) is on top.
+        return b.SortingCanvas.sequence.CompareTo(a.SortingCanvas.sequence);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tern.Client.Tests;
+
+[Collection(ClientStatics.Name)]
+public sealed class ClientConnTests : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly List<(string kind, int code, string msg)> events = [];
+    readonly List<byte[]> chunks = [];
+    readonly ClientConn conn = new();
+
+    public ClientConnTests()
+    {
+        listener.Start();
+        conn.SetHostPort("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        conn.onSocketConnected = (code, msg) => events.Add(("connected", code, msg));
+        conn.onSocketClosed = (code, msg) => events.Add(("closed", code, msg));
+        conn.onReceivedMsg = bytes => chunks.Add(bytes.ToArray()); // the array is only lent for the call
+    }
+
+    public void Dispose()
+    {
+        conn.Dispose();
+        listener.Stop();
+    }
+
+    void PumpUntil(Func<bool> done, int seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("link did not get there");
+            conn.Update();
+            Thread.Sleep(2);
+        }
+    }
+
+    Socket ConnectAndAccept()
+    {
+        conn.Connect();
+        var server = listener.AcceptSocket();
+        PumpUntil(() => events.Count > 0);
+        Assert.Equal(("connected", 0, "connected True"), events[0]);
+        Assert.True(conn.isConnected);
+        return server;
+    }
+
+    [Fact]
+    public void Messages_sent_before_the_connect_completes_arrive_in_order_unchanged()
+    {
+        conn.SendMessage([1, 2, 3]);
+        conn.SendMessage([4, 5]);
+        using var server = ConnectAndAccept();
+        var got = new byte[5];
+        int n = 0;
+        server.ReceiveTimeout = 5000;
+        while (n < 5) n += server.Receive(got, n, 5 - n, SocketFlags.None);
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, got);
+    }
+
+    [Fact]
+    public void A_12000_byte_burst_arrives_as_chunks_of_at_most_5120_bytes()
+    {
+        using var server = ConnectAndAccept();
+        var burst = new byte[12_000];
+        new Random(1).NextBytes(burst);
+        server.Send(burst);
+        PumpUntil(() => chunks.Sum(c => c.Length) >= burst.Length);
+
+        Assert.True(chunks.Count >= 3);
+        Assert.All(chunks, c => Assert.InRange(c.Length, 1, ClientConn.DEFAULT_RECEIVE_BUFFER));
+        Assert.Equal(burst, chunks.SelectMany(c => c).ToArray());
+    }
+
+    [Fact]
+    public void A_server_close_gives_one_closed_report_minus_one()
+    {
+        var server = ConnectAndAccept();
+        server.Close();
+        PumpUntil(() => events.Count >= 2);
+        for (int i = 0; i < 20; i++) { conn.Update(); Thread.Sleep(1); }
+
+        Assert.Single(events, e => e.kind == "closed");
+        Assert.Equal(-1, events[1].code);
+        Assert.Contains("receive 0 bytes from server,closed it", events[1].msg);
+        Assert.Equal(ESocketState.Closed, conn.mState);
+        Assert.False(conn.isConnected);
+    }
+
+    [Fact]
+    public void Close_reports_nothing_and_a_new_connect_works_after_it()
+    {
+        using (ConnectAndAccept())
+        {
+            conn.Close();
+            for (int i = 0; i < 20; i++) { conn.Update(); Thread.Sleep(1); }
+            Assert.Single(events);
+            Assert.Equal(ESocketState.Closed, conn.mState);
+        }
+
+        events.Clear();
+        using var again = ConnectAndAccept();
+        conn.SendMessage([9]);
+        var one = new byte[1];
+        again.ReceiveTimeout = 5000;
+        Assert.Equal(1, again.Receive(one));
+        Assert.Equal(9, one[0]);
+    }
+
+    [Fact]
+    public void A_connect_that_never_completes_reports_minus_four_after_the_limit()
+    {
+        // A listener that never accepts, its backlog filled: further SYNs go unanswered.
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        silent.Listen(0);
+        var port = ((IPEndPoint)silent.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(s);
+                s.Blocking = false;
+                try { s.Connect(IPAddress.Loopback, port); }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock || e.SocketErrorCode == SocketError.InProgress) { }
+                if (!s.Poll(200_000, SelectMode.SelectWrite)) break;
+            }
+
+            conn.SetHostPort("127.0.0.1", port);
+            conn.SetConnectTimeLimit(0.3f);
+            conn.Connect();
+            Assert.Equal(ESocketState.Connecting, conn.mState);
+            PumpUntil(() => events.Count > 0);
+
+            Assert.Equal([("closed", -4, "connection out of date")], events);
+            Assert.Equal(ESocketState.Closed, conn.mState);
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("", 80)]
+    [InlineData(null, 81)]
+    public void An_empty_host_changes_neither_host_nor_port(string? host, int port)
+    {
+        var before = (conn.host, conn.port);
+        conn.SetHostPort(host, port);
+        Assert.Equal(before, (conn.host, conn.port));
+    }
+
+    [Theory]
+    [InlineData(0f, 5f)]
+    [InlineData(-1f, 5f)]
+    [InlineData(2.5f, 2.5f)]
+    public void Only_a_positive_connect_limit_is_taken(float limit, float expected)
+    {
+        conn.SetConnectTimeLimit(limit);
+        Assert.Equal(expected, conn.connectTimeLimit);
+    }
+
+    [Fact]
+    public void Dispose_of_a_connected_link_ends_both_threads()
+    {
+        using var server = ConnectAndAccept();
+        conn.Dispose();
+        Assert.Equal(ESocketState.Closed, conn.mState);
+        server.ReceiveTimeout = 5000;
+        Assert.Equal(0, server.Receive(new byte[1])); // the client side went away
+        conn.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text;
+
+namespace Tern.Client.Tests.Resources;
+
+public sealed class AssetIdTableTests
+{
+    static (List<string> Ids, Dictionary<string, int> Lua) Parse(string text)
+    {
+        var ids = new List<string>();
+        var lua = new Dictionary<string, int>();
+        ResourceManager.ParseAssetIDTable(Encoding.Latin1.GetBytes(text), ids, (p, id) => lua[p] = id);
+        return (ids, lua);
+    }
+
+    [Fact]
+    public void TheExampleGivesThreeIdsAndPublishesFromThePlusOn()
+    {
+        var (ids, lua) = Parse("2,ui/,icon/,0*main,+1*gold,0*bag,");
+        Assert.Equal(["", "ui/main", "icon/gold", "ui/bag"], ids);
+        Assert.Equal(new Dictionary<string, int> { ["icon/gold"] = 2, ["ui/bag"] = 3 }, lua);
+    }
+
+    [Theory]
+    [InlineData("0,", new[] { "" })]
+    [InlineData("0,main,", new[] { "" })] // no "*": text after the last entry is ignored
+    [InlineData("1,a/,0*x*y,", new[] { "", "a/x*y" })] // a second "*" is text
+    [InlineData("1,a/,0*x,0*tail", new[] { "", "a/x" })] // no closing comma
+    [InlineData("1,a/,0*x,\n", new[] { "", "a/x" })]
+    [InlineData("1,a/,0,*x,", new[] { "", "a/x" })] // before the "*" a comma does not end the entry
+    [InlineData("", new[] { "" })]
+    public void EdgeCasesOfTheFormat(string text, string[] expected) => Assert.Equal(expected, Parse(text).Ids);
+
+    [Fact]
+    public void BytesAreCharactersOneByOne()
+    {
+        var ids = new List<string>();
+        ResourceManager.ParseAssetIDTable([(byte)'1', (byte)',', 0xE9, (byte)'/', (byte)',', (byte)'0', (byte)'*', (byte)'x', (byte)','], ids, null);
+        Assert.Equal("\u00e9/x", ids[1]);
+    }
+
+    [Theory]
+    [InlineData("x,", "not a number")]
+    [InlineData("3,a/,", "ends after 1")]
+    [InlineData("1,a/,0*ok,5*bad,", "prefix \"5\"")]
+    public void CorruptTablesFailClearlyAndKeepWhatWasRead(string text, string message)
+    {
+        var ids = new List<string>();
+        var e = Assert.Throws<FormatException>(() => ResourceManager.ParseAssetIDTable(Encoding.ASCII.GetBytes(text), ids, null));
+        Assert.Contains(message, e.Message);
+        if (text.Contains("ok"))
+            Assert.Equal(["", "a/ok"], ids);
+    }
+}

@@ -1,0 +1,134 @@
+using Tern.Client.Tests.Resources;
+using Tern.Engine;
+
+namespace Tern.Client.Tests;
+
+[Collection(ClientStatics.Name)]
+public sealed class VersionControlTests : IDisposable
+{
+    const string Icon = ContentSet.Prefix + "UI/Common/icon.png";
+
+    readonly ResourceFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    ContentSet Content() => new ContentSet()
+        .Sprite("ui_common.u", Icon)
+        .Template("ui_prefabs.u", ContentSet.Prefix + "UI/Prefabs/Tip.prefab", """{"objects":[]}""", Icon)
+        .Depends("ui_prefabs.u", "ui_common.u")
+        .Lua("Framework.Launch", "return 1");
+
+    static void Init()
+    {
+        var called = 0;
+        VersionControl.Instance.Init(() => called++);
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public void InitDeletesDownloadedFilesTheManifestNoLongerNames()
+    {
+        var content = Content().WriteTo(fx.Downloaded);
+        File.WriteAllText(fx.Downloaded + "0123456789abcdef.u", "old bundle");
+        Directory.CreateDirectory(fx.Downloaded + "sub");
+        File.WriteAllText(fx.Downloaded + "sub/" + content.FileNames["lua.u"], "in a subfolder");
+        Init();
+        Assert.Equal(
+            new[] { GameMain.VERSION_FILE, content.ManifestName }.Concat(content.FileNames.Values).Order(),
+            FileSystem.GetSubFiles(fx.Downloaded).Order());
+    }
+
+    [Fact]
+    public void TablesNameLocalFilesAndPathsPreferTheDownloadedCopy()
+    {
+        var content = Content().WriteTo(fx.Streaming);
+        Init();
+        var lua = content.FileNames["lua.u"];
+        Assert.Equal(lua, VersionControl.GetBundleLocalName("lua.u"));
+        Assert.Equal(Paths.streamingAssetPath + lua, VersionControl.GetBundlePath("lua.u"));
+        Assert.Equal(["ui_common.u"], VersionControl.depends["ui_prefabs.u"]);
+        Assert.Equal(new FileInfo(fx.Streaming + "/" + lua).Length, VersionControl.GetBundleSize("lua.u"));
+
+        File.Copy(fx.Streaming + "/" + lua, fx.Downloaded + lua);
+        Init();
+        Assert.Equal(Paths.assetsPath + lua, VersionControl.GetBundlePath("lua.u"));
+        Assert.Throws<KeyNotFoundException>(() => VersionControl.GetBundlePath("none.u"));
+    }
+
+    [Fact]
+    public void DependenciesOfAnAssetAndOfAnUnknownOne()
+    {
+        Content().WriteTo(fx.Streaming);
+        Init();
+        Assert.Equal("ui_prefabs.u", VersionControl.GetDependencies(ContentSet.Prefix + "UI/Prefabs/Tip.prefab", out var assets, out var bundles));
+        Assert.Equal([Icon], assets);
+        Assert.Equal(["ui_common.u"], bundles);
+        Assert.Equal("", VersionControl.GetDependencies("Assets/none.png", out assets, out bundles));
+        Assert.Empty(assets);
+        Assert.Empty(bundles);
+        Assert.Equal("", VersionControl.GetBundleLocalName(""));
+        Assert.Equal("", VersionControl.GetBundleLocalNameViaPath("Assets/none.png"));
+    }
+
+    [Fact]
+    public void TheVersionRecordIsReportedAndReloaded()
+    {
+        Assert.Equal(130, VersionControl.GetAssetVersion());
+        Assert.Equal(Application.Version, VersionControl.GetDisplayVersion(false));
+        var content = Content().WriteTo(fx.Streaming);
+        Init();
+        Assert.Equal(131, VersionControl.GetAssetVersion());
+        Assert.Equal("1.0.131", VersionControl.GetDisplayVersion(true));
+        File.WriteAllText(fx.Downloaded + GameMain.VERSION_FILE, """{"asset_version":140,"bundle_version":"1.0.140","extra":[1],"manifest":"m.json"}""");
+        VersionControl.SetAssetVersion(0);
+        Assert.Equal(140, VersionControl.GetAssetVersion());
+        // A broken file later keeps the record read before.
+        File.WriteAllText(fx.Downloaded + GameMain.VERSION_FILE, "{");
+        VersionControl.ReloadVersionFile();
+        Assert.Equal(140, VersionControl.GetAssetVersion());
+        Assert.Contains(fx.Errors(), e => e.StartsWith("Find version file failure => ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AVersionRecordWithoutManifestStartsWithNoContent()
+    {
+        File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5}""");
+        Init();
+        Assert.Contains("load manifest exception  name IsNullOrEmpty", fx.Errors());
+        Assert.Empty(VersionControl.asset2Bundle);
+    }
+
+    [Fact]
+    public void ClearExpireAssetsWithNoBundlesKnownDeletesNothingAndSkipsTheCallback()
+    {
+        File.WriteAllText(fx.Downloaded + "keep.u", "x");
+        var called = false;
+        VersionControl.ClearExpireAssets(() => called = true);
+        Assert.False(called);
+        Assert.True(File.Exists(fx.Downloaded + "keep.u"));
+    }
+
+    [Fact]
+    public void InstalledSplitIsStoredAtOnce()
+    {
+        Assert.False(VersionControl.IsInstalledSplit());
+        VersionControl.SetInstalledSplit();
+        Assert.True(VersionControl.IsInstalledSplit());
+        StoredSettings.Reload();
+        Assert.True(VersionControl.IsInstalledSplit());
+        VersionControl.SetInstalledSplit(false);
+        Assert.False(VersionControl.IsInstalledSplit());
+    }
+
+    [Fact]
+    public void DisposeForgetsTheTablesAndTheInstance()
+    {
+        Content().WriteTo(fx.Streaming);
+        var first = VersionControl.Instance;
+        Init();
+        first.Dispose();
+        Assert.Null(VersionControl.manifest);
+        Assert.Empty(VersionControl.asset2Bundle);
+        Assert.NotSame(first, VersionControl.Instance);
+    }
+}

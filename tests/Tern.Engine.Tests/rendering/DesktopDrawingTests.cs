@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tern.Engine.Assets;
+using Tern.Engine.Desktop;
+using Tern.Engine.Platform;
+using Tern.Engine.Rendering;
+using Tern.Engine.Text;
+
+namespace Tern.Engine.Tests.rendering;
+
+/// <summary>Draws through the real raylib backend in a window and checks the presented pixels.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class DesktopDrawingTests : IDisposable
+{
+    private const int W = 200, H = 200;
+    private readonly DesktopBackend? _backend;
+
+    public DesktopDrawingTests()
+    {
+        EngineRuntime.ResetForTests();
+        EngineLog.EchoToConsole = false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        _backend = new DesktopBackend(W, H, "drawing test");
+        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
+        EngineRuntime.Boot(null);
+    }
+
+    public void Dispose() => EngineRuntime.ResetForTests();
+
+    [WindowFact]
+    public void Sprites_text_clips_and_effects_reach_the_screen()
+    {
+        // 200 × 200 pixels over 2 × 2 world units: 100 pixels per unit, world origin at the centre.
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 1f;
+        cam.ClearColor = new Color((byte)0, (byte)0, (byte)255);
+
+        var white = RenderFixture.SolidTexture(8, 8);
+        var sprite = new Sprite(white, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 16f); // half a unit
+        var red = RenderFixture.SpriteAt("red", new Vector3(-0.5f, -0.5f, 0), sprite);
+        red.Color = Color.Red;
+        var green = RenderFixture.SpriteAt("green", new Vector3(-0.5f, -0.5f, 0), sprite, order: 1);
+        green.Color = Color.Green;
+        green.Node.LocalScale = new Vector3(0.5f, 0.5f, 1f); // a smaller square on top of the red one
+
+        var overlay = new SceneObject("hud").AddComponent<Hud>();
+        overlay.Layout = TextLayouter.Layout(Font.Default, "HH", 40f, new Vector2(200, 60), TextAlign.UpperLeft, false, TextOverflow.Overflow, false);
+
+        for (int i = 0; i < 3; i++) EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out var w, out var h));
+        Assert.Equal((W, H), (w, h));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+
+        Assert.Equal((0, 0, 255), At(150, 50));          // background
+        Assert.Equal((255, 0, 0), At(30, 30));           // red square spans 25..75
+        Assert.Equal((0, 255, 0), At(50, 50));           // green square on top, 37..62
+        Assert.Equal((0, 0, 255), At(20, 20));
+        // Clip: the overlay's magenta quad covers 100..200 × 0..40 but is clipped to x < 150.
+        Assert.Equal((255, 0, 255), At(120, 20));
+        Assert.Equal((0, 0, 255), At(170, 20));
+        // Text in the top band: some white glyph pixels, and none outside the glyph box.
+        int lit = 0;
+        for (int y = 140; y < 200; y++)
+            for (int x = 0; x < 100; x++)
+                if (At(x, y) is { r: > 200, g: > 200, b: > 200 }) lit++;
+        Assert.InRange(lit, 50, 3000);
+
+        // Screenshots go through the managed encoder and decode to the same pixels.
+        var shot = ScreenCapture.CaptureScreenshotAsPng();
+        Assert.NotNull(shot);
+        var (decoded, dw, dh) = PngDecoder.Decode(shot);
+        Assert.Equal((W, H), (dw, dh));
+        Assert.Equal(rgba, decoded);
+    }
+
+    [WindowFact]
+    public void An_effect_chain_and_a_target_texture_draw_through_render_targets()
+    {
+        var rt = new RenderTexture(50, 50);
+        var offObj = new SceneObject("offscreen");
+        offObj.Node.Position = new Vector3(0, 0, -10);
+        var off = offObj.AddComponent<Camera>();
+        off.TargetTexture = rt;
+        off.ClearColor = Color.Red;
+        off.CullingMask = 0;
+
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 1f;
+        cam.Depth = 1;
+        cam.ClearColor = Color.Black;
+        cam.CullingMask = 1 << Layers.Default;
+        camObj.AddComponent<HalfCopy>();
+
+        // A quad showing the off-screen target: it must come out red.
+        var o = new SceneObject("screen");
+        var quad = o.AddComponent<MeshQuadRenderer>();
+        quad.Texture = rt;
+        quad.Size = new Vector2(1, 1);
+
+        for (int i = 0; i < 3; i++) EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out _, out _));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        Assert.Equal((255, 0, 0), At(100, 100));
+        Assert.Equal((0, 0, 0), At(10, 10));
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+    }
+
+    [WindowFact]
+    public void Materials_run_their_shader_with_named_properties_and_bad_shaders_fall_back()
+    {
+        var log = new List<string>();
+        EngineLog.MessageReceived += (c, _, type) => { if (type == LogType.Error) log.Add(c); };
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 1f;
+        cam.ClearColor = Color.Black;
+
+        const string tint = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 _Tint;
+            uniform float _Strength;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(_Tint.rgb * _Strength, 1.0) * texture(texture0, fragTexCoord).a; }
+            """;
+        var good = new Material(new Shader("Test/Tint", "", tint));
+        good.SetColor("_Tint", new Color(0f, 1f, 1f));
+        good.SetFloat("_Strength", 1f);
+        var bad = new Material(new Shader("Test/Broken", "", "this is not GLSL"));
+
+        var white = RenderFixture.SolidTexture(4, 4);
+        var sprite = new Sprite(white, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 8f);
+        RenderFixture.SpriteAt("tinted", new Vector3(-0.5f, 0, 0), sprite).Material = good;
+        var plain = RenderFixture.SpriteAt("fallback", new Vector3(0.5f, 0, 0), sprite);
+        plain.Material = bad;
+        plain.Color = Color.Red;
+
+        for (int i = 0; i < 2; i++) EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out _, out _));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        Assert.Equal((0, 255, 255), At(50, 100));
+        Assert.Equal((255, 0, 0), At(150, 100));
+        Assert.Single(log, l => l.Contains("Test/Broken"));
+    }
+
+    // Copies the camera image through a half-size temporary and back.
+    private sealed class HalfCopy : ImageEffect
+    {
+        public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            var half = RenderTexture.GetTemporary(source.Width / 2, source.Height / 2);
+            Graphics.Blit(source, half);
+            Graphics.Blit(half, destination);
+            RenderTexture.ReleaseTemporary(half);
+        }
+    }
+
+    private sealed class Hud : Renderer
+    {
+        public TextLayout? Layout;
+        public override bool IsScreenOverlay => true;
+        public override bool TryGetBounds(out Rect? bounds) { bounds = null; return true; }
+        public override void Render(RenderContext context)
+        {
+            var list = context.List;
+            list.PushClip(new Rect(0, 0, 150, 200));
+            list.AddQuad(null, new Rect(0, 0, 1, 1), new Vector2(100, 0), new Vector2(100, 40), new Vector2(200, 40), new Vector2(200, 0), Color.Magenta);
+            list.PopClip();
+            if (Layout is not null) list.AddText(Layout, Matrix3x2.CreateTranslation(0, 140), Color.White);
+        }
+    }
+}
