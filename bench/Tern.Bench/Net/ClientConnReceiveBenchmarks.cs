@@ -141,4 +141,20 @@ public class ClientConnReceiveBenchmarks
         }
         return received;
     }
+
+    /// <summary>The same stream with the pump run once per millisecond, as a fast frame loop would.</summary>
+    [Benchmark]
+    public long ClientConnReceiveFramePaced()
+    {
+        received = 0;
+        connSender.Send();
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        while (received < Total)
+        {
+            while (frame.ElapsedTicks < System.Diagnostics.Stopwatch.Frequency / 1000) Thread.SpinWait(20);
+            frame.Restart();
+            conn.Update();
+        }
+        return received;
+    }
 }

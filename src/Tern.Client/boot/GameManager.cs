@@ -91,6 +91,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         height = Screen.Height;
         // The second component stays 0 so the first frame always reports a size change.
         resolution = new Vector2(height, 0f);
+        HttpRequest.Init();
         SetFrame(60);
         Application.SleepTimeout = Application.SleepTimeoutNeverSleep;
         ClientBindings.Register();
@@ -306,6 +307,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
     {
         DisposeContent();
         Timer.ClearALL();
+        HttpRequest.Destroy();
         AssetCleanup.ReleaseUnusedAssets();
         var parent = Node.Parent?.SceneObject;
         EngineObject.Destroy(SceneObject);

@@ -29,6 +29,16 @@ public sealed class Dependencies : Resource
             d = new Dependencies { assetPath = path };
             Cache[path] = d;
         }
+        else if (d.state != LoadState.Wait && d.reference <= 0 && d.assets.Count == 0)
+        {
+            // Brought back from the unused list: it gave up its asset-path counts there, take them again
+            // so that the objects it covers are not unloaded under a live user.
+            d.assets.Add(path);
+            VersionControl.GetDependencies(path, out var depAssets, out _);
+            d.assets.AddRange(depAssets);
+            foreach (var a in d.assets)
+                AddReference(a);
+        }
         d.Load();
         return d;
     }

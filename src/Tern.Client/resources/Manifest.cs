@@ -199,7 +199,8 @@ public sealed class Manifest
         dirs = [];
         assets = [];
         bundles = [];
-        Logger.Error(format, message);
+        // The engine's log rather than the level-filtered one: a build's mask would hide why no content is known.
+        Tern.Engine.EngineLog.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, message));
     }
 
     // The lookups index the lists without checks, so every index is checked once here.

@@ -13,7 +13,7 @@ public sealed partial class ResourceManager
         if (!VersionControl.ContainsBundle(name))
         {
             // Not a bundle of the content: a failed record (logged once it completes), never a file path.
-            var missing = GameBundle.Create("", name, null);
+            var missing = GameBundle.Create(name, name, null);
             missing.reference = 1;
             missing.Finish("bundle \"" + name + "\" is not in the manifest");
             Loading.Add(missing);

@@ -270,7 +270,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         }
         catch (Exception e) when (e is SceneFormatException or System.Text.Json.JsonException or FormatException)
         {
-            Logger.Error("Instantiate {0} failure: {1}", template.AssetPath, e.Message);
+            // The engine's log, not the level-filtered one: a template that does not build is a content fault to see.
+            EngineLog.LogError($"Instantiate {template.AssetPath} failure: {e.Message}");
             return null;
         }
         foreach (var r in roots)

@@ -30,6 +30,15 @@ public static class ClientBindings
         typeof(ExtendMethod),
         typeof(ResourceManager),
         typeof(VersionControl),
+        typeof(Download),
+        typeof(DownloadInfo),
+        typeof(EDownloadState),
+        typeof(Decompress),
+        typeof(EDecompressState),
+        typeof(CryptoUtil),
+        typeof(ClientConn),
+        typeof(HttpRequest),
+        typeof(StreamBufferPool),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

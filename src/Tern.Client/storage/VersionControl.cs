@@ -54,6 +54,8 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         manifest = Manifest.LoadFromFile(version.manifest);
         if (string.IsNullOrEmpty(version.manifest))
             Logger.Error("load manifest exception {0}", " name IsNullOrEmpty");
+        else if (manifest.error is null && manifest.bundles.Count == 0 && manifest.assets.Count == 0)
+            EngineLog.LogError($"load manifest exception manifest \"{version.manifest}\" is missing or empty: no content is known");
         else
         {
             BuildTables(manifest);

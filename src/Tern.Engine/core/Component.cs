@@ -150,8 +150,18 @@ public abstract class Component : EngineObject
         Invoke(Start, "Start");
     }
 
-    internal void RunUpdate() => Invoke(Update, "Update");
-    internal void RunLateUpdate() => Invoke(LateUpdate, "LateUpdate");
+    // The per-frame calls stay delegate-free: a method group would allocate on every call.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { EngineLog.LogException(e, this, "Update"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { EngineLog.LogException(e, this, "LateUpdate"); }
+    }
 
     internal void CallDestroyHandlers()
     {

@@ -38,6 +38,7 @@ public sealed class EventSystem : Component
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
+        Canvas.ForceUpdateCanvases();
         UIHitTest.Raycast(screenPosition, null, results);
         results.Sort(UIHitTest.Compare);
     }
@@ -100,7 +101,6 @@ public sealed class EventSystem : Component
     public void Process()
     {
         if (Current != this) return;
-        Canvas.ForceUpdateCanvases();
         if (CurrentSelected is { IsDestroyed: true }) CurrentSelected = null;
         if (CurrentSelected is not null) ExecuteEvents.Execute(CurrentSelected, BaseData(), ExecuteEvents.UpdateSelected);
         if (!Input.MousePresent) return;
@@ -170,6 +170,8 @@ public sealed class EventSystem : Component
             if ((d.Position - d.PressPosition).LengthSquared() < threshold * threshold) return;
             ExecuteEvents.Execute(drag, d, ExecuteEvents.BeginDrag);
             d.Dragging = true;
+            // Past the threshold the gesture is a drag, never also a click.
+            d.EligibleForClick = false;
         }
         if (d.PointerPress is not null && d.PointerPress != drag)
         {

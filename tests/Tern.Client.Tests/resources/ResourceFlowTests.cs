@@ -210,6 +210,31 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnUnknownBundleNameFailsCleanlyAndAnEmptyOneIsAProgrammingError()
+    {
+        StartWith(Standard());
+        Assert.Null(ResourceManager.LoadBundle("none.u"));
+        fx.Frame();
+        Assert.Contains(fx.Errors(), e => e.Contains("bundle \"none.u\" is not in the manifest", StringComparison.Ordinal));
+        Assert.Throws<NullReferenceException>(() => ResourceManager.LoadBundle(""));
+        Assert.NotNull(ResourceManager.LoadBundle("misc.u"));
+    }
+
+    [Fact]
+    public void ADependencyRecordBroughtBackCountsItsAssetsAgain()
+    {
+        StartWith(Standard());
+        var d = Dependencies.Load(Tip);
+        fx.FramesUntil(() => d.isDone);
+        Assert.Equal(1, Dependencies.allRefers[Icon]);
+        d.Release();
+        Assert.True(d.unused);
+        Assert.Same(d, Dependencies.Load(Tip));
+        Assert.False(d.unused);
+        Assert.Equal(1, Dependencies.allRefers[Icon]);
+    }
+
+    [Fact]
     public void TwoAsyncLoadsInOneFrameShareOneRecordAndObject()
     {
         StartWith(Standard());

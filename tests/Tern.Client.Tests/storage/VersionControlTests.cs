@@ -99,6 +99,16 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
+    public void AVersionRecordNamingAMissingManifestSaysSo()
+    {
+        File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5,"manifest":"manifest_gone.json"}""");
+        File.WriteAllText(fx.Downloaded + "old.u", "x");
+        Init();
+        Assert.Contains(fx.Errors(), e => e.Contains("\"manifest_gone.json\" is missing", StringComparison.Ordinal));
+        Assert.True(File.Exists(fx.Downloaded + "old.u"), "nothing is deleted while no content is known");
+    }
+
+    [Fact]
     public void ClearExpireAssetsWithNoBundlesKnownDeletesNothingAndSkipsTheCallback()
     {
         File.WriteAllText(fx.Downloaded + "keep.u", "x");

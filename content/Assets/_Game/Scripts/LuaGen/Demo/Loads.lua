@@ -27,7 +27,9 @@ end
 -- By path, synchronously: the template and a sprite of the bundle it depends on.
 local template = RM.LoadAsset(typeof(CS.TemplateAsset), TEMPLATE)
 check("sync by path: " .. TEMPLATE .. " -> " .. name(template), template ~= nil)
-check("its dependency bundle is open", RM.IsBundleOpen("ui_prefabs.u") == RM.IsBundleOpen("ui_common.u"))
+-- With bundles (not in development mode) the template's bundle and the bundle it depends on are open now.
+local bundled = RM.IsBundleOpen("ui_prefabs.u")
+check("its dependency bundle is open too", RM.IsBundleOpen("ui_common.u") == bundled)
 
 -- By id, synchronously: ids come from the published table Asset2ID.
 local buttonId = Asset2ID["UI/Common/button"]
@@ -57,7 +59,7 @@ local clone = template and RM.Instantiate(template) or nil
 check("clone of " .. TEMPLATE .. " -> " .. name(clone), clone ~= nil)
 
 local hub = CS.GameManager.Instance
-local releasedAt
+local releasedAt, unloadedAt
 local step
 
 local function finish()
@@ -75,15 +77,19 @@ step = function()
     return
   end
   local waited = GameTime.Time - releasedAt
-  if RM.IsLoaded(TEMPLATE_PATH) then
-    if waited > 30 then
-      check("the template was unloaded within 30 s", false)
-      finish()
-    end
+  if waited > 30 then
+    check("the template and its bundles were unloaded within 30 s", false)
+    finish()
     return
   end
-  check(string.format("the template was unloaded %.2f s after the release", waited), waited >= 4.5)
-  log("bundle ui_prefabs.u open: " .. tostring(RM.IsBundleOpen("ui_prefabs.u")))
+  if not unloadedAt then
+    if RM.IsLoaded(TEMPLATE_PATH) then return end
+    unloadedAt = GameTime.Time
+    check(string.format("the template was unloaded %.2f s after the release", waited), waited >= 4.5)
+  end
+  -- Its bundles close on the next passes, once no dependency record needs them.
+  if bundled and (RM.IsBundleOpen("ui_prefabs.u") or RM.IsBundleOpen("ui_common.u")) then return end
+  if bundled then log("bundles ui_prefabs.u and ui_common.u closed") end
   finish()
 end
 hub:AddUpdateDelegate(step)

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tern.Engine.UI;
+
+namespace Tern.Engine.Tests.UI;
+
+public class UIRectTests : EngineTest
+{
+    // Parent: 400 × 300 with its pivot in the middle, so its rectangle runs (-200, -150) to (200, 150).
+    private static UIRect Parent() => Ui.Rect(null, "parent", Vector2.Zero, new Vector2(400, 300));
+
+    [Theory]
+    // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition -> size, local position, bottom-left corner
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100f, 50f, 10f, 20f, 100f, 50f, 10f, 20f, -40f, -5f)]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, -40f, -60f, -10f, -10f, 360f, 240f, -10f, -10f, -190f, -130f)]
+    [InlineData(0f, 1f, 0f, 1f, 0f, 1f, 50f, 50f, 5f, -5f, 50f, 50f, -195f, 145f, -195f, 95f)]
+    [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, -20f, 30f, 0f, 10f, 380f, 30f, 0f, -140f, -190f, -140f)]
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 60f, 40f, 0f, 0f, 60f, 40f, 200f, 150f, 140f, 110f)]
+    public void Anchors_pivot_and_offsets_place_the_rectangle(
+        float aMinX, float aMinY, float aMaxX, float aMaxY, float pivX, float pivY, float sdX, float sdY, float apX, float apY,
+        float sizeX, float sizeY, float localX, float localY, float blX, float blY)
+    {
+        var parent = Parent();
+        var r = Ui.Rect(parent.Node, "child", Vector2.Zero, Vector2.Zero);
+        r.AnchorMin = new(aMinX, aMinY);
+        r.AnchorMax = new(aMaxX, aMaxY);
+        r.Pivot = new(pivX, pivY);
+        r.SizeDelta = new(sdX, sdY);
+        r.AnchoredPosition = new(apX, apY);
+
+        Ui.AssertNear(new Vector2(sizeX, sizeY), r.Rect.Size);
+        Ui.AssertNear(new Vector2(localX, localY), new Vector2(r.Node.LocalPosition.X, r.Node.LocalPosition.Y));
+        var corners = r.GetWorldCorners();
+        Ui.AssertNear(new Vector2(blX, blY), new Vector2(corners[0].X, corners[0].Y));
+        Ui.AssertNear(new Vector2(blX + sizeX, blY + sizeY), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    [Fact]
+    public void Offsets_write_size_delta_and_anchored_position_and_read_back()
+    {
+        var r = Ui.Rect(Parent().Node, "child", Vector2.Zero, Vector2.Zero);
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.OffsetMin = new(10, 20);
+        r.OffsetMax = new(-30, -40);
+
+        Ui.AssertNear(new Vector2(-40, -60), r.SizeDelta);
+        Ui.AssertNear(new Vector2(-10, -10), r.AnchoredPosition);
+        Ui.AssertNear(new Vector2(10, 20), r.OffsetMin);
+        Ui.AssertNear(new Vector2(-30, -40), r.OffsetMax);
+    }
+
+    [Fact]
+    public void Child_follows_a_parent_resize_keeping_its_anchored_position()
+    {
+        var parent = Parent();
+        var r = Ui.Rect(parent.Node, "corner", new Vector2(-10, -10), new Vector2(20, 20));
+        r.AnchorMin = r.AnchorMax = Vector2.One;
+        Assert.Equal(190f, r.GetWorldCorners()[0].X + 10f, 3);
+
+        parent.SizeDelta = new Vector2(600, 300);
+
+        // Top-right anchored: the centre stays 10 units inside the parent's new right edge (x 300).
+        Assert.Equal(290f, r.GetWorldCorners()[0].X + 10f, 3);
+        Assert.Equal(new Vector2(-10, -10), r.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_node_moved_directly_is_read_back_as_a_new_anchored_position()
+    {
+        var r = Ui.Rect(Parent().Node, "moved", new Vector2(5, 5), new Vector2(10, 10));
+        r.AnchorMin = r.AnchorMax = Vector2.Zero; // reference point (-200, -150)
+
+        r.Node.LocalPosition = new Vector3(-100, -100, 3);
+
+        Ui.AssertNear(new Vector2(100, 50), r.AnchoredPosition);
+        Assert.Equal(3f, r.Node.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void Screen_point_maps_into_an_overlay_rectangle()
+    {
+        var canvas = Ui.Canvas("c");
+        var r = Ui.Rect(canvas.Node, "r", new Vector2(50, 0), new Vector2(100, 100));
+        Canvas.ForceUpdateCanvases();
+
+        Assert.True(r.ScreenPointToLocalPoint(Ui.Centre + new Vector2(60, 10), null, out var local));
+        Ui.AssertNear(new Vector2(10, 10), local);
+        Assert.True(r.ContainsScreenPoint(Ui.Centre + new Vector2(99, 49), null));
+        Assert.False(r.ContainsScreenPoint(Ui.Centre + new Vector2(-1, 0), null));
+    }
+}
