@@ -22,13 +22,47 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.CreateDirectory(_dir);
     }
 
-    // Every run boots the client; its folders go under this test's own folder, not the user's.
-    private int Run(string line, Action? setup = null) =>
-        Launcher.Run((line.Contains("--data") ? line : $"{line} --data {Path.Combine(_dir, "data")}").Split(' ', StringSplitOptions.RemoveEmptyEntries), _out, _err, () =>
+    // Every run boots the client; its folders go under this test's own folder, not the user's, and it
+    // gets the smallest content that starts (an id table and an empty entry chunk).
+    private int Run(string line, Action? setup = null)
+    {
+        if (!line.Contains("--data")) line += $" --data {Path.Combine(_dir, "data")}";
+        if (!line.Contains("--content") && !line.Contains("--streaming")) line += $" --content {MinimalContent()}";
+        return Launcher.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), _out, _err, () =>
         {
             EngineLog.EchoToConsole = false;
             setup?.Invoke();
         });
+    }
+
+    private string MinimalContent()
+    {
+        string scripts = Path.Combine(_dir, "content", "Assets", "_Game", "Scripts", "LuaGen");
+        Directory.CreateDirectory(Path.Combine(scripts, "Config"));
+        Directory.CreateDirectory(Path.Combine(scripts, "Framework"));
+        File.WriteAllText(Path.Combine(scripts, "Config", "Asset2ID.txt"), "0,");
+        File.WriteAllText(Path.Combine(scripts, "Framework", "Launch.lua"), "-- nothing to do");
+        return Path.Combine(_dir, "content");
+    }
+
+    [Fact]
+    public void A_headless_run_without_any_content_says_so_and_exits_1()
+    {
+        string empty = Path.Combine(_dir, "no-content");
+        Directory.CreateDirectory(empty);
+        var seen = new List<string>();
+        void Capture(string message, string trace, LogType type) => seen.Add(message);
+        EngineLog.MessageReceivedThreaded += Capture;
+        try
+        {
+            Assert.Equal(1, Run($"--headless --frames 30 --fixed-dt 0.1 --streaming {empty}"));
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= Capture;
+        }
+        Assert.Contains(seen, m => m.StartsWith("The game cannot start: ", StringComparison.Ordinal));
+    }
 
     private sealed class QuitsWith3 : Component
     {

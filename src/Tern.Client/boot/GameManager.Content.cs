@@ -10,7 +10,20 @@ public sealed partial class GameManager
 
     static string DefaultModuleIdToPath(int id) => ResourceManager.GetShortPath(id);
 
-    static void DefaultContentInit(Action ready) => ResourceManager.Instance.Init(ready);
+    static void DefaultContentInit(Action ready)
+    {
+        ResourceManager.OnInitFailed -= OnContentFailed;
+        ResourceManager.OnInitFailed += OnContentFailed;
+        ResourceManager.Instance.Init(ready);
+    }
+
+    // Without content the entry chunk never runs: say so plainly instead of idling forever, and end a
+    // headless run with a failure so scripts and CI see it.
+    static void OnContentFailed(string why)
+    {
+        Tern.Engine.EngineLog.LogError("The game cannot start: " + why);
+        if (Tern.Engine.Application.IsHeadless) Tern.Engine.Application.Quit(1);
+    }
 
     static void DisposeContent() => ResourceManager.Destroy();
 }

@@ -1,8 +1,7 @@
 // NetHub: the one place where the network services meet the lifecycle hub and the device interface.
-// WARNING (wiring): the registration below goes to GameManager when a hub exists; the device hooks
-// default to the desktop answers and are replaced by MobileInterface's once it offers them.
+// WARNING (wiring): the registration below goes to GameManager when a hub exists. The device hooks
+// answer through MobileInterface; tests may replace them.
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using Tern.Engine;
 
@@ -13,12 +12,12 @@ public static class NetHub
     static readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Network state as the device reports it; consulted before each HTTP request.</summary>
-    public static Func<ENetworkState> GetNetworkState { get; set; } = DesktopDevice.GetNetworkState;
+    public static Func<ENetworkState> GetNetworkState { get; set; } = MobileInterface.GetNetworkState;
 
     /// <summary>
     /// Address family (2 = IPv4, 23 = IPv6) and, when it differs, the host text to use for a link.
     /// </summary>
-    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = ConvertDesktop;
+    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = ConvertThroughDevice;
 
     /// <summary>Real time in seconds, unaffected by time scale.</summary>
     public static double RealTime() =>
@@ -48,11 +47,9 @@ public static class NetHub
         if (GameManager.HasInstance) GameManager.Instance.DelApplicationQuitDelegate(quit);
     }
 
-    static (AddressFamily, string?) ConvertDesktop(string host, string port)
+    static (AddressFamily, string?) ConvertThroughDevice(string host, string port)
     {
-        if (IPAddress.TryParse(host, out var ip)) return (ip.AddressFamily, null);
-        var addresses = Dns.GetHostAddresses(host);
-        var pick = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
-        return pick == null ? (AddressFamily.InterNetwork, null) : (pick.AddressFamily, pick.ToString());
+        MobileInterface.ConvertIPAddress(host, port, out var newHost, out var family);
+        return (family, newHost == host ? null : newHost);
     }
 }

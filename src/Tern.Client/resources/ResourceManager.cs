@@ -97,6 +97,9 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     {
         initError = why;
         callback = null;
+        // Not started: a later Init tries again instead of reporting a start that never happened.
+        isInitialized = false;
+        UnregisterFromHub();
         // Straight to the engine's log: the build's level mask would drop a Logger.Error, and this one must be seen.
         EngineLog.LogError("content cannot start: " + why);
         OnInitFailed?.Invoke(why);
@@ -132,12 +135,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Timer.ClearALL();
         Obj2Ref.Clear();
         Cache.Dispose();
-        if (registeredWithHub && GameManager.HasInstance)
-        {
-            GameManager.Instance.DelUpdateDelegate(updateStep);
-            GameManager.Instance.DelOnDestroyDelegate(shutdownStep);
-        }
-        registeredWithHub = false;
+        UnregisterFromHub();
         AssetBundles.Clear();
         Dependencies.Cache.Clear();
         Dependencies.allRefers.Clear();
@@ -150,6 +148,16 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         fullPaths.Clear();
         ContentBundle.CloseAll(bUnloadAllAssets);
         base.Dispose();
+    }
+
+    void UnregisterFromHub()
+    {
+        if (registeredWithHub && GameManager.HasInstance)
+        {
+            GameManager.Instance.DelUpdateDelegate(updateStep);
+            GameManager.Instance.DelOnDestroyDelegate(shutdownStep);
+        }
+        registeredWithHub = false;
     }
 
     /// <summary>The per-frame pass: steps pending loads, then unloads unused records, while the frame budget lasts.</summary>

@@ -30,6 +30,9 @@ public static class ClientBindings
         typeof(ExtendMethod),
         typeof(ResourceManager),
         typeof(VersionControl),
+        typeof(AssetReference),
+        typeof(EUnloadWay),
+        typeof(LoadState),
         typeof(Download),
         typeof(DownloadInfo),
         typeof(EDownloadState),
@@ -39,11 +42,22 @@ public static class ClientBindings
         typeof(ClientConn),
         typeof(HttpRequest),
         typeof(StreamBufferPool),
+        typeof(MobileInterface),
+        typeof(ENetworkState),
+        typeof(SIMOperator),
+        typeof(LoginSdkManager),
+        typeof(StatManager),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
     public static readonly Type[] EngineTypes =
     [
+        typeof(Tern.Engine.Assets.TemplateAsset),
+        typeof(Tern.Engine.Assets.Sprite),
+        typeof(Tern.Engine.Assets.Texture),
+        typeof(Tern.Engine.Assets.AudioClip),
+        typeof(Tern.Engine.Assets.VideoClip),
+        typeof(Tern.Engine.Assets.TextAsset),
         typeof(SceneObject),
         typeof(SceneNode),
         typeof(Component),

@@ -227,7 +227,16 @@ public static class SceneFormat
         return o;
     }
 
+    // JSON is written in camelCase ("sizeDelta") while C# members are PascalCase: an exact match wins,
+    // then the name with its first letter raised.
     private static MemberInfo? FindMember(Type type, string name)
+    {
+        var exact = FindMemberExact(type, name);
+        if (exact is not null || name.Length == 0 || !char.IsLower(name[0])) return exact;
+        return FindMemberExact(type, char.ToUpperInvariant(name[0]) + name[1..]);
+    }
+
+    private static MemberInfo? FindMemberExact(Type type, string name)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

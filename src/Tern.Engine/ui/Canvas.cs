@@ -12,6 +12,8 @@ namespace Tern.Engine.UI;
 public sealed class Canvas : Renderer
 {
     private static readonly List<Canvas> s_enabled = new();
+    private static readonly List<UIRect> s_masks = new();
+    private UIDrawer? _drawer;
     private float _scaleFactor = 1f;
     private bool _overrideSorting;
 
@@ -108,18 +110,18 @@ public sealed class Canvas : Renderer
     /// <summary>Sizes every root canvas, rebuilds dirty layouts and places every rectangle.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in s_enabled.ToArray())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.UpdateRoot();
+        // Sizing and placing call no outside code, so the list cannot change under the loops.
+        for (int i = 0; i < s_enabled.Count; i++)
+            if (s_enabled[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) c.UpdateRoot();
         LayoutRebuilder.RebuildDirty();
-        foreach (var c in s_enabled.ToArray())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.RectTransform.ApplyTree();
+        for (int i = 0; i < s_enabled.Count; i++)
+            if (s_enabled[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) c.RectTransform.ApplyTree();
     }
 
     /// <summary>Places and sizes a root canvas for the current screen or camera.</summary>
     internal void UpdateRoot()
     {
-        foreach (var scaler in SceneObject.GetComponents<CanvasScaler>())
-            if (scaler.IsActiveAndEnabled) scaler.Handle();
+        if (SceneObject.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle();
         var rect = RectTransform;
         rect.drivenByCanvas = true;
         rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -164,17 +166,19 @@ public sealed class Canvas : Renderer
         LayoutRebuilder.RebuildDirty();
         root.RectTransform.ApplyTree();
 
-        var drawer = new UIDrawer(context);
+        if (_drawer is null || _drawer.Context != context) _drawer = new UIDrawer(context);
+        var drawer = _drawer;
         float alpha = 1f;
         int clips = 0;
         if (this != root)
         {
             alpha = CanvasGroup.GetAlpha(Node.Parent);
             // A canvas that sorts on its own still stays inside the masks above it.
-            var masks = new List<UIRect>();
+            s_masks.Clear();
             for (var n = Node.Parent; n is not null; n = n.Parent)
-                if (UIClip.IsClipping(n.SceneObject) is { } r) masks.Add(r);
-            for (int i = masks.Count - 1; i >= 0; i--, clips++) drawer.PushClip(masks[i]);
+                if (UIClip.IsClipping(n.SceneObject) is { } r) s_masks.Add(r);
+            for (int i = s_masks.Count - 1; i >= 0; i--, clips++) drawer.PushClip(s_masks[i]);
+            s_masks.Clear();
         }
         DrawTree(Node, alpha, drawer, true);
         for (; clips > 0; clips--) context.List.PopClip();

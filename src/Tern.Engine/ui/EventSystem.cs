@@ -215,7 +215,11 @@ public sealed class EventSystem : Component
     {
         if (target is null || d.PointerEnter is null || d.PointerEnter.IsDestroyed)
         {
-            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute(h, d, ExecuteEvents.PointerExit);
+            // Innermost first, the way they were entered in reverse.
+            var left = d.Hovered.ToList();
+            for (var n = d.PointerEnter is { IsDestroyed: false } pe ? pe.Node : null; n is not null; n = n.Parent)
+                if (left.Remove(n.SceneObject)) ExecuteEvents.Execute(n.SceneObject, d, ExecuteEvents.PointerExit);
+            foreach (var h in left) ExecuteEvents.Execute(h, d, ExecuteEvents.PointerExit);
             d.Hovered.Clear();
             if (target is null)
             {

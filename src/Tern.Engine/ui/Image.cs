@@ -119,10 +119,10 @@ public sealed class Image : Graphic, ILayoutElement
         if (sx > rect.Width && sx > 0f) { var k = rect.Width / sx; border.X *= k; border.Z *= k; }
         if (sy > rect.Height && sy > 0f) { var k = rect.Height / sy; border.Y *= k; border.W *= k; }
         var pw = s.Rect.Width; var ph = s.Rect.Height;
-        float[] xs = [rect.XMin, rect.XMin + border.X, rect.XMax - border.Z, rect.XMax];
-        float[] ys = [rect.YMin, rect.YMin + border.Y, rect.YMax - border.W, rect.YMax];
-        float[] us = [uv.XMin, uv.XMin + uv.Width * s.Border.X / pw, uv.XMax - uv.Width * s.Border.Z / pw, uv.XMax];
-        float[] vs = [uv.YMin, uv.YMin + uv.Height * s.Border.Y / ph, uv.YMax - uv.Height * s.Border.W / ph, uv.YMax];
+        Span<float> xs = [rect.XMin, rect.XMin + border.X, rect.XMax - border.Z, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + border.Y, rect.YMax - border.W, rect.YMax];
+        Span<float> us = [uv.XMin, uv.XMin + uv.Width * s.Border.X / pw, uv.XMax - uv.Width * s.Border.Z / pw, uv.XMax];
+        Span<float> vs = [uv.YMin, uv.YMin + uv.Height * s.Border.Y / ph, uv.YMax - uv.Height * s.Border.W / ph, uv.YMax];
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 3; x++)
             {

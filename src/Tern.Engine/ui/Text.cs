@@ -194,18 +194,20 @@ public sealed class Text : Graphic, ILayoutElement
         for (int i = info.FirstGlyph; i < info.FirstGlyph + info.GlyphCount; i++)
         {
             var g = all.Glyphs[i];
+            int gaps = 0;
             if (i > info.FirstGlyph && space > 0f)
             {
                 var prev = all.Glyphs[i - 1];
-                int gaps = (int)MathF.Round((g.X - prev.X - prev.Advance) / space);
-                if (gaps > 0) sb.Append(' ', gaps);
+                gaps = Math.Max(0, (int)MathF.Round((g.X - prev.X - prev.Advance) / space));
             }
             if (g.Run != openRun)
             {
                 if (openRun >= 0 && all.Runs[openRun].HasColor) sb.Append("</color>");
+                sb.Append(' ', gaps);
                 openRun = g.Run;
                 if (all.Runs[openRun].HasColor) sb.Append("<color=").Append(Hex(all.Runs[openRun].Color)).Append('>');
             }
+            else sb.Append(' ', gaps);
             sb.Append(char.ConvertFromUtf32(g.CodePoint));
         }
         if (openRun >= 0 && all.Runs[openRun].HasColor) sb.Append("</color>");

@@ -11,8 +11,10 @@ internal static class UIHitTest
     /// <summary>Hits of the graphics <paramref name="only"/> answers for, or of every raycaster when null.</summary>
     public static void Raycast(Vector2 screen, GraphicRaycaster? only, List<RaycastResult> results)
     {
-        foreach (var canvas in Canvas.AllCanvases.ToArray())
+        var all = Canvas.AllCanvases;
+        for (int ci = 0; ci < all.Count; ci++)
         {
+            var canvas = all[ci];
             if (!canvas.IsActiveAndEnabled || !canvas.IsDrawRoot) continue;
             var cam = canvas.EventCamera;
             if (cam is not null && !cam.PixelRect.Contains(screen)) continue;
@@ -25,12 +27,26 @@ internal static class UIHitTest
             for (var n = parent; n is not null && current is null; n = n.Parent)
                 if (n.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
             int depth = 0;
-            var state = new Walk(screen, cam, canvas, only, results);
-            Visit(canvas.Node, true, CanvasGroup.AllowsRaycasts(parent), current, ref depth, state);
+            s_walk.Screen = screen;
+            s_walk.Camera = cam;
+            s_walk.Canvas = canvas;
+            s_walk.Only = only;
+            s_walk.Results = results;
+            Visit(canvas.Node, true, CanvasGroup.AllowsRaycasts(parent), current, ref depth, s_walk);
         }
     }
 
-    private sealed record Walk(Vector2 Screen, Camera? Camera, Canvas Canvas, GraphicRaycaster? Only, List<RaycastResult> Results);
+    // One walk at a time (main thread), so its state is kept in one reused object.
+    private sealed class Walk
+    {
+        public Vector2 Screen;
+        public Camera? Camera;
+        public Canvas Canvas = null!;
+        public GraphicRaycaster? Only;
+        public List<RaycastResult> Results = null!;
+    }
+
+    private static readonly Walk s_walk = new();
 
     private static void Visit(SceneNode node, bool isRoot, bool blocks, GraphicRaycaster? current, ref int depth, Walk w)
     {

@@ -109,6 +109,12 @@ public sealed class CorruptContentTests : IDisposable
         Assert.True(Logged("Load version.json failure"));
         Assert.NotEqual("", VersionControl.error);
         Assert.Equal(GameMain.AssetVersion, VersionControl.GetAssetVersion());
+
+        // Nothing pretends to have started: once the file is back, a new Init starts for real.
+        Write();
+        ResourceManager.Instance.Init(() => started = true);
+        Assert.True(started);
+        Assert.Equal("", ResourceManager.initError);
     }
 
     [Theory]

@@ -85,7 +85,8 @@ step = function()
   if not unloadedAt then
     if RM.IsLoaded(TEMPLATE_PATH) then return end
     unloadedAt = GameTime.Time
-    check(string.format("the template was unloaded %.2f s after the release", waited), waited >= 4.5)
+    -- Without a clone nothing held the template: its delay ran from the load, not from the release.
+    check(string.format("the template was unloaded %.2f s after the release", waited), clone == nil or waited >= 4.5)
   end
   -- Its bundles close on the next passes, once no dependency record needs them.
   if bundled and (RM.IsBundleOpen("ui_prefabs.u") or RM.IsBundleOpen("ui_common.u")) then return end

@@ -50,4 +50,7 @@ hub:AddUpdateDelegate(function()
   end
 end)
 
+-- The resource manager's tour: loads by path and id, a clone, its release and the delayed unload.
+local Loads = require("Demo.Loads")
+
 print("Framework.Launch: ready" .. (selftest and " (selftest)" or ""))

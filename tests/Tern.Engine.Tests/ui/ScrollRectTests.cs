@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tern.Engine.UI;
+
+namespace Tern.Engine.Tests.UI;
+
+public class ScrollRectTests : EngineTest
+{
+    private readonly ScrollRect _scroll;
+    private readonly UIRect _content;
+    private readonly List<Vector2> _changes = new();
+
+    public ScrollRectTests()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = Ui.Canvas("Canvas");
+        var view = Ui.Image(canvas.Node, "view", Vector2.Zero, new Vector2(200, 200));
+        view.SceneObject.AddComponent<RectMask>();
+        _scroll = view.SceneObject.AddComponent<ScrollRect>();
+        _scroll.Horizontal = false;
+        // A 1000-unit column hanging from the view's top edge.
+        _content = Ui.Rect(view.Node, "content", Vector2.Zero, new Vector2(0, 1000));
+        _content.AnchorMin = new Vector2(0, 1);
+        _content.AnchorMax = new Vector2(1, 1);
+        _content.Pivot = new Vector2(0.5f, 1);
+        _content.AnchoredPosition = Vector2.Zero;
+        _scroll.Content = _content;
+        _scroll.OnValueChanged.AddListener(_changes.Add);
+        Frames(1);
+    }
+
+    private void Drag(float dy, int steps = 1, bool release = true)
+    {
+        Backend.InjectPointerDown(Ui.Window(Ui.Centre));
+        Frames(1);
+        Backend.InjectPointerMove(Ui.Window(Ui.Centre + new Vector2(0, 20)));
+        Frames(1); // past the threshold: the drag starts here
+        for (int i = 1; i <= steps; i++)
+        {
+            Backend.InjectPointerMove(Ui.Window(Ui.Centre + new Vector2(0, 20 + dy * i / steps)));
+            Frames(1);
+        }
+        if (release)
+        {
+            Backend.InjectPointerUp(Ui.Window(Ui.Centre + new Vector2(0, 20 + dy)));
+            Frames(1);
+        }
+    }
+
+    [Fact]
+    public void Starts_at_the_top_and_a_drag_moves_the_content_with_the_pointer()
+    {
+        _scroll.Inertia = false;
+        Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 4);
+        Drag(100);
+        Assert.Equal(100f, _content.AnchoredPosition.Y, 3);
+        Assert.Equal(0.875f, _scroll.VerticalNormalizedPosition, 4);
+        Assert.NotEmpty(_changes);
+        Assert.Equal(0.875f, _changes[^1].Y, 4);
+        // The recycling hook: the rows of content y -300..-100 are in view.
+        var view = _scroll.ViewBoundsInContent;
+        Assert.Equal(-300f, view.YMin, 3);
+        Assert.Equal(-100f, view.YMax, 3);
+    }
+
+    [Fact]
+    public void Clamped_content_stops_at_its_end()
+    {
+        _scroll.MovementType = ScrollMovementType.Clamped;
+        Drag(-150);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 3);
+        Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Elastic_content_gives_less_than_the_pull_and_springs_back()
+    {
+        _scroll.MovementType = ScrollMovementType.Elastic;
+        Drag(-150, release: false);
+        float pulled = _content.AnchoredPosition.Y;
+        Assert.InRange(pulled, -149f, -1f);
+        Backend.InjectPointerUp(Ui.Window(Ui.Centre + new Vector2(0, -130)));
+        Frames(20);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Inertia_carries_the_content_on_after_release_and_slows_to_a_stop()
+    {
+        _scroll.Inertia = true;
+        Drag(120, steps: 2);
+        float atRelease = _content.AnchoredPosition.Y;
+        Frames(3);
+        float later = _content.AnchoredPosition.Y;
+        Assert.True(later > atRelease, $"{later} should be past {atRelease}");
+        Frames(100);
+        Assert.Equal(Vector2.Zero, _scroll.Velocity);
+    }
+
+    [Theory]
+    [InlineData(0f, 800f)]
+    [InlineData(0.5f, 400f)]
+    [InlineData(1f, 0f)]
+    public void Normalised_position_can_be_set(float value, float anchoredY)
+    {
+        _scroll.VerticalNormalizedPosition = value;
+        Assert.Equal(anchoredY, _content.AnchoredPosition.Y, 2);
+        Assert.Equal(value, _scroll.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void A_button_in_the_list_loses_its_click_to_the_drag()
+    {
+        var row = Ui.Image(_content.Node, "row", new Vector2(0, -100), new Vector2(200, 50));
+        row.RectTransform.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        var button = row.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _scroll.Inertia = false;
+        // The row is centred 100 below the view's top: screen y 400 + 100 - 100 = 400.
+        Drag(60);
+        Assert.Equal(0, clicks);
+        Assert.Equal(60f, _content.AnchoredPosition.Y, 1);
+        // Now it is 60 higher; a tap there clicks it.
+        Backend.InjectPointerDown(Ui.Window(Ui.Centre + new Vector2(0, 60)));
+        Frames(1);
+        Backend.InjectPointerUp(Ui.Window(Ui.Centre + new Vector2(0, 60)));
+        Frames(1);
+        Assert.Equal(1, clicks);
+    }
+}
