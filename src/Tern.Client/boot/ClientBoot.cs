@@ -20,6 +20,9 @@ public static class ClientBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        LoginSdkManager.ResetForTests();
+        LoginInterface.ResetForTests();
+        MobileInterface.ResetForTests();
         ResourceManager.ResetForTests();
         VersionControl.ResetForTests();
         Download.ResetForTests();

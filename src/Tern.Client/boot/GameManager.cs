@@ -307,6 +307,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
     {
         DisposeContent();
         Timer.ClearALL();
+        // The scripts of the next run set their SDK callbacks again.
+        LoginSdkManager.DisposeCurrent();
         HttpRequest.Destroy();
         AssetCleanup.ReleaseUnusedAssets();
         var parent = Node.Parent?.SceneObject;

@@ -80,8 +80,6 @@ public static partial class MobileInterface
             System.GC.Collect();
             GameManager.LuaEnvironment?.FullGc();
 
-            // The scripts of the next run set their SDK callbacks again.
-            LoginSdkManager.DisposeCurrent();
             hub?.Dispose();
 
             yield return AssetCleanup.ReleaseUnusedAssets();

@@ -39,7 +39,10 @@ internal static class PayloadMask
     {
         var k = key.Replace("_", "").Replace("-", "").ToLowerInvariant();
         if (k is "sign" or "sig" or "key" or "auth" or "authorization") return true;
-        if (k.StartsWith("sign", StringComparison.Ordinal) || k.EndsWith("sign", StringComparison.Ordinal)) return true;
+        // "signature", "orderSign", "pay_sign"; not "design" or "assign".
+        if (k.StartsWith("sign", StringComparison.Ordinal) || key.EndsWith("Sign", StringComparison.Ordinal)
+            || key.EndsWith("_sign", StringComparison.OrdinalIgnoreCase) || key.EndsWith("-sign", StringComparison.OrdinalIgnoreCase))
+            return true;
         foreach (var word in SecretWords)
             if (k.Contains(word, StringComparison.Ordinal)) return true;
         return false;

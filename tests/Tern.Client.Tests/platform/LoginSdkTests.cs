@@ -85,6 +85,14 @@ public sealed class LoginSdkTests : IDisposable
         Assert.True(done(), "the answers did not reach the main thread");
     }
 
+    /// <summary>Calls the listener the way an SDK does: from a thread of its own.</summary>
+    static void FromSdkThread(Action answer)
+    {
+        var thread = new Thread(() => answer()) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(Wait), "the SDK thread did not finish");
+    }
+
     [Fact]
     public void Login_and_payment_answers_reach_the_scripts_in_order_on_a_later_main_thread_turn()
     {
@@ -164,12 +172,12 @@ public sealed class LoginSdkTests : IDisposable
         { null, "" },
         { "", "" },
         { """{"code":0,"uid":"42","token":"abc"}""", """{"code":0,"uid":"42","token":"***"}""" },
-        { """{"Session_Id":"s","accessToken":"t","pass_word":"p","password":"p"}""", """{"Session_Id":"***","accessToken":"***","pass_word":"p","password":"***"}""" },
+        { """{"Session_Id":"s","accessToken":"t","pass_word":"p","password":"p"}""", """{"Session_Id":"***","accessToken":"***","pass_word":"***","password":"***"}""" },
         { """{"order":{"receipt":"r","sign":"x","signature":"y","amount":6}}""", """{"order":{"receipt":"***","sign":"***","signature":"***","amount":6}}""" },
         { """[{"ticket":"t"},{"name":"雪"}]""", """[{"ticket":"***"},{"name":"雪"}]""" },
         { """{"token":{"value":"t","expires":3}}""", """{"token":"***"}""" },
         { """{"data":"{\"token\":\"t\",\"uid\":1}"}""", """{"data":"{\"token\":\"***\",\"uid\":1}"}""" },
-        { """{"design":"blue","assign":1}""", """{"design":"blue","assign":1}""" },
+        { """{"design":"blue","assign":1,"orderSign":"x","pay_sign":"y"}""", """{"design":"blue","assign":1,"orderSign":"***","pay_sign":"***"}""" },
         { "3f9a0c1d2e", "<10 chars, not JSON>" },
         { "\"bare-token\"", "<12 chars, not JSON>" },
         { "{\"token\":", "<9 chars, not JSON>" },
@@ -253,7 +261,7 @@ public sealed class LoginSdkTests : IDisposable
         int calls = 0;
         LoginSdkManager.GetInstance().OnLogin = _ => calls++;
 
-        Task.Run(() => sdk.Listener!.OnReceivedMessage("OnLogin", "{}")).Wait(Wait);
+        FromSdkThread(() => sdk.Listener!.OnReceivedMessage("OnLogin", "{}"));
         Assert.Equal(0, MainThread.PendingCount);
         boot!.Frames(1);
 
@@ -303,7 +311,7 @@ public sealed class LoginSdkTests : IDisposable
         manager.OnAccountInvalid = Slot(SdkAnswers.onAccountInvalid);
         manager.OnBindUser = Slot(SdkAnswers.onBindUser);
 
-        Task.Run(() => sdk.Listener!.OnReceivedMessage(method, """{"code":0}""")).Wait(Wait);
+        FromSdkThread(() => sdk.Listener!.OnReceivedMessage(method, """{"code":0}"""));
         Assert.Empty(hits);
         boot!.Frames(1);
 
@@ -325,7 +333,7 @@ public sealed class LoginSdkTests : IDisposable
         old.Dispose();
         Assert.Null(old.OnPayment);
 
-        Task.Run(() => sdk.Listener!.OnReceivedMessage(SdkAnswers.onPayment, """{"orderId":"x"}""")).Wait(Wait);
+        FromSdkThread(() => sdk.Listener!.OnReceivedMessage(SdkAnswers.onPayment, """{"orderId":"x"}"""));
         boot!.Frames(1);
 
         Assert.Equal(0, calls);

@@ -209,4 +209,22 @@ public sealed class MobileInterfaceTests : IDisposable
         (family, host) = NetHub.ConvertIPAddress("127.0.0.1", "1");
         Assert.Equal((AddressFamily.InterNetwork, (string?)null), (family, host));
     }
+
+    [Fact]
+    public void Scripts_reach_the_device_facade_with_out_results_and_without_the_hardware_address()
+    {
+        using var boot = new BootFixture();
+        var r = boot.Lua.DoString("""
+            local host, family = CS.MobileInterface.ConvertIPAddress("::1", "9000")
+            return host, family, CS.MobileInterface.GetBuildVersion(), CS.MobileInterface.BatteryLevel,
+                CS.MobileInterface.GetNetworkState(), CS.MobileInterface.GetMacAddress == nil, CS.SIMOperator.None
+            """);
+        Assert.Equal("::1", r[0]);
+        Assert.Equal((long)AddressFamily.InterNetworkV6, Convert.ToInt64(r[1]));
+        Assert.Equal((long)GameMain.BuildVersion, r[2]);
+        Assert.InRange(Convert.ToDouble(r[3]), 0.0, 1.0);
+        Assert.Contains(Convert.ToInt32(r[4]), new[] { 0, 1, 2 });
+        Assert.Equal(true, r[5]);
+        Assert.Equal(-2L, Convert.ToInt64(r[6]));
+    }
 }
