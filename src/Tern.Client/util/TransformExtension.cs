@@ -104,4 +104,35 @@ public static class TransformExtension
         if (layer < 0) return;
         foreach (var n in node.EnumerateSubtree()) n.SceneObject.Layer = layer;
     }
+
+    /// <summary>
+    /// Keeps exactly <paramref name="showcount"/> visible items under the node, using its first child as the
+    /// hidden template: existing children are shown and reused, missing ones are copied from the template,
+    /// surplus ones are hidden for later. <paramref name="func"/> gets each shown item and its number from 1.
+    /// </summary>
+    public static void CopyItem(this SceneNode node, int showcount, Action<SceneObject, int>? func = null)
+    {
+        if (node is null || node.Children.Count == 0) return;
+        var template = node.GetChild(0).SceneObject;
+        template.SetActive(false);
+        int last = Math.Max(showcount, node.Children.Count - 1);
+        for (int index = 1; index <= last; index++)
+        {
+            if (index <= showcount)
+            {
+                var item = index < node.Children.Count
+                    ? node.GetChild(index).SceneObject
+                    : SceneObject.Instantiate(template, node, false);
+                item.SetActive(true);
+                func?.Invoke(item, index);
+            }
+            else
+            {
+                node.GetChild(index).SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    public static void CopyItem(this SceneObject obj, int showcount, Action<SceneObject, int>? func = null) =>
+        obj?.Node.CopyItem(showcount, func);
 }

@@ -104,6 +104,13 @@ public class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// A copy of <paramref name="original"/> and everything below it, placed under <paramref name="parent"/>
+    /// (or at the root of the active scene). References into the copied hierarchy point at the copy.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, SceneNode? parent = null, bool worldPositionStays = false) =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 
     public Component AddComponent(Type type)

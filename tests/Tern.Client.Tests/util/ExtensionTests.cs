@@ -19,6 +19,34 @@ public sealed class ExtensionTests
 
     sealed class Marker : Component { }
 
+    // (children before, showcount) -> children after, the numbers func saw, which children are shown.
+    [Theory]
+    [InlineData(3, 4, 5, "1,2,3,4", "01111")]
+    [InlineData(6, 2, 6, "1,2", "011000")]
+    [InlineData(1, 0, 1, "", "0")]
+    [InlineData(2, 1, 2, "1", "01")]
+    public void CopyItem_keeps_exactly_showcount_items_visible_and_reuses_hidden_ones(
+        int children, int showcount, int expectedChildren, string expectedCalls, string expectedShown)
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var list = new SceneObject("list");
+        for (int i = 0; i < children; i++)
+        {
+            var item = new SceneObject(i == 0 ? "template" : "item" + i);
+            item.AddComponent<Marker>();
+            item.Node.SetParent(list.Node, false);
+        }
+        var calls = new List<int>();
+        list.Node.CopyItem(showcount, (item, index) =>
+        {
+            Assert.NotNull(item.GetComponent<Marker>());
+            calls.Add(index);
+        });
+        Assert.Equal(expectedChildren, list.Node.Children.Count);
+        Assert.Equal(expectedCalls, string.Join(",", calls));
+        Assert.Equal(expectedShown, string.Concat(list.Node.Children.Select(c => c.SceneObject.ActiveSelf ? '1' : '0')));
+    }
+
     [Fact]
     public void GetComponentDefault_returns_the_existing_component_or_the_one_it_added()
     {
