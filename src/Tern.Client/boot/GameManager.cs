@@ -98,6 +98,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         luaEnvironment = CreateEnvironment();
         Util.LuaTick = TickLua;
         Util.RoutineHost = this;
+        // Development builds: the on-screen console, so testers see script errors on the device.
+        LogDisplay.Create();
     }
 
     static LuaEnv CreateEnvironment()
@@ -305,6 +307,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
     /// <summary>Tears the client down: content, timers, unused assets, then the hub and the "Managers" container.</summary>
     public override void Dispose()
     {
+        ShaderManager.Dispose();
         DisposeContent();
         Timer.ClearALL();
         // The scripts of the next run set their SDK callbacks again.

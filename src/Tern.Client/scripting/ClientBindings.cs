@@ -47,6 +47,16 @@ public static class ClientBindings
         typeof(SIMOperator),
         typeof(LoginSdkManager),
         typeof(StatManager),
+        typeof(ShaderManager),
+        typeof(ScreenFade),
+        typeof(UIDark),
+        typeof(BlurMask),
+        typeof(GaussBlurEffect),
+        typeof(SpriteLoader),
+        typeof(SpriteRenderLoader),
+        typeof(TextureLoader),
+        typeof(LogDisplay),
+        typeof(Splash),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

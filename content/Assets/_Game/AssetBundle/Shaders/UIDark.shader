@@ -1,0 +1,5 @@
+{
+  "name": "Custom/UIDark",
+  "vertex": "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec4 vertexColor;\nuniform mat4 mvp;\nout vec2 fragTexCoord;\nout vec4 fragColor;\nvoid main() {\n    fragTexCoord = vertexTexCoord;\n    fragColor = vertexColor;\n    gl_Position = mvp * vec4(vertexPosition, 1.0);\n}\n",
+  "fragment": "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nuniform float _PointX;\nuniform float _PointY;\nuniform float _Range;\nuniform float _Decrease;\nout vec4 finalColor;\n// Dark everywhere except a round spot of radius _Range around (_PointX, _PointY) in screen pixels;\n// _Decrease is the share of the radius over which the dark fades in.\nvoid main() {\n    vec4 c = texture(texture0, fragTexCoord) * fragColor;\n    float d = distance(gl_FragCoord.xy, vec2(_PointX, _PointY));\n    float inner = _Range * (1.0 - clamp(_Decrease, 0.0, 1.0));\n    float dark = _Range <= 0.0 ? 1.0 : smoothstep(inner, max(_Range, inner + 0.001), d);\n    finalColor = vec4(c.rgb, c.a * dark);\n}\n"
+}

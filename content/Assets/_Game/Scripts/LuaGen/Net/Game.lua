@@ -1,0 +1,83 @@
+-- Net.Game: the link to the sample game server over ClientConn: connects, logs in, says hello in the
+-- chat and logs what the server pushes. Without a server the connect fails or times out (logged) and
+-- the game plays offline; nothing waits on it.
+-- Usage: local game = require("Net.Game").Start(cfg, onReady); onReady(result) is called once, with
+-- "online" after the chat line came back, or "offline".
+local Frame = require("Net.Frame")
+
+local Game = {}
+
+local function log(fmt, ...)
+  print("Net.Game: " .. string.format(fmt, ...))
+end
+
+function Game.Start(cfg, onReady)
+  local link = { state = "connecting", pushes = 0 }
+  local conn = CS.ClientConn()
+  link.conn = conn
+  local reported = false
+  local function ready(result)
+    if reported then return end
+    reported = true
+    if onReady then onReady(result) end
+  end
+  local function send(msg)
+    local bytes, err = Frame.Encode(msg)
+    if not bytes then log("not sent: %s", err) return end
+    conn:SendMessage(bytes)
+  end
+
+  local read = Frame.Reader(function(msg)
+    local cmd = msg.cmd
+    if cmd == "login" and msg.ok then
+      link.state = "online"
+      log("logged in as %s: %s", cfg.user, tostring(msg.motd))
+      send({ cmd = "chat", text = "hello from Tern" })
+    elseif cmd == "chat" then
+      log("chat <%s> %s", tostring(msg.from), tostring(msg.text))
+      if msg.from == cfg.user then ready("online") end
+    elseif cmd == "push" then
+      link.pushes = link.pushes + 1
+      log("push %s: %s", tostring(msg.seq), tostring(msg.text))
+    elseif cmd == "pong" then
+      log("pong %s", tostring(msg.t))
+    elseif cmd == "error" then
+      log("server error %s: %s", tostring(msg.code), tostring(msg.message))
+    end
+  end, function(err) log("%s", err) end)
+
+  conn.onSocketConnected = function(code, msg)
+    log("connected to %s:%d", cfg.game_host, cfg.game_port)
+    send({ cmd = "login", user = cfg.user })
+  end
+  conn.onSocketClosed = function(code, msg)
+    local was = link.state
+    link.state = "closed"
+    if was == "connecting" then
+      log("no game server at %s:%d (%s); playing offline", cfg.game_host, cfg.game_port, tostring(msg))
+    else
+      log("link closed (%s)", tostring(msg))
+    end
+    ready("offline")
+  end
+  conn.onReceivedMsg = read
+
+  -- The link holds script callbacks: let go of them before the Lua environment goes (quit or restart).
+  local function shut()
+    if not link.conn then return end
+    link.conn = nil
+    conn:Dispose() -- also drops the callbacks
+
+  end
+  link.Close = shut
+  local hub = CS.GameManager.Instance
+  hub:AddApplicationQuitDelegate(shut)
+  hub:AddOnDestroyDelegate(shut)
+
+  conn:SetHostPort(cfg.game_host, cfg.game_port)
+  conn:SetConnectTimeLimit(cfg.connect_timeout)
+  conn:Connect()
+  return link
+end
+
+return Game

@@ -1,0 +1,64 @@
+-- Update.Config: where the update server and the game server are. Read from "GameConfig.json"
+-- ({"update_url": "...", "game_host": "...", "game_port": 9000, "user": "..."}), then from words of
+-- LAUNCH_ARGS ("update_url=URL", "game=HOST:PORT", "user=NAME", "index_timeout=S", "connect_timeout=S",
+-- "stall_timeout=S", "no-update", "quit-when-ready"), which win. Absent keys take the defaults below.
+local cjson = require("cjson")
+
+local Config = {
+  DEFAULT_UPDATE_URL = "http://127.0.0.1:8080/",
+  DEFAULT_GAME_HOST = "127.0.0.1",
+  DEFAULT_GAME_PORT = 9000,
+}
+
+local function words(args)
+  local list = {}
+  if type(args) == "string" then
+    for w in string.gmatch(args, "[^%s,]+") do list[#list + 1] = w end
+  end
+  return list
+end
+
+function Config.Load()
+  local c = {
+    update_url = Config.DEFAULT_UPDATE_URL,
+    game_host = Config.DEFAULT_GAME_HOST,
+    game_port = Config.DEFAULT_GAME_PORT,
+    user = "tern",
+    index_timeout = 5,     -- seconds to wait for the update server's index before starting offline
+    stall_timeout = 20,    -- seconds without a downloaded byte before an update is given up (resumed next start)
+    connect_timeout = 3,   -- seconds for the game server's connect
+    update = true,
+    quit_when_ready = false,
+  }
+  local text = CS.MobileInterface.GetGameConfig()
+  if type(text) == "string" and text ~= "" then
+    local ok, t = pcall(cjson.decode, text)
+    if ok and type(t) == "table" then
+      for _, k in ipairs({ "update_url", "game_host", "user" }) do
+        if type(t[k]) == "string" and t[k] ~= "" then c[k] = t[k] end
+      end
+      for _, k in ipairs({ "game_port", "index_timeout", "stall_timeout", "connect_timeout" }) do
+        if type(t[k]) == "number" then c[k] = t[k] end
+      end
+    else
+      print("Update.Config: GameConfig.json is not a JSON object; using the defaults")
+    end
+  end
+  for _, w in ipairs(words(LAUNCH_ARGS)) do
+    local key, value = string.match(w, "^([%w_]+)=(.+)$")
+    if key == "update_url" then c.update_url = value
+    elseif key == "user" then c.user = value
+    elseif key == "index_timeout" or key == "connect_timeout" or key == "stall_timeout" then
+      c[key] = tonumber(value) or c[key]
+    elseif key == "game" then
+      local host, port = string.match(value, "^(.+):(%d+)$")
+      if host then c.game_host, c.game_port = host, tonumber(port) end
+    elseif w == "no-update" then c.update = false
+    elseif w == "quit-when-ready" then c.quit_when_ready = true
+    end
+  end
+  if string.sub(c.update_url, -1) ~= "/" then c.update_url = c.update_url .. "/" end
+  return c
+end
+
+return Config

@@ -1,0 +1,302 @@
+-- Update.Flow: keeps the content current, then opens the game-server link.
+-- At start it asks the update server for its index (the newest version file with the update's file
+-- list); when that names newer content it stages what this client lacks under caches/update/stage/
+-- (a pack from our version when the server has one, single bundles otherwise), each file checked by
+-- size and MD5; then VersionControl.CommitUpdate installs it (the version file last, by one rename)
+-- and the client restarts in place. A start that finds a stage for the same version resumes it.
+-- Without an update server the game goes on with the content it has after a short, logged time-out.
+-- Usage (from Framework.Launch): require("Update.Flow").Start()
+local cjson = require("cjson")
+local Config = require("Update.Config")
+
+local Download = CS.Download
+local Decompress = CS.Decompress
+local FileSystem = CS.FileSystem
+local Paths = CS.Paths
+local VC = CS.VersionControl
+local GameTime = CS.GameTime
+
+local Flow = { state = "idle" }
+
+local VERSION_FILE = CS.Util.ComputeHash("version") .. ".json"
+local SUCCESS, FAILED, CANCELED = 0, 3, 4
+local PROGRESS_SECONDS = 0.5
+local SPACE_MARGIN = 1024 * 1024
+
+local function log(fmt, ...)
+  print("Update.Flow: " .. string.format(fmt, ...))
+end
+
+local function now() return GameTime.RealtimeSinceStartup end
+
+-- Yields once per frame until pred() is true; false when `seconds` ran out first.
+local function waitUntil(pred, seconds)
+  local deadline = seconds and (now() + seconds) or nil
+  while not pred() do
+    if deadline and now() >= deadline then return false end
+    coroutine.yield()
+  end
+  return true
+end
+
+local function decode(text)
+  if type(text) ~= "string" or text == "" then return nil end
+  local ok, v = pcall(cjson.decode, text)
+  if ok and type(v) == "table" then return v end
+  return nil
+end
+
+-- Names from the server become local file names: plain names only.
+local function plainName(s)
+  return type(s) == "string" and s ~= "" and s ~= "." and s ~= ".." and not string.find(s, "[/\\:%z]")
+end
+
+local function extension(name)
+  return string.match(name, "(%.[^./]*)$") or ""
+end
+
+local function kib(n) return string.format("%.1f KiB", n / 1024) end
+
+-- Downloads every item ({url, path, size, hash}) at once, logging progress. True when all arrived
+-- and passed their checks; false (after cancelling the rest) when a transfer stalled or kept failing.
+local function fetchAll(items, cfg, what)
+  if #items == 0 then return true end
+  local jobs, total = {}, 0
+  for i, it in ipairs(items) do
+    jobs[i] = Download.DownloadFile(it.url, it.path, nil, it.size or 0, it.hash)
+    total = total + (it.size or 0)
+  end
+  local failures, lastBytes, lastChange, lastLog = 0, -1, now(), now()
+  local seenFailed = {}
+  local function sum()
+    local got, done = 0, true
+    for i, d in ipairs(jobs) do
+      got = got + d.downloadedBytes
+      local st = d.state
+      if st == FAILED and not seenFailed[i] then
+        seenFailed[i] = true
+        failures = failures + 1
+        log("%s failed: %s", items[i].url, tostring(d.errmsg))
+      elseif st ~= FAILED then
+        seenFailed[i] = nil
+      end
+      if st ~= SUCCESS then done = false end
+      if st == CANCELED then return got, true, true end
+    end
+    return got, done, false
+  end
+  while true do
+    local got, done, canceled = sum()
+    if done then
+      log("%s: %d files, %s", what, #jobs, kib(got))
+      return true
+    end
+    if canceled then return false end
+    local t = now()
+    if got ~= lastBytes then lastBytes, lastChange = got, t end
+    if t - lastLog >= PROGRESS_SECONDS then
+      lastLog = t
+      log("%s: %d / %d bytes, %s/s", what, got, total, kib(Download.TotalBandwidth))
+    end
+    if failures >= 3 or t - lastChange >= cfg.stall_timeout then
+      log("%s given up (%s); the next start resumes it", what, failures >= 3 and "repeated failures" or "no progress")
+      for _, d in ipairs(jobs) do if not d.isDone then d:Cancel() end end
+      return false
+    end
+    coroutine.yield()
+  end
+end
+
+local function unpack(packPath, output, kind)
+  local job = Decompress.DecompressFile(packPath, output, kind, nil)
+  waitUntil(function() return job.isDone end)
+  if job.state ~= SUCCESS then
+    log("unpacking %s failed: %s", packPath, tostring(job.errmsg))
+    return false
+  end
+  return true
+end
+
+-- What this content says about itself (Update.Notes ships in the script bundle, so it always matches
+-- the content version that booted).
+local function notes()
+  local ok, text = pcall(require, "Update.Notes")
+  if ok and type(text) == "string" then return text end
+  return nil
+end
+
+-- One update attempt. Answers "current", "offline", "failed" or "restarting".
+local function update(cfg)
+  local current = VC.GetAssetVersion()
+  local root = Paths.cachePath .. "update/"
+  local stage = root .. "stage/"
+  FileSystem.CreatePath(stage)
+
+  -- The index: small, fetched whole every time (never resumed from an older copy).
+  local indexPath = root .. "index.json"
+  FileSystem.DeleteFile(indexPath)
+  local d = Download.DownloadFile(cfg.update_url .. VERSION_FILE, indexPath, nil, 0, nil)
+  d.retryEnabled = false
+  local answered = waitUntil(function() return d.isDone end, cfg.index_timeout)
+  if not answered then
+    d:Cancel()
+    log("no answer from %s within %d s; starting on content %d", cfg.update_url, cfg.index_timeout, current)
+    return "offline"
+  end
+  if d.state ~= SUCCESS then
+    log("update server %s unreachable (%s); starting on content %d", cfg.update_url, tostring(d.errmsg), current)
+    return "offline"
+  end
+  local index = decode(FileSystem.ReadFile(indexPath))
+  if not index or math.type(index.asset_version) ~= "integer" or not plainName(index.manifest) then
+    log("the update server's index is unusable; starting on content %d", current)
+    return "offline"
+  end
+  if index.asset_version <= current then
+    log("content %d is current (server offers %d)", current, index.asset_version)
+    FileSystem.ClearPath(stage, false)
+    return "current"
+  end
+  local folder = tostring(index.folder or index.asset_version)
+  if not plainName(folder) then
+    log("the update server's index names an unusable folder")
+    return "offline"
+  end
+  log("content %d -> %d (%s)", current, index.asset_version, tostring(index.bundle_version))
+
+  -- A stage left by an earlier attempt is resumed only when it is for this very version.
+  local staged = decode(FileSystem.ReadFile(stage .. VERSION_FILE))
+  if staged and (staged.asset_version ~= index.asset_version or staged.manifest ~= index.manifest) then
+    log("dropping a stale stage of content %s", tostring(staged.asset_version))
+    FileSystem.ClearPath(stage, false)
+  end
+
+  local base = cfg.update_url .. folder .. "/"
+  if not fetchAll({
+    { url = base .. VERSION_FILE, path = stage .. VERSION_FILE, size = index.version_size, hash = index.version_hash },
+    { url = base .. index.manifest, path = stage .. index.manifest, size = index.manifest_size, hash = index.manifest_hash },
+  }, cfg, "version file and manifest") then return "failed" end
+
+  local manifest = decode(FileSystem.ReadFile(stage .. index.manifest))
+  if not manifest or type(manifest.bundles) ~= "table" then
+    log("the new manifest is unusable")
+    FileSystem.DeleteFile(stage .. index.manifest)
+    return "failed"
+  end
+
+  -- What this client lacks: bundles neither downloaded before nor built in.
+  local need, needList, needBytes = {}, {}, 0
+  for _, b in ipairs(manifest.bundles) do
+    local name = tostring(b.hash) .. extension(tostring(b.name))
+    if not plainName(name) or math.type(b.size) ~= "integer" then
+      log("the new manifest has an unusable bundle record")
+      return "failed"
+    end
+    if not FileSystem.Exists(Paths.assetsPath .. name) and not CS.MobileInterface.IsExistStreamingAsset(name) and not need[name] then
+      need[name] = b
+      needList[#needList + 1] = name
+      needBytes = needBytes + b.size
+    end
+  end
+  table.sort(needList)
+
+  local pack
+  for _, p in ipairs(type(index.packs) == "table" and index.packs or {}) do
+    if p.from == current and plainName(p.file) then
+      local covers = {}
+      for _, f in ipairs(p.files or {}) do covers[f] = true end
+      local all = true
+      for _, name in ipairs(needList) do if not covers[name] then all = false end end
+      if all then pack = p end
+    end
+  end
+
+  local function complete(name) return FileSystem.GetFileSize(stage .. name) == need[name].size end
+  local missing = 0
+  for _, name in ipairs(needList) do if not complete(name) then missing = missing + 1 end end
+
+  local required = needBytes + (pack and missing > 0 and pack.size or 0) + SPACE_MARGIN
+  local free = VC.GetFreeSpace(stage)
+  if free >= 0 and free < required then
+    log("not enough free space for the update: %s needed, %s free; starting on content %d", kib(required), kib(free), current)
+    return "failed"
+  end
+  log("%d new files, %s%s", #needList, kib(needBytes), pack and (" (pack " .. pack.file .. ")") or "")
+
+  if pack and missing > 0 then
+    local packDir = root .. "packs/"
+    FileSystem.CreatePath(packDir)
+    local packPath = packDir .. tostring(index.asset_version) .. "_" .. pack.file
+    if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file) then
+      -- Into the stage, never into the live folder: nothing is installed before the commit.
+      if unpack(packPath, string.sub(stage, 1, -2), pack.compress == 2 and 2 or 1) then
+        FileSystem.ClearPath(packDir, false)
+      end
+    else
+      return "failed"
+    end
+  end
+
+  local singles = {}
+  for _, name in ipairs(needList) do
+    if not complete(name) then
+      singles[#singles + 1] = { url = base .. name, path = stage .. name, size = need[name].size, hash = need[name].hash }
+    end
+  end
+  if not fetchAll(singles, cfg, "bundles") then return "failed" end
+
+  local err = VC.CommitUpdate(stage)
+  if err ~= "" then
+    log("the update was not installed: %s; starting on content %d", err, current)
+    return "failed"
+  end
+  FileSystem.ClearPath(stage, false)
+  log("content %d installed; restarting", index.asset_version)
+  CS.MobileInterface.Restart()
+  return "restarting"
+end
+
+local function run(cfg)
+  log("content %d (%s)%s", VC.GetAssetVersion(), VC.GetDisplayVersion(false),
+    cfg.update and (", update server " .. cfg.update_url) or ", updates off")
+  local text = notes()
+  if text then log("notes: %s", text) end
+  if cfg.update then
+    local ok, result = pcall(update, cfg)
+    if not ok then
+      log("update check failed: %s", tostring(result))
+      result = "failed"
+    end
+    Flow.state = result
+    if result == "restarting" then return end
+  else
+    Flow.state = "off"
+  end
+  local Game = require("Net.Game")
+  Flow.game = Game.Start(cfg, function(result)
+    log("ready (%s, game server %s)", Flow.state, result)
+    if cfg.quit_when_ready then CS.Application.Quit(0) end
+  end)
+end
+
+-- Starts the flow on the hub's frames; returns the flow table (its `state` tells how far it got).
+function Flow.Start(cfg)
+  cfg = cfg or Config.Load()
+  Flow.config = cfg
+  local co = coroutine.create(run)
+  local first = true
+  CS.GameManager.Instance:AddUpdateDelegate(function()
+    if coroutine.status(co) == "dead" then return end
+    local ok, err
+    if first then
+      first = false
+      ok, err = coroutine.resume(co, cfg)
+    else
+      ok, err = coroutine.resume(co)
+    end
+    if not ok then log("stopped by an error: %s", tostring(err)) end
+  end)
+  return Flow
+end
+
+return Flow

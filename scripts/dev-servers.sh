@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Runs the update server and the sample game server beside the game, with one update to offer:
+#   content N   = content/ as it is (what the game has built in),
+#   content N+1 = a copy with "asset_version" raised by one and a changed notice text.
+# It builds both, writes the update folder (index, version folder, changed bundles, an LZMA pack from N)
+# and runs Tern.DevServer on 127.0.0.1 until Ctrl+C. Extra arguments go to Tern.DevServer
+# (for example --bandwidth 65536 to watch the progress lines, --http-port 0).
+# Environment: TERN_DEV_WORK (work folder, default $TMPDIR/tern-dev-servers), TERN_ARTIFACTS (dotnet --artifacts-path).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root="$(pwd)"
+work="${TERN_DEV_WORK:-${TMPDIR:-/tmp}/tern-dev-servers}"
+build=(-c Release)
+if [ -n "${TERN_ARTIFACTS:-}" ]; then build+=(--artifacts-path "$TERN_ARTIFACTS"); fi
+
+builder() { dotnet run --project tools/Tern.ContentBuilder "${build[@]}" --no-build -- "$@"; }
+
+dotnet build tools/Tern.ContentBuilder "${build[@]}" -v quiet -nologo
+dotnet build tools/Tern.DevServer "${build[@]}" -v quiet -nologo
+
+rm -rf "$work/next-source"
+mkdir -p "$work"
+builder --content content --out "$work/built-n" --quiet
+
+# N+1: the same content with the next version number and a visible change.
+cp -r content "$work/next-source"
+python3 - "$work/next-source" <<'PY'
+import json, os, sys
+src = sys.argv[1]
+rules_path = os.path.join(src, "build-rules.json")
+rules = json.load(open(rules_path)) if os.path.exists(rules_path) else {}
+v = rules.setdefault("version", {})
+n = v.get("asset_version", 130) + 1
+v["asset_version"] = n
+v["bundle_version"] = "1.0.%d" % n
+json.dump(rules, open(rules_path, "w"), indent=2)
+notice = os.path.join(src, "Assets", "_Game", "AssetBundle", "Config", "notice.txt")
+with open(notice, "a") as f:
+    f.write("Content %d came from the dev update server.\n" % n)
+print("content N+1 is version %d" % n)
+PY
+builder --content "$work/next-source" --out "$work/built-n1" --quiet
+builder --update --new "$work/built-n1" --from "$work/built-n" --out "$work/updates" --lzma
+
+echo "update folder: $work/updates"
+echo "run the game beside it:  dotnet run --project src/Tern.Game"
+exec dotnet run --project tools/Tern.DevServer "${build[@]}" --no-build -- --updates "$work/updates" --http-port 8080 --game-port 9000 "$@"

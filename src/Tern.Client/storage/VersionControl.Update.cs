@@ -1,0 +1,158 @@
+// VersionControl (update commit): installs a downloaded update so that a client cut off at any moment
+// boots either the old content or the new one, never a mix. The scripts stage everything first (new
+// version file, manifest, new hash-named bundles) in a folder of their own; CommitUpdate checks every
+// staged bundle against the new manifest, moves them in (a bundle's file name is its hash, so this never
+// overwrites a file the running content uses), writes the manifest, and writes the version file LAST
+// through a temporary file and a rename. Until that rename the old version file names the old manifest,
+// and the next Init deletes the moved-in files as unused.
+using System.Security.Cryptography;
+using System.Text;
+using Tern.Engine;
+
+namespace Tern.Client;
+
+public sealed partial class VersionControl
+{
+    /// <summary>
+    /// Installs the update staged in <paramref name="stagingFolder"/> (which holds the new version file, the
+    /// manifest it names and the bundles that are neither downloaded nor built in). Returns "" when
+    /// installed, else why not; on failure the installed content is unchanged, and a staged file that does
+    /// not match the manifest is deleted so the next attempt fetches it again.
+    /// </summary>
+    public static string CommitUpdate(string? stagingFolder)
+    {
+        try
+        {
+            return Commit(stagingFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Disk full, folder gone: the version file was not replaced, so the old content still boots.
+            EngineLog.LogError("update commit failed: " + e.Message);
+            return "update commit failed: " + e.Message;
+        }
+    }
+
+    static string Commit(string? stagingFolder)
+    {
+        if (string.IsNullOrEmpty(stagingFolder) || !Directory.Exists(stagingFolder))
+            return $"no staged update in \"{stagingFolder}\"";
+        var assets = Paths.assetsPath;
+        if (string.IsNullOrEmpty(assets))
+            return "the downloaded-content folder is not known yet";
+
+        var versionPath = Path.Combine(stagingFolder, GameMain.VERSION_FILE);
+        var versionBytes = File.Exists(versionPath) ? File.ReadAllBytes(versionPath) : null;
+        if (versionBytes is null)
+            return $"the staged update lacks its version file \"{GameMain.VERSION_FILE}\"";
+        RuntimeVersion next;
+        try
+        {
+            next = RuntimeVersion.Parse(Encoding.UTF8.GetString(versionBytes));
+        }
+        catch (FormatException e)
+        {
+            return "the staged version file is unusable: " + e.Message;
+        }
+        if (!IsPlainFileName(next.manifest))
+            return $"the staged version file names no usable manifest (\"{next.manifest}\")";
+
+        var stagedManifest = Path.Combine(stagingFolder, next.manifest);
+        var manifestSource = File.Exists(stagedManifest) ? stagedManifest : Path.Combine(assets, next.manifest);
+        if (!File.Exists(manifestSource))
+            return $"the manifest \"{next.manifest}\" is neither staged nor downloaded";
+        var m = new Manifest();
+        m.Load(manifestSource);
+        if (m.error is not null)
+            return $"the manifest \"{next.manifest}\" is unusable: {m.error}";
+        if (m.bundles.Count == 0)
+            return $"the manifest \"{next.manifest}\" lists no bundles";
+
+        var moves = new List<(string From, string To)>();
+        var redundant = new List<string>();
+        foreach (var b in m.bundles)
+        {
+            var local = b.hash + Path.GetExtension(b.name);
+            if (!IsPlainFileName(b.hash) || !IsPlainFileName(local))
+                return $"bundle \"{b.name}\" has an unusable hash \"{b.hash}\"";
+            var staged = Path.Combine(stagingFolder, local);
+            var installed = Path.Combine(assets, local);
+            if (File.Exists(staged))
+            {
+                if (!Matches(staged, b.size, b.hash))
+                {
+                    File.Delete(staged);
+                    return $"the staged \"{local}\" (bundle \"{b.name}\") does not match the manifest; it was removed";
+                }
+                if (File.Exists(installed) && Matches(installed, b.size, b.hash)) redundant.Add(staged);
+                else moves.Add((staged, installed));
+            }
+            else if (File.Exists(installed))
+            {
+                if (new FileInfo(installed).Length != b.size)
+                    return $"the downloaded \"{local}\" (bundle \"{b.name}\") has the wrong size";
+            }
+            else if (!MobileInterface.IsExistStreamingAsset(local))
+                return $"bundle \"{b.name}\" (\"{local}\") is neither staged, downloaded nor built in";
+        }
+
+        Directory.CreateDirectory(assets);
+        foreach (var (from, to) in moves)
+        {
+            FlushToDisk(from);
+            File.Move(from, to, overwrite: true);
+        }
+        foreach (var r in redundant) File.Delete(r);
+        if (manifestSource == stagedManifest)
+            WriteDurably(Path.Combine(assets, next.manifest), File.ReadAllBytes(stagedManifest));
+        // The switch itself: one rename.
+        WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
+        Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);
+        return "";
+    }
+
+    /// <summary>Bytes free for this process on the volume that holds <paramref name="path"/>; -1 when unknown.</summary>
+    public static long GetFreeSpace(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return -1;
+        try
+        {
+            var dir = Path.GetFullPath(path);
+            while (!Directory.Exists(dir))
+            {
+                var parent = Path.GetDirectoryName(dir);
+                if (parent is null || parent == dir) return -1;
+                dir = parent;
+            }
+            return new DriveInfo(dir).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return -1;
+        }
+    }
+
+    static bool Matches(string path, long size, string hash)
+    {
+        if (new FileInfo(path).Length != size) return false;
+        using var f = File.OpenRead(path);
+        return string.Equals(Convert.ToHexStringLower(MD5.HashData(f)), hash, StringComparison.OrdinalIgnoreCase);
+    }
+
+    static void FlushToDisk(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        f.Flush(flushToDisk: true);
+    }
+
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,74 @@
+using Tern.Engine;
+using Tern.Client.Tests.UI;
+
+namespace Tern.Client.Tests.Logging;
+
+[Collection(ClientStatics.Name)]
+public sealed class LogDisplayTests
+{
+    static FLog Rec(string text, LogType t = LogType.Log) => new() { content = text, track = "trace", logType = t };
+
+    [Fact]
+    public void Records_are_filtered_by_kind_and_come_back_in_order_when_the_switch_is_on_again()
+    {
+        using var fx = new EffectsFixture();
+        var d = LogDisplay.Create()!;
+        d.OnClickHideWarning();
+        d.OnReceivedLog(Rec("a"));
+        d.OnReceivedLog(Rec("w", LogType.Warning));
+        d.OnReceivedLog(Rec("e", LogType.Error));
+        Assert.Equal(["a", "w", "e"], d.logs.Select(l => l.content));
+        Assert.Equal(["a", "e"], d.renders.Select(l => l.content));
+        d.OnClickHideWarning();
+        Assert.Equal(["a", "w", "e"], d.renders.Select(l => l.content));
+        d.OnClickClear();
+        d.OnReceivedLog(Rec("new"));
+        Assert.Equal(["new"], d.renders.Select(l => l.content));
+    }
+
+    [Fact]
+    public void History_is_capped_and_the_logger_record_is_copied()
+    {
+        using var fx = new EffectsFixture();
+        var d = LogDisplay.Create()!;
+        var reused = Rec("x");
+        for (int i = 0; i < LogDisplay.MAX_LOGS + 5; i++)
+        {
+            reused.content = "n" + i;
+            d.OnReceivedLog(reused);
+        }
+        Assert.Equal(LogDisplay.MAX_LOGS, d.logs.Count);
+        Assert.Equal("n5", d.logs[0].content);
+        Assert.Equal(d.logs, d.renders);
+    }
+
+    [Fact]
+    public void An_error_thrown_in_a_button_handler_shows_red_with_its_trace_in_the_open_console()
+    {
+        using var fx = new EffectsFixture();
+        var d = LogDisplay.Create()!;
+        var button = new SceneObject("btn").AddComponent<Tern.Engine.UI.Button>();
+        button.OnClick.AddListener(() => throw new InvalidOperationException("handler failed"));
+        d.OnDisplayLogs(true);
+        // The engine log hands the record to the logger's capture, as it does in a running game.
+        EngineLog.MessageReceived += Logger.OnLogCallback;
+        try
+        {
+            button.OnClick.Invoke();
+            fx.Frames(2);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Logger.OnLogCallback;
+        }
+        var err = d.renders.Last(l => l.content.Contains("handler failed"));
+        Assert.NotEqual(LogType.Log, err.logType);
+        var row = d.grids.Values.Single(g => ReferenceEquals(g.log, err));
+        Assert.True(row.obj.ActiveSelf);
+        Assert.Contains("handler failed", row.text.Value);
+        Assert.True(row.text.Color.R > 0.9f && row.text.Color.G < 0.5f);
+        row.button.OnClick.Invoke();
+        Assert.True(d.detail!.ActiveSelf);
+        Assert.Contains("handler failed", d.txt_detail!.Value);
+    }
+}
