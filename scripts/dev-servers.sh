@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the update server and the sample game server beside the game, with one update to offer:
 #   content N   = content/ as it is (what the game has built in),
-#   content N+1 = a copy with "asset_version" raised by one and a changed notice text.
+#   content N+1 = a copy with "asset_version" raised by one, a changed notice text and changed notes
+#                 (the line "Update.Flow: notes: ..." the game logs at start).
 # It builds both, writes the update folder (index, version folder, changed bundles, an LZMA pack from N)
 # and runs Tern.DevServer on 127.0.0.1 until Ctrl+C. Extra arguments go to Tern.DevServer
 # (for example --bandwidth 65536 to watch the progress lines, --http-port 0).
@@ -37,6 +38,10 @@ json.dump(rules, open(rules_path, "w"), indent=2)
 notice = os.path.join(src, "Assets", "_Game", "AssetBundle", "Config", "notice.txt")
 with open(notice, "a") as f:
     f.write("Content %d came from the dev update server.\n" % n)
+# What Update.Flow logs at every start ("Update.Flow: notes: ..."): shows which content booted.
+notes = os.path.join(src, "Assets", "_Game", "Scripts", "LuaGen", "Update", "Notes.lua")
+with open(notes, "w") as f:
+    f.write('return "content %d from the dev update server"\n' % n)
 print("content N+1 is version %d" % n)
 PY
 builder --content "$work/next-source" --out "$work/built-n1" --quiet

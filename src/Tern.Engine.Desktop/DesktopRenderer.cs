@@ -34,13 +34,16 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _gpu.Collect();
         var screenRect = new Rect(0, 0, screen.Texture.Width, screen.Texture.Height);
 
-        foreach (var b in frame.Blits) RunBlit(b, screen, screenRect);
+        // Indexed loops throughout: foreach over the frame's read-only views boxes an enumerator each frame.
+        var blits = frame.Blits;
+        for (int i = 0; i < blits.Count; i++) RunBlit(blits[i], screen, screenRect);
 
         Raylib.BeginTextureMode(screen);
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         Raylib.EndTextureMode();
 
-        foreach (var pass in frame.Passes) RunPass(pass, screen);
+        var passes = frame.Passes;
+        for (int i = 0; i < passes.Count; i++) RunPass(passes[i], screen);
 
         Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
@@ -63,7 +66,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(pass.ClearColor));
         DrawList(pass.List, pass.ListToPixels);
         End();
-        foreach (var b in pass.Effects) RunBlit(b, output, pass.PixelRect);
+        var effects = pass.Effects;
+        for (int i = 0; i < effects.Count; i++) RunBlit(effects[i], output, pass.PixelRect);
     }
 
     private void RunBlit(BlitCommand b, RenderTexture2D defaultOutput, Rect defaultRect)

@@ -46,7 +46,8 @@ public static class Launcher
             MaxFrames = options.Frames,
             NotchPixels = options.Notch,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
-            SceneFolder = options.Content,
+            // Scenes ship as files: in the source folder in development mode, else in the built-in content.
+            SceneFolder = options.Content ?? options.Streaming ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             PersistentDataPath = options.Data,
             StreamingAssetsPath = options.Streaming,
         };

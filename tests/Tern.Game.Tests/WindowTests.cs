@@ -33,9 +33,9 @@ public class WindowTests
             Assert.True(exit == 0, output);
             var png = PngReader.Read(shot);
             Assert.Equal((360, 640), (png.Width, png.Height));
-            // The first scene's camera clears to its dark grey; check corners and centre.
+            // The scene camera manager takes the first scene's camera as the main camera, which clears to black.
             foreach (var (x, y) in new[] { (0, 0), (359, 0), (180, 320), (0, 639), (359, 639) })
-                Assert.Equal(((byte)25, (byte)25, (byte)30, (byte)255), png.Pixel(x, y));
+                Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)255), png.Pixel(x, y));
         }
         finally
         {

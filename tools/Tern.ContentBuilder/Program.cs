@@ -4,19 +4,26 @@
 //     (development mode's id table: "Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt" in the content folder)
 //   dotnet run --project tools/Tern.ContentBuilder -- --update --new <built folder> --from <built folder or manifest>... --out <folder> [--lzma]
 //     (the server side of an update, see UpdateBuild)
+//   dotnet run --project tools/Tern.ContentBuilder -- --gen-key <folder>
+//     (a signing key pair: "update_key.pem" to ship, "update_key.private.pem" to keep secret)
+//   --public-key FILE ships FILE in the built content as "update_key.pem"; --sign-key FILE (or the
+//   environment variable TERN_UPDATE_SIGNING_KEY) signs the version file and manifest of a build or an update.
 // Exit codes: 0 built, 1 bad input, 2 bad command line.
 namespace Tern.ContentBuilder;
 
 public static class Program
 {
-    const string Usage = "usage: Tern.ContentBuilder --content DIR (--out DIR [--compile] [--quiet] | --write-dev-ids)\n"
-        + "       Tern.ContentBuilder --update --new BUILT_DIR --from BUILT_DIR|MANIFEST [--from ...] --out DIR [--lzma] [--quiet]";
+    const string Usage = "usage: Tern.ContentBuilder --content DIR (--out DIR [--compile] [--quiet] [--public-key FILE] [--sign-key FILE] | --write-dev-ids)\n"
+        + "       Tern.ContentBuilder --update --new BUILT_DIR --from BUILT_DIR|MANIFEST [--from ...] --out DIR [--lzma] [--quiet] [--sign-key FILE]\n"
+        + "       Tern.ContentBuilder --gen-key DIR";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--update")
             return MainUpdate(args[1..]);
-        string? content = null, output = null;
+        if (args.Length > 0 && args[0] == "--gen-key")
+            return MainGenKey(args[1..]);
+        string? content = null, output = null, signKey = null, publicKey = null;
         bool compile = false, quiet = false, devIds = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -27,6 +34,8 @@ public static class Program
                 case "--compile": compile = true; break;
                 case "--quiet": quiet = true; break;
                 case "--write-dev-ids": devIds = true; break;
+                case "--sign-key" when i + 1 < args.Length: signKey = args[++i]; break;
+                case "--public-key" when i + 1 < args.Length: publicKey = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
@@ -56,8 +65,11 @@ public static class Program
         }
 
         var live = !quiet && !Console.IsOutputRedirected;
+        signKey = Signing.ResolveKeyFile(signKey);
         try
         {
+            // Unusable keys fail before anything is built.
+            Signing.CheckKeys(publicKey, signKey, output);
             var build = new ContentBuild(new ContentBuildOptions
             {
                 ContentFolder = content,
@@ -75,6 +87,11 @@ public static class Program
             var result = build.Run();
             if (live)
                 Console.WriteLine();
+            if (publicKey is not null)
+                Signing.CopyPublicKey(publicKey, output);
+            var signed = signKey is null ? [] : Signing.SignOutput(output, signKey);
+            if (!quiet && signKey is not null)
+                Console.WriteLine($"signed {string.Join(", ", signed)}");
             if (!quiet)
             {
                 var written = result.Bundles.Count(b => b.Written);
@@ -95,7 +112,7 @@ public static class Program
 
     static int MainUpdate(string[] args)
     {
-        string? newFolder = null, output = null;
+        string? newFolder = null, output = null, signKey = null;
         var bases = new List<string>();
         bool lzma = false, quiet = false;
         for (var i = 0; i < args.Length; i++)
@@ -106,6 +123,7 @@ public static class Program
                 case "--from" when i + 1 < args.Length: bases.Add(args[++i]); break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--lzma": lzma = true; break;
+                case "--sign-key" when i + 1 < args.Length: signKey = args[++i]; break;
                 case "--quiet": quiet = true; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
@@ -118,8 +136,10 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        signKey = Signing.ResolveKeyFile(signKey);
         try
         {
+            Signing.CheckKeys(null, signKey, output);
             var r = new UpdateBuild(new UpdateBuildOptions { NewFolder = newFolder, Bases = bases, OutputFolder = output, Lzma = lzma }).Run();
             if (!quiet)
             {
@@ -128,9 +148,41 @@ public static class Program
                     Console.WriteLine($"  pack {p.FileName}: {p.Files.Count} files, {p.Size} bytes (from {p.From})");
                 Console.WriteLine($"index {r.IndexFile}");
             }
+            if (signKey is not null)
+            {
+                var signed = Signing.SignOutput(output, signKey);
+                if (!quiet)
+                    Console.WriteLine($"signed {string.Join(", ", signed)}");
+            }
             return 0;
         }
         catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int MainGenKey(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var (pub, priv) = Signing.GenerateKey(args[0]);
+            Console.WriteLine($"public key {pub} (ship it: --public-key)");
+            Console.WriteLine($"private key {priv} (keep it secret and out of the repository: --sign-key or {Signing.KeyEnvironmentVariable})");
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;

@@ -20,6 +20,9 @@ public static class ClientBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        UIManager.ResetForTests();
+        SceneLoadManager.ResetForTests();
+        SceneCameraManager.ResetForTests();
         LoginSdkManager.ResetForTests();
         LoginInterface.ResetForTests();
         MobileInterface.ResetForTests();

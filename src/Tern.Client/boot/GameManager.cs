@@ -92,6 +92,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         // The second component stays 0 so the first frame always reports a size change.
         resolution = new Vector2(height, 0f);
         HttpRequest.Init();
+        SceneCameraManager.Instance.Init();
         SetFrame(60);
         Application.SleepTimeout = Application.SleepTimeoutNeverSleep;
         ClientBindings.Register();
@@ -130,6 +131,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         }
         registeredLoader = ChunkLoaderOverride ?? DefaultChunkLoader;
         env.AddLoader(registeredLoader);
+        SceneLoadManager.Instance.Init();
+        UIManager.Instance.Init();
         Application.LowMemory -= OnLowMemory;
         Application.LowMemory += OnLowMemory;
         var init = ContentInitOverride ?? DefaultContentInit;
@@ -310,6 +313,9 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         ShaderManager.Dispose();
         DisposeContent();
         Timer.ClearALL();
+        if (SceneCameraManager.HasInstance) SceneCameraManager.Instance.Dispose();
+        if (UIManager.HasInstance) UIManager.Instance.Dispose();
+        SceneLoadManager.Instance.Dispose();
         // The scripts of the next run set their SDK callbacks again.
         LoginSdkManager.DisposeCurrent();
         HttpRequest.Destroy();
@@ -354,6 +360,9 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
                 env.FullGc();
             }
             // Also without a restart: in-process runs boot again and must not keep a dead VM alive.
+            // Held callbacks are leaks only when the client goes on with a new environment; at quit the
+            // objects holding them are simply being torn down after the hub.
+            if (!bRestart) env.TrackCallbacks = false;
             try
             {
                 env.Dispose();

@@ -18,6 +18,16 @@ public static partial class MobileInterface
         return NativeSdk.Utils.ReadStreamingAssetFile(LastComponent(path));
     }
 
+    /// <summary>Whole text of the built-in copy only (never the downloaded one); null when the package lacks it.</summary>
+    public static string? LoadBuiltInFile(string? shortPath)
+    {
+        if (string.IsNullOrEmpty(shortPath)) return null;
+        var path = Paths.streamingAssetPath + shortPath;
+        if (File.Exists(path))
+            return File.ReadAllText(path, System.Text.Encoding.UTF8);
+        return NativeSdk.Utils.ReadStreamingAssetFile(LastComponent(path));
+    }
+
     /// <summary>Whether the package's streaming assets hold the file (asked of the SDK by file name).</summary>
     public static bool IsExistStreamingAsset(string? shortPath)
     {

@@ -57,12 +57,30 @@ public static class ClientBindings
         typeof(TextureLoader),
         typeof(LogDisplay),
         typeof(Splash),
+        typeof(SceneLoadManager),
+        typeof(SceneCameraManager),
+        typeof(UIManager),
+        typeof(UIWindow),
+        typeof(UIMatch),
+        typeof(SafeArea),
+        typeof(SceneMatch),
+        typeof(ScreenMatchMode),
+        typeof(BackgroudAdaptor),
+        typeof(UIDepth),
+        typeof(Layers),
+        typeof(LayerMasks),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
     public static readonly Type[] EngineTypes =
     [
         typeof(Tern.Engine.Assets.TemplateAsset),
+        typeof(Tern.Engine.Rendering.Camera),
+        typeof(Tern.Engine.UI.UIRect),
+        typeof(Tern.Engine.UI.Image),
+        typeof(Tern.Engine.UI.Text),
+        typeof(Tern.Engine.UI.Button),
+        typeof(Tern.Engine.UI.InputField),
         typeof(Tern.Engine.Assets.Sprite),
         typeof(Tern.Engine.Assets.Texture),
         typeof(Tern.Engine.Assets.AudioClip),

@@ -1,13 +1,15 @@
 // VersionControl (update commit): installs a downloaded update so that a client cut off at any moment
 // boots either the old content or the new one, never a mix. The scripts stage everything first (new
-// version file, manifest, new hash-named bundles) in a folder of their own; CommitUpdate checks every
-// staged bundle against the new manifest, moves them in (a bundle's file name is its hash, so this never
+// version file, manifest, their signatures when signed, new hash-named bundles) in a folder of their own;
+// CommitUpdate checks the signatures (when the built-in content ships a key) and every staged bundle
+// against the new manifest, moves them in (a bundle's file name is its hash, so this never
 // overwrites a file the running content uses), writes the manifest, and writes the version file LAST
 // through a temporary file and a rename. Until that rename the old version file names the old manifest,
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
 using Tern.Engine;
+using Tern.Engine.Assets;
 
 namespace Tern.Client;
 
@@ -61,8 +63,16 @@ public sealed partial class VersionControl
         var manifestSource = File.Exists(stagedManifest) ? stagedManifest : Path.Combine(assets, next.manifest);
         if (!File.Exists(manifestSource))
             return $"the manifest \"{next.manifest}\" is neither staged nor downloaded";
+        var manifestBytes = File.ReadAllBytes(manifestSource);
+        // Signed content is checked here, before anything moves: a refused download never replaces a working one.
+        var versionSig = ReadSignature(stagingFolder, GameMain.VERSION_FILE);
+        var manifestSig = ReadSignature(Path.GetDirectoryName(manifestSource)!, next.manifest);
+        var refused = CheckDownloadedSignature(GameMain.VERSION_FILE, versionBytes, versionSig)
+            ?? CheckDownloadedSignature(next.manifest, manifestBytes, manifestSig);
+        if (refused is not null)
+            return "the staged update failed its signature check: " + refused;
         var m = new Manifest();
-        m.Load(manifestSource);
+        m.LoadText(Encoding.UTF8.GetString(manifestBytes));
         if (m.error is not null)
             return $"the manifest \"{next.manifest}\" is unusable: {m.error}";
         if (m.bundles.Count == 0)
@@ -70,6 +80,7 @@ public sealed partial class VersionControl
 
         var moves = new List<(string From, string To)>();
         var redundant = new List<string>();
+        var bad = new List<string>();
         foreach (var b in m.bundles)
         {
             var local = b.hash + Path.GetExtension(b.name);
@@ -81,8 +92,10 @@ public sealed partial class VersionControl
             {
                 if (!Matches(staged, b.size, b.hash))
                 {
+                    // All of them in one pass, so one more round of downloads fetches every bad file.
                     File.Delete(staged);
-                    return $"the staged \"{local}\" (bundle \"{b.name}\") does not match the manifest; it was removed";
+                    bad.Add($"\"{local}\" (bundle \"{b.name}\")");
+                    continue;
                 }
                 if (File.Exists(installed) && Matches(installed, b.size, b.hash)) redundant.Add(staged);
                 else moves.Add((staged, installed));
@@ -96,6 +109,9 @@ public sealed partial class VersionControl
                 return $"bundle \"{b.name}\" (\"{local}\") is neither staged, downloaded nor built in";
         }
 
+        if (bad.Count > 0)
+            return $"the staged {string.Join(", ", bad)} did not match the manifest and {(bad.Count == 1 ? "was" : "were")} removed";
+
         Directory.CreateDirectory(assets);
         foreach (var (from, to) in moves)
         {
@@ -103,8 +119,15 @@ public sealed partial class VersionControl
             File.Move(from, to, overwrite: true);
         }
         foreach (var r in redundant) File.Delete(r);
+        // Each signature goes in before its file, so the file is never there without it.
         if (manifestSource == stagedManifest)
-            WriteDurably(Path.Combine(assets, next.manifest), File.ReadAllBytes(stagedManifest));
+        {
+            if (manifestSig is not null)
+                WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(next.manifest)), Encoding.UTF8.GetBytes(manifestSig));
+            WriteDurably(Path.Combine(assets, next.manifest), manifestBytes);
+        }
+        if (versionSig is not null)
+            WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(GameMain.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
         // The switch itself: one rename.
         WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
         Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);
@@ -130,6 +153,12 @@ public sealed partial class VersionControl
         {
             return -1;
         }
+    }
+
+    static string? ReadSignature(string folder, string file)
+    {
+        var path = Path.Combine(folder, ContentSignature.SignatureFileName(file));
+        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
     }
 
     static bool Matches(string path, long size, string hash)

@@ -51,7 +51,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
             return;
         }
         error = "";
-        manifest = Manifest.LoadFromFile(version.manifest);
+        manifest = LoadTrustedManifest(version.manifest);
         if (string.IsNullOrEmpty(version.manifest))
             Logger.Error("load manifest exception {0}", " name IsNullOrEmpty");
         else if (manifest.error is null && manifest.bundles.Count == 0 && manifest.assets.Count == 0)
@@ -59,7 +59,9 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         else
         {
             BuildTables(manifest);
-            ClearExpireAssets(null);
+            // Refused downloads stay until a good update replaces them.
+            if (!signatureFallback)
+                ClearExpireAssets(null);
             MobileInterface.FlushLocalStorage();
         }
         var done = callback;
@@ -105,7 +107,8 @@ public sealed partial class VersionControl : Singleton<VersionControl>
     {
         try
         {
-            version = RuntimeVersion.Parse(MobileInterface.LoadFromFile(GameMain.VERSION_FILE));
+            ResetSignatureState();
+            version = RuntimeVersion.Parse(ReadTrustedContentFile(GameMain.VERSION_FILE));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -180,8 +183,12 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         if (keep.Count == 0)
             return;
         keep.Add(GameMain.VERSION_FILE);
+        keep.Add(Tern.Engine.Assets.ContentSignature.SignatureFileName(GameMain.VERSION_FILE));
         if (version is not null)
+        {
             keep.Add(version.manifest);
+            keep.Add(Tern.Engine.Assets.ContentSignature.SignatureFileName(version.manifest));
+        }
         var root = Paths.assetsPath.TrimEnd('/') + "/";
         foreach (var f in files)
         {
@@ -214,6 +221,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         manifest = null;
         error = "";
         OnInitFailed = null;
+        ResetSignatureForTests();
         asset2Bundle.Clear();
         name2LocalName.Clear();
         bundlesSize.Clear();

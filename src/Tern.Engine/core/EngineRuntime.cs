@@ -38,6 +38,7 @@ public static class EngineRuntime
 
     internal static readonly List<Component> PendingStarts = new();
     internal static readonly List<Routine> Routines = new();
+    private static Routine[] s_routineSnapshot = new Routine[16];
 
     public static IPlatformBackend? Backend { get; private set; }
 
@@ -132,9 +133,11 @@ public static class EngineRuntime
             if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
 
-        var snapshot = Routines.ToArray();
-        foreach (var r in snapshot)
-            if (r.IsReady()) r.Step();
+        // Routines started during these passes wait for the next frame, so each pass walks a snapshot
+        // (one buffer kept between frames rather than a new array per pass).
+        int n = SnapshotRoutines();
+        for (int i = 0; i < n; i++)
+            if (s_routineSnapshot[i].IsReady()) s_routineSnapshot[i].Step();
 
         count = s_components.Count;
         for (int i = 0; i < count; i++)
@@ -143,8 +146,9 @@ public static class EngineRuntime
             if (c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
 
-        snapshot = Routines.ToArray();
-        foreach (var r in snapshot) r.ResumeAtEndOfFrame();
+        n = SnapshotRoutines();
+        for (int i = 0; i < n; i++) s_routineSnapshot[i].ResumeAtEndOfFrame();
+        Array.Clear(s_routineSnapshot, 0, n);
         Routines.RemoveAll(r => r.IsDone);
 
         if (Options.MaxFrames > 0 && GameTime.FrameCount >= Options.MaxFrames) Application.Quit(0);
@@ -157,6 +161,14 @@ public static class EngineRuntime
             s_componentsDirty = false;
         }
         Pace(backend);
+    }
+
+    private static int SnapshotRoutines()
+    {
+        int n = Routines.Count;
+        if (s_routineSnapshot.Length < n) s_routineSnapshot = new Routine[Math.Max(n, s_routineSnapshot.Length * 2)];
+        Routines.CopyTo(s_routineSnapshot);
+        return n;
     }
 
     /// <summary>Raises Quitting, saves changed settings, destroys every object and closes the backend.</summary>
@@ -204,6 +216,7 @@ public static class EngineRuntime
         s_operations.Clear();
         PendingStarts.Clear();
         Routines.Clear();
+        Array.Clear(s_routineSnapshot);
         s_componentsDirty = false;
         s_screenshotFailed = false;
         s_mainThreadId = Environment.CurrentManagedThreadId;

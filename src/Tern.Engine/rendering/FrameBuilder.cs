@@ -48,10 +48,14 @@ public static class FrameBuilder
     private static readonly RenderContext s_context = new();
     private static Entry[] s_entries = new Entry[256];
 
+    /// <summary>Counts builds, so work shared by several renderers can be done once per build.</summary>
+    internal static long BuildNumber { get; private set; }
+
     /// <summary>Builds the passes and overlay of <paramref name="frame"/> from the current scene.</summary>
     public static void Build(FrameData frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        BuildNumber++;
         frame.passes.Clear();
         s_cameras.Clear();
         s_cameraOrder.Clear();

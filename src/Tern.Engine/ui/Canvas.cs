@@ -16,6 +16,7 @@ public sealed class Canvas : Renderer
     private UIDrawer? _drawer;
     private float _scaleFactor = 1f;
     private bool _overrideSorting;
+    private long _updatedInBuild = -1;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -162,9 +163,15 @@ public sealed class Canvas : Renderer
         var cam = EventCamera;
         if (cam is not null && context.Camera != cam) return;
         var root = RootCanvas;
-        root.UpdateRoot();
-        LayoutRebuilder.RebuildDirty();
-        root.RectTransform.ApplyTree();
+        // Every draw root under one root canvas shares its layout, and drawing changes none of it: bring
+        // the tree up to date once per frame build, not once per canvas that sorts on its own.
+        if (root._updatedInBuild != FrameBuilder.BuildNumber)
+        {
+            root._updatedInBuild = FrameBuilder.BuildNumber;
+            root.UpdateRoot();
+            LayoutRebuilder.RebuildDirty();
+            root.RectTransform.ApplyTree();
+        }
 
         if (_drawer is null || _drawer.Context != context) _drawer = new UIDrawer(context);
         var drawer = _drawer;
@@ -194,12 +201,15 @@ public sealed class Canvas : Renderer
         var hidden = o.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
         if (!hidden && alpha > 0f)
         {
-            foreach (var c in o.Components)
-                if (c is Graphic { IsActiveAndEnabled: true } graphic) graphic.Draw(drawer, alpha);
+            // Indexed loops: foreach over the read-only views boxes an enumerator per node per frame.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) graphic.Draw(drawer, alpha);
         }
         var clip = UIClip.IsClipping(o);
         if (clip is not null) drawer.PushClip(clip);
-        foreach (var child in node.Children) DrawTree(child, alpha, drawer, false);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha, drawer, false);
         if (clip is not null) drawer.List.PopClip();
     }
 

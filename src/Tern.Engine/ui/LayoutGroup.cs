@@ -133,8 +133,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
             if (!g.IsActiveAndEnabled) continue;
             var size = g.RectTransform.Size;
             var h = new HashCode();
-            foreach (var child in g.Node.Children)
-                if (child.SceneObject.ActiveInHierarchy) h.Add(child.SceneObject.InstanceId);
+            // Indexed: this runs every frame, and foreach over the read-only view boxes an enumerator.
+            var children = g.Node.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.ActiveInHierarchy) h.Add(children[i].SceneObject.InstanceId);
             int sig = h.ToHashCode();
             if (sig != g._signature || size != g._laidOutSize)
             {

@@ -222,8 +222,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     protected override void OnPopulate(UIDrawer drawer, Color color)
     {
-        foreach (var (layout, box) in Layouts)
+        Refresh();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var (layout, box) = _lines[i];
             if (layout.Glyphs.Count > 0) drawer.AddText(Node, layout, box, color);
+        }
     }
 
     void ILayoutElement.CalculateLayoutInputHorizontal() { }

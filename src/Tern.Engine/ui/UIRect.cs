@@ -263,8 +263,10 @@ public sealed class UIRect : Component
     internal void ApplyTree()
     {
         Apply();
-        foreach (var child in Node.Children)
-            child.SceneObject.GetComponent<UIRect>()?.ApplyTree();
+        // Indexed: this runs for every node every frame, and foreach over the read-only view boxes an enumerator.
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.GetComponent<UIRect>()?.ApplyTree();
     }
 
     /// <summary>Size change from outside (root canvas sizing) without marking layouts twice.</summary>

@@ -53,4 +53,11 @@ end)
 -- The resource manager's tour: loads by path and id, a clone, its release and the delayed unload.
 local Loads = require("Demo.Loads")
 
+-- Content updates and the game server run beside the screens: a newer version restarts the client in
+-- place; without servers both give up after a short, logged time-out.
+require("Update.Flow").Start()
+
+-- The sample game's screens: the loading scene, then the login window.
+require("Game.Flow").Start()
+
 print("Framework.Launch: ready" .. (selftest and " (selftest)" or ""))

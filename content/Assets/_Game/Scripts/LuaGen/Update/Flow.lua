@@ -1,8 +1,8 @@
 -- Update.Flow: keeps the content current, then opens the game-server link.
 -- At start it asks the update server for its index (the newest version file with the update's file
 -- list); when that names newer content it stages what this client lacks under caches/update/stage/
--- (a pack from our version when the server has one, single bundles otherwise), each file checked by
--- size and MD5; then VersionControl.CommitUpdate installs it (the version file last, by one rename)
+-- (version file, manifest and their ".sig" files when signed; a pack from our version when the server
+-- has one, single bundles otherwise), each file checked by size and MD5; then VersionControl.CommitUpdate installs it (the version file last, by one rename)
 -- and the client restarts in place. A start that finds a stage for the same version resumes it.
 -- Without an update server the game goes on with the content it has after a short, logged time-out.
 -- Usage (from Framework.Launch): require("Update.Flow").Start()
@@ -130,7 +130,9 @@ local function update(cfg)
   local current = VC.GetAssetVersion()
   local root = Paths.cachePath .. "update/"
   local stage = root .. "stage/"
+  local packDir = root .. "packs/"
   FileSystem.CreatePath(stage)
+  FileSystem.CreatePath(packDir)
 
   -- The index: small, fetched whole every time (never resumed from an older copy).
   local indexPath = root .. "index.json"
@@ -140,7 +142,7 @@ local function update(cfg)
   local answered = waitUntil(function() return d.isDone end, cfg.index_timeout)
   if not answered then
     d:Cancel()
-    log("no answer from %s within %d s; starting on content %d", cfg.update_url, cfg.index_timeout, current)
+    log("no answer from %s within %s s; starting on content %d", cfg.update_url, tostring(cfg.index_timeout), current)
     return "offline"
   end
   if d.state ~= SUCCESS then
@@ -155,6 +157,7 @@ local function update(cfg)
   if index.asset_version <= current then
     log("content %d is current (server offers %d)", current, index.asset_version)
     FileSystem.ClearPath(stage, false)
+    FileSystem.ClearPath(packDir, false)
     return "current"
   end
   local folder = tostring(index.folder or index.asset_version)
@@ -169,6 +172,7 @@ local function update(cfg)
   if staged and (staged.asset_version ~= index.asset_version or staged.manifest ~= index.manifest) then
     log("dropping a stale stage of content %s", tostring(staged.asset_version))
     FileSystem.ClearPath(stage, false)
+    FileSystem.ClearPath(packDir, false)
   end
 
   local base = cfg.update_url .. folder .. "/"
@@ -176,6 +180,16 @@ local function update(cfg)
     { url = base .. VERSION_FILE, path = stage .. VERSION_FILE, size = index.version_size, hash = index.version_hash },
     { url = base .. index.manifest, path = stage .. index.manifest, size = index.manifest_size, hash = index.manifest_hash },
   }, cfg, "version file and manifest") then return "failed" end
+
+  -- Their signatures, when the server has them (signed builds); the commit decides whether they must be.
+  for _, f in ipairs({ VERSION_FILE, index.manifest }) do
+    local sig = f .. ".sig"
+    FileSystem.DeleteFile(stage .. sig)
+    local s = Download.DownloadFile(base .. sig, stage .. sig, nil, 0, nil)
+    s.retryEnabled = false
+    if not waitUntil(function() return s.isDone end, cfg.index_timeout) then s:Cancel() end
+    if s.state ~= SUCCESS then FileSystem.DeleteFile(stage .. sig) end
+  end
 
   local manifest = decode(FileSystem.ReadFile(stage .. index.manifest))
   if not manifest or type(manifest.bundles) ~= "table" then
@@ -224,8 +238,6 @@ local function update(cfg)
   log("%d new files, %s%s", #needList, kib(needBytes), pack and (" (pack " .. pack.file .. ")") or "")
 
   if pack and missing > 0 then
-    local packDir = root .. "packs/"
-    FileSystem.CreatePath(packDir)
     local packPath = packDir .. tostring(index.asset_version) .. "_" .. pack.file
     if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file) then
       -- Into the stage, never into the live folder: nothing is installed before the commit.
@@ -237,18 +249,26 @@ local function update(cfg)
     end
   end
 
-  local singles = {}
-  for _, name in ipairs(needList) do
-    if not complete(name) then
-      singles[#singles + 1] = { url = base .. name, path = stage .. name, size = need[name].size, hash = need[name].hash }
+  -- The commit checks every staged file against the manifest and drops a bad one; one more round
+  -- fetches it again.
+  for attempt = 1, 2 do
+    -- Finished downloads stay known by url until the scheduler has reported them all.
+    waitUntil(function() return not Download.Working end, 5)
+    coroutine.yield()
+    local singles = {}
+    for _, name in ipairs(needList) do
+      if not complete(name) then
+        singles[#singles + 1] = { url = base .. name, path = stage .. name, size = need[name].size, hash = need[name].hash }
+      end
     end
-  end
-  if not fetchAll(singles, cfg, "bundles") then return "failed" end
-
-  local err = VC.CommitUpdate(stage)
-  if err ~= "" then
-    log("the update was not installed: %s; starting on content %d", err, current)
-    return "failed"
+    if not fetchAll(singles, cfg, "bundles") then return "failed" end
+    local err = VC.CommitUpdate(stage)
+    if err == "" then break end
+    log("the update was not installed: %s", err)
+    if attempt == 2 then
+      log("starting on content %d", current)
+      return "failed"
+    end
   end
   FileSystem.ClearPath(stage, false)
   log("content %d installed; restarting", index.asset_version)

@@ -1,0 +1,46 @@
+namespace Tern.Game.Tests;
+
+/// <summary>The sample game's screens in a real window: each one is drawn, and its elements sit where the layout puts them.</summary>
+public class ScreenTests
+{
+    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("the repository's content folder was not found");
+    }
+
+    // screen, frames at 1/30 s, launch args, then "x,y=r,g,b" samples at the 450x800 window size.
+    [WindowTheory]
+    [InlineData("loading", 3, "", new[] { "60,693=43,36,80", "10,780=77,44,109", "225,400=51,38,91" })]
+    [InlineData("login", 300, "", new[] { "225,460=244,241,250", "120,520=224,151,54", "10,780=77,44,109", "225,160=215,183,102" })]
+    [InlineData("popup", 400, "flow-popup", new[] { "80,300=255,255,255", "150,470=73,155,214", "10,780=27,17,42" })]
+    public void A_screen_of_the_sample_flow_shows_its_elements(string screen, int frames, string args, string[] samples)
+    {
+        string dir = Directory.CreateTempSubdirectory("tern-screen-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, screen + ".png");
+            var run = new List<string> { "--content", RepoContent(), "--fixed-dt", "0.033", "--frames", frames.ToString(),
+                "--data", Path.Combine(dir, "data"), "--screenshot", shot };
+            if (args.Length > 0) run.AddRange(["--args", args]);
+            var (exit, output) = WindowTests.RunGame(run.ToArray());
+            Assert.True(exit == 0, output);
+            var png = PngReader.Read(shot);
+            Assert.Equal((450, 800), (png.Width, png.Height));
+            foreach (var sample in samples)
+            {
+                var parts = sample.Split('=');
+                var xy = parts[0].Split(',').Select(int.Parse).ToArray();
+                var rgb = parts[1].Split(',').Select(int.Parse).ToArray();
+                var (r, g, b, _) = png.Pixel(xy[0], xy[1]);
+                bool close = Math.Abs(r - rgb[0]) <= 12 && Math.Abs(g - rgb[1]) <= 12 && Math.Abs(b - rgb[2]) <= 12;
+                Assert.True(close, $"{screen} at {parts[0]}: expected about ({parts[1]}), got ({r},{g},{b})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
