@@ -4,8 +4,15 @@ using Tern.Client.Tests.UI;
 namespace Tern.Client.Tests.Logging;
 
 [Collection(ClientStatics.Name)]
-public sealed class LogDisplayTests
+public sealed class LogDisplayTests : IDisposable
 {
+    // The console exists only in development builds; the suite also runs as a release build.
+    readonly bool wasDevelopment = Application.IsDevelopmentBuild;
+
+    public LogDisplayTests() => Application.IsDevelopmentBuild = true;
+
+    public void Dispose() => Application.IsDevelopmentBuild = wasDevelopment;
+
     static FLog Rec(string text, LogType t = LogType.Log) => new() { content = text, track = "trace", logType = t };
 
     [Fact]
