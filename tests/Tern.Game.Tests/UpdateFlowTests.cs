@@ -46,13 +46,18 @@ public sealed class UpdateContentFixture : IDisposable
         SetVersion(n1, 131);
         File.WriteAllText(Path.Combine(n1, LuaGen, "Update", "Notes.lua"), $"return \"{NewNotes}\"\n");
 
-        new ContentBuild(new ContentBuildOptions { ContentFolder = n, OutputFolder = BuiltN }).Run();
-        new ContentBuild(new ContentBuildOptions { ContentFolder = n1, OutputFolder = BuiltN1 }).Run();
-        new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltN], OutputFolder = UpdatesLzma, Lzma = true }).Run();
-        new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltN], OutputFolder = UpdatesPlain }).Run();
-
+        // The game under test is a release build: it takes only signed updates, so N ships the key.
         var (pub, priv) = Signing.GenerateKey(Path.Combine(Root, "keys"));
         var (_, otherPriv) = Signing.GenerateKey(Path.Combine(Root, "other-keys"));
+        new ContentBuild(new ContentBuildOptions { ContentFolder = n, OutputFolder = BuiltN }).Run();
+        Signing.CopyPublicKey(pub, BuiltN);
+        Signing.SignOutput(BuiltN, priv);
+        new ContentBuild(new ContentBuildOptions { ContentFolder = n1, OutputFolder = BuiltN1 }).Run();
+        new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltN], OutputFolder = UpdatesLzma, Lzma = true }).Run();
+        Signing.SignOutput(UpdatesLzma, priv);
+        new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltN], OutputFolder = UpdatesPlain }).Run();
+        Signing.SignOutput(UpdatesPlain, priv);
+
         new ContentBuild(new ContentBuildOptions { ContentFolder = n, OutputFolder = BuiltNSigned }).Run();
         Signing.CopyPublicKey(pub, BuiltNSigned);
         Signing.SignOutput(BuiltNSigned, priv);

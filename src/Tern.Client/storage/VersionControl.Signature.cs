@@ -25,6 +25,19 @@ public sealed partial class VersionControl
     public static string signatureError { get; private set; } = "";
 
     static bool unsignedWarned;
+    static bool? s_requireSigned;
+
+    /// <summary>
+    /// Whether downloaded content is refused when the build ships no update key. Release builds refuse
+    /// (nothing downloaded could be trusted); development builds take it with a warning.
+    /// </summary>
+    public static bool RequireSignedDownloads
+    {
+        get => s_requireSigned ?? !Application.IsDevelopmentBuild;
+        set => s_requireSigned = value;
+    }
+
+    const string NoKeyReason = "this build ships no update key, so downloaded content cannot be trusted";
 
     /// <summary>
     /// Checks a downloaded content file against the shipped key. Null when it may be used (or when no
@@ -36,7 +49,7 @@ public sealed partial class VersionControl
         if (keyError is not null)
             return keyError;
         if (key is null)
-            return null;
+            return RequireSignedDownloads ? NoKeyReason : null;
         using (key)
         {
             if (signatureText is null)
@@ -63,6 +76,11 @@ public sealed partial class VersionControl
             return MobileInterface.LoadBuiltInFile(fileName);
         if (signatureFallback)
             return MobileInterface.LoadBuiltInFile(fileName);
+        if (!ShipsUpdateKey() && RequireSignedDownloads)
+        {
+            RefuseDownloaded(fileName, NoKeyReason);
+            return MobileInterface.LoadBuiltInFile(fileName);
+        }
         if (!ShipsUpdateKey())
         {
             if (!unsignedWarned)
@@ -93,7 +111,7 @@ public sealed partial class VersionControl
     // built-in content too, so version and manifest always belong together.
     static Manifest LoadTrustedManifest(string name)
     {
-        if (!ShipsUpdateKey())
+        if (!ShipsUpdateKey() && !RequireSignedDownloads)
             return Manifest.LoadFromFile(name);
         var wasFallback = signatureFallback;
         var text = ReadTrustedContentFile(name);
@@ -157,5 +175,6 @@ public sealed partial class VersionControl
     {
         ResetSignatureState();
         unsignedWarned = false;
+        s_requireSigned = null;
     }
 }

@@ -133,6 +133,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     [Fact]
     public void AKeyInTheDownloadedFolderDoesNotTurnTheCheckOn()
     {
+        VersionControl.RequireSignedDownloads = false;
         // Only the built-in key counts; an update cannot bring its own.
         File.WriteAllText(fx.Downloaded + ContentSignature.PublicKeyFileName, ContentSignature.ExportPublicKeyPem(key));
         Init();
@@ -156,6 +157,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     [Fact]
     public void CheckDownloadedSignatureSaysWhyAndPassesWithoutAKey()
     {
+        VersionControl.RequireSignedDownloads = false;
         byte[] data = [1, 2, 3];
         Assert.Null(VersionControl.CheckDownloadedSignature("f.json", data, null));
         ShipKey();
@@ -170,5 +172,17 @@ public sealed class VersionControlSignatureTests : IDisposable
         var at = s.IndexOf(text, StringComparison.Ordinal);
         Assert.True(at >= 0, $"\"{text}\" not in {path}");
         File.WriteAllText(path, s[..(at + text.Length - 1)] + "1" + s[(at + text.Length)..]);
+    }
+
+    [Fact]
+    public void A_release_build_without_a_shipped_key_refuses_downloaded_content_and_starts_on_the_built_in_one()
+    {
+        VersionControl.RequireSignedDownloads = true;
+        File.WriteAllText(fx.Downloaded + ContentSignature.PublicKeyFileName, ContentSignature.ExportPublicKeyPem(key));
+        Init();
+        Assert.Equal(builtIn.AssetVersion, VersionControl.GetAssetVersion());
+        Assert.Contains(fx.Errors(), e => e.StartsWith(Refused, StringComparison.Ordinal) && e.EndsWith("this build ships no update key, so downloaded content cannot be trusted", StringComparison.Ordinal));
+        Assert.Equal("this build ships no update key, so downloaded content cannot be trusted",
+            VersionControl.CheckDownloadedSignature("f.json", [1, 2, 3], null));
     }
 }

@@ -10,6 +10,9 @@ public sealed class VersionControlTests : IDisposable
 
     readonly ResourceFixture fx = new();
 
+    // These cases are about the tables and the clean-up, with downloads taken as a development build does.
+    public VersionControlTests() => VersionControl.RequireSignedDownloads = false;
+
     public void Dispose() => fx.Dispose();
 
     ContentSet Content() => new ContentSet()
