@@ -1,5 +1,6 @@
 // Unpacking an LZMA update pack with Decompress (decode to the temporary file, then write the entries)
 // and decoding alone with LzmaAlone, against `xz --format=lzma -d` on the same file writing to a file.
+using Tern.Engine.Compression;
 using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;

@@ -1,3 +1,4 @@
+using Tern.Engine.Compression;
 using System.Text;
 
 namespace Tern.Client.Tests;

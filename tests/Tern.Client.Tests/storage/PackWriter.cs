@@ -1,3 +1,4 @@
+using Tern.Engine.Compression;
 using System.Buffers.Binary;
 using System.Text;
 

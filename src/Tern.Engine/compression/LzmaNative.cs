@@ -2,7 +2,7 @@
 // This file and LzmaAlone are the only callers of liblzma in the client.
 using System.Runtime.InteropServices;
 
-namespace Tern.Client;
+namespace Tern.Engine.Compression;
 
 internal static class LzmaNative
 {

@@ -4,7 +4,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Tern.Client;
+namespace Tern.Engine.Compression;
 
 public static class LzmaAlone
 {
