@@ -28,6 +28,7 @@ public static class ClientBindings
         typeof(CallLuaEvent),
         typeof(TransformExtension),
         typeof(ExtendMethod),
+        typeof(UIExtendMethod),
         typeof(ResourceManager),
         typeof(VersionControl),
         typeof(AssetReference),

@@ -32,6 +32,15 @@ public static class ExtendMethod
     /// <summary>Whether bit <paramref name="bit"/> (0..31) of <paramref name="check"/> is set.</summary>
     public static bool BitMask(int check, int bit) => bit is >= 0 and <= 31 && (check & (1 << bit)) != 0;
 
+    /// <summary>Seconds of the animator's first clip called <paramref name="name"/>; 0 without animator, clips or match.</summary>
+    public static float GetClipDuration(this Tern.Engine.Animation.Animator? animator, string? name)
+    {
+        if (!EngineObject.IsAlive(animator) || name is null) return 0f;
+        foreach (var clip in animator!.GetClips())
+            if (clip.Name == name) return clip.Duration;
+        return 0f;
+    }
+
     /// <summary>Absent or destroyed.</summary>
     public static bool IsNull(this EngineObject? obj) => !EngineObject.IsAlive(obj);
 }

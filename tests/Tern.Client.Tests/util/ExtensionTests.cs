@@ -19,6 +19,34 @@ public sealed class ExtensionTests
 
     sealed class Marker : Component { }
 
+    [Fact]
+    public void GetClipDuration_gives_the_first_clip_of_that_name_or_0()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var animator = new SceneObject("a").AddComponent<Tern.Engine.Animation.Animator>();
+        animator.Clips.Add(new Tern.Engine.Animation.AnimationClip { Name = "open", Length = 0.4f });
+        animator.Clips.Add(new Tern.Engine.Animation.AnimationClip { Name = "open", Length = 9f });
+        Assert.Equal(0.4f, animator.GetClipDuration("open"));
+        Assert.Equal(0f, animator.GetClipDuration("close"));
+        Assert.Equal(0f, ExtendMethod.GetClipDuration(null, "open"));
+    }
+
+    [Theory]
+    [InlineData("Your name", "Your name")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void SetPlaceholderText_sets_the_placeholder_or_empties_it(string? val, string expected)
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var field = new SceneObject("field").AddComponent<InputField>();
+        var placeholder = new SceneObject("placeholder").AddComponent<Tern.Engine.UI.Text>();
+        placeholder.Value = "old";
+        field.Placeholder = placeholder;
+        field.SetPlaceholderText(val);
+        Assert.Equal(expected, placeholder.Value);
+        UIExtendMethod.SetPlaceholderTextTMP(null, "x"); // no field: nothing happens
+    }
+
     // (children before, showcount) -> children after, the numbers func saw, which children are shown.
     [Theory]
     [InlineData(3, 4, 5, "1,2,3,4", "01111")]
