@@ -1,7 +1,7 @@
 // A frame of 2,000 sprites under a camera plus 500 UI elements (images, sliced images and texts) in ten
 // nested canvases on a screen-overlay canvas scaled from 720 × 1280, on a 450 × 800 window. Half the
 // nested canvases sort on their own; some clip to their rectangle, fade through a canvas group or lay
-// their children out with a vertical layout group.
+// their children out with a vertical layout group. An event system raycasts the resting pointer.
 //   Engine: EngineRuntime.Step (updates, canvas layout, cull, sort, draw-list build, raylib drawing, present)
 //   EngineDrawing: the same without the frame loop's component updates (draw-list build and present)
 //   Direct: the same quads, scissors and glyphs, in the engine's order, straight through Raylib-cs
@@ -116,8 +116,11 @@ public class UiFrameBenchmarks
             r.Color = new EngineColor((float)rng.NextDouble(), (float)rng.NextDouble(), 1f);
         }
 
+        // The event system raycasts the pointer every frame, wherever it rests.
+        new SceneObject("events").AddComponent<EventSystem>();
         var rootObj = new SceneObject("ui");
         var root = rootObj.AddComponent<Canvas>();
+        rootObj.AddComponent<GraphicRaycaster>();
         var scaler = rootObj.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
@@ -125,7 +128,12 @@ public class UiFrameBenchmarks
         {
             var panel = Rect(root.Node, "panel" + p, new Vector2(p % 2 * 340 - 170, p / 2 * 240 - 480), new Vector2(330, 230));
             var nested = panel.SceneObject.AddComponent<Canvas>();
-            if (p % 2 == 1) { nested.OverrideSorting = true; nested.SortingOrder = p; }
+            if (p % 2 == 1)
+            {
+                nested.OverrideSorting = true;
+                nested.SortingOrder = p;
+                panel.SceneObject.AddComponent<GraphicRaycaster>();
+            }
             if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             var background = panel.SceneObject.AddComponent<UIImage>();

@@ -213,6 +213,8 @@ public sealed class EventSystem : Component
 
     private static void HandleEnterExit(PointerEventData d, SceneObject? target)
     {
+        // A pointer resting over nothing, with nothing left to exit: no work (and no list copy) per frame.
+        if (target is null && d.PointerEnter is null && d.Hovered.Count == 0) return;
         if (target is null || d.PointerEnter is null || d.PointerEnter.IsDestroyed)
         {
             // Innermost first, the way they were entered in reverse.

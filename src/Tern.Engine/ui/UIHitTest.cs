@@ -56,9 +56,12 @@ internal static class UIHitTest
         if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         if (o.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
-        foreach (var c in o.Components)
+        // Indexed loops: the resting pointer is raycast every frame, and foreach over the read-only views
+        // boxes an enumerator per node.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic { IsActiveAndEnabled: true } graphic) continue;
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
             depth++;
             if (!blocks || !graphic.RaycastTarget || current is null || (w.Only is not null && current != w.Only)) continue;
             if (Hit(graphic, w, out var world, out var distance))
@@ -78,7 +81,8 @@ internal static class UIHitTest
         }
         var clip = UIClip.IsClipping(o);
         if (clip is not null) s_clips.Add(clip);
-        foreach (var child in node.Children) Visit(child, false, blocks, current, ref depth, w);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], false, blocks, current, ref depth, w);
         if (clip is not null) s_clips.RemoveAt(s_clips.Count - 1);
     }
 

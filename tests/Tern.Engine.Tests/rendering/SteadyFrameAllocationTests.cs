@@ -71,12 +71,28 @@ public class SteadyFrameAllocationTests : EngineTest
         }
     }
 
+    public enum Pointer { Absent, OverUi, OverNothing }
+
     [Theory]
-    [InlineData(UiMode.Overlay)]
-    [InlineData(UiMode.Camera)]
-    public void Steady_scene_with_sprites_and_nested_canvases_allocates_nothing_per_frame(UiMode mode)
+    [InlineData(UiMode.Overlay, Pointer.Absent)]
+    [InlineData(UiMode.Camera, Pointer.Absent)]
+    [InlineData(UiMode.Overlay, Pointer.OverUi)]
+    [InlineData(UiMode.Overlay, Pointer.OverNothing)]
+    [InlineData(UiMode.Camera, Pointer.OverUi)]
+    public void Steady_scene_with_sprites_and_nested_canvases_allocates_nothing_per_frame(UiMode mode, Pointer pointer)
     {
         BuildScene(mode, sprites: 60, panels: 6, perPanel: 10);
+        if (pointer != Pointer.Absent)
+        {
+            // The event system raycasts the resting pointer every frame.
+            var events = new SceneObject("events").AddComponent<EventSystem>();
+            foreach (var c in Canvas.AllCanvases.ToArray())
+                if (c.IsDrawRoot) c.SceneObject.AddComponent<GraphicRaycaster>();
+            var at = pointer == Pointer.OverUi ? Ui.Centre + 0.625f * new Vector2(-140, -320) : new Vector2(2, 2);
+            Backend.InjectPointerMove(Ui.Window(at));
+            Frames(1);
+            Assert.Equal(pointer == Pointer.OverUi, events.RaycastAll(at).Count > 0);
+        }
         Frames(WarmFrames);
         Assert.True(FrameBuilderProbe.CountDraws() > 60, "the scene should draw its sprites and UI");
 
