@@ -9,7 +9,8 @@ runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
-"${runner[@]}" dotnet test Tern.slnx -c Release --logger "trx" --results-directory "$results" "$@"
+# One test project at a time: the window tests of several projects share one virtual display.
+"${runner[@]}" dotnet test Tern.slnx -c Release -m:1 --logger "trx" --results-directory "$results" "$@"
 status=$?
 python3 - "$results" "$status" <<'PY'
 import sys, glob, xml.etree.ElementTree as ET
