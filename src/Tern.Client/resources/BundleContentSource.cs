@@ -1,6 +1,8 @@
 // BundleContentSource: the built content. The version control reads the version file and the manifest;
 // assets load through bundle and dependency records. Template references resolve in the open bundles,
-// which the template's own dependency record has opened.
+// which the template's own dependency record has opened. Scenes have no dependency record: what they
+// reference is loaded through the resource manager and held for the run, like a permanent bundle, so a
+// scene never loses a picture it shows.
 using Tern.Engine;
 using Tern.Engine.Assets;
 
@@ -38,8 +40,18 @@ public sealed class BundleContentSource : IContentSource
                 continue;
             return sub is null ? b.LoadAsset(file, type) : Array.Find(b.LoadAssetWithSubAssets(file, type), o => o.Name == sub);
         }
+        if (sub is null && VersionControl.Contains(file) && ResourceManager.LoadAsset(type, file) is { } loaded)
+        {
+            ResourceManager.AddObjectRef(SceneAssets, loaded);
+            return loaded;
+        }
         return null;
     }
+
+    // The holder of the scene references: never released, so neither are the assets.
+    static readonly SceneAssetHolder SceneAssets = new();
+
+    sealed class SceneAssetHolder : EngineObject { }
 
     public void Dispose() => VersionControl.Instance.Dispose();
 
