@@ -1,4 +1,4 @@
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Desktop.Tests;
 
 /// <summary>A test that opens a real window; skipped with the reason when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute

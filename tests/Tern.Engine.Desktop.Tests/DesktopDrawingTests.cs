@@ -4,11 +4,14 @@ using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using Tern.Engine.Text;
+using Tern.Engine.Tests.rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Desktop.Tests;
 
-/// <summary>Draws through the real raylib backend in a window and checks the presented pixels.</summary>
-[Collection(EngineCollection.Name)]
+/// <summary>
+/// Draws through the real raylib backend in a window and checks the presented pixels. A project of its own:
+/// the window and its GL context live in a test process that runs nothing else.
+/// </summary>
 public sealed class DesktopDrawingTests : IDisposable
 {
     private const int W = 200, H = 200;
