@@ -15,19 +15,30 @@ public class ScreenTests
     [InlineData("loading", 3, "", new[] { "60,693=43,36,80", "10,780=77,44,109", "225,400=51,38,91" })]
     [InlineData("login", 300, "", new[] { "225,460=244,241,250", "120,520=224,151,54", "10,780=77,44,109", "225,160=215,183,102" })]
     [InlineData("popup", 400, "flow-popup", new[] { "80,300=255,255,255", "150,470=73,155,214", "10,780=27,17,42" })]
-    public void A_screen_of_the_sample_flow_shows_its_elements(string screen, int frames, string args, string[] samples)
+    public void A_screen_of_the_sample_flow_shows_its_elements(string screen, int frames, string args, string[] samples) =>
+        CheckScreen(screen, frames, args, "450x800", 0, samples);
+
+    // The login window at other window shapes and with a simulated cutout: the panel stays centred.
+    [WindowTheory]
+    [InlineData("360x800", 40, new[] { "180,450=244,241,250", "100,505=222,150,53", "5,790=77,44,110" })]
+    [InlineData("600x800", 0, new[] { "300,460=244,241,250", "200,530=223,150,53", "5,790=77,44,110" })]
+    public void The_login_window_adapts_to_the_window_and_the_notch(string size, int notch, string[] samples) =>
+        CheckScreen("login-" + size, 300, "", size, notch, samples);
+
+    static void CheckScreen(string screen, int frames, string args, string size, int notch, string[] samples)
     {
         string dir = Directory.CreateTempSubdirectory("tern-screen-").FullName;
         try
         {
             string shot = Path.Combine(dir, screen + ".png");
             var run = new List<string> { "--content", RepoContent(), "--fixed-dt", "0.033", "--frames", frames.ToString(),
-                "--data", Path.Combine(dir, "data"), "--screenshot", shot };
+                "--data", Path.Combine(dir, "data"), "--screenshot", shot, "--size", size, "--notch", notch.ToString() };
             if (args.Length > 0) run.AddRange(["--args", args]);
             var (exit, output) = WindowTests.RunGame(run.ToArray());
             Assert.True(exit == 0, output);
             var png = PngReader.Read(shot);
-            Assert.Equal((450, 800), (png.Width, png.Height));
+            var wh = size.Split('x').Select(int.Parse).ToArray();
+            Assert.Equal((wh[0], wh[1]), (png.Width, png.Height));
             foreach (var sample in samples)
             {
                 var parts = sample.Split('=');
