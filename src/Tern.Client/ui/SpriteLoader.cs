@@ -1,25 +1,13 @@
-// SpriteLoader: shows a sprite by asset id on the UI image of its object and holds one object reference
-// on it while it is shown; the reference goes back when the picture changes or the loader goes. With
-// nothing to show the image is fully transparent, so an empty or missing picture never shows as a box.
-// One loader per object, found through the class-wide registry.
+// SpriteLoader: shows a sprite by asset id on the UI image of its object (looked up, never added).
+// A request for the id it already shows only calls back.
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;
 
 namespace Tern.Client;
 
-public sealed class SpriteLoader : Component, IDestroy
+public sealed class SpriteLoader : ImageLoader<SpriteLoader, Sprite>
 {
-    public static readonly Color Transparent = new(1f, 1f, 1f, 0f);
-    public static readonly Dictionary<int, SpriteLoader> loaders = [];
-
-    public int assetid;
-    public Sprite? asset;
-    public Color originalColor = Color.White;
-    public bool bDisposed;
-    public bool bInitialized;
-    public int m_InsID;
-
     Image? _image;
 
     public Image? image
@@ -39,18 +27,6 @@ public sealed class SpriteLoader : Component, IDestroy
         }
     }
 
-    /// <summary>The object's loader, made and registered on first use; null without a usable object.</summary>
-    public static SpriteLoader? Get(SceneObject? obj)
-    {
-        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return null;
-        if (loaders.TryGetValue(obj.InstanceId, out var known) && !known.bDisposed && !known.IsDestroyed) return known;
-        var loader = obj.GetComponent<SpriteLoader>() ?? obj.AddComponent<SpriteLoader>();
-        if (loader.bDisposed) return null;
-        loaders[obj.InstanceId] = loader;
-        loader.m_InsID = obj.InstanceId;
-        return loader;
-    }
-
     public static void Load(SceneObject? obj, int id, Action? callback = null, bool bNative = true, bool bAsync = true)
     {
         var loader = Get(obj);
@@ -62,82 +38,17 @@ public sealed class SpriteLoader : Component, IDestroy
         loader.InternalLoad(id, callback, bNative, bAsync);
     }
 
-    protected override void Awake() => bInitialized = true;
+    protected override bool AlreadyShows(int id) => id != 0 && id == assetid && image?.Sprite is not null;
 
-    public void InternalLoad(int id, Action? callback, bool bNative, bool bAsync)
+    protected override bool HasDisplay => image is not null;
+
+    protected override void ShowOnDisplay(Sprite? sprite, bool bNative)
     {
-        if (bDisposed || (id != 0 && id == assetid && image?.Sprite is not null))
-        {
-            callback?.Invoke();
-            return;
-        }
-        if (bAsync)
-        {
-            ResourceManager.LoadAssetAsync<Sprite>(id, sprite =>
-            {
-                if (!bDisposed) assetid = id;
-                OnAssetLoaded(sprite, bNative, callback);
-            }, EUnloadWay.Temp5);
-            return;
-        }
-        assetid = id;
-        OnAssetLoaded(ResourceManager.LoadAsset<Sprite>(id, EUnloadWay.Temp5), bNative, callback);
+        var img = image!;
+        img.Sprite = sprite;
+        img.Color = sprite is null ? Transparent : originalColor;
+        if (sprite is not null && bNative) img.SetNativeSize();
     }
 
-    public void OnAssetLoaded(Sprite? sprite, bool bNative, Action? callback)
-    {
-        if (bDisposed)
-        {
-            Unregister();
-            return;
-        }
-        if (asset is not null) ResourceManager.DecObjectRef(SceneObject);
-        asset = sprite;
-        var img = image;
-        if (sprite is null)
-        {
-            if (img is not null)
-            {
-                img.Sprite = null;
-                img.Color = Transparent;
-            }
-        }
-        else
-        {
-            ResourceManager.AddObjectRef(SceneObject, sprite);
-            if (img is not null)
-            {
-                img.Sprite = sprite;
-                img.Color = originalColor;
-                if (bNative) img.SetNativeSize();
-            }
-        }
-        callback?.Invoke();
-    }
-
-    public void Destroy(bool onlySelf = true)
-    {
-        CleanUp();
-        if (onlySelf) EngineObject.Destroy(this);
-        else EngineObject.Destroy(SceneObject);
-    }
-
-    protected override void OnDestroy() => CleanUp();
-
-    void CleanUp()
-    {
-        if (bDisposed) return;
-        bDisposed = true;
-        if (asset is not null) ResourceManager.DecObjectRef(SceneObject);
-        asset = null;
-        _image = null;
-        assetid = 0;
-        Unregister();
-    }
-
-    void Unregister()
-    {
-        if (m_InsID != 0 && loaders.TryGetValue(m_InsID, out var l) && ReferenceEquals(l, this)) loaders.Remove(m_InsID);
-        m_InsID = 0;
-    }
+    protected override void ForgetDisplay() => _image = null;
 }

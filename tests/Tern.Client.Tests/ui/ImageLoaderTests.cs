@@ -98,4 +98,19 @@ public sealed class ImageLoaderTests : IDisposable
         Assert.Equal(2, calls);
         Assert.Equal("icon", renderer.Sprite?.Name);
     }
+
+    [Fact]
+    public void Scripts_reach_the_shared_statics_through_each_loader_class()
+    {
+        ClientBindings.Register();
+        using var env = new Tern.Lua.LuaEnv();
+        var img = NewImage();
+        env.SetGlobal("obj", img.SceneObject);
+        env.DoString("""
+            CS.SpriteLoader.Load(obj, 1, nil, true, false)
+            ok = CS.SpriteLoader.Get(obj) ~= nil and CS.SpriteLoader.loaders ~= nil and CS.TextureLoader.Get(nil) == nil
+            """);
+        Assert.True(env.GetGlobal<bool>("ok"));
+        Assert.Equal("icon", img.Sprite?.Name);
+    }
 }
