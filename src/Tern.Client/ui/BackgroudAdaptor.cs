@@ -1,20 +1,11 @@
-// BackgroudAdaptor: makes the canvas scaler on its object scale with the screen from the 720 x 1280 design,
-// fitting the height on screens wider than the design and the width otherwise.
-using System.Numerics;
+// BackgroudAdaptor: the background's own name for ScreenMatchMode's scaling: the canvas scaler on its
+// object scales with the screen from the 720 x 1280 design, fitting the height on screens wider than the
+// design and the width otherwise.
 using Tern.Engine;
-using Tern.Engine.UI;
 
 namespace Tern.Client;
 
 public sealed class BackgroudAdaptor : Component
 {
-    protected override void Awake()
-    {
-        var scaler = GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ScreenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
-        scaler.ReferenceResolution = new Vector2(UIManager.DESIGN_WIDTH, UIManager.DESIGN_HEIGHT);
-        scaler.ReferencePixelsPerUnit = 100f;
-        scaler.MatchWidthOrHeight = (float)Screen.Width / Math.Max(1, Screen.Height) > UIManager.DESIGN_ASPECT ? 1f : 0f;
-    }
+    protected override void Awake() => ScreenMatchMode.Apply(SceneObject);
 }

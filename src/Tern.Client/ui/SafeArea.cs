@@ -35,14 +35,7 @@ public class SafeArea : Component
 
     protected override void Awake()
     {
-        rTrans = UIRect.Ensure(SceneObject);
-        rTrans.AnchorMin = Vector2.Zero;
-        rTrans.AnchorMax = Vector2.One;
-        rTrans.Pivot = new Vector2(0.5f, 0.5f);
-        rTrans.OffsetMin = Vector2.Zero;
-        rTrans.OffsetMax = Vector2.Zero;
-        Node.LocalScale = Vector3.One;
-        Node.LocalRotation = Quaternion.Identity;
+        rTrans = UIMatch.StretchToParent(SceneObject);
         OnNotchChanged(UIManager.notchWidth);
         if (UIManager.HasInstance)
         {

@@ -8,9 +8,12 @@ namespace Tern.Client;
 
 public sealed class ScreenMatchMode : Component
 {
-    protected override void Awake()
+    protected override void Awake() => Apply(SceneObject);
+
+    /// <summary>The design-resolution scaling on the object's canvas scaler (added when missing).</summary>
+    internal static void Apply(SceneObject obj)
     {
-        var scaler = GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
+        var scaler = obj.GetComponent<CanvasScaler>() ?? obj.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
         scaler.ReferenceResolution = new Vector2(UIManager.DESIGN_WIDTH, UIManager.DESIGN_HEIGHT);

@@ -12,15 +12,22 @@ public sealed class UIMatch : Component
 
     protected override void Awake()
     {
-        rTrans = UIRect.Ensure(SceneObject);
-        rTrans.AnchorMin = Vector2.Zero;
-        rTrans.AnchorMax = Vector2.One;
-        rTrans.Pivot = new Vector2(0.5f, 0.5f);
-        rTrans.OffsetMin = Vector2.Zero;
-        rTrans.OffsetMax = Vector2.Zero;
-        Node.LocalScale = Vector3.One;
-        Node.LocalRotation = Quaternion.Identity;
+        rTrans = StretchToParent(SceneObject);
         match();
+    }
+
+    /// <summary>The object's UI rectangle made to fill its parent exactly, unscaled and unrotated.</summary>
+    internal static UIRect StretchToParent(SceneObject obj)
+    {
+        var rect = UIRect.Ensure(obj);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        obj.Node.LocalScale = Vector3.One;
+        obj.Node.LocalRotation = Quaternion.Identity;
+        return rect;
     }
 
     public void match()
