@@ -12,7 +12,10 @@ public static class FirstScene
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().ClearColor = new Color((byte)25, (byte)25, (byte)30);
-        new SceneObject("RunMonitor").AddComponent<RunMonitor>();
+        // Kept across scene changes so its closing line reports the whole run, not the first scene.
+        var monitor = new SceneObject("RunMonitor");
+        monitor.AddComponent<RunMonitor>();
+        SceneObject.DontDestroyOnLoad(monitor);
         new SceneObject("GameMain").AddComponent<GameMain>();
     }
 }

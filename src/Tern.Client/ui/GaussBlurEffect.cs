@@ -26,6 +26,7 @@ public sealed class GaussBlurEffect : ImageEffect
     Material? curMaterial;
     readonly List<Material> roundMaterials = [];
     bool shaderResolved;
+    bool warnedNoShader;
 
     public Shader? CurShader
     {
@@ -74,26 +75,25 @@ public sealed class GaussBlurEffect : ImageEffect
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         var mat = CurMaterial;
-        if (mat is null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
-        float x = 1f / MathF.Pow(2f, Math.Clamp(DownSampleNum, 0, 30));
-        mat.SetFloat(DOWN_SAMPLE_VALUE, x * BlurSpreadSize);
         var (w, h) = BlurSize(source.Width, source.Height, DownSampleNum);
         var current = RenderTexture.GetTemporary(w, h);
-        Graphics.Blit(source, current, mat, 0);
-        for (int i = 0; i < BlurIterations; i++)
+        if (mat is null)
         {
-            var round = RoundMaterial(i, mat);
-            round.SetFloat(DOWN_SAMPLE_VALUE, x * BlurSpreadSize + i);
-            var across = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(current, across, round, 1);
-            RenderTexture.ReleaseTemporary(current);
-            current = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(across, current, round, 2);
-            RenderTexture.ReleaseTemporary(across);
+            // Without the shader the window still gets its background (scaled, not blurred) and its
+            // callback; a window waiting for a snapshot that never comes would never open.
+            if (!warnedNoShader)
+            {
+                warnedNoShader = true;
+                EngineLog.LogWarning($"GaussBlurEffect: shader \"{ShaderName}\" not found; backgrounds are not blurred");
+            }
+            Graphics.Blit(source, current);
+        }
+        else
+        {
+            float x = 1f / MathF.Pow(2f, Math.Clamp(DownSampleNum, 0, 30));
+            mat.SetFloat(DOWN_SAMPLE_VALUE, x * BlurSpreadSize);
+            Graphics.Blit(source, current, mat, 0);
+            current = BlurRounds(current, mat, x, w, h);
         }
         Graphics.Blit(current, destination);
         if (RuntimeBlur)
@@ -119,6 +119,22 @@ public sealed class GaussBlurEffect : ImageEffect
             // A failing receiver must not break the frame; the image is its own to release.
             EngineLog.LogException(e);
         }
+    }
+
+    RenderTexture BlurRounds(RenderTexture current, Material mat, float x, int w, int h)
+    {
+        for (int i = 0; i < BlurIterations; i++)
+        {
+            var round = RoundMaterial(i, mat);
+            round.SetFloat(DOWN_SAMPLE_VALUE, x * BlurSpreadSize + i);
+            var across = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(current, across, round, 1);
+            RenderTexture.ReleaseTemporary(current);
+            current = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(across, current, round, 2);
+            RenderTexture.ReleaseTemporary(across);
+        }
+        return current;
     }
 
     Material RoundMaterial(int i, Material template)

@@ -55,9 +55,12 @@ public sealed partial class UIManager
                 img.Node.SetSiblingIndex(0);
                 if (Layers.UI >= 0) img.Layer = Layers.UI;
                 record.image = img.AddComponent<RawImage>();
+                // Centred on the window at the canvas size, so the snapshot lines up with the screen it shows.
                 var rect = record.image.RectTransform;
-                rect.AnchorMin = Vector2.Zero;
-                rect.AnchorMax = Vector2.Zero;
+                rect.AnchorMin = new Vector2(0.5f, 0.5f);
+                rect.AnchorMax = new Vector2(0.5f, 0.5f);
+                rect.Pivot = new Vector2(0.5f, 0.5f);
+                rect.AnchoredPosition = Vector2.Zero;
                 rect.SizeDelta = BlurImageSize;
                 record.obj = img;
             }

@@ -73,14 +73,21 @@ public sealed class GaussBlurEffectTests
     }
 
     [Fact]
-    public void Without_its_shader_the_effect_copies_the_picture()
+    public void Without_its_shader_a_grab_still_hands_over_a_scaled_copy_and_switches_off()
     {
         using var fx = new EffectsFixture(200, 200);
         var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.SceneObject.AddComponent<GaussBlurEffect>();
-        fx.Frames(1);
-        var fxList = fx.Backend.LastFrame!.Passes[0].Effects;
-        Assert.Single(fxList);
-        Assert.Null(fxList[0].Material);
+        var blur = cam.SceneObject.AddComponent<GaussBlurEffect>();
+        RenderTexture? got = null;
+        blur.GrabBlurImage(rt => got = rt);
+        fx.Frames(2);
+
+        var passes = fx.Backend.LastFrame!.Passes[0].Effects;
+        Assert.Equal((50, 50), (got!.Width, got.Height));
+        Assert.False(blur.Enabled);
+        Assert.Single(fx.Log, l => l.Type == LogType.Warning && l.Text.Contains("Vireo/GaussBlurEffect"));
+        RenderTexture.ReleaseTemporary(got);
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Empty(passes);
     }
 }

@@ -125,4 +125,48 @@ public class UIManagerTests
             UIManager.ResetForTests();
         }
     }
+
+    [Fact]
+    public void A_window_background_covers_the_screen_behind_the_window_and_a_second_grab_reuses_it()
+    {
+        var (f, _) = Boot(450, 800);
+        using (f)
+        {
+            EffectsFixture.RegisterShader("Vireo/GaussBlurEffect");
+            var root = UIManager.GetUIRoot(true)!;
+            var win = new SceneObject("Win");
+            win.Node.SetParent(root.Node, false);
+            UIMatch.StretchToParent(win);
+            new SceneObject("Panel").Node.SetParent(win.Node, false);
+            int calls = 0;
+            UIManager.GrabBlurImage(win, true, () => calls++);
+            f.Frames(1);
+
+            var image = win.Node.GetChild(0).SceneObject;
+            Assert.Equal((UIManager.BLUR_IMAGE_NAME, 1), (image.Name, calls));
+            var raw = image.GetComponent<RawImage>()!;
+            Assert.True(raw.Enabled);
+            var first = raw.Texture;
+            Assert.NotNull(first);
+            var want = root.GetComponent<UIRect>()!.GetWorldCorners();
+            var got = raw.RectTransform.GetWorldCorners();
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.Equal(want[i].X, got[i].X, 2);
+                Assert.Equal(want[i].Y, got[i].Y, 2);
+            }
+
+            UIManager.GrabBlurImage(win, true, () => calls++);
+            Assert.Null(raw.Texture);
+            f.Frames(1);
+            Assert.Equal(2, calls);
+            Assert.Same(image, win.Node.GetChild(0).SceneObject);
+            Assert.Equal(2, win.Node.Children.Count);
+            Assert.NotNull(raw.Texture);
+            Assert.Equal(1, Tern.Engine.Assets.RenderTexture.TemporariesInUse);
+            UIManager.DeleteBlurImage(win);
+            Assert.Equal(0, Tern.Engine.Assets.RenderTexture.TemporariesInUse);
+            UIManager.ResetForTests();
+        }
+    }
 }
