@@ -1,7 +1,7 @@
-// DesktopBackend: the window backend over Raylib-cs. Opens a resizable window, maps mouse and keys to the
-// engine's pointer and key events, and presents each frame. Frames are drawn into an off-screen target and
-// then blitted to the window, so a screenshot reads exactly what was presented, whatever the window system
-// does with its back buffer after a swap.
+// DesktopBackend: the window backend over Raylib-cs. Opens a resizable window, maps mouse, wheel and keys
+// to the engine's pointer, scroll and key events, and presents each frame. Frames are drawn into an
+// off-screen target and then blitted to the window, so a screenshot reads exactly what was presented,
+// whatever the window system does with its back buffer after a swap.
 // NOTE: raylib polls input inside EndDrawing; PollEvents reports what that poll saw.
 using System.Numerics;
 using Raylib_cs;
@@ -75,6 +75,11 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             _lastPointer = pointer;
             events.PointerMoved(pointer);
         }
+        // Raylib reports a touchpad's two-finger scroll as wheel movement too. Its x grows towards the
+        // left (as GLFW gives it); the engine's grows to the right like its pointer positions.
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) events.PointerScrolled(new Vector2(-wheel.X, wheel.Y));
+
         for (int i = 0; i < Buttons.Length; i++)
         {
             if (Raylib.IsMouseButtonPressed(Buttons[i])) events.PointerButton(i, true);

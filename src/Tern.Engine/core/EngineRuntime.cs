@@ -415,6 +415,7 @@ public static class EngineRuntime
             Input.SetPointer(new Vector2(windowPosition.X, Screen.Height - windowPosition.Y));
 
         public void PointerButton(int button, bool down) => Input.SetButton(button, down);
+        public void PointerScrolled(Vector2 delta) => Input.AddScroll(delta);
         public void Key(KeyCode key, bool down) => Input.SetKey(key, down);
         public void TextTyped(string text) => Input.AddText(text ?? "");
 

@@ -1,6 +1,8 @@
 // Input: pointer (the mouse acts as a single touch) and keyboard state of the current frame.
 // Down/Up are true only in the frame the change was polled in. Positions are screen pixels with the
-// origin at the bottom-left (y up), like Screen.SafeArea.
+// origin at the bottom-left (y up), like Screen.SafeArea. The scroll delta is in wheel notches (a
+// touchpad's two-finger scroll gives fractions): y > 0 scrolls up (wheel turned away from the user),
+// x > 0 scrolls right; it is summed over the frame's events and is zero in frames without scrolling.
 using System.Numerics;
 using System.Text;
 
@@ -19,6 +21,9 @@ public static class Input
     private static string s_inputString = "";
 
     public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel or touchpad scrolling this frame, in notches: y up, x right.</summary>
+    public static Vector2 MouseScrollDelta { get; private set; }
 
     /// <summary>Whether a pointing device has reported a position yet.</summary>
     public static bool MousePresent { get; private set; }
@@ -46,6 +51,7 @@ public static class Input
         s_keysDown.Clear();
         s_keysUp.Clear();
         s_typed.Clear();
+        MouseScrollDelta = Vector2.Zero;
     }
 
     internal static void EndPoll() => s_inputString = s_typed.ToString();
@@ -69,6 +75,13 @@ public static class Input
             if (s_held[button]) s_up[button] = true;
             s_held[button] = false;
         }
+    }
+
+    internal static void AddScroll(Vector2 delta)
+    {
+        // A broken driver value would otherwise fling every list to infinity.
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
+        MouseScrollDelta += delta;
     }
 
     internal static void SetKey(KeyCode key, bool down)

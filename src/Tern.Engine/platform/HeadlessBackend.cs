@@ -70,6 +70,13 @@ public sealed class HeadlessBackend : IPlatformBackend
         e.PointerButton(button, false);
     });
 
+    /// <summary>Scrolling in notches (y up, x right) with the pointer at a window position, top-left origin.</summary>
+    public void InjectScroll(Vector2 windowPosition, Vector2 delta) => _pending.Enqueue(e =>
+    {
+        e.PointerMoved(windowPosition);
+        e.PointerScrolled(delta);
+    });
+
     public void InjectKeyDown(KeyCode key) => _pending.Enqueue(e => e.Key(key, true));
     public void InjectKeyUp(KeyCode key) => _pending.Enqueue(e => e.Key(key, false));
     public void InjectText(string text) => _pending.Enqueue(e => e.TextTyped(text));

@@ -13,6 +13,8 @@ public interface IPlatformEvents
     void PointerMoved(Vector2 windowPosition);
     /// <summary>Button 0 is the primary (left) button and the single touch.</summary>
     void PointerButton(int button, bool down);
+    /// <summary>Wheel or touchpad scrolling in notches: y &gt; 0 up, x &gt; 0 right (several calls a frame add up).</summary>
+    void PointerScrolled(Vector2 delta);
     void Key(KeyCode key, bool down);
     void TextTyped(string text);
     void FocusChanged(bool focused);

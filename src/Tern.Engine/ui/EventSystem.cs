@@ -1,9 +1,9 @@
 // EventSystem: turns the pointer (mouse or first touch) into UI events, once a frame. It raycasts every
 // canvas, tracks the hovered chain (enter and exit go to every object between the old and new target and
 // their common ancestor), and delivers down, up and click, or begin drag, drag and end drag once the
-// pointer has moved PixelDragThreshold pixels from the press. Down, click and drag go to the nearest
-// handler up the tree. It also keeps the selected object (keyboard focus). One per run: a second one
-// disables itself.
+// pointer has moved PixelDragThreshold pixels from the press. Down, click, drag and scroll (wheel or
+// touchpad, held button or not) go to the nearest handler up the tree from the topmost hit. It also
+// keeps the selected object (keyboard focus). One per run: a second one disables itself.
 using System.Numerics;
 
 namespace Tern.Engine.UI;
@@ -128,6 +128,8 @@ public sealed class EventSystem : Component
         var over = hit.IsValid ? hit.SceneObject : null;
 
         HandleEnterExit(d, over);
+        d.ScrollDelta = Input.MouseScrollDelta;
+        if (d.ScrollDelta != Vector2.Zero) ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.Scroll);
         if (pressed) Press(d, over);
         if (held || released) DragStep(d);
         if (released) Release(d, over);

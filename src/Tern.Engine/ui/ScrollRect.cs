@@ -1,5 +1,6 @@
 // ScrollRect: drags its content inside a viewport, horizontally and/or vertically, with inertia after
-// release and an elastic (or clamped) stop at the ends. Every frame the content or its bounds moved,
+// release and an elastic (or clamped) stop at the ends; the mouse wheel and a touchpad's two-finger
+// scroll move it by ScrollSensitivity units a notch, against the same stops. Every frame the content or its bounds moved,
 // OnValueChanged reports the normalised position (0..1; 0 = left / bottom).
 // Recycled rows: a list that reuses row objects listens to OnValueChanged and reads ViewBoundsInContent,
 // the viewport's rectangle in the content's local space, to know which rows are visible.
@@ -32,7 +33,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Units the content moves per wheel notch; a touchpad gives fractions of a notch.</summary>
+    public float ScrollSensitivity { get; set; } = 40f;
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
@@ -133,14 +135,26 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnScroll(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || Content is not { IsDestroyed: false } content) return;
+        // A wheel turn in the middle of a drag would be undone by the drag's next step.
+        if (!IsActiveAndEnabled || _dragging || Content is not { IsDestroyed: false } content) return;
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        delta.Y *= -1f;
-        if (Vertical && !Horizontal && MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-        if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-        var position = content.AnchoredPosition + delta * ScrollSensitivity;
-        if (MovementType == ScrollMovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        var wheel = eventData.ScrollDelta;
+        // Up shows what lies above (the content moves down), right what lies to the right.
+        var move = new Vector2(-wheel.X, -wheel.Y);
+        // A list with one axis takes the other one's gesture as well: up and left lead towards its start.
+        if (Vertical && !Horizontal && MathF.Abs(wheel.X) > MathF.Abs(wheel.Y)) move.Y = wheel.X;
+        if (Horizontal && !Vertical && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X)) move.X = wheel.Y;
+        var current = content.AnchoredPosition;
+        var position = current + move * ScrollSensitivity;
+        var offset = CalculateOffset(position - current);
+        if (MovementType == ScrollMovementType.Clamped) position += offset;
+        else if (MovementType == ScrollMovementType.Elastic)
+        {
+            // Past an end the wheel meets the same rubber as a drag; LateUpdate springs it back.
+            position += offset;
+            if (offset.X != 0f) position.X -= RubberDelta(offset.X, _viewBounds.Width);
+            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
+        }
         SetContentAnchoredPosition(position);
     }
 

@@ -50,6 +50,21 @@ public class HeadlessInputTests : EngineTest
     }
 
     [Fact]
+    public void Scroll_adds_up_within_a_frame_lasts_one_frame_and_ignores_broken_values()
+    {
+        Backend.InjectScroll(new Vector2(10, 700), new Vector2(0, 1));
+        Backend.InjectScroll(new Vector2(20, 700), new Vector2(-0.5f, 0.25f));
+        Backend.InjectScroll(new Vector2(20, 700), new Vector2(float.NaN, 1));
+        Backend.InjectScroll(new Vector2(20, 700), new Vector2(0, float.PositiveInfinity));
+        Frames(1);
+        Assert.Equal(new Vector2(-0.5f, 1.25f), Input.MouseScrollDelta);
+        Assert.Equal(new Vector2(20, 100), Input.MousePosition);
+
+        Frames(1);
+        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+    }
+
+    [Fact]
     public void Losing_focus_releases_held_input_and_raises_the_event()
     {
         var focus = new List<bool>();

@@ -127,4 +127,92 @@ public class ScrollRectTests : EngineTest
         Frames(1);
         Assert.Equal(1, clicks);
     }
+
+    private void Wheel(float x, float y, int notches = 1)
+    {
+        for (int i = 0; i < notches; i++)
+        {
+            Backend.InjectScroll(Ui.Window(Ui.Centre), new Vector2(x, y));
+            Frames(1);
+        }
+    }
+
+    [Theory]
+    // movement, starting y, wheel x, wheel y, notches, y after
+    [InlineData(ScrollMovementType.Clamped, 0f, 0f, -1f, 1, 25f)]      // wheel down: the content rises, later rows show
+    [InlineData(ScrollMovementType.Clamped, 100f, 0f, 1f, 2, 50f)]
+    [InlineData(ScrollMovementType.Clamped, 0f, 0f, 1f, 1, 0f)]        // already at the top
+    [InlineData(ScrollMovementType.Clamped, 790f, 0f, -1f, 1, 800f)]   // stops at the bottom
+    [InlineData(ScrollMovementType.Clamped, 0f, 1f, 0f, 1, 25f)]       // a sideways swipe on a vertical list goes forward
+    [InlineData(ScrollMovementType.Clamped, 0f, 0f, -0.2f, 3, 15f)]    // touchpad fractions add up
+    [InlineData(ScrollMovementType.Unrestricted, 0f, 0f, 1f, 1, -25f)]
+    public void The_wheel_moves_a_vertical_list_by_its_sensitivity(ScrollMovementType movement, float startY, float x, float y, int notches, float expectedY)
+    {
+        _scroll.MovementType = movement;
+        _scroll.Inertia = false;
+        _scroll.ScrollSensitivity = 25f;
+        _content.AnchoredPosition = new Vector2(0, startY);
+        Frames(1);
+
+        Wheel(x, y, notches);
+
+        Assert.Equal(expectedY, _content.AnchoredPosition.Y, 2);
+        Assert.Equal(0f, _content.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void Elastic_wheel_past_the_end_gives_ever_less_and_springs_back()
+    {
+        _scroll.MovementType = ScrollMovementType.Elastic;
+        _scroll.ScrollSensitivity = 40f;
+        // Notch after notch within one frame, before the spring has had a chance to pull back.
+        var up = new PointerEventData(EventSystem.Current) { ScrollDelta = new Vector2(0, 1) };
+        var gains = new List<float>();
+        float pulled = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            _scroll.OnScroll(up);
+            gains.Add(-_content.AnchoredPosition.Y - pulled);
+            pulled = -_content.AnchoredPosition.Y;
+        }
+        Assert.True(gains[0] is > 0f and < 40f && gains[1] < gains[0] && gains[2] < gains[1], string.Join(", ", gains));
+
+        Frames(20);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 1);
+    }
+
+    [Theory]
+    // wheel x, wheel y, x after (a 1000-wide strip in the 200-wide view, starting at its left end)
+    [InlineData(1f, 0f, -30f)]    // swipe right: the strip moves left
+    [InlineData(0f, -1f, -30f)]   // wheel down on a sideways list goes forward too
+    [InlineData(-1f, 0f, 0f)]     // nothing left of the start
+    [InlineData(0f, 1f, 0f)]
+    public void The_wheel_moves_a_horizontal_list(float x, float y, float expectedX)
+    {
+        _scroll.Horizontal = true;
+        _scroll.Vertical = false;
+        _scroll.MovementType = ScrollMovementType.Clamped;
+        _scroll.ScrollSensitivity = 30f;
+        _content.AnchorMin = _content.AnchorMax = new Vector2(0, 0.5f);
+        _content.Pivot = new Vector2(0, 0.5f);
+        _content.SizeDelta = new Vector2(1000, 200);
+        _content.AnchoredPosition = Vector2.Zero;
+        Frames(1);
+
+        Wheel(x, y);
+
+        Assert.Equal(expectedX, _content.AnchoredPosition.X, 2);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_wheel_waits_while_a_drag_holds_the_content()
+    {
+        _scroll.Inertia = false;
+        Drag(50, release: false);
+        float held = _content.AnchoredPosition.Y;
+        Backend.InjectScroll(Ui.Window(Ui.Centre + new Vector2(0, 70)), new Vector2(0, -3));
+        Frames(1);
+        Assert.Equal(held, _content.AnchoredPosition.Y, 3);
+    }
 }
