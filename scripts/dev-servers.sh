@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Runs the update server and the sample game server beside the game, with one update to offer:
 #   content N   = content/ as it is (what the game has built in),
-#   content N+1 = a copy with "asset_version" raised by one, a changed notice text and changed notes
-#                 (the line "Update.Flow: notes: ..." the game logs at start).
+#   content N+1 = a copy with "asset_version" raised by one, a changed notice text, changed notes
+#                 (the line "Update.Flow: notes: ..." the game logs at start) and a few hundred KB of
+#                 sample payload, so the game's update window has something to show.
 # It builds both, writes the update folder (index, version folder, changed bundles, an LZMA pack from N)
 # and runs Tern.DevServer on 127.0.0.1 until Ctrl+C. Extra arguments go to Tern.DevServer
-# (for example --bandwidth 65536 to watch the progress lines, --http-port 0).
+# (for example --bandwidth 65536, --http-port 0). The update server is slowed to 64 KB/s unless a
+# --bandwidth says otherwise: the update then takes a few seconds and its progress bar can be watched.
 # Environment: TERN_DEV_WORK (work folder, default $TMPDIR/tern-dev-servers), TERN_ARTIFACTS (dotnet --artifacts-path).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -42,6 +44,11 @@ with open(notice, "a") as f:
 notes = os.path.join(src, "Assets", "_Game", "Scripts", "LuaGen", "Update", "Notes.lua")
 with open(notes, "w") as f:
     f.write('return "content %d from the dev update server"\n' % n)
+# Sample payload: random digits (they do not compress away), the same every run.
+import random
+rng = random.Random(n)
+with open(os.path.join(src, "Assets", "_Game", "AssetBundle", "Config", "update_payload.txt"), "w") as f:
+    f.write("".join(rng.choice("0123456789abcdef") for _ in range(384 * 1024)))
 print("content N+1 is version %d" % n)
 PY
 builder --content "$work/next-source" --out "$work/built-n1" --quiet
@@ -49,4 +56,4 @@ builder --update --new "$work/built-n1" --from "$work/built-n" --out "$work/upda
 
 echo "update folder: $work/updates"
 echo "run the game beside it:  dotnet run --project src/Tern.Game"
-exec dotnet run --project tools/Tern.DevServer "${build[@]}" --no-build -- --updates "$work/updates" --http-port 8080 --game-port 9000 "$@"
+exec dotnet run --project tools/Tern.DevServer "${build[@]}" --no-build -- --updates "$work/updates" --http-port 8080 --game-port 9000 --bandwidth 65536 "$@"

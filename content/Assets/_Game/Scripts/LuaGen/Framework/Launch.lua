@@ -55,9 +55,10 @@ local Loads = require("Demo.Loads")
 
 -- Content updates and the game server run beside the screens: a newer version restarts the client in
 -- place; without servers both give up after a short, logged time-out.
-require("Update.Flow").Start()
+local update = require("Update.Flow").Start()
 
--- The sample game's screens: the loading scene, then the login window.
-require("Game.Flow").Start()
+-- The sample game's screens: the loading scene, the update window while the update flow works, then the
+-- login window.
+require("Game.Flow").Start(update)
 
 print("Framework.Launch: ready" .. (selftest and " (selftest)" or ""))

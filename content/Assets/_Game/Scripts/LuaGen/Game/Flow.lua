@@ -1,9 +1,14 @@
 -- Game.Flow: the sample game's first screens. The "Loading" scene with its progress bar, then the
--- "launch" scene, then the login window on the main UI stack; its button opens a notice popup on the
--- secondary stack. require("Game.Flow").Start() runs it.
+-- "launch" scene, then the update window (Update.Screen) until the update flow lets the game go on,
+-- then the login window on the main UI stack with the game server's state and last messages; its button
+-- opens a notice popup on the secondary stack over a blurred snapshot of the login screen. The "launch"
+-- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
+-- an update flow the login window opens at once).
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup).
 local Boot = require("Framework.Boot")
+local Config = require("Update.Config")
+local Screen = require("Update.Screen")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -12,9 +17,11 @@ local SceneObject = CS.SceneObject
 local Flow = { state = "idle", progress = {} }
 
 local LOGIN_WINDOW = "UI/Flow/LoginWindow"
+local UPDATE_WINDOW = "UI/Flow/UpdateWindow"
 local NOTICE_POPUP = "UI/Flow/NoticePopup"
 local LOGIN_ORDER = 100
 local POPUP_ORDER = 200
+Flow.FADE_IN_SECONDS = 0.5
 
 local function component(obj, path, type)
   local node = obj and (path == "" and obj.Node or obj.Node:FindChild(path)) or nil
@@ -51,14 +58,57 @@ function Flow.OpenPopup()
   if name == "" then name = "traveller" end
   component(popup, "Panel/Message", CS.Text).Value = "Fair winds, " .. name .. "!\nYour ship is ready."
   component(popup, "Panel/OkButton", CS.Button).OnClick:AddListener(Flow.ClosePopup)
+  -- The main stack's next frame, blurred, becomes the popup's background (its first child).
+  Flow.blurred = false
+  UIManager.GrabBlurImage(popup, true, function() Flow.blurred = true end)
   popup:GetComponent(typeof(CS.UIWindow)):PlayAnimation("open", function() Flow.state = "popup" end)
   print("Game.Flow: popup open")
 end
 
-local function onLaunchLoaded(name)
-  print("Game.Flow: scene " .. name .. " loaded")
-  local camera = SceneObject.Find("SceneCamera")
-  if camera then CS.SceneCameraManager.SetCamera(camera) end
+-- The login window's game-server panel, written from the link table when it changed.
+local function bindServerPanel(login)
+  local panel = login.Node:FindChild("Content/ServerPanel")
+  if panel == nil then return nil end
+  local view = { serial = 0, lights = {}, lines = {} }
+  for _, name in ipairs({ "Connecting", "Online", "Offline" }) do
+    view.lights[name] = panel:FindChild(name).SceneObject
+  end
+  view.status = panel:FindChild("Status").SceneObject:GetComponent(typeof(CS.Text))
+  for i = 1, 3 do view.lines[i] = panel:FindChild("Line" .. i).SceneObject:GetComponent(typeof(CS.Text)) end
+  return view
+end
+
+-- Light and words for the link's state; nil link = the game server is not asked (yet).
+function Flow.ServerStatus(link, user)
+  if link == nil or link.state == "connecting" then
+    local where = link and string.format(" %s:%d", link.host, link.port) or ""
+    return "Connecting", "Game server" .. where .. ": connecting..."
+  elseif link.state == "online" then
+    return "Online", string.format("Online as %s \u{00B7} %s:%d", user, link.host, link.port)
+  elseif link.wasOnline then
+    return "Offline", "Disconnected - playing offline"
+  end
+  return "Offline", "Offline - no game server at " .. string.format("%s:%d", link.host, link.port)
+end
+
+local function refreshServerPanel()
+  local view, link = Flow.serverView, Flow.update and Flow.update.game or nil
+  if view == nil then return end
+  local serial = link and link.serial or 0
+  if view.serial == serial and view.shown then return end
+  view.serial, view.shown = serial, true
+  local cfg = Flow.update and Flow.update.config or {}
+  local light, words = Flow.ServerStatus(link, cfg.user or "")
+  for name, obj in pairs(view.lights) do obj:SetActive(name == light) end
+  view.status.Value = words
+  local lines = link and link.lines or {}
+  for i = 1, 3 do view.lines[i].Value = lines[i] or "" end
+  print("Game.Flow: server panel: " .. words .. (#lines > 0 and (" | " .. lines[#lines]) or ""))
+  if link and link.state ~= "connecting" then Config.QuitAt(cfg, "login", 0) end
+  Config.QuitAt(cfg, "messages", link and link.messages or 0)
+end
+
+local function openLogin()
   local login = UIManager.OpenWindow(LOGIN_WINDOW, true, LOGIN_ORDER)
   if login == nil then
     print("Game.Flow: the login window could not be opened")
@@ -66,6 +116,8 @@ local function onLaunchLoaded(name)
   end
   Flow.login = login
   Flow.state = "login"
+  component(login, "Content/Version", CS.Text).Value = Screen.Footer(CS.VersionControl.GetAssetVersion())
+  Flow.serverView = bindServerPanel(login)
   component(login, "Content/Panel/EnterButton", CS.Button).OnClick:AddListener(Flow.OpenPopup)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") then
@@ -73,7 +125,58 @@ local function onLaunchLoaded(name)
   end
 end
 
-function Flow.Start()
+local function openUpdateWindow()
+  local window = UIManager.OpenWindow(UPDATE_WINDOW, true, LOGIN_ORDER)
+  if window == nil then
+    -- Without it the update still runs (and logs); the player gets the login rather than nothing.
+    print("Game.Flow: the update window could not be opened")
+    openLogin()
+    return
+  end
+  Flow.updateWindow = window
+  Flow.state = "update"
+  Screen.Bind(window)
+  print("Game.Flow: update window open")
+end
+
+-- Every frame after "launch": the update window until the update flow is done, then the login.
+local function onFrame()
+  if Flow.state == "update" then
+    Screen.Refresh()
+    local cfg = Flow.update.config
+    if Screen.stage == "downloading" then Config.QuitAt(cfg, "download", Screen.Fraction()) end
+    if Screen.notice then Config.QuitAt(cfg, "notice", 0) end
+    if Flow.update.ready then
+      Screen.Unbind()
+      UIManager.CloseWindow(Flow.updateWindow)
+      Flow.updateWindow = nil
+      openLogin()
+    end
+  elseif Flow.login ~= nil then
+    refreshServerPanel()
+  end
+end
+
+local function onLaunchLoaded(name)
+  print("Game.Flow: scene " .. name .. " loaded")
+  local fade = CS.ScreenFade.Instance
+  if fade ~= nil then
+    fade.duration = Flow.FADE_IN_SECONDS
+    fade:FadeIn(Flow.FADE_IN_SECONDS, function() print("Game.Flow: faded in") end)
+  end
+  local camera = SceneObject.Find("SceneCamera")
+  if camera then CS.SceneCameraManager.SetCamera(camera) end
+  if Flow.update and not Flow.update.ready then openUpdateWindow() else openLogin() end
+  if not Flow.ticking then
+    Flow.ticking = true
+    CS.GameManager.Instance:AddUpdateDelegate(onFrame)
+  end
+end
+
+function Flow.Start(update)
+  -- Window backgrounds are blurred with a shader from the shader bundle.
+  CS.ShaderManager.Init(nil)
+  Flow.update = update
   Flow.state = "loading"
   SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
 end

@@ -3,16 +3,27 @@
 -- the game plays offline; nothing waits on it.
 -- Usage: local game = require("Net.Game").Start(cfg, onReady); onReady(result) is called once, with
 -- "online" after the chat line came back, or "offline".
+-- The link table is what the screens show: `state` ("connecting", "online", "closed"), `reason` (why it
+-- closed), `lines` (the last few server messages, oldest first) and `serial`, raised on every change.
 local Frame = require("Net.Frame")
 
-local Game = {}
+local Game = { KEEP_LINES = 3 }
 
 local function log(fmt, ...)
   print("Net.Game: " .. string.format(fmt, ...))
 end
 
 function Game.Start(cfg, onReady)
-  local link = { state = "connecting", pushes = 0 }
+  local link = { state = "connecting", pushes = 0, messages = 0, lines = {}, serial = 1,
+    host = cfg.game_host, port = cfg.game_port }
+  local function changed() link.serial = link.serial + 1 end
+  local function show(line)
+    local lines = link.lines
+    lines[#lines + 1] = line
+    if #lines > Game.KEEP_LINES then table.remove(lines, 1) end
+    link.messages = link.messages + 1
+    changed()
+  end
   local conn = CS.ClientConn()
   link.conn = conn
   local reported = false
@@ -32,17 +43,21 @@ function Game.Start(cfg, onReady)
     if cmd == "login" and msg.ok then
       link.state = "online"
       log("logged in as %s: %s", cfg.user, tostring(msg.motd))
+      if type(msg.motd) == "string" and msg.motd ~= "" then show(msg.motd) else changed() end
       send({ cmd = "chat", text = "hello from Tern" })
     elseif cmd == "chat" then
       log("chat <%s> %s", tostring(msg.from), tostring(msg.text))
+      show(string.format("<%s> %s", tostring(msg.from), tostring(msg.text)))
       if msg.from == cfg.user then ready("online") end
     elseif cmd == "push" then
       link.pushes = link.pushes + 1
       log("push %s: %s", tostring(msg.seq), tostring(msg.text))
+      show(tostring(msg.text))
     elseif cmd == "pong" then
       log("pong %s", tostring(msg.t))
     elseif cmd == "error" then
       log("server error %s: %s", tostring(msg.code), tostring(msg.message))
+      show("Server error: " .. tostring(msg.message))
     end
   end, function(err) log("%s", err) end)
 
@@ -53,6 +68,9 @@ function Game.Start(cfg, onReady)
   conn.onSocketClosed = function(code, msg)
     local was = link.state
     link.state = "closed"
+    link.reason = tostring(msg)
+    link.wasOnline = was == "online"
+    changed()
     if was == "connecting" then
       log("no game server at %s:%d (%s); playing offline", cfg.game_host, cfg.game_port, tostring(msg))
     else

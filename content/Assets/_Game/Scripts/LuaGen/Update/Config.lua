@@ -1,7 +1,10 @@
 -- Update.Config: where the update server and the game server are. Read from "GameConfig.json"
 -- ({"update_url": "...", "game_host": "...", "game_port": 9000, "user": "..."}), then from words of
 -- LAUNCH_ARGS ("update_url=URL", "game=HOST:PORT", "user=NAME", "index_timeout=S", "connect_timeout=S",
--- "stall_timeout=S", "no-update", "quit-when-ready"), which win. Absent keys take the defaults below.
+-- "stall_timeout=S", "no-update", "quit-when-ready", "quit-at=POINT"), which win. Absent keys take the
+-- defaults below. "quit-at" ends the run once the screens show a point of the flow (with --screenshot
+-- that frame is saved): "download:F" (the update bar past the fraction F), "notice" (the offline notice),
+-- "login" (the login window with the game server's state), "messages:N" (N server messages shown).
 local cjson = require("cjson")
 
 local Config = {
@@ -29,6 +32,7 @@ function Config.Load()
     connect_timeout = 3,   -- seconds for the game server's connect
     update = true,
     quit_when_ready = false,
+    quit_at = nil,
   }
   local text = CS.MobileInterface.GetGameConfig()
   if type(text) == "string" and text ~= "" then
@@ -45,7 +49,7 @@ function Config.Load()
     end
   end
   for _, w in ipairs(words(LAUNCH_ARGS)) do
-    local key, value = string.match(w, "^([%w_]+)=(.+)$")
+    local key, value = string.match(w, "^([%w_%-]+)=(.+)$")
     if key == "update_url" then c.update_url = value
     elseif key == "user" then c.user = value
     elseif key == "index_timeout" or key == "connect_timeout" or key == "stall_timeout" then
@@ -53,12 +57,25 @@ function Config.Load()
     elseif key == "game" then
       local host, port = string.match(value, "^(.+):(%d+)$")
       if host then c.game_host, c.game_port = host, tonumber(port) end
+    elseif key == "quit-at" then
+      local point, amount = string.match(value, "^([%a]+):?([%d.]*)$")
+      if point then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
     elseif w == "no-update" then c.update = false
     elseif w == "quit-when-ready" then c.quit_when_ready = true
     end
   end
   if string.sub(c.update_url, -1) ~= "/" then c.update_url = c.update_url .. "/" end
   return c
+end
+
+-- Ends the run when the launch words asked to stop at this point and `amount` reached theirs.
+function Config.QuitAt(cfg, point, amount)
+  local q = cfg and cfg.quit_at
+  if q == nil or q.point ~= point or (amount or 0) < q.amount or q.done then return false end
+  q.done = true
+  print(string.format("Update.Config: quit at %s (%s)", point, tostring(amount or "")))
+  CS.Application.Quit(0)
+  return true
 end
 
 return Config

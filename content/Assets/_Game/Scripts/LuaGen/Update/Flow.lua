@@ -5,9 +5,12 @@
 -- has one, single bundles otherwise), each file checked by size and MD5; then VersionControl.CommitUpdate installs it (the version file last, by one rename)
 -- and the client restarts in place. A start that finds a stage for the same version resumes it.
 -- Without an update server the game goes on with the content it has after a short, logged time-out.
+-- What it does is shown by Update.Screen; `ready` turns true once the game may leave the update window
+-- (content current, updates off, or offline / failed after the notice was up for NOTICE_SECONDS).
 -- Usage (from Framework.Launch): require("Update.Flow").Start()
 local cjson = require("cjson")
 local Config = require("Update.Config")
+local Screen = require("Update.Screen")
 
 local Download = CS.Download
 local Decompress = CS.Decompress
@@ -16,12 +19,14 @@ local Paths = CS.Paths
 local VC = CS.VersionControl
 local GameTime = CS.GameTime
 
-local Flow = { state = "idle" }
+local Flow = { state = "idle", ready = false, screen = Screen }
 
 local VERSION_FILE = CS.Util.ComputeHash("version") .. ".json"
 local SUCCESS, FAILED, CANCELED = 0, 3, 4
 local PROGRESS_SECONDS = 0.5
 local SPACE_MARGIN = 1024 * 1024
+local NOTICE_SECONDS = 2 -- game time, so runs with a fixed frame time show it for a known number of frames
+local RESTART_SECONDS = 0.5 -- "Restarting..." stays up this long before the teardown
 
 local function log(fmt, ...)
   print("Update.Flow: " .. string.format(fmt, ...))
@@ -59,7 +64,8 @@ local function kib(n) return string.format("%.1f KiB", n / 1024) end
 
 -- Downloads every item ({url, path, size, hash}) at once, logging progress. True when all arrived
 -- and passed their checks; false (after cancelling the rest) when a transfer stalled or kept failing.
-local function fetchAll(items, cfg, what)
+-- With `screenBase`/`screenTotal` the bytes also go to the update bar (screenBase bytes already shown).
+local function fetchAll(items, cfg, what, screenBase, screenTotal)
   if #items == 0 then return true end
   local jobs, total = {}, 0
   for i, it in ipairs(items) do
@@ -88,11 +94,13 @@ local function fetchAll(items, cfg, what)
   while true do
     local got, done, canceled = sum()
     if done then
+      if screenTotal then Screen.SetProgress(screenBase + got, screenTotal, Download.TotalBandwidth) end
       log("%s: %d files, %s", what, #jobs, kib(got))
       return true
     end
     if canceled then return false end
     local t = now()
+    if screenTotal then Screen.SetProgress(screenBase + got, screenTotal, Download.TotalBandwidth) end
     if got ~= lastBytes then lastBytes, lastChange = got, t end
     if t - lastLog >= PROGRESS_SECONDS then
       lastLog = t
@@ -139,7 +147,14 @@ local function update(cfg)
   FileSystem.DeleteFile(indexPath)
   local d = Download.DownloadFile(cfg.update_url .. VERSION_FILE, indexPath, nil, 0, nil)
   d.retryEnabled = false
-  local answered = waitUntil(function() return d.isDone end, cfg.index_timeout)
+  Screen.SetVersions(current, nil)
+  Screen.SetStage("checking")
+  local giveUp = now() + cfg.index_timeout
+  local answered = waitUntil(function()
+    Screen.SetCountdown(giveUp - now())
+    return d.isDone
+  end, cfg.index_timeout)
+  Screen.SetCountdown(nil)
   if not answered then
     d:Cancel()
     log("no answer from %s within %s s; starting on content %d", cfg.update_url, tostring(cfg.index_timeout), current)
@@ -166,6 +181,8 @@ local function update(cfg)
     return "offline"
   end
   log("content %d -> %d (%s)", current, index.asset_version, tostring(index.bundle_version))
+  Screen.SetVersions(current, index.asset_version)
+  Screen.SetStage("downloading")
 
   -- A stage left by an earlier attempt is resumed only when it is for this very version.
   local staged = decode(FileSystem.ReadFile(stage .. VERSION_FILE))
@@ -239,7 +256,8 @@ local function update(cfg)
 
   if pack and missing > 0 then
     local packPath = packDir .. tostring(index.asset_version) .. "_" .. pack.file
-    if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file) then
+    if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file, 0, pack.size) then
+      Screen.SetStage("unpacking")
       -- Into the stage, never into the live folder: nothing is installed before the commit.
       if unpack(packPath, string.sub(stage, 1, -2), pack.compress == 2 and 2 or 1) then
         FileSystem.ClearPath(packDir, false)
@@ -261,7 +279,16 @@ local function update(cfg)
         singles[#singles + 1] = { url = base .. name, path = stage .. name, size = need[name].size, hash = need[name].hash }
       end
     end
-    if not fetchAll(singles, cfg, "bundles") then return "failed" end
+    local singleBytes = 0
+    for _, it in ipairs(singles) do singleBytes = singleBytes + it.size end
+    if #singles > 0 then
+      Screen.SetStage("downloading")
+      Screen.SetProgress(0, singleBytes, 0)
+    end
+    if not fetchAll(singles, cfg, "bundles", 0, singleBytes) then return "failed" end
+    -- The check reads every staged file in this frame: let the player see why it pauses.
+    Screen.SetStage("verifying")
+    coroutine.yield()
     local err = VC.CommitUpdate(stage)
     if err == "" then break end
     log("the update was not installed: %s", err)
@@ -272,6 +299,9 @@ local function update(cfg)
   end
   FileSystem.ClearPath(stage, false)
   log("content %d installed; restarting", index.asset_version)
+  Screen.SetStage("restarting")
+  local shown = GameTime.Time + RESTART_SECONDS
+  waitUntil(function() return GameTime.Time >= shown end)
   CS.MobileInterface.Restart()
   return "restarting"
 end
@@ -297,6 +327,21 @@ local function run(cfg)
     log("ready (%s, game server %s)", Flow.state, result)
     if cfg.quit_when_ready then CS.Application.Quit(0) end
   end)
+  -- The player is told why there was no update, for a moment, before the game goes on.
+  if Flow.state == "offline" then
+    Screen.SetStage("offline")
+    Screen.SetNotice("Update server not reachable - playing offline")
+  elseif Flow.state == "failed" then
+    Screen.SetStage("failed")
+    Screen.SetNotice("The update could not be finished - playing offline")
+  elseif Flow.state == "current" then
+    Screen.SetStage("current")
+  end
+  if Screen.notice then
+    local until_ = GameTime.Time + NOTICE_SECONDS
+    waitUntil(function() return GameTime.Time >= until_ end)
+  end
+  Flow.ready = true
 end
 
 -- Starts the flow on the hub's frames; returns the flow table (its `state` tells how far it got).
@@ -314,7 +359,11 @@ function Flow.Start(cfg)
     else
       ok, err = coroutine.resume(co)
     end
-    if not ok then log("stopped by an error: %s", tostring(err)) end
+    if not ok then
+      log("stopped by an error: %s", tostring(err))
+      -- The game goes on with what it has rather than wait behind the update window for ever.
+      Flow.ready = true
+    end
   end)
   return Flow
 end
