@@ -157,7 +157,7 @@ public sealed class UpdateScreenTests(UpdateContentFixture fx) : IClassFixture<U
         var shown = output.IndexOf("Update.Screen: notice: Update server not reachable", StringComparison.Ordinal);
         var opened = output.IndexOf("Game.Flow: login window open", StringComparison.Ordinal);
         Assert.True(shown >= 0 && opened > shown, output);
-        Assert.Contains($"Game.Flow: server panel: Offline - no game server at 127.0.0.1:{closed}", output);
+        Assert.Contains($"Game.Flow: server panel: Offline - no server at 127.0.0.1:{closed}", output);
         AssertColour(login, Light.X, Light.Y, Red, "the state light");
         foreach (var row in LineRows)
             Assert.Equal(0, BrightPixels(login, row, 40, 410));

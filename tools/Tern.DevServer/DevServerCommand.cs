@@ -9,7 +9,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
 {
     public const string Usage =
         "usage: Tern.DevServer --updates DIR [--http-port 8080] [--game-port 9000] [--seconds N]\n" +
-        "                      [--push-seconds 5] [--bandwidth BYTES_PER_SEC] [--fail-rate P] [--cut-after BYTES]\n" +
+        "                      [--push-seconds 5] [--bandwidth BYTES_PER_SEC (0: unlimited)] [--fail-rate P] [--cut-after BYTES]\n" +
         "                      [--ignore-ranges] [--delay MS] [--seed N]\n" +
         "  ports: 0 picks a free one; everything binds to 127.0.0.1 only";
 
@@ -36,7 +36,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
                 case "--game-port": gamePort = Port(name, Value()); break;
                 case "--seconds": seconds = Number(name, Value(), min: 0, exclusiveMin: true); break;
                 case "--push-seconds": pushSeconds = Number(name, Value(), min: 0, exclusiveMin: false); break;
-                case "--bandwidth": bandwidth = Integer(name, Value(), 1, long.MaxValue); break;
+                case "--bandwidth": bandwidth = Integer(name, Value(), 0, long.MaxValue); break; // 0: unlimited
                 case "--fail-rate": failRate = Number(name, Value(), min: 0, exclusiveMin: false, max: 1); break;
                 case "--cut-after": cutAfter = Integer(name, Value(), 0, long.MaxValue); break;
                 case "--ignore-ranges": ignoreRanges = true; break;

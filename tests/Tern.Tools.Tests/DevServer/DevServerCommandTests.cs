@@ -42,7 +42,7 @@ public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<U
     [InlineData("--seconds wants a number above 0", "--updates", "d", "--seconds", "0")]
     [InlineData("--fail-rate wants a number from 0 to 1", "--updates", "d", "--fail-rate", "1.5")]
     [InlineData("--fail-rate wants a number", "--updates", "d", "--fail-rate", "NaN")]
-    [InlineData("--bandwidth wants a whole number from 1", "--updates", "d", "--bandwidth", "0")]
+    [InlineData("--bandwidth wants a whole number from 0", "--updates", "d", "--bandwidth", "-5")]
     [InlineData("--cut-after wants a whole number", "--updates", "d", "--cut-after", "ten")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)
     {

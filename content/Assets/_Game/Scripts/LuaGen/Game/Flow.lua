@@ -88,7 +88,7 @@ function Flow.ServerStatus(link, user)
   elseif link.wasOnline then
     return "Offline", "Disconnected - playing offline"
   end
-  return "Offline", "Offline - no game server at " .. string.format("%s:%d", link.host, link.port)
+  return "Offline", "Offline - no server at " .. string.format("%s:%d", link.host, link.port)
 end
 
 local function refreshServerPanel()
