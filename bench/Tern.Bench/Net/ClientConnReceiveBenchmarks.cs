@@ -1,8 +1,13 @@
 // ClientConn's receive path (receive thread, pooled chunk, queue, main-thread pump) against a plain
 // socket loop reading the same stream with the same 5120-byte buffer. Each operation moves Total
-// bytes from a loopback server. The pump spins on Update() so the figure is the path's own cost, not a
-// frame rate. The steady-state managed allocation per received chunk is printed at the end of the run
-// ("bytes/chunk"), with the number of chunk lengths the pool had not seen before.
+// bytes from a loopback server. Both sides hand every chunk to the same consumer, which copies it out
+// as the script bridge does when it makes the chunk a Lua string. The pump spins on Update() so the
+// figure is the path's own cost, not a frame rate. The steady-state managed allocation per received
+// chunk is printed at the end of the run ("bytes/chunk"), with the share of full-size chunks and the
+// number of chunk lengths the pool had not seen before (each of those is one array the pool lacked).
+// The Quiet pair sends one small message at a time and the next only once the previous one was
+// consumed, so every read waits for data, as on a link in play; its Allocated column is the cost of
+// a read that had to wait.
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -15,6 +20,8 @@ namespace Tern.Bench.Net;
 
 [MemoryDiagnoser]
 [Config(typeof(Config))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ClientConnReceiveBenchmarks
 {
     sealed class Config : ManualConfig
@@ -24,6 +31,8 @@ public class ClientConnReceiveBenchmarks
     }
 
     public const int Total = 16 * 1024 * 1024;
+    const int QuietMessages = 200;
+    const int QuietSize = 64;
     const int ChunkSize = ClientConn.DEFAULT_RECEIVE_BUFFER;
 
     TcpListener listener = null!;
@@ -31,8 +40,10 @@ public class ClientConnReceiveBenchmarks
     ClientConn conn = null!;
     Socket plain = null!;
     readonly byte[] plainBuffer = new byte[ChunkSize];
+    readonly byte[] consumed = new byte[ChunkSize];
     long received;
     long chunks;
+    long fullChunks;
     long allocatedInIterations;
     long chunksInIterations;
     int operations;
@@ -40,12 +51,13 @@ public class ClientConnReceiveBenchmarks
     readonly bool[] lengthSeen = new bool[ChunkSize + 1];
     long newLengthsAfterWarmUp;
 
-    /// <summary>Server side of one link: sends Total bytes each time it is asked.</summary>
+    /// <summary>Server side of one link: sends the asked number of bytes each time it is asked.</summary>
     sealed class Sender
     {
         readonly Socket socket;
         readonly SemaphoreSlim go = new(0);
         readonly byte[] block = new byte[64 * 1024];
+        volatile int pending;
 
         public Sender(Socket socket)
         {
@@ -55,7 +67,11 @@ public class ClientConnReceiveBenchmarks
             new Thread(Loop) { IsBackground = true }.Start();
         }
 
-        public void Send() => go.Release();
+        public void Send(int bytes = Total)
+        {
+            pending = bytes;
+            go.Release();
+        }
 
         void Loop()
         {
@@ -64,7 +80,9 @@ public class ClientConnReceiveBenchmarks
                 while (true)
                 {
                     go.Wait();
-                    for (int sent = 0; sent < Total; sent += block.Length) socket.Send(block);
+                    int bytes = pending;
+                    for (int sent = 0; sent < bytes; sent += block.Length)
+                        socket.Send(block, 0, Math.Min(block.Length, bytes - sent), SocketFlags.None);
                 }
             }
             catch (SocketException) { }
@@ -87,8 +105,9 @@ public class ClientConnReceiveBenchmarks
         conn.onSocketConnected = (_, _) => connected = true;
         conn.onReceivedMsg = bytes =>
         {
-            received += bytes.Length;
+            Consume(bytes, bytes.Length);
             chunks++;
+            if (bytes.Length == ChunkSize) fullChunks++;
             if (!lengthSeen[bytes.Length])
             {
                 lengthSeen[bytes.Length] = true;
@@ -114,19 +133,27 @@ public class ClientConnReceiveBenchmarks
         listener.Stop();
         if (chunksInIterations > 0)
             Console.WriteLine($"// ClientConn steady state: {(double)allocatedInIterations / chunksInIterations:F3} bytes/chunk " +
-                              $"over {chunksInIterations} chunks; chunk lengths first seen then: {newLengthsAfterWarmUp}");
+                              $"over {chunksInIterations} chunks; full-size chunks {100.0 * fullChunks / chunks:F1}%; " +
+                              $"chunk lengths first seen then: {newLengthsAfterWarmUp}");
     }
 
-    [Benchmark(Baseline = true)]
+    /// <summary>What a frame does with a chunk: copy it out (the bridge's Lua string) and count it.</summary>
+    void Consume(byte[] bytes, int length)
+    {
+        bytes.AsSpan(0, length).CopyTo(consumed);
+        received += length;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Stream")]
     public long PlainSocketReceive()
     {
+        received = 0;
         plainSender.Send();
-        long got = 0;
-        while (got < Total) got += plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None);
-        return got;
+        while (received < Total) Consume(plainBuffer, plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+        return received;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Stream")]
     public long ClientConnReceive()
     {
         received = 0;
@@ -143,7 +170,7 @@ public class ClientConnReceiveBenchmarks
     }
 
     /// <summary>The same stream with the pump run once per millisecond, as a fast frame loop would.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Stream")]
     public long ClientConnReceiveFramePaced()
     {
         received = 0;
@@ -154,6 +181,30 @@ public class ClientConnReceiveBenchmarks
             while (frame.ElapsedTicks < System.Diagnostics.Stopwatch.Frequency / 1000) Thread.SpinWait(20);
             frame.Restart();
             conn.Update();
+        }
+        return received;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Quiet")]
+    public long PlainSocketQuiet()
+    {
+        received = 0;
+        for (int i = 1; i <= QuietMessages; i++)
+        {
+            plainSender.Send(QuietSize);
+            while (received < i * QuietSize) Consume(plainBuffer, plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+        }
+        return received;
+    }
+
+    [Benchmark, BenchmarkCategory("Quiet")]
+    public long ClientConnQuiet()
+    {
+        received = 0;
+        for (int i = 1; i <= QuietMessages; i++)
+        {
+            connSender.Send(QuietSize);
+            while (received < i * QuietSize) conn.Update();
         }
         return received;
     }

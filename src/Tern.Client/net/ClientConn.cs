@@ -100,9 +100,8 @@ public sealed class ClientConn : ClientConnBase
             mSocket = socket;
             mConnectStartTime = NetHub.RealTime();
             mState = ESocketState.Connecting;
-            socket.SendTimeout = SEND_TIME_OUT_MS;
             var target = (host, port);
-            ThreadPool.UnsafeQueueUserWorkItem(_ => ConnectWorker(socket, target.host, target.port), null);
+            new Thread(() => ConnectWorker(socket, target.host, target.port)) { IsBackground = true, Name = "ClientConn connect" }.Start();
         }
         catch (Exception e)
         {
@@ -110,49 +109,34 @@ public sealed class ClientConn : ClientConnBase
         }
     }
 
-    // The connect runs non-blocking and is polled from a pool thread rather than through the socket's
-    // async engine: once that engine owns a socket, every later blocking read goes through it, which
-    // costs the receive thread an allocation and a wake-up per chunk.
+    // The connect blocks on a thread of its own; Close() disposes the socket, which ends it at once.
+    // The socket is never switched to non-blocking mode: once it has been, every blocking read that
+    // has to wait goes through the runtime's async engine, which costs an allocation and an extra
+    // thread hop per chunk on a quiet link.
     void ConnectWorker(Socket socket, string targetHost, int targetPort)
     {
+        IPAddress address;
         try
         {
-            var address = IPAddress.TryParse(targetHost, out var ip)
+            address = IPAddress.TryParse(targetHost, out var ip)
                 ? ip
                 : Dns.GetHostAddresses(targetHost).First(a => a.AddressFamily == socket.AddressFamily);
-            socket.Blocking = false;
-            try
-            {
-                socket.Connect(new IPEndPoint(address, targetPort));
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress or SocketError.AlreadyInProgress)
-            {
-            }
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
         }
         catch (Exception e)
         {
             if (ReferenceEquals(socket, mSocket)) ReportSocketClosed((int)ESocketError.ConnectError, e.Message);
             return;
         }
-
         try
         {
-            while (ReferenceEquals(socket, mSocket))
-            {
-                if (!socket.Poll(50_000, SelectMode.SelectWrite)) continue;
-                // Writable also signals a failed connect; the time limit reports that one.
-                if ((int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! != 0) return;
-                socket.Blocking = true;
-                OnConnected(socket);
-                return;
-            }
+            socket.Connect(new IPEndPoint(address, targetPort));
         }
-        catch (ObjectDisposedException) { }
-        catch (SocketException) { }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A failed or abandoned connect: the time limit reports it.
+            return;
+        }
+        OnConnected(socket);
     }
 
     void OnConnected(Socket socket)
@@ -164,6 +148,8 @@ public sealed class ClientConn : ClientConnBase
             try
             {
                 mState = ESocketState.Connected;
+                // Set only now: on Linux the send time-out would also cut a blocking connect short of the limit.
+                socket.SendTimeout = SEND_TIME_OUT_MS;
                 socket.SendBufferSize = mMaxSendBuffer;
                 socket.NoDelay = true;
                 ReportSocketConnected((int)ESocketError.Success, "connected " + (socket.Connected ? "True" : "False"));
@@ -234,6 +220,9 @@ public sealed class ClientConn : ClientConnBase
         bReceiveWork = false;
         bSendWork = false;
         receive?.Join();
+        // A read that was under way when the queue was first emptied may have queued one more chunk.
+        DiscardReceived();
+        ReleaseReadBuffers();
         mSendMsgQueue?.Clear();
         if (send != null)
         {
@@ -257,32 +246,22 @@ public sealed class ClientConn : ClientConnBase
         mNetworkLock = null;
         mReceiveMsgQueue?.Dispose();
         mReceiveMsgQueue = null;
+        ReleaseReadBuffers();
+        mReadBuffers?.Dispose();
+        mReadBuffers = null;
         NetHub.RemoveUpdate(pump);
         base.Dispose();
     }
 
+    // Each read lands in a full-size pooled array. A read that fills it is handed on as the chunk itself
+    // (the array is then exactly the chunk's length) and the next read takes a spare; a shorter read is
+    // copied into a pooled array of exactly its length and the read buffer is kept.
     void ReceiveLoop()
     {
-        var stream = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
-        var buffer = stream.GetBuffer();
+        byte[]? buffer = null;
         try
         {
-            while (bReceiveWork)
-            {
-                var socket = mSocket;
-                if (socket == null)
-                {
-                    Thread.Sleep(1);
-                    continue;
-                }
-                int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
-                if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive 0 bytes from server,closed it ");
-                if (n < 0) throw new InvalidOperationException("Unknow exception, readLen < 0 " + n);
-                stream.ResetStream();
-                var queue = mReceiveMsgQueue;
-                if (queue == null) break;
-                queue.Add(stream.ToArray(0, n));
-            }
+            while (bReceiveWork && ReceiveOnce(ref buffer)) { }
         }
         catch (Exception e)
         {
@@ -291,9 +270,48 @@ public sealed class ClientConn : ClientConnBase
         }
         finally
         {
-            StreamBufferPool.RecycleStream(stream);
+            StreamBufferPool.RecycleBuffer(buffer);
             LeaveConnected();
         }
+    }
+
+    // One pass of the receive loop, kept apart from the long-running loop so that the runtime compiles
+    // it fully optimised instead of running it as the loop's on-stack-replaced code. False: stop.
+    bool ReceiveOnce(ref byte[]? buffer)
+    {
+        if (buffer == null)
+        {
+            if (!TryTakeReadBuffer(out var next))
+            {
+                // Every read buffer waits for the main thread: let the socket hold the bytes.
+                Thread.Sleep(1);
+                return true;
+            }
+            buffer = next;
+        }
+        var socket = mSocket;
+        if (socket == null)
+        {
+            Thread.Sleep(1);
+            return true;
+        }
+        int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+        if (n == 0) throw new ObjectDisposedException("DisposeEX", "receive 0 bytes from server,closed it ");
+        if (n < 0) throw new InvalidOperationException("Unknow exception, readLen < 0 " + n);
+        var queue = mReceiveMsgQueue;
+        if (queue == null) return false;
+        if (n == buffer.Length)
+        {
+            queue.Add(buffer);
+            buffer = null;
+        }
+        else
+        {
+            var chunk = StreamBufferPool.GetBuffer(n);
+            Buffer.BlockCopy(buffer, 0, chunk, 0, n);
+            queue.Add(chunk);
+        }
+        return true;
     }
 
     void SendLoop()

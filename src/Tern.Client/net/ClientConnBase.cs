@@ -20,6 +20,30 @@ public abstract class ClientConnBase : IDisposable
     protected float mConnectTimeout = 5f;
     protected readonly List<FNetworkEvent> mNetworkEventList = new();
     protected object? mNetworkLock = new();
+    // Mirrors mNetworkEventList.Count so that a frame without events takes no lock.
+    volatile int networkEventCount;
+
+    /// <summary>
+    /// Spare receive buffers (each exactly mMaxReceiveBuffer bytes) going back from the main thread to
+    /// the receive thread. A full-size read is handed on as it is, without a copy; its array comes back
+    /// here after delivery instead of through the shared pool, so the hot path takes no pool lock and
+    /// zeroes nothing. A link has at most READ_BUFFER_SPARES of them in flight (2.5 MB at the default
+    /// size): when all are queued for the main thread, the receive thread waits for one to come back
+    /// and the server's bytes stay in the socket's buffer, so a stalled main thread cannot make the
+    /// queue grow without end. When the link closes they are dropped rather than pooled: hundreds of
+    /// full-size arrays would fill the shared pool's cap and leave no room for the exact lengths of
+    /// short chunks, which would then allocate on every read.
+    /// WARNING: arrays here are not zeroed. Each is a read buffer whose bytes the next read overwrites,
+    /// and only a read that fills it is ever handed on.
+    /// </summary>
+    protected MessageQueue? mReadBuffers = new(0, READ_BUFFER_SPARES);
+    protected const int READ_BUFFER_SPARES = 512;
+    // Read buffers this link has put in flight; receive thread only, reset once it has ended.
+    int readBuffersMade;
+    // Receive thread only: spares taken over from mReadBuffers, newest on top. Reading into the most
+    // recently returned buffer keeps the working set to the few a steady stream needs, in cache,
+    // instead of cycling through every buffer a past burst put in flight.
+    readonly List<byte[]> readBufferStack = new(READ_BUFFER_SPARES);
     public string host = "";
     public int port;
 
@@ -37,7 +61,26 @@ public abstract class ClientConnBase : IDisposable
     public abstract bool IsConnected();
     public abstract void Connect();
 
-    public virtual void Close() => mReceiveMsgQueue?.Clear();
+    public virtual void Close()
+    {
+        closeCount++;
+        DiscardReceived();
+    }
+
+    // Bumped by every Close(), so that a batch being delivered stops when a callback closes the link.
+    int closeCount;
+    // Main thread only; apart from mTempMsgList, which a callback's Close() may interrupt.
+    readonly List<byte[]> discardList = new();
+
+    /// <summary>Throws away every queued chunk without delivering it; main thread.</summary>
+    protected void DiscardReceived()
+    {
+        var queue = mReceiveMsgQueue;
+        if (queue == null || queue.Empty()) return;
+        queue.MoveTo(discardList);
+        foreach (var chunk in discardList) RecycleChunk(chunk);
+        discardList.Clear();
+    }
 
     public abstract void SendMessage(byte[] msg);
     public abstract void SetHostPort(string? host, int port);
@@ -64,10 +107,12 @@ public abstract class ClientConnBase : IDisposable
             foreach (var pending in mNetworkEventList)
                 if (pending.errcode == evt.errcode) return;
             mNetworkEventList.Add(evt);
+            networkEventCount = mNetworkEventList.Count;
         }
     }
 
-    public void OnReceivedMessage(byte[] bytes) => mReceiveMsgQueue?.Add(bytes);
+    // Any thread may call these beside the receive thread, so they stay off the ring's lock-free side.
+    public void OnReceivedMessage(byte[] bytes) => mReceiveMsgQueue?.AddFromAnyThread(bytes);
 
     public void OnReceivedMessage(string text)
     {
@@ -75,14 +120,63 @@ public abstract class ClientConnBase : IDisposable
         var utf8 = System.Text.Encoding.UTF8;
         var bytes = StreamBufferPool.GetBuffer(utf8.GetByteCount(text));
         utf8.GetBytes(text, 0, text.Length, bytes, 0);
-        mReceiveMsgQueue?.Add(bytes);
+        mReceiveMsgQueue?.AddFromAnyThread(bytes);
     }
 
     protected void DropPendingEvents()
     {
         var gate = mNetworkLock;
         if (gate == null) return;
-        lock (gate) mNetworkEventList.Clear();
+        lock (gate)
+        {
+            mNetworkEventList.Clear();
+            networkEventCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// A full-size read buffer for the receive thread: a spare, else a new one from the pool while
+    /// fewer than READ_BUFFER_SPARES are in flight; false when all are in flight.
+    /// </summary>
+    protected bool TryTakeReadBuffer(out byte[] buffer)
+    {
+        var spares = mReadBuffers;
+        if (spares != null && !spares.Empty()) spares.MoveTo(readBufferStack);
+        if (readBufferStack.Count > 0)
+        {
+            buffer = readBufferStack[^1];
+            readBufferStack.RemoveAt(readBufferStack.Count - 1);
+            return true;
+        }
+        if (spares != null && readBuffersMade >= READ_BUFFER_SPARES)
+        {
+            buffer = [];
+            return false;
+        }
+        readBuffersMade++;
+        buffer = StreamBufferPool.GetBuffer(mMaxReceiveBuffer);
+        return true;
+    }
+
+    /// <summary>Drops the spare read buffers; only once the receive thread has ended.</summary>
+    protected void ReleaseReadBuffers()
+    {
+        var spares = mReadBuffers;
+        if (spares != null) while (spares.TryTake(out _)) { }
+        readBufferStack.Clear();
+        readBuffersMade = 0;
+    }
+
+    void RecycleChunk(byte[] chunk)
+    {
+        var spares = mReadBuffers;
+        if (spares != null && mMaxReceiveBuffer > 0 && chunk.Length == mMaxReceiveBuffer)
+        {
+            // Full only with strays from before a Close; those are dropped.
+            spares.TryAdd(chunk);
+            return;
+        }
+        StreamBufferPool.RecycleBuffer(chunk);
     }
 
     void DeliverChunks()
@@ -90,10 +184,15 @@ public abstract class ClientConnBase : IDisposable
         var queue = mReceiveMsgQueue;
         if (queue == null || queue.Empty()) return;
         queue.MoveTo(mTempMsgList);
+        int generation = closeCount;
         try
         {
             foreach (var chunk in mTempMsgList)
+            {
+                // A callback that closed the link ends the batch: nothing from before a close comes after it.
+                if (closeCount != generation) break;
                 onReceivedMsg?.Invoke(chunk);
+            }
         }
         catch (Exception e)
         {
@@ -101,7 +200,7 @@ public abstract class ClientConnBase : IDisposable
         }
         finally
         {
-            foreach (var chunk in mTempMsgList) StreamBufferPool.RecycleBuffer(chunk);
+            foreach (var chunk in mTempMsgList) RecycleChunk(chunk);
             mTempMsgList.Clear();
         }
     }
@@ -109,13 +208,14 @@ public abstract class ClientConnBase : IDisposable
     void DeliverEvents()
     {
         var gate = mNetworkLock;
-        if (gate == null) return;
+        if (gate == null || networkEventCount == 0) return;
         FNetworkEvent[] copy;
         lock (gate)
         {
             if (mNetworkEventList.Count == 0) return;
             copy = mNetworkEventList.ToArray();
             mNetworkEventList.Clear();
+            networkEventCount = 0;
         }
         try
         {

@@ -1,47 +1,151 @@
-// MessageQueue: locked list of pooled byte arrays; carries received chunks to the main thread and
-// outgoing messages to the send thread. Only short copies run under the lock, never a callback.
+// MessageQueue: hand-over queue of pooled byte arrays from one producer thread to one consumer thread;
+// carries received chunks to the main thread and outgoing messages to the send thread.
+// The producer side (Add, TryAdd) takes no lock while the ring has room: a bulk stream pays no lock per
+// chunk. When the ring is full, Add spills into a locked overflow list, so nothing is ever dropped and
+// the producer never waits. The consumer side (MoveTo, TryTake, Clear) shares one lock, so Clear may
+// run on another thread than the usual consumer. No callback ever runs under either lock.
+// NOTE: at most one thread may Add or TryAdd at a time; other threads use AddFromAnyThread.
+using System.Runtime.InteropServices;
+
 namespace Tern.Client;
 
 public sealed class MessageQueue : IMessageQueue
 {
+    const int MIN_RING_SLOTS = 1024;
+
+    // Consumer-side lock: MoveTo, TryTake, Clear and Dispose.
     readonly Lock mMutex = new();
+    // Arrays that did not fit the ring, oldest first; guarded by overflowLock.
     readonly List<byte[]> mMessageList;
+    readonly Lock overflowLock = new();
+    volatile int overflowCount;
+
+    readonly byte[]?[] ring;
+    readonly int mask;
+    Cursors cursors;
     bool disposedValue;
-    // Mirrors mMessageList.Count so that the per-frame "anything queued?" test needs no lock.
-    volatile int count;
 
-    public MessageQueue(int capacity = 10) => mMessageList = new List<byte[]>(capacity);
+    /// <summary>Producer and consumer positions on their own cache lines, so that neither side's writes
+    /// evict the line the other side is reading in a tight loop.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct Cursors
+    {
+        [FieldOffset(64)] public long tail;  // next slot to write; written by the producer only
+        [FieldOffset(128)] public long head; // next slot to read; written by the consumer only
+    }
 
+    public MessageQueue(int capacity = 10) : this(capacity, MIN_RING_SLOTS) { }
+
+    /// <summary>A queue whose lock-free ring holds <paramref name="ringSlots"/> arrays (rounded up to a power of two).</summary>
+    internal MessageQueue(int capacity, int ringSlots)
+    {
+        int slots = 1;
+        while (slots < Math.Max(capacity, ringSlots)) slots <<= 1;
+        ring = new byte[slots][];
+        mask = slots - 1;
+        mMessageList = new List<byte[]>(capacity);
+    }
+
+    /// <summary>Appends at the end; never drops and never waits.</summary>
     public void Add(byte[] o)
     {
-        lock (mMutex)
+        if (overflowCount == 0 && TryPublish(o)) return;
+        // Once something waits in the overflow, later arrays must queue behind it to keep the order.
+        lock (overflowLock)
         {
             mMessageList.Add(o);
-            count = mMessageList.Count;
+            overflowCount = mMessageList.Count;
         }
+    }
+
+    /// <summary>Appends at the end from any thread, beside the one producer; always takes the overflow lock.</summary>
+    public void AddFromAnyThread(byte[] o)
+    {
+        lock (overflowLock)
+        {
+            mMessageList.Add(o);
+            overflowCount = mMessageList.Count;
+        }
+    }
+
+    /// <summary>Appends at the end when the ring has room; false (nothing queued) when it has none.</summary>
+    public bool TryAdd(byte[] o) => overflowCount == 0 && TryPublish(o);
+
+    bool TryPublish(byte[] o)
+    {
+        long tail = cursors.tail;
+        if (tail - Volatile.Read(ref cursors.head) >= ring.Length) return false;
+        ring[tail & mask] = o;
+        Volatile.Write(ref cursors.tail, tail + 1);
+        return true;
     }
 
     public void MoveTo(List<byte[]> bytesList)
     {
         lock (mMutex)
         {
-            // A plain loop: AddRange over a List allocates nothing, but stays explicit here.
-            for (int i = 0; i < mMessageList.Count; i++) bytesList.Add(mMessageList[i]);
-            mMessageList.Clear();
-            count = 0;
+            DrainRing(bytesList);
+            if (overflowCount == 0) return;
+            lock (overflowLock)
+            {
+                // The producer adds nothing to the ring while the overflow is non-empty, so whatever the
+                // ring still holds is older than every overflow entry.
+                DrainRing(bytesList);
+                for (int i = 0; i < mMessageList.Count; i++) bytesList.Add(mMessageList[i]);
+                mMessageList.Clear();
+                overflowCount = 0;
+            }
         }
     }
 
-    public bool Empty() => count == 0;
+    /// <summary>Takes the oldest array, if any.</summary>
+    public bool TryTake(out byte[]? bytes)
+    {
+        lock (mMutex)
+        {
+            long head = cursors.head;
+            if (head != Volatile.Read(ref cursors.tail))
+            {
+                bytes = TakeSlot(head);
+                Volatile.Write(ref cursors.head, head + 1);
+                return true;
+            }
+            if (overflowCount == 0)
+            {
+                bytes = null;
+                return false;
+            }
+            lock (overflowLock)
+            {
+                if (mMessageList.Count == 0)
+                {
+                    bytes = null;
+                    return false;
+                }
+                bytes = mMessageList[0];
+                mMessageList.RemoveAt(0);
+                overflowCount = mMessageList.Count;
+                return true;
+            }
+        }
+    }
+
+    public bool Empty() => overflowCount == 0 && Volatile.Read(ref cursors.head) == Volatile.Read(ref cursors.tail);
 
     public void Clear()
     {
         if (Empty()) return;
         lock (mMutex)
         {
-            foreach (var bytes in mMessageList) StreamBufferPool.RecycleBuffer(bytes);
-            mMessageList.Clear();
-            count = 0;
+            long head = cursors.head, tail = Volatile.Read(ref cursors.tail);
+            for (; head != tail; head++) StreamBufferPool.RecycleBuffer(TakeSlot(head));
+            Volatile.Write(ref cursors.head, head);
+            lock (overflowLock)
+            {
+                foreach (var bytes in mMessageList) StreamBufferPool.RecycleBuffer(bytes);
+                mMessageList.Clear();
+                overflowCount = 0;
+            }
         }
     }
 
@@ -52,5 +156,22 @@ public sealed class MessageQueue : IMessageQueue
         if (disposedValue) return;
         if (disposing) Clear();
         disposedValue = true;
+    }
+
+    void DrainRing(List<byte[]> bytesList)
+    {
+        long head = cursors.head, tail = Volatile.Read(ref cursors.tail);
+        if (head == tail) return;
+        for (; head != tail; head++) bytesList.Add(TakeSlot(head));
+        Volatile.Write(ref cursors.head, head);
+    }
+
+    // The slot is cleared so that the ring keeps no reference to an array it has handed on.
+    byte[] TakeSlot(long index)
+    {
+        ref var slot = ref ring[index & mask];
+        var bytes = slot!;
+        slot = null;
+        return bytes;
     }
 }

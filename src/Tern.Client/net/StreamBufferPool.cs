@@ -106,6 +106,12 @@ public static class StreamBufferPool
         return queue;
     }
 
+    /// <summary>Idle arrays of exactly <paramref name="length"/> bytes, oldest first (a snapshot).</summary>
+    internal static byte[][] IdleBuffers(int length)
+    {
+        lock (bufferPool) return bufferPool.TryGetValue(length, out var queue) ? queue.ToArray() : [];
+    }
+
     internal static void ResetForTests()
     {
         lock (streamPool) { streamPool.Clear(); streamCount = 0; }

@@ -74,6 +74,68 @@ public sealed class ClientConnTests : IDisposable
         Assert.Equal(burst, chunks.SelectMany(c => c).ToArray());
     }
 
+    [Theory]
+    [InlineData(64, 300_000)]       // thousands of chunks: the spare read buffers cycle and the queue wraps
+    [InlineData(5120, 3_000_000)]
+    public void A_long_burst_arrives_intact_in_order_and_every_buffer_goes_back_once(int receiveBuffer, int length)
+    {
+        using var link = new ClientConn(receiveBuffer);
+        var got = new MemoryStream();
+        int longest = 0;
+        bool connected = false;
+        link.onSocketConnected = (_, _) => connected = true;
+        link.onReceivedMsg = bytes => { got.Write(bytes); longest = Math.Max(longest, bytes.Length); };
+        link.SetHostPort("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        link.Connect();
+        using var server = listener.AcceptSocket();
+        var burst = new byte[length];
+        new Random(length).NextBytes(burst);
+        var sending = new Thread(() => server.Send(burst));
+        sending.Start();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (got.Length < length)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("burst did not arrive");
+            link.Update();
+            if (!connected) Thread.Sleep(1);
+        }
+        sending.Join();
+        link.Close();
+
+        Assert.Equal(burst, got.ToArray());
+        Assert.InRange(longest, 1, receiveBuffer);
+        for (int size = 1; size <= receiveBuffer; size++)
+        {
+            var idle = StreamBufferPool.IdleBuffers(size);
+            Assert.Equal(idle.Length, idle.Distinct(ReferenceEqualityComparer.Instance).Count());
+            Assert.All(idle, b => Assert.DoesNotContain(b, x => x != 0));
+        }
+    }
+
+    [Fact]
+    public void Scripts_get_each_chunk_as_a_string_of_its_exact_length()
+    {
+        ClientBindings.Register();
+        using var env = new Tern.Lua.LuaEnv();
+        env.SetGlobal("conn", conn);
+        env.DoString("""
+            got = {}
+            conn.onReceivedMsg = function(s) got[#got + 1] = #s .. ":" .. s:byte(1) .. ":" .. s:byte(-1) end
+            """);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var full = new byte[ClientConn.DEFAULT_RECEIVE_BUFFER]; // goes back as a spare read buffer
+            full[0] = 1;
+            full[^1] = 2;
+            conn.OnReceivedMessage(full);
+            conn.OnReceivedMessage([7, 8, 9]);
+            conn.Update();
+        }
+        env.DoString("result = table.concat(got, ',')");
+        conn.onReceivedMsg = null; // before the Lua environment goes
+        Assert.Equal("5120:1:2,3:7:9,5120:1:2,3:7:9", env.GetGlobal<string>("result"));
+    }
+
     [Fact]
     public void A_server_close_gives_one_closed_report_minus_one()
     {

@@ -3,6 +3,10 @@ namespace Tern.Client.Tests;
 /// <summary>A link without a transport, so the pump and the event list can be driven directly.</summary>
 internal sealed class BareConn : ClientConnBase
 {
+    public BareConn(int receiveBuffer = 0) => mMaxReceiveBuffer = receiveBuffer;
+    public const int MaxReadBuffers = READ_BUFFER_SPARES;
+    public byte[]? NextReadBuffer() => TryTakeReadBuffer(out var b) ? b : null;
+    public void ReleaseSpares() => ReleaseReadBuffers();
     public override bool IsConnected() => false;
     public override void Connect() { }
     public override void SendMessage(byte[] msg) { }
@@ -16,10 +20,12 @@ public sealed class MessageQueueTests : IDisposable
     public MessageQueueTests() => StreamBufferPool.ResetForTests();
     public void Dispose() => StreamBufferPool.ResetForTests();
 
-    [Fact]
-    public void Clear_and_Dispose_recycle_queued_arrays_once()
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(1)] // the second array already spills into the overflow
+    public void Clear_and_Dispose_recycle_queued_arrays_once(int ringSlots)
     {
-        var q = new MessageQueue();
+        var q = new MessageQueue(0, ringSlots);
         q.Clear();
         byte[] a = [1, 2], b = [3, 4];
         q.Add(a);
@@ -57,6 +63,27 @@ public sealed class MessageQueueTests : IDisposable
         conn.OnReceivedMessage("hi");
         conn.Update(); // a failure ends only its own frame's batch
         Assert.Equal([1, 2, (byte)'h'], seen);
+    }
+
+    [Fact]
+    public void A_callback_that_closes_the_link_gets_no_more_chunks_of_its_batch()
+    {
+        using var conn = new BareConn();
+        var seen = new List<byte>();
+        conn.onReceivedMsg = bytes =>
+        {
+            seen.Add(bytes[0]);
+            conn.Close();
+        };
+        byte[][] chunks = [[1], [2], [3]];
+        foreach (var c in chunks) conn.OnReceivedMessage(c);
+        conn.Update();
+
+        Assert.Equal([1], seen);
+        Assert.Equal(3, StreamBufferPool.BufferCount);
+        conn.OnReceivedMessage([4]); // received after the close: delivered
+        conn.Update();
+        Assert.Equal([1, 4], seen);
     }
 
     [Fact]
