@@ -1,5 +1,8 @@
 // Unpacking an LZMA update pack with Decompress (decode to the temporary file, then write the entries)
 // and decoding alone with LzmaAlone, against `xz --format=lzma -d` on the same file writing to a file.
+// Every side reads the same pack and writes into the same folder under the system temp directory, so
+// the same file system (disk or tmpfs, whichever that is). xz writes one file; the unpack writes the
+// temporary file and then the entries, so the one-entry layout shows the cost of the split alone.
 using Tern.Engine.Compression;
 using System.Diagnostics;
 using System.Text;
@@ -19,24 +22,26 @@ public class LzmaUnpackBenchmarks
     sealed class Config : ManualConfig
     {
         public Config() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(5));
+            .WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(12));
     }
 
-    const int EntryCount = 16;
-    const int EntrySize = 4 * 1024 * 1024; // 64 MiB of text-like data in all
+    const long PackSize = 100L * 1024 * 1024; // decoded, text-like
 
-    string dir = null!, pack = null!;
+    /// <summary>100 MiB as 25 entries of 4 MiB, or as one entry.</summary>
+    [Params(25, 1)]
+    public int Entries { get; set; }
+
+    string dir = null!, plain = null!, pack = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Directory.CreateTempSubdirectory("tern-bench-lzma-").FullName;
-        var plain = Path.Combine(dir, "plain.pack");
+        plain = Path.Combine(dir, "plain.pack");
         pack = Path.Combine(dir, "update.lzma");
-        WritePack(plain);
+        WritePack(plain, Entries, (int)(PackSize / Entries));
         LzmaAlone.EncodeFile(plain, pack, 2);
-        File.Delete(plain);
-        Console.WriteLine($"// pack: {new FileInfo(pack).Length} bytes for {EntryCount * (long)EntrySize} decoded");
+        Console.WriteLine($"// pack: {new FileInfo(pack).Length} bytes for {PackSize} decoded in {Entries} entries under {dir}");
     }
 
     [GlobalCleanup]
@@ -55,15 +60,21 @@ public class LzmaUnpackBenchmarks
     [Benchmark]
     public long LzmaAloneDecode()
     {
-        using var input = new FileStream(pack, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var output = new FileStream(Path.Combine(dir, "alone.out"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        using var input = new FileStream(pack, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+        using var output = new FileStream(Path.Combine(dir, "alone.out"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
         return LzmaAlone.Decode(input, output);
     }
 
     [Benchmark]
-    public float DecompressUnpack()
+    public float DecompressUnpack() => Unpack(pack, EAssetCompress.Lzma);
+
+    /// <summary>The plain pack to files: the I/O around the decoder, without it.</summary>
+    [Benchmark]
+    public float BinaryUnpack() => Unpack(plain, EAssetCompress.Binary);
+
+    float Unpack(string path, EAssetCompress kind)
     {
-        var job = Decompress.DecompressFile(pack, Path.Combine(dir, "out"), (int)EAssetCompress.Lzma);
+        var job = Decompress.DecompressFile(path, Path.Combine(dir, "out"), (int)kind);
         while (!job.isDone)
         {
             Decompress.Update();
@@ -75,29 +86,29 @@ public class LzmaUnpackBenchmarks
         return job.progress;
     }
 
-    static void WritePack(string path)
+    static void WritePack(string path, int entryCount, int entrySize)
     {
         string[] words = ["update", "bundle", "sprite", "local", "return", "function", "end", "table", "insert", "self",
                           "texture", "0.5", "1024", "true", "false", "nil", "player", "map", "cell", "path"];
         var r = new Random(3);
         using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         using var w = new BinaryWriter(f, Encoding.UTF8);
-        w.Write((long)EntryCount);
-        var text = new byte[EntrySize];
-        for (int i = 0; i < EntryCount; i++)
+        w.Write((long)entryCount);
+        var text = new byte[entrySize];
+        for (int i = 0; i < entryCount; i++)
         {
             int n = 0;
-            while (n < EntrySize)
+            while (n < entrySize)
             {
                 var word = words[r.Next(words.Length)];
-                for (int c = 0; c < word.Length && n < EntrySize; c++) text[n++] = (byte)word[c];
-                if (n < EntrySize) text[n++] = (byte)(r.Next(8) == 0 ? '\n' : ' ');
-                if (r.Next(16) == 0 && n < EntrySize - 4) { var num = r.Next(100000).ToString(); foreach (var ch in num) if (n < EntrySize) text[n++] = (byte)ch; }
+                for (int c = 0; c < word.Length && n < entrySize; c++) text[n++] = (byte)word[c];
+                if (n < entrySize) text[n++] = (byte)(r.Next(8) == 0 ? '\n' : ' ');
+                if (r.Next(16) == 0 && n < entrySize - 4) { var num = r.Next(100000).ToString(); foreach (var ch in num) if (n < entrySize) text[n++] = (byte)ch; }
             }
             var name = Encoding.UTF8.GetBytes($"Lua/chunk{i}.lua");
             w.Write7BitEncodedInt(name.Length);
             w.Write(name);
-            w.Write((long)EntrySize);
+            w.Write((long)entrySize);
             w.Write(text);
         }
     }

@@ -8,8 +8,11 @@ namespace Tern.Client;
 
 public sealed class Decompress : IWaitCondition
 {
-    public const int ReadBufferSize = 1024;
-    const int FILE_BUFFER = 64 * 1024;
+    /// <summary>Copy buffer for the entries: large reads and writes, one system call per MiB.</summary>
+    public const int ReadBufferSize = 1024 * 1024;
+    // The decoded temporary file is reserved up front only for plausible sizes, so a damaged header
+    // cannot claim the disk; LZMA rarely gets past this ratio on game content.
+    const long MAX_RESERVE_RATIO = 64;
 
     public static uint MaxDecompress { get; set; } = 5;
 
@@ -130,7 +133,7 @@ public sealed class Decompress : IWaitCondition
     {
         try
         {
-            var copy = new byte[ReadBufferSize];
+            var copy = GC.AllocateUninitializedArray<byte>(ReadBufferSize);
             if (compress == EAssetCompress.Lzma) UnpackLzma(copy);
             else
             {
@@ -151,28 +154,60 @@ public sealed class Decompress : IWaitCondition
     void UnpackLzma(byte[] copy)
     {
         var temp = filePath + ".tmp";
-        using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FILE_BUFFER))
+        using (var pack = OpenRead(filePath))
+        using (var tmp = CreateTemp(temp, pack))
         {
-            using (var pack = OpenRead(filePath))
+            LzmaAlone.Decode(pack, tmp, (produced, announced) =>
             {
-                LzmaAlone.Decode(pack, tmp, (produced, announced) =>
-                {
-                    if (announced > 0) progress = (float)((double)produced / announced * 0.9);
-                });
-            }
+                if (announced > 0) progress = (float)((double)produced / announced * 0.9);
+            });
+            pack.Dispose();
             tmp.Position = 0;
             progress = 0.9f;
             DecompressPack.WriteEntries(tmp, output, copy, 0.1f, Advance);
         }
         progress = 1.0f;
-        mStatus = EDecompressState.Success;
+        // Removed before the job reads as done, so a failing delete cannot turn a reported success into a failure.
         File.Delete(temp);
+        mStatus = EDecompressState.Success;
+    }
+
+    /// <summary>
+    /// Creates (or truncates) the temporary file, reserving the decoded size the header announces when
+    /// it is plausible. Nothing is flushed to disk here: the update's commit flushes what it installs.
+    /// </summary>
+    static FileStream CreateTemp(string temp, FileStream pack)
+    {
+        Span<byte> header = stackalloc byte[LzmaAlone.HEADER_SIZE];
+        long reserve = 0;
+        if (RandomAccess.Read(pack.SafeFileHandle, header, 0) == header.Length)
+        {
+            long announced = LzmaAlone.AnnouncedSize(header);
+            if (announced > 0 && announced / MAX_RESERVE_RATIO <= pack.Length) reserve = announced;
+        }
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.ReadWrite, Share = FileShare.None,
+            BufferSize = 0, PreallocationSize = reserve,
+        };
+        try
+        {
+            return new FileStream(temp, options);
+        }
+        catch (IOException) when (reserve > 0)
+        {
+            // The reservation is a hint: without room for it the decode still runs and fails on the
+            // write that really does not fit, with that error.
+            options.PreallocationSize = 0;
+            return new FileStream(temp, options);
+        }
     }
 
     void Advance(float delta) => progress += delta;
 
+    // Unbuffered: the decoder and the entry writer read whole buffers of their own.
     static FileStream OpenRead(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, FILE_BUFFER);
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
 
     /// <summary>Waits for the worker of a finished or running job (tests and shutdown).</summary>
     public bool Join(TimeSpan timeout) => thread?.Join(timeout) ?? true;

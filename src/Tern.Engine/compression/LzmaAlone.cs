@@ -10,45 +10,46 @@ public static class LzmaAlone
 {
     public const int HEADER_SIZE = 13;
     const int IO_BUFFER = 64 * 1024;
+    // Large enough that a read or write costs one system call per quarter MiB, small enough that the
+    // decoder's output stays in cache until it is written.
+    public const int DECODE_BUFFER = 256 * 1024;
 
     /// <summary>
     /// Decodes <paramref name="input"/> (positioned at the header) into <paramref name="output"/>.
     /// Returns the decoded size announced in the header (-1 when unknown). <paramref name="progress"/>
-    /// receives bytes produced so far and the announced size after each buffer.
+    /// receives bytes produced so far and the announced size after each buffer. Reads and writes go
+    /// in <see cref="DECODE_BUFFER"/> blocks, so unbuffered file streams lose nothing.
     /// </summary>
     public static long Decode(Stream input, Stream output, Action<long, long>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
-        var header = new byte[HEADER_SIZE];
-        input.ReadExactly(header);
-        long announced = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(5));
-
-        var inBuf = new byte[IO_BUFFER];
-        var outBuf = new byte[IO_BUFFER];
-        var inPin = GCHandle.Alloc(inBuf, GCHandleType.Pinned);
-        var outPin = GCHandle.Alloc(outBuf, GCHandleType.Pinned);
+        // Pinned for the native calls; allocated once per decode, never per block.
+        var inBuf = GC.AllocateUninitializedArray<byte>(DECODE_BUFFER, pinned: true);
+        var outBuf = GC.AllocateUninitializedArray<byte>(DECODE_BUFFER, pinned: true);
+        input.ReadExactly(inBuf, 0, HEADER_SIZE);
+        long announced = BinaryPrimitives.ReadInt64LittleEndian(inBuf.AsSpan(5));
+        IntPtr inPtr = Marshal.UnsafeAddrOfPinnedArrayElement(inBuf, 0);
+        IntPtr outPtr = Marshal.UnsafeAddrOfPinnedArrayElement(outBuf, 0);
         var strm = default(LzmaNative.lzma_stream);
         try
         {
             Check(LzmaNative.lzma_alone_decoder(ref strm, ulong.MaxValue));
-            // liblzma parses the header itself: feed it first.
-            Buffer.BlockCopy(header, 0, inBuf, 0, HEADER_SIZE);
-            int inLen = HEADER_SIZE;
+            // liblzma parses the header itself: it is fed first.
             bool inputDone = false;
             long produced = 0;
-            strm.next_in = inPin.AddrOfPinnedObject();
-            strm.avail_in = (UIntPtr)(uint)inLen;
+            strm.next_in = inPtr;
+            strm.avail_in = HEADER_SIZE;
             while (true)
             {
                 if (strm.avail_in == 0 && !inputDone)
                 {
-                    inLen = input.Read(inBuf, 0, inBuf.Length);
+                    int inLen = input.Read(inBuf, 0, inBuf.Length);
                     if (inLen == 0) inputDone = true;
-                    strm.next_in = inPin.AddrOfPinnedObject();
+                    strm.next_in = inPtr;
                     strm.avail_in = (UIntPtr)(uint)inLen;
                 }
-                strm.next_out = outPin.AddrOfPinnedObject();
+                strm.next_out = outPtr;
                 strm.avail_out = (UIntPtr)(uint)outBuf.Length;
                 int ret = LzmaNative.lzma_code(ref strm, inputDone ? LzmaNative.LZMA_FINISH : LzmaNative.LZMA_RUN);
                 int got = outBuf.Length - (int)strm.avail_out;
@@ -64,7 +65,7 @@ public static class LzmaAlone
                 if (inputDone && got == 0) throw new LzmaException(LzmaNative.Message(10), 10);
             }
             // A stream that ends at its announced size while data is left over had a wrong size.
-            if (strm.avail_in != 0 || (!inputDone && input.ReadByte() >= 0))
+            if (strm.avail_in != 0 || (!inputDone && input.Read(inBuf, 0, 1) > 0))
                 throw new LzmaException(LzmaNative.Message(9), 9);
             if (announced >= 0 && produced != announced)
                 throw new LzmaException(LzmaNative.Message(9), 9);
@@ -73,9 +74,14 @@ public static class LzmaAlone
         finally
         {
             LzmaNative.lzma_end(ref strm);
-            inPin.Free();
-            outPin.Free();
         }
+    }
+
+    /// <summary>The decoded size a header announces (-1 when unknown); <paramref name="header"/> holds at least <see cref="HEADER_SIZE"/> bytes.</summary>
+    public static long AnnouncedSize(ReadOnlySpan<byte> header)
+    {
+        if (header.Length < HEADER_SIZE) throw new ArgumentException("An LZMA header has " + HEADER_SIZE + " bytes", nameof(header));
+        return BinaryPrimitives.ReadInt64LittleEndian(header[5..]);
     }
 
     /// <summary>
