@@ -84,9 +84,7 @@ public sealed class HttpRequestEntity
         catch (HttpRequestException e)
         {
             code = RESULT_CONNECTION_ERROR;
-            error = e.InnerException is { } inner && e.HttpRequestError == HttpRequestError.SecureConnectionError
-                ? e.Message + " " + inner.Message
-                : e.Message;
+            error = HttpRequest.ErrorText(e);
         }
         catch (Exception e)
         {

@@ -3,8 +3,12 @@
 // scheduler (Update, stepped by the Downloader component) keeps at most MaxDownloads running.
 // WARNING: bytes go to savePath + ".part"; savePath is replaced only after the size and digest checks
 // pass, so a good local file is never overwritten by an unverified one.
+// NOTE: with a digest to check, a second thread hashes each block as it is written, so the check adds
+// no pass over the file; the transfer then runs at the speed of MD5 (about 650 MB/s on one core).
+// The bandwidth cap paces each transfer with a token bucket, so it holds over any few seconds.
 using System.Diagnostics;
 using System.Net;
+using System.Security.Cryptography;
 using Tern.Engine;
 
 namespace Tern.Client;
@@ -12,7 +16,9 @@ namespace Tern.Client;
 public sealed class Download : IWaitCondition
 {
     public static int MaxRetryTimes { get; set; } = 3;
-    public static int ReadBufferSize { get; set; } = 4096;
+    /// <summary>Bytes per read and write; 64 KiB keeps system calls per megabyte low enough to match curl.</summary>
+    public static int ReadBufferSize { get; set; } = DEFAULT_READ_BUFFER_SIZE;
+    public const int DEFAULT_READ_BUFFER_SIZE = 64 * 1024;
     public static uint MaxDownloads { get; set; } = 10;
     public static long MaxBandwidth { get; set; } = 10 * 1024 * 1024;
     public static long TotalBandwidth { get; private set; }
@@ -29,6 +35,7 @@ public sealed class Download : IWaitCondition
     static long _lastTotalDownloadedBytes;
     static int runningCount;
     static readonly Stopwatch clock = Stopwatch.StartNew();
+    const int HASH_CHUNK = 1 << 18;
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -40,9 +47,11 @@ public sealed class Download : IWaitCondition
 
     volatile EDownloadState mStatus = EDownloadState.Wait;
     long mDownloadedBytes;
-    long _bandWidth;
     volatile string mErrmsg = "";
-    readonly byte[] buffer;
+    // Allocated when a transfer starts and dropped when the download is reported: a long queue of
+    // waiting downloads holds no buffers.
+    byte[]? buffer;
+    readonly int bufferSize;
     Thread? thread;
     FileStream? writer;
     CancellationTokenSource? abort;
@@ -55,7 +64,7 @@ public sealed class Download : IWaitCondition
     Download(DownloadInfo info)
     {
         this.info = info;
-        buffer = new byte[Math.Max(1, ReadBufferSize)];
+        bufferSize = Math.Max(1, ReadBufferSize);
     }
 
     public EDownloadState status
@@ -212,6 +221,7 @@ public sealed class Download : IWaitCondition
     {
         var cb = completed;
         completed = null;
+        buffer = null;
         cb?.Invoke(this);
     }
 
@@ -234,7 +244,7 @@ public sealed class Download : IWaitCondition
             var part = new FileInfo(info.partialPath);
             if (part.Exists && part.Length > 0)
             {
-                writer = new FileStream(info.partialPath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                writer = new FileStream(info.partialPath, FileMode.Open, FileAccess.Write, FileShare.Read, 0);
                 long resume = part.Length - 1;
                 // The last byte present is fetched again: it may be the one a cut wrote half of.
                 Interlocked.Exchange(ref mDownloadedBytes, resume);
@@ -245,7 +255,10 @@ public sealed class Download : IWaitCondition
             {
                 var folder = Path.GetDirectoryName(info.partialPath);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                writer = new FileStream(info.partialPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+                // A new file, never a truncated one: ext4 and its kin flush a truncated file when it closes,
+                // which costs as long as the whole write did.
+                if (part.Exists) part.Delete();
+                writer = new FileStream(info.partialPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
                 Interlocked.Exchange(ref mDownloadedBytes, 0);
             }
             abort = new CancellationTokenSource();
@@ -265,9 +278,10 @@ public sealed class Download : IWaitCondition
 
     void Execute()
     {
+        StreamHasher? hasher = null;
         try
         {
-            Downloading();
+            hasher = Downloading();
             CloseWriter();
             if (status is EDownloadState.Wait or EDownloadState.Failed or EDownloadState.Canceled) return;
 
@@ -275,7 +289,9 @@ public sealed class Download : IWaitCondition
             {
                 if (!string.IsNullOrEmpty(info.hash))
                 {
-                    var computed = Util.ComputeFileHash(info.partialPath);
+                    // The digest was taken alongside the transfer; only a body that never arrived is hashed here.
+                    var computed = hasher?.Finish() ?? Util.ComputeFileHash(info.partialPath);
+                    hasher?.Dispose();
                     if (!string.Equals(computed, info.hash, StringComparison.OrdinalIgnoreCase))
                     {
                         File.Delete(info.partialPath);
@@ -289,6 +305,7 @@ public sealed class Download : IWaitCondition
             }
             else
             {
+                hasher?.Dispose();
                 File.Delete(info.partialPath);
                 mErrmsg = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "Download length {0} mismatch to {1}", downloadedBytes, info.size);
@@ -297,15 +314,27 @@ public sealed class Download : IWaitCondition
         }
         catch (Exception e)
         {
+            hasher?.Dispose();
             CloseWriter();
             // A pause or cancel interrupts the read on purpose; it is not a failure.
             if (status is EDownloadState.Wait or EDownloadState.Canceled) return;
-            mErrmsg = e is OperationCanceledException ? "Download stalled for " + StallTimeout.TotalSeconds + " s" : e.Message;
+            mErrmsg = e switch
+            {
+                OperationCanceledException => "Download stalled for " + StallTimeout.TotalSeconds + " s",
+                HttpRequestException http => HttpRequest.ErrorText(http),
+                _ => e.Message,
+            };
+            DeleteIfEmpty(info.partialPath);
             if (!CanRetry()) status = EDownloadState.Failed;
+        }
+        finally
+        {
+            hasher?.Dispose();
         }
     }
 
-    void Downloading()
+    /// <summary>One request; returns the digest being taken of the file while it was written, if any.</summary>
+    StreamHasher? Downloading()
     {
         var token = abort!.Token;
         using var request = new HttpRequestMessage(HttpMethod.Get, info.url)
@@ -335,38 +364,203 @@ public sealed class Download : IWaitCondition
         }
 
         long? length = response.Content.Headers.ContentLength;
-        if (length is < 1) return;
+        if (length is < 1) return null;
         if (info.size == 0 && length is long announced) info.size = from + announced;
 
-        using var body = response.Content.ReadAsStream(stall.Token);
-        long windowStart = clock.ElapsedMilliseconds;
-        while ((length == null || downloadedBytes < info.size) && status == EDownloadState.Downloading)
+        var own = buffer ??= new byte[bufferSize];
+        var hasher = string.IsNullOrEmpty(info.hash) ? null : new StreamHasher(info.partialPath, from, bufferSize);
+        try
         {
-            stall.CancelAfter(StallTimeout);
-            int n = body.ReadAsync(buffer, 0, buffer.Length, stall.Token).GetAwaiter().GetResult();
-            if (n <= 0) break;
-            writer!.Write(buffer, 0, n);
-            Interlocked.Add(ref mDownloadedBytes, n);
-            _bandWidth += n;
-            Throttle(ref windowStart);
+            using var body = response.Content.ReadAsStream(stall.Token);
+            var throttle = new Throttle();
+            long lastArm = Stopwatch.GetTimestamp();
+            var writerNow = writer!;
+            while ((length == null || downloadedBytes < info.size) && status == EDownloadState.Downloading)
+            {
+                // Re-arming the stall timer is not free; once a second is enough for a 30 s limit.
+                long now = Stopwatch.GetTimestamp();
+                if (Stopwatch.GetElapsedTime(lastArm, now).TotalSeconds >= 1)
+                {
+                    stall.CancelAfter(StallTimeout);
+                    lastArm = now;
+                }
+                var into = hasher?.Rent() ?? own;
+                var pending = body.ReadAsync(into.AsMemory(), stall.Token);
+                int n = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+                if (n <= 0) break;
+                writerNow.Write(into, 0, n);
+                hasher?.Commit(n);
+                Interlocked.Add(ref mDownloadedBytes, n);
+                throttle.After(this, n);
+            }
+        }
+        catch
+        {
+            hasher?.Dispose();
+            throw;
         }
         // No announced length: what arrived up to the end of the body is the file.
         if (length == null && info.size == 0 && status == EDownloadState.Downloading) info.size = downloadedBytes;
+        return hasher;
     }
 
-    void Throttle(ref long windowStart)
+    /// <summary>
+    /// Paces one transfer to its share of MaxBandwidth with a token bucket refilled from a monotonic clock:
+    /// the rate holds over any span, not only over whole one-second windows, and no sleep exceeds 33 ms.
+    /// </summary>
+    struct Throttle
     {
-        long w = clock.ElapsedMilliseconds - windowStart;
-        while (MaxBandwidth >= 1 && status == EDownloadState.Downloading && w < 1000 &&
-               _bandWidth >= MaxBandwidth / Math.Max(1, Volatile.Read(ref runningCount)))
+        long last;
+        double credit; // bytes that may still pass; negative while ahead of the share
+
+        public void After(Download d, int bytes)
         {
-            Thread.Sleep((int)Math.Clamp(1000 - w, 1, 33));
-            w = clock.ElapsedMilliseconds - windowStart;
+            long limit = MaxBandwidth;
+            if (limit < 1)
+            {
+                last = 0;
+                return;
+            }
+            long now = Stopwatch.GetTimestamp();
+            if (last == 0) last = now;
+            credit -= bytes;
+            while (true)
+            {
+                double share = (double)limit / Math.Max(1, Volatile.Read(ref runningCount));
+                credit = Math.Min(credit + Stopwatch.GetElapsedTime(last, now).TotalSeconds * share, Burst(share, d.bufferSize));
+                last = now;
+                if (credit >= 0 || d.status != EDownloadState.Downloading) break;
+                Thread.Sleep((int)Math.Clamp(Math.Ceiling(-credit / share * 1000), 1, 33));
+                now = Stopwatch.GetTimestamp();
+                limit = MaxBandwidth;
+                if (limit < 1) break;
+            }
         }
-        if (w >= 1000)
+
+        // Enough to absorb sleep overshoot and a full read, small enough to keep the rate over a few seconds.
+        static double Burst(double share, int read) => Math.Max(2.0 * read, share / 20);
+    }
+
+    /// <summary>
+    /// MD5 of the file taken on a thread of its own while the transfer writes it, so the digest costs no
+    /// time after the last byte and the file is not read again. The transfer reads into one of a few
+    /// slots, writes it and hands it over; the bytes already in the file when the attempt began (a resume)
+    /// are hashed from the file first.
+    /// </summary>
+    sealed class StreamHasher : IDisposable
+    {
+        const int SLOTS = 8;
+        readonly byte[][] slots = new byte[SLOTS][];
+        readonly int[] lengths = new int[SLOTS];
+        readonly SemaphoreSlim free = new(SLOTS), full = new(0);
+        readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        readonly string path;
+        readonly long prefix;
+        readonly int slotSize;
+        readonly Thread thread;
+        int head = -1; // slot the transfer is filling, -1 when none
+        int next;
+        volatile bool stop;
+        volatile Exception? failure;
+        string? digest;
+
+        public StreamHasher(string path, long prefix, int slotSize)
         {
-            windowStart = clock.ElapsedMilliseconds;
-            _bandWidth = 0;
+            this.slotSize = slotSize;
+            this.path = path;
+            this.prefix = prefix;
+            thread = new Thread(Run) { IsBackground = true, Name = "Download hash" };
+            thread.Start();
+        }
+
+        /// <summary>The slot to read into next; waits while every slot is still being hashed.</summary>
+        public byte[] Rent()
+        {
+            if (head < 0)
+            {
+                free.Wait();
+                head = next;
+                next = (next + 1) % SLOTS;
+            }
+            // Slots are made on first use: a small file needs one.
+            return slots[head] ??= new byte[slotSize];
+        }
+
+        public void Commit(int count)
+        {
+            if (failure is { } e) throw new IOException("Download hash failed: " + e.Message, e);
+            lengths[head] = count;
+            head = -1;
+            full.Release();
+        }
+
+        /// <summary>Ends the stream and waits for the digest of everything committed.</summary>
+        public string Finish()
+        {
+            Rent();
+            Commit(0);
+            thread.Join();
+            if (failure is { } e) throw new IOException("Download hash failed: " + e.Message, e);
+            return digest!;
+        }
+
+        void Run()
+        {
+            try
+            {
+                if (prefix > 0)
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0);
+                    var chunk = new byte[HASH_CHUNK];
+                    for (long left = prefix; left > 0 && !stop;)
+                    {
+                        int n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
+                        if (n <= 0) throw new EndOfStreamException("the file is shorter than the resume offset");
+                        md5.AppendData(chunk, 0, n);
+                        left -= n;
+                    }
+                }
+                // Slots go back half a ring at a time: the transfer, usually waiting here, is woken less often.
+                int freed = 0;
+                for (int tail = 0; ; tail = (tail + 1) % SLOTS)
+                {
+                    if (!full.Wait(0))
+                    {
+                        if (freed > 0) free.Release(freed); // never wait while holding slots back
+                        freed = 0;
+                        full.Wait();
+                    }
+                    if (stop) return;
+                    int n = lengths[tail];
+                    if (n == 0)
+                    {
+                        digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+                        return;
+                    }
+                    md5.AppendData(slots[tail], 0, n);
+                    if (++freed == SLOTS / 2)
+                    {
+                        free.Release(freed);
+                        freed = 0;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+                free.Release(SLOTS); // never leave the transfer waiting for a slot
+            }
+        }
+
+        public void Dispose()
+        {
+            if (stop) return;
+            stop = true;
+            full.Release();
+            thread.Join();
+            md5.Dispose();
+            free.Dispose();
+            full.Dispose();
         }
     }
 
@@ -380,6 +574,18 @@ public sealed class Download : IWaitCondition
         retryTimes++;
         Start();
         return true;
+    }
+
+    // An attempt that got nothing (refused, certificate not trusted) leaves no file behind.
+    static void DeleteIfEmpty(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length == 0) file.Delete();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     void CloseWriter()
@@ -403,7 +609,7 @@ public sealed class Download : IWaitCondition
     {
         ClearAllDownloads();
         MaxRetryTimes = 3;
-        ReadBufferSize = 4096;
+        ReadBufferSize = DEFAULT_READ_BUFFER_SIZE;
         MaxDownloads = 10;
         MaxBandwidth = 10 * 1024 * 1024;
         RetryDelayMs = 1000;

@@ -230,10 +230,11 @@ public sealed class DownloadTests : IClassFixture<NginxFixture>, IDisposable
                         var range = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase));
                         var value = range == null ? "-" : range["Range:".Length..].Trim();
                         lock (ranges) ranges.Add(value);
-                        if (n == 0)
+                        // A request without a range (the client started over) gets the whole body.
+                        if (n == 0 || value == "-")
                         {
                             stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.0 200 OK\r\nContent-Length: {body.Length}\r\n\r\n"));
-                            stream.Write(body, 0, body.Length / 2);
+                            stream.Write(body, 0, n == 0 ? body.Length / 2 : body.Length);
                         }
                         else
                         {
