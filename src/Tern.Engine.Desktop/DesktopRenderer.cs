@@ -1,7 +1,10 @@
 // DesktopRenderer: executes a frame's draw lists with raylib. Every list is brought to pixels of its
 // output (y down, as rlgl's 2D projection wants) on the CPU, and quads go to rlgl as textured quads so
-// raylib's batcher merges runs with the same texture and material. Clips become scissor rectangles.
+// raylib's batcher merges runs with the same texture and material. Within a run between clip changes,
+// draws are regrouped by texture wherever no overlap forbids it (DrawBatchOrder), so interleaved images
+// and texts cost a few batches rather than one each. Clips become scissor rectangles.
 // Order: frame blits, then each camera pass (clear, draws, image effects), then the screen overlay.
+// Scissor and shader are only set when they change: each change ends raylib's batch.
 using System.Numerics;
 using Raylib_cs;
 using Tern.Engine.Assets;
@@ -17,37 +20,54 @@ namespace Tern.Engine.Desktop;
 internal sealed unsafe class DesktopRenderer : IDisposable
 {
     private readonly GpuResources _gpu = new();
+    private readonly DrawBatchOrder _batcher = new();
 
     // What the batch currently draws with; a change flushes raylib's batch.
     private Material? _material;
     private GpuResources.ShaderHandle? _shader;
+    private uint _texture;
+
+    // The bound output and its scissor.
+    private RenderTexture2D _boundTarget;
     private float _outputHeight;
     private Rect _scissorBase;
-    private bool _scissorOn;
     private bool _baseIsFull;
+    private bool _scissorOn;
+    private int _sx, _sy, _sw, _sh;
+
+    // Per-list scratch for the batch order, kept between frames.
+    private long[] _keys = new long[256];
+    private Rect[] _bounds = new Rect[256];
+    private int[] _order = new int[256];
+    private GpuResources.FontAtlas?[] _atlases = new GpuResources.FontAtlas?[256];
+    private Material?[] _materialSlots = new Material?[8];
+    private int _materialCount;
+
+    private int _binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches, _quads, _glyphs;
 
     public GpuResources Resources => _gpu;
 
     /// <summary>Draws <paramref name="frame"/> into <paramref name="screen"/> (the presented off-screen target).</summary>
     public void Render(FrameData frame, RenderTexture2D screen)
     {
+        _binds = _clears = _textureSwitches = _scissorChanges = _shaderSwitches = _quads = _glyphs = 0;
+        _texture = 0;
         _gpu.Collect();
         var screenRect = new Rect(0, 0, screen.Texture.Width, screen.Texture.Height);
-
         // Indexed loops throughout: foreach over the frame's read-only views boxes an enumerator each frame.
         var blits = frame.Blits;
         for (int i = 0; i < blits.Count; i++) RunBlit(blits[i], screen, screenRect);
-
         Raylib.BeginTextureMode(screen);
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        _binds++;
+        Clear(frame.ClearColor);
         Raylib.EndTextureMode();
-
         var passes = frame.Passes;
         for (int i = 0; i < passes.Count; i++) RunPass(passes[i], screen);
-
         Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
         End();
+        DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
+            _quads, _glyphs, _gpu.TakeUploads());
     }
 
     private void RunPass(RenderPass pass, RenderTexture2D screen)
@@ -56,14 +76,12 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var into = pass.EffectSource is { } src ? _gpu.GetTarget(src) : output;
         if (pass.EffectSource is not null && pass.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
-            // A camera that keeps earlier drawing sees it through its effects too.
             Begin(into, new Rect(0, 0, into.Texture.Width, into.Texture.Height));
-            DrawFull(output.Texture, true, into, null, -1);
+            DrawFull(output.Texture, true, null, -1);
             End();
         }
         Begin(into, pass.PixelRect);
-        if (pass.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-            Raylib.ClearBackground(ToRaylib(pass.ClearColor));
+        if (pass.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) Clear(pass.ClearColor);
         DrawList(pass.List, pass.ListToPixels);
         End();
         var effects = pass.Effects;
@@ -76,17 +94,24 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var dest = b.Destination is { } d ? _gpu.GetTarget(d) : defaultOutput;
         var rect = b.Destination is null ? defaultRect : new Rect(0, 0, dest.Texture.Width, dest.Texture.Height);
         Begin(dest, rect);
-        DrawFull(source, bottomUp, dest, b.Material, b.Pass);
+        DrawFull(source, bottomUp, b.Material, b.Pass);
         End();
     }
 
-    // The whole source stretched over the whole output.
-    private void DrawFull(Texture2D source, bool bottomUp, RenderTexture2D output, Material? material, int pass)
+    private void Clear(EngineColor color)
+    {
+        Raylib.ClearBackground(ToRaylib(color));
+        _clears++;
+    }
+
+    // The whole source stretched over the whole bound output.
+    private void DrawFull(Texture2D source, bool bottomUp, Material? material, int pass)
     {
         UseMaterial(material, source, pass);
-        float w = output.Texture.Width, h = output.Texture.Height;
+        if (_gpu.TakeBindingLost()) Rebind();
+        float w = _boundTarget.Texture.Width, h = _boundTarget.Texture.Height;
         float tTop = bottomUp ? 1f : 0f, tBottom = bottomUp ? 0f : 1f;
-        Rlgl.SetTexture(source.Id);
+        SetTexture(source.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, tTop); Rlgl.Vertex2f(0, 0);
@@ -94,13 +119,19 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.TexCoord2f(1, tBottom); Rlgl.Vertex2f(w, h);
         Rlgl.TexCoord2f(1, tTop); Rlgl.Vertex2f(w, 0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        _quads++;
     }
 
+    // Makes output the drawing target and limits drawing to pixelRect.
     private void Begin(RenderTexture2D output, Rect pixelRect)
     {
         Raylib.BeginTextureMode(output);
         Rlgl.DisableBackfaceCulling();
+        // Binding here is what a target made earlier in the frame left undone.
+        _gpu.TakeBindingLost();
+        _boundTarget = output;
+        _binds++;
+        _texture = 0;
         _outputHeight = output.Texture.Height;
         var full = new Rect(0, 0, output.Texture.Width, output.Texture.Height);
         _scissorBase = Rendering.DrawList.Intersect(full, pixelRect);
@@ -109,11 +140,22 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!_baseIsFull) Scissor(_scissorBase);
     }
 
+    // A target made in the middle of drawing leaves the default framebuffer bound.
+    private void Rebind()
+    {
+        bool on = _scissorOn;
+        _scissorOn = false;
+        Raylib.BeginTextureMode(_boundTarget);
+        Rlgl.DisableBackfaceCulling();
+        _binds++;
+        _texture = 0;
+        if (on) Scissor(_sx, _sy, _sw, _sh);
+    }
+
     private void End()
     {
         UseMaterial(null, default, -1);
-        if (_scissorOn) Raylib.EndScissorMode();
-        _scissorOn = false;
+        ScissorOff();
         Raylib.EndTextureMode();
     }
 
@@ -122,15 +164,77 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
         int y0 = (int)MathF.Floor(_outputHeight - r.YMax), y1 = (int)MathF.Ceiling(_outputHeight - r.YMin);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void Scissor(int x, int y, int w, int h)
+    {
+        if (_scissorOn && x == _sx && y == _sy && w == _sw && h == _sh) return;
+        Raylib.BeginScissorMode(x, y, w, h);
+        (_sx, _sy, _sw, _sh) = (x, y, w, h);
         _scissorOn = true;
+        _scissorChanges++;
+    }
+
+    private void ScissorOff()
+    {
+        if (!_scissorOn) return;
+        Raylib.EndScissorMode();
+        _scissorOn = false;
+        _scissorChanges++;
+    }
+
+    private void SetTexture(uint id)
+    {
+        if (id != _texture)
+        {
+            _texture = id;
+            _textureSwitches++;
+        }
+        Rlgl.SetTexture(id);
     }
 
     private void DrawList(Rendering.DrawList list, Matrix3x2 toPixels)
     {
         var commands = list.Commands;
-        for (int i = 0; i < commands.Length; i++)
+        int n = commands.Length;
+        if (n == 0) return;
+        if (_keys.Length < n)
         {
+            int size = Math.Max(n, _keys.Length * 2);
+            _keys = new long[size];
+            _bounds = new Rect[size];
+            _order = new int[size];
+            _atlases = new GpuResources.FontAtlas?[size];
+        }
+        _materialCount = 0;
+        // Resolve every texture and atlas first: the batch key is the GPU texture, and uploads (or a new
+        // target) land before drawing starts.
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quad:
+                    _keys[i] = QuadKey(in c);
+                    _bounds[i] = DrawBatchOrder.BoundsOf(in c);
+                    break;
+                case DrawCommandKind.Text:
+                    _atlases[i] = Atlas(in c, toPixels);
+                    _keys[i] = (long)(_atlases[i]?.Font.Texture.Id ?? 0) << 16;
+                    _bounds[i] = DrawBatchOrder.BoundsOf(in c);
+                    break;
+                default:
+                    _keys[i] = DrawBatchOrder.Barrier;
+                    break;
+            }
+        }
+        if (_gpu.TakeBindingLost()) Rebind();
+        _batcher.Order(_keys.AsSpan(0, n), _bounds.AsSpan(0, n), _order.AsSpan(0, n));
+
+        for (int k = 0; k < n; k++)
+        {
+            int i = _order[k];
             ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
@@ -138,17 +242,40 @@ internal sealed unsafe class DesktopRenderer : IDisposable
                     DrawQuad(in c, toPixels);
                     break;
                 case DrawCommandKind.Text:
-                    DrawText(in c, toPixels);
+                    if (_atlases[i] is { } atlas) DrawText(in c, toPixels, atlas);
                     break;
                 case DrawCommandKind.PushClip:
                 case DrawCommandKind.PopClip:
-                    if (_scissorOn) Raylib.EndScissorMode();
-                    _scissorOn = false;
                     if (c.HasClip) Scissor(Rendering.DrawList.Intersect(_scissorBase, Bounds(c.Clip, toPixels)));
                     else if (!_baseIsFull) Scissor(_scissorBase);
+                    else ScissorOff();
                     break;
             }
         }
+        // The scratch must not keep a destroyed font's atlas or a material alive after the list.
+        Array.Clear(_atlases, 0, n);
+        Array.Clear(_materialSlots, 0, _materialCount);
+    }
+
+    // Texture and material of a quad as one key; quads that cannot draw get 0 and draw nothing.
+    private long QuadKey(in DrawCommand c)
+    {
+        uint id;
+        if (c.Texture is null) id = Rlgl.GetTextureIdDefault();
+        else if (_gpu.TryGetTexture(c.Texture, out var gpu, out _)) id = gpu.Id;
+        else return 0;
+        return (long)id << 16 | (uint)MaterialSlot(c.Material);
+    }
+
+    private int MaterialSlot(Material? material)
+    {
+        if (material is null) return 0;
+        for (int i = 0; i < _materialCount; i++)
+            if (ReferenceEquals(_materialSlots[i], material)) return i + 1;
+        if (_materialCount == _materialSlots.Length) Array.Resize(ref _materialSlots, _materialCount * 2);
+        _materialSlots[_materialCount++] = material;
+        // Slots only tell materials apart within one list; past 16 bits they would collide with textures.
+        return _materialCount < 0xFFFF ? _materialCount : 0xFFFF;
     }
 
     private static Rect Bounds(Rect r, Matrix3x2 m)
@@ -181,7 +308,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var col = ToRaylib(c.Color);
 
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
+        SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // rlgl quads go top-left, bottom-left, bottom-right, top-right.
@@ -190,19 +317,28 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.TexCoord2f(u1, t0); Rlgl.Vertex2f(p3.X, h - p3.Y);
         Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex2f(p2.X, h - p2.Y);
         Rlgl.End();
+        _quads++;
     }
 
-    private void DrawText(in DrawCommand c, Matrix3x2 toPixels)
+    // The atlas a text draws from, at the pixel size it shows at; null when it draws nothing.
+    private GpuResources.FontAtlas? Atlas(in DrawCommand c, Matrix3x2 toPixels)
     {
         var layout = c.Layout!;
-        if (layout.Glyphs.Count == 0) return;
+        if (layout.Glyphs.Count == 0) return null;
         var m = c.Transform * toPixels;
         // Pixels per layout unit vertically decide the atlas size, so glyphs are rasterised near 1:1.
         float pixelsPerUnit = new Vector2(m.M21, m.M22).Length();
         var font = layout.Font;
         int pixelSize = AtlasSize(layout.Size * pixelsPerUnit * (font.Ascender - font.Descender) / font.UnitsPerEm);
         var atlas = _gpu.GetAtlas(font, pixelSize, layout.Glyphs);
-        if (atlas is null || atlas.Font.GlyphCount == 0) return;
+        return atlas is null || atlas.Font.GlyphCount == 0 ? null : atlas;
+    }
+
+    private void DrawText(in DrawCommand c, Matrix3x2 toPixels, GpuResources.FontAtlas atlas)
+    {
+        var layout = c.Layout!;
+        var m = c.Transform * toPixels;
+        var font = layout.Font;
         if (_material is not null) UseMaterial(null, default, -1);
 
         var rf = atlas.Font;
@@ -213,7 +349,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         float h = _outputHeight;
         var glyphs = layout.Glyphs;
         var runs = layout.Runs;
-        Rlgl.SetTexture(rf.Texture.Id);
+        SetTexture(rf.Texture.Id);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -241,6 +377,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             Rlgl.TexCoord2f(s1, v1); Rlgl.Vertex2f(br.X, h - br.Y);
             Rlgl.TexCoord2f(s1, v0); Rlgl.Vertex2f(tr.X, h - tr.Y);
             Rlgl.End();
+            _glyphs++;
         }
     }
 
@@ -261,6 +398,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var shader = material is null ? null : _gpu.GetShader(material.Shader);
         if (ReferenceEquals(material, _material) && shader == _shader && material is null) return;
         if (_shader is not null) Raylib.EndShaderMode();
+        if (_shader is not null || shader is not null) _shaderSwitches++;
         _material = material;
         _shader = shader;
         if (shader is null) return;

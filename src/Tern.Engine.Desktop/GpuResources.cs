@@ -52,6 +52,25 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<EngineShader> _shaders = new();
     private readonly List<EngineFont> _fonts = new();
     private readonly HashSet<EngineTexture> _badTextures = new();
+    private bool _bindingLost;
+
+    /// <summary>Textures, targets and font atlases sent to the GPU since the count was last taken.</summary>
+    public int Uploads { get; private set; }
+
+    public int TakeUploads()
+    {
+        int n = Uploads;
+        Uploads = 0;
+        return n;
+    }
+
+    /// <summary>True once after a new target was made, which leaves the default framebuffer bound and the scissor off.</summary>
+    public bool TakeBindingLost()
+    {
+        bool lost = _bindingLost;
+        _bindingLost = false;
+        return lost;
+    }
 
     /// <summary>Unloads what belongs to destroyed assets.</summary>
     public void Collect()
@@ -96,6 +115,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         texture.BackendHandle = new TextureHandle(gpu);
         _textures.Add(texture);
+        Uploads++;
         return true;
     }
 
@@ -104,10 +124,14 @@ internal sealed unsafe class GpuResources : IDisposable
         if (rt.BackendHandle is TargetHandle h) return h.Target;
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        // A new target starts transparent, not with whatever the driver left in the memory.
+        // A new target starts transparent, not with whatever the driver left in the memory; a scissor left
+        // on by the drawing in progress would clear only part of it.
+        Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.EndTextureMode();
+        _bindingLost = true;
+        Uploads++;
         rt.BackendHandle = new TargetHandle(target);
         _targets.Add(rt);
         return target;
@@ -166,7 +190,11 @@ internal sealed unsafe class GpuResources : IDisposable
         bool missing = atlas.Font.GlyphCount == 0;
         for (int i = 0; i < needed.Count; i++)
             if (atlas.CodePoints.Add(needed[i].CodePoint)) missing = true;
-        if (missing) Rasterise(font, atlas);
+        if (missing)
+        {
+            Rasterise(font, atlas);
+            Uploads++;
+        }
         if (atlas.Font.GlyphCount == 0)
         {
             atlas.Failed = true;

@@ -152,6 +152,86 @@ public sealed class DesktopDrawingTests : IDisposable
         Assert.Single(log, l => l.Contains("Test/Broken"));
     }
 
+    [WindowFact]
+    public void Draws_regrouped_by_texture_keep_what_overlaps_in_order()
+    {
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>().ClearColor = Color.Black;
+        var hud = new SceneObject("hud").AddComponent<Interleaved>();
+        hud.Red = RenderFixture.SolidTexture(4, 4, 255, 0, 0);
+        hud.Green = RenderFixture.SolidTexture(4, 4, 0, 255, 0);
+        hud.Layout = TextLayouter.Layout(Font.Default, "HH", 40f, new Vector2(200, 60), TextAlign.UpperLeft, false, TextOverflow.Overflow, false);
+
+        for (int i = 0; i < 2; i++) EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out _, out _));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        for (int cell = 0; cell < 10; cell++)
+            Assert.Equal(cell % 2 == 0 ? (255, 0, 0) : (0, 255, 0), At(cell * 20 + 10, 10));
+        // The red cover was recorded after the text over it: no glyph may show through.
+        for (int y = 102; y < 198; y += 4)
+            for (int x = 2; x < 120; x += 4)
+                Assert.Equal((255, 0, 0), At(x, y));
+        // Red cells, green cells, the text, then the cover: not a switch per cell.
+        Assert.InRange(DrawStats.LastFrame.TextureSwitches, 1, 5);
+    }
+
+    [WindowFact]
+    public void A_target_first_seen_in_the_middle_of_a_list_leaves_the_rest_on_the_screen()
+    {
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>().ClearColor = Color.Black;
+        var hud = new SceneObject("hud").AddComponent<WithNewTarget>();
+        hud.Red = RenderFixture.SolidTexture(4, 4, 255, 0, 0);
+
+        EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out _, out _));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        // Making the target's framebuffer unbinds the screen's; what follows must still reach the screen.
+        Assert.Equal((255, 0, 0), At(25, 25));
+        Assert.Equal((0, 0, 0), At(100, 25));
+        Assert.Equal((255, 0, 0), At(175, 25));
+    }
+
+    // A red quad, a quad showing a render texture no frame has drawn yet (transparent), another red quad.
+    private sealed class WithNewTarget : Renderer
+    {
+        public Texture? Red;
+        private readonly RenderTexture _target = new(16, 16);
+        public override bool IsScreenOverlay => true;
+        public override bool TryGetBounds(out Rect? bounds) { bounds = null; return true; }
+        public override void Render(RenderContext context)
+        {
+            var list = context.List;
+            var unit = new Rect(0, 0, 1, 1);
+            list.AddQuad(Red, unit, new Vector2(0, 0), new Vector2(0, 50), new Vector2(50, 50), new Vector2(50, 0), Color.White);
+            list.AddQuad(_target, unit, new Vector2(75, 0), new Vector2(75, 50), new Vector2(125, 50), new Vector2(125, 0), Color.White);
+            list.AddQuad(Red, unit, new Vector2(150, 0), new Vector2(150, 50), new Vector2(200, 50), new Vector2(200, 0), Color.White);
+        }
+    }
+
+    // Cells alternating two textures along the bottom, a text above them, and a quad of the first texture over the text.
+    private sealed class Interleaved : Renderer
+    {
+        public Texture? Red, Green;
+        public TextLayout? Layout;
+        public override bool IsScreenOverlay => true;
+        public override bool TryGetBounds(out Rect? bounds) { bounds = null; return true; }
+        public override void Render(RenderContext context)
+        {
+            var list = context.List;
+            var unit = new Rect(0, 0, 1, 1);
+            for (int cell = 0; cell < 10; cell++)
+            {
+                float x = cell * 20;
+                list.AddQuad(cell % 2 == 0 ? Red : Green, unit, new Vector2(x, 0), new Vector2(x, 20), new Vector2(x + 20, 20), new Vector2(x + 20, 0), Color.White);
+            }
+            list.AddText(Layout!, Matrix3x2.CreateTranslation(0, 140), Color.White);
+            list.AddQuad(Red, unit, new Vector2(0, 100), new Vector2(0, 200), new Vector2(120, 200), new Vector2(120, 100), Color.White);
+        }
+    }
+
     // Copies the camera image through a half-size temporary and back.
     private sealed class HalfCopy : ImageEffect
     {

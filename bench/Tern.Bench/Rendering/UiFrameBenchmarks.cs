@@ -7,9 +7,15 @@
 //   Direct: the same quads, scissors and glyphs, in the engine's order, straight through Raylib-cs
 //           (DrawTexturePro, BeginScissorMode, DrawTextCodepoint from raylib fonts at the engine's pixel
 //           sizes) into the same kind of off-screen target, then the same present
-// Goal: Engine at most 1.5 times Direct, and no managed allocation per frame.
+//   DirectBatched: the same calls in the order the engine's backend sends them (regrouped by texture)
+// Goal: Engine at most 1.5 times Direct, and no managed allocation per frame. Engine against DirectBatched
+// is the engine's own overhead when both sides make the same batches.
 // NOTE: Direct draws from positions the engine computed once in setup, so the ratio is the whole cost of
-// the engine's scene, layout and draw list on top of the drawing itself.
+// the engine's scene, layout and draw list on top of the drawing itself. Direct keeps the draw list's own
+// order (a texture switch at nearly every image/text change); the engine regroups by texture where
+// nothing overlapping lies between, and so does DirectBatched. Setup prints both sides' state changes and
+// how far their pictures differ (glyph edges differ by sub-pixel placement only, and the batched order
+// must not change a byte); TERN_BENCH_SHOTS=<folder> saves both pictures.
 // Run under a display: xvfb-run -a dotnet run -c Release --project bench/Tern.Bench -- --filter '*UiFrame*'
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -60,9 +66,11 @@ public class UiFrameBenchmarks
     }
 
     readonly List<Op> _ops = new();
+    readonly List<Op> _batchedOps = new();
     readonly List<RlFont> _fonts = new();
     readonly Dictionary<int, int> _fontBySize = new();
     Op[] _opArray = [];
+    Op[] _batchedArray = [];
     Texture _texture = null!;
     Texture2D _rlTexture;
     RenderTexture2D _rlTarget;
@@ -83,12 +91,94 @@ public class UiFrameBenchmarks
         Raylib.SetTextureFilter(_rlTexture, TextureFilter.Bilinear);
         _rlTarget = Raylib.LoadRenderTexture(W, H);
         RecordDirect();
+        Compare();
 
         // BenchmarkDotNet counts allocations process-wide; this counts the frame loop's own, on its thread.
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) EngineRuntime.Step();
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Console.WriteLine($"// UiFrame: EngineRuntime.Step allocates {perFrame} B per frame on the main thread");
+    }
+
+    // Both sides' pictures and state changes, so a ratio is only read for frames that show the same thing.
+    // TERN_BENCH_SHOTS=<folder> also saves both pictures there.
+    void Compare()
+    {
+        Direct();
+        var direct = ReadTarget(_rlTarget);
+        Console.WriteLine($"// UiFrame direct: 1 target bind, 1 clear, {Switches(_opArray)}");
+        DirectBatched();
+        var batched = ReadTarget(_rlTarget);
+        int moved = 0;
+        for (int i = 0; i < direct.Length; i++) if (direct[i] != batched[i]) moved++;
+        Console.WriteLine($"// UiFrame direct batched: 1 target bind, 1 clear, {Switches(_batchedArray)}; {moved} bytes differ from direct");
+
+        EngineRuntime.Step();
+        Console.WriteLine($"// UiFrame engine: {DrawStats.LastFrame}");
+        if (EngineRuntime.Backend is not IScreenReadback screen || !screen.TryReadScreen(out var engine, out int w, out int h))
+            throw new InvalidOperationException("the engine's frame could not be read back");
+        if (w != W || h != H) throw new InvalidOperationException($"the engine drew {w} x {h}, not {W} x {H}");
+        int differ = 0, worst = 0;
+        for (int i = 0; i < engine.Length; i += 4)
+        {
+            int d = 0;
+            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(engine[i + k] - direct[i + k]));
+            if (d > 24) differ++;
+            worst = Math.Max(worst, d);
+        }
+        Console.WriteLine($"// UiFrame: {differ} of {W * H} pixels differ by more than 24 between the sides (largest difference {worst})");
+        if (Environment.GetEnvironmentVariable("TERN_BENCH_SHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "uiframe-engine.png"), PngEncoder.Encode(engine, W, H));
+            File.WriteAllBytes(Path.Combine(folder, "uiframe-direct.png"), PngEncoder.Encode(direct, W, H));
+            var diff = new byte[engine.Length];
+            for (int i = 0; i < engine.Length; i += 4)
+            {
+                byte v = 0;
+                for (int k = 0; k < 3; k++) v = (byte)Math.Max(v, Math.Min(255, 3 * Math.Abs(engine[i + k] - direct[i + k])));
+                diff[i] = diff[i + 1] = diff[i + 2] = v;
+                diff[i + 3] = 255;
+            }
+            File.WriteAllBytes(Path.Combine(folder, "uiframe-difference.png"), PngEncoder.Encode(diff, W, H));
+        }
+    }
+
+    string Switches(Op[] ops)
+    {
+        int switches = 0, scissors = 0;
+        uint current = 0;
+        foreach (var op in ops)
+        {
+            uint id = op.Kind switch
+            {
+                OpKind.Quad => _rlTexture.Id,
+                OpKind.Rect => Rlgl.GetTextureIdDefault(),
+                OpKind.Glyph => _fonts[op.Font].Texture.Id,
+                _ => current,
+            };
+            if (op.Kind is OpKind.Scissor or OpKind.EndScissor) scissors++;
+            else if (id != current) { switches++; current = id; }
+        }
+        return $"{switches} texture switches, {scissors} scissor changes";
+    }
+
+    // Through a PNG file: the bench has no unsafe code to read raylib's pixels in place.
+    static byte[] ReadTarget(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        string file = Path.Combine(Path.GetTempPath(), $"tern-uiframe-{Environment.ProcessId}.png");
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, file)) throw new IOException("the direct frame could not be read back");
+            return PngDecoder.Decode(File.ReadAllBytes(file)).Rgba;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
     }
 
     void BuildScene()
@@ -183,19 +273,54 @@ public class UiFrameBenchmarks
     {
         FrameBuilder.Build(_frame);
         int quads = 0, glyphs = 0;
-        foreach (var pass in _frame.Passes) Record(pass.List, pass.ListToPixels, ref quads, ref glyphs);
-        Record(_frame.OverlayList, Matrix3x2.Identity, ref quads, ref glyphs);
+        foreach (var pass in _frame.Passes) RecordBoth(pass.List, pass.ListToPixels, ref quads, ref glyphs);
+        RecordBoth(_frame.OverlayList, Matrix3x2.Identity, ref quads, ref glyphs);
         _opArray = _ops.ToArray();
+        _batchedArray = _batchedOps.ToArray();
         if (quads < Sprites + Panels * 25 || glyphs < 1000)
             throw new InvalidOperationException($"the engine drew {quads} quads and {glyphs} glyphs; the scene is not what it should be");
         Console.WriteLine($"// UiFrame: {quads} quads, {glyphs} glyphs, {_opArray.Length} raylib calls per direct frame");
     }
 
-    void Record(DrawList list, Matrix3x2 toPixels, ref int quads, ref int glyphs)
+    // The list in its own order, and regrouped by texture as the engine's backend draws it.
+    void RecordBoth(DrawList list, Matrix3x2 toPixels, ref int quads, ref int glyphs)
+    {
+        var commands = list.Commands;
+        var keys = new long[commands.Length];
+        var bounds = new Rect[commands.Length];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            keys[i] = c.Kind switch
+            {
+                DrawCommandKind.Quad => c.Texture is null ? 1 : 2,
+                DrawCommandKind.Text => 16 + FontOf(c.Layout!.Font, PixelSize(in c, toPixels)),
+                _ => DrawBatchOrder.Barrier,
+            };
+            bounds[i] = DrawBatchOrder.BoundsOf(in c);
+        }
+        var batched = new int[commands.Length];
+        new DrawBatchOrder().Order(keys, bounds, batched);
+        Record(list, toPixels, Enumerable.Range(0, commands.Length).ToArray(), _ops, ref quads, ref glyphs);
+        int q = 0, g = 0;
+        Record(list, toPixels, batched, _batchedOps, ref q, ref g);
+    }
+
+    static int PixelSize(in DrawCommand c, Matrix3x2 toPixels)
+    {
+        var m = c.Transform * toPixels;
+        var font = c.Layout!.Font;
+        float pixelsPerUnit = new Vector2(m.M21, m.M22).Length();
+        return Math.Max(4, (int)MathF.Round(c.Layout.Size * pixelsPerUnit * (font.Ascender - font.Descender) / font.UnitsPerEm));
+    }
+
+    void Record(DrawList list, Matrix3x2 toPixels, int[] order, List<Op> ops, ref int quads, ref int glyphs)
     {
         var clips = new Stack<Rectangle>();
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        foreach (int index in order)
         {
+            var c = commands[index];
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
@@ -205,7 +330,7 @@ public class UiFrameBenchmarks
                     float tw = _texture.Width, th = _texture.Height;
                     var src = new Rectangle(c.Uv.XMin * tw, (1f - c.Uv.YMax) * th, c.Uv.Width * tw, c.Uv.Height * th);
                     var dst = new Rectangle(MathF.Min(a.X, b.X), H - MathF.Max(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-                    _ops.Add(new Op { Kind = c.Texture is null ? OpKind.Rect : OpKind.Quad, Src = src, Dst = dst, Color = ToRl(c.Color) });
+                    ops.Add(new Op { Kind = c.Texture is null ? OpKind.Rect : OpKind.Quad, Src = src, Dst = dst, Color = ToRl(c.Color) });
                     quads++;
                     break;
                 }
@@ -219,26 +344,27 @@ public class UiFrameBenchmarks
                             MathF.Ceiling(MathF.Abs(b.X - a.X)), MathF.Ceiling(MathF.Abs(b.Y - a.Y))));
                     }
                     else clips.Pop();
-                    _ops.Add(clips.Count > 0 ? new Op { Kind = OpKind.Scissor, Dst = clips.Peek() } : new Op { Kind = OpKind.EndScissor });
+                    ops.Add(clips.Count > 0 ? new Op { Kind = OpKind.Scissor, Dst = clips.Peek() } : new Op { Kind = OpKind.EndScissor });
                     break;
                 case DrawCommandKind.Text:
                 {
                     var layout = c.Layout!;
                     var m = c.Transform * toPixels;
                     var font = layout.Font;
-                    float pixelsPerUnit = new Vector2(m.M21, m.M22).Length();
-                    int px = Math.Max(4, (int)MathF.Round(layout.Size * pixelsPerUnit * (font.Ascender - font.Descender) / font.UnitsPerEm));
+                    int px = PixelSize(in c, toPixels);
                     int fi = FontOf(font, px);
-                    float ascentPx = px * font.Ascender / (float)(font.Ascender - font.Descender);
+                    // Whole pixels, as the engine places glyphs from raylib's integer ascent.
+                    float ascentPx = (int)(px * font.Ascender / (float)(font.Ascender - font.Descender));
                     foreach (var g in layout.Glyphs)
                     {
                         var run = layout.Runs[g.Run];
                         var at = Vector2.Transform(new Vector2(g.X, g.Baseline), m);
-                        _ops.Add(new Op
+                        ops.Add(new Op
                         {
                             Kind = OpKind.Glyph, Font = fi, CodePoint = g.CodePoint,
                             Dst = new Rectangle(at.X, H - at.Y - ascentPx, px, px),
-                            Color = ToRl(run.HasColor ? run.Color : c.Color),
+                            // A run's own colour still fades with its canvas group, as in the engine.
+                            Color = ToRl(run.HasColor ? run.Color * new EngineColor(1, 1, 1, c.Color.A) : c.Color),
                         });
                         glyphs++;
                     }
@@ -273,12 +399,17 @@ public class UiFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void Direct()
+    public void Direct() => DrawDirect(_opArray);
+
+    // The same calls in the order the engine's backend sends them: what a hand-batched raylib program does.
+    [Benchmark]
+    public void DirectBatched() => DrawDirect(_batchedArray);
+
+    void DrawDirect(Op[] ops)
     {
         Raylib.PollInputEvents();
         Raylib.BeginTextureMode(_rlTarget);
         Raylib.ClearBackground(RlColor.Black);
-        var ops = _opArray;
         for (int i = 0; i < ops.Length; i++)
         {
             ref readonly var op = ref ops[i];
