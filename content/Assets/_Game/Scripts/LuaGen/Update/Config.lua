@@ -72,6 +72,9 @@ end
 function Config.QuitAt(cfg, point, amount)
   local q = cfg and cfg.quit_at
   if q == nil or q.point ~= point or (amount or 0) < q.amount or q.done then return false end
+  -- The run ends on what the player sees once the screen has settled, not under a fade.
+  local fade = CS.ScreenFade.Instance
+  if fade ~= nil and fade.isFading then return false end
   q.done = true
   print(string.format("Update.Config: quit at %s (%s)", point, tostring(amount or "")))
   CS.Application.Quit(0)
