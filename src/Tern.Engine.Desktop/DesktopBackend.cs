@@ -151,6 +151,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             width = image.Width;
             height = image.Height;
             rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+            // The window shows the frame opaque; the target's alpha is only what blending left in it.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             return true;
         }
         finally

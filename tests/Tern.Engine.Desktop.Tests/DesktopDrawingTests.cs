@@ -46,6 +46,8 @@ public sealed class DesktopDrawingTests : IDisposable
         var green = RenderFixture.SpriteAt("green", new Vector3(-0.5f, -0.5f, 0), sprite, order: 1);
         green.Color = Color.Green;
         green.Node.LocalScale = new Vector3(0.5f, 0.5f, 1f); // a smaller square on top of the red one
+        var glass = RenderFixture.SpriteAt("glass", new Vector3(0.5f, 0.5f, 0), sprite);
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
 
         var overlay = new SceneObject("hud").AddComponent<Hud>();
         overlay.Layout = TextLayouter.Layout(Font.Default, "HH", 40f, new Vector2(200, 60), TextAlign.UpperLeft, false, TextOverflow.Overflow, false);
@@ -58,6 +60,10 @@ public sealed class DesktopDrawingTests : IDisposable
         Assert.Equal((0, 0, 255), At(150, 50));          // background
         Assert.Equal((255, 0, 0), At(30, 30));           // red square spans 25..75
         Assert.Equal((0, 255, 0), At(50, 50));           // green square on top, 37..62
+        // Half-white glass over the blue background; the screenshot is opaque there, as the window showed it.
+        int glassAt = ((H - 1 - 150) * W + 150) * 4;
+        Assert.InRange(rgba[glassAt], 120, 136);
+        Assert.Equal((byte)255, rgba[glassAt + 3]);
         Assert.Equal((0, 0, 255), At(20, 20));
         // Clip: the overlay's magenta quad covers 100..200 × 0..40 but is clipped to x < 150.
         Assert.Equal((255, 0, 255), At(120, 20));
