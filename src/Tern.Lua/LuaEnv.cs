@@ -2,8 +2,10 @@
 // Needs: the lua54 native library (KeraLua package). Main thread only, except that finalizers of
 // LuaRef handles may queue releases from any thread.
 // NOTE: no Lua API that can raise an error is ever called from a managed frame except inside
-// lua_pcall; bridged C# functions report failure by returning an error marker that a Lua wrapper
-// turns into error(), so no longjmp ever crosses managed code.
+// lua_pcall; bridged C# functions never raise themselves. With the native call shim (libternlua)
+// they return a negative count and the shim's C closure raises the error after the managed frame
+// has returned; without it they return an error marker that a Lua wrapper turns into error().
+// Either way no longjmp ever crosses managed code.
 //
 // What scripts see (the bridge's contract):
 //   CS.Name                      a bound type; CS.Name(...) constructs, CS.Name.Static(...) / .Field
@@ -23,6 +25,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Tern.Lua.Bridge;
 using Tern.Lua.Modules;
+using Tern.Lua.Native;
 using static Tern.Lua.Native.LuaNative;
 
 namespace Tern.Lua;
@@ -56,11 +59,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal IntPtr CurrentL;
     private int _callDepth;
+    private readonly IntPtr _shim;  // the shim's C closure, or zero on the Lua wrapper path
     internal readonly StringCache Strings = new();
 
     /// <summary>Creates a Lua state with the standard libraries, the bridge, cjson and every type of <see cref="LuaTypes"/>.</summary>
     public LuaEnv(LuaGcMode gcMode = LuaGcMode.Generational)
+        : this(gcMode, useShim: true)
     {
+    }
+
+    /// <param name="useShim">False keeps this environment on the Lua wrapper path even when the shim is loaded.</param>
+    internal LuaEnv(LuaGcMode gcMode, bool useShim)
+    {
+        _shim = useShim ? CallShim.Dispatch : IntPtr.Zero;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
         lock (s_envLock)
@@ -81,12 +92,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Objects = new ObjectTable(this);
         Boot();
         CJson.Register(this);
+        LPeg.Register(this);
+        SprotoCore.Register(this);
         foreach (var (type, name) in LuaTypes.Snapshot()) Bind(type, name);
     }
 
     internal static LuaEnv FromState(IntPtr L) => s_envs[(int)*ExtraSpace(L) - 1]!;
 
     public IntPtr State => _L;
+
+    /// <summary>True when bridged calls go through the native call shim rather than Lua wrapper functions.</summary>
+    internal bool UsesShim => _shim != IntPtr.Zero;
     public bool IsDisposed => _L == IntPtr.Zero;
     internal ObjectTable Objects { get; }
 
@@ -131,9 +147,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         local error, type, tostring, select, rawget, rawset, setmetatable, traceback, concat =
               error, type, tostring, select, rawget, rawset, setmetatable, debug.traceback, table.concat
         local H = {}
-        local function chk(a, ...)
-          if a == M then error((...), 0) end
-          return a, ...
+        -- Passes every result through untouched: a function with no results must still return none.
+        local function chk(...)
+          if ... == M then error((select(2, ...)), 0) end
+          return ...
         end
         local wraps = {
           [0] = function(f) return function(...) local a, e = f(...) if a == M then error(e, 0) end end end,
@@ -275,10 +292,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (lua_pcall(L, 5, 1, 0) != LUA_OK) throw new LuaException(PopString(L));
         _helpers = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        // The raw searchers report failure through the marker; wrap them like every bridged function.
         GetHelper(L, "traceback");
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        WrapSearchers(L);
+        // On the wrapper path the raw searchers report failure through the marker: wrap them too.
+        if (!UsesShim) WrapSearchers(L);
 
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -327,18 +344,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
 
+    private static string ErrorText(Exception e) => e switch
+    {
+        LuaRaiseException r => r.Message,
+        LuaException l => l.Message,
+        _ => $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}",
+    };
+
+    // Wrapper path: the marker and the message, for the Lua wrapper to raise.
     internal static int PushError(IntPtr L, Exception e)
     {
-        string text = e switch
-        {
-            LuaRaiseException r => r.Message,
-            LuaException l => l.Message,
-            _ => $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}",
-        };
+        string text = ErrorText(e);
         lua_checkstack(L, 2);
         lua_pushlightuserdata(L, ErrorMarker);
         PushString(L, text);
         return 2;
+    }
+
+    // Shim path: the message on top and a negative count, for the shim to raise.
+    private static int PushShimError(IntPtr L, Exception e)
+    {
+        string text = ErrorText(e);
+        lua_checkstack(L, 1);
+        PushString(L, text);
+        return -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -357,10 +386,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             int n = FunctionRegistry.Get(id)(env, L);
+            if (n < 0) return PushError(L, NegativeCount(id, n));
 #if DEBUG
             if (lua_gettop(L) != top0 + n)
-                return PushError(L, new InvalidOperationException(
-                    $"bridge function {FunctionRegistry.NameOf(id)} left the Lua stack unbalanced ({top0} -> {lua_gettop(L)}, {n} results)"));
+                return PushError(L, Unbalanced(id, top0, lua_gettop(L), n));
 #endif
             return n;
         }
@@ -375,23 +404,84 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
-
-    /// <summary>Pushes a raw C closure for the function; it returns the error marker on failure (use with a wrapper).</summary>
-    internal static void PushRawFunction(IntPtr L, int id)
+    // Called by the shim's C closure, which has already read the id and fixed the arity.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ShimEntry(IntPtr L, int id)
     {
+        LuaEnv env;
+        try { env = FromState(L); }
+        catch { return 0; }
+        IntPtr prev = env.CurrentL;
+        env.CurrentL = L;
+        env._callDepth++;
+#if DEBUG
+        int top0 = lua_gettop(L);
+#endif
+        try
+        {
+            int n = FunctionRegistry.Get(id)(env, L);
+            // A negative count is the shim's error signal: never let a function send it by mistake.
+            if (n < 0) return PushShimError(L, NegativeCount(id, n));
+#if DEBUG
+            if (lua_gettop(L) != top0 + n)
+                return PushShimError(L, Unbalanced(id, top0, lua_gettop(L), n));
+#endif
+            return n;
+        }
+        catch (Exception e)
+        {
+            return PushShimError(L, e);
+        }
+        finally
+        {
+            env.CurrentL = prev;
+            env._callDepth--;
+        }
+    }
+
+    private static InvalidOperationException NegativeCount(int id, int n) =>
+        new($"bridge function {FunctionRegistry.NameOf(id)} returned a negative result count ({n})");
+
+#if DEBUG
+    private static InvalidOperationException Unbalanced(int id, int top0, int top, int n) =>
+        new($"bridge function {FunctionRegistry.NameOf(id)} left the Lua stack unbalanced ({top0} -> {top}, {n} results)");
+#endif
+
+    internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    internal static readonly IntPtr ShimEntryPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&ShimEntry;
+
+    /// <summary>
+    /// Pushes a C closure for the function, as a metamethod or for a Lua helper that checks the marker.
+    /// On the shim path it raises its errors itself; on the wrapper path it returns the marker.
+    /// </summary>
+    internal void PushRawFunction(IntPtr L, int id)
+    {
+        if (_shim != IntPtr.Zero)
+        {
+            lua_pushinteger(L, CallShim.Pack(id, -1));
+            lua_pushcclosure(L, _shim, 1);
+            return;
+        }
         lua_pushinteger(L, id);
         lua_pushcclosure(L, DispatchPtr, 1);
     }
 
-    /// <summary>Pushes a Lua function that calls the registered C# function and raises its errors as Lua errors.</summary>
+    /// <summary>Pushes a function that calls the registered C# function and raises its errors as Lua errors.</summary>
     /// <param name="arity">Exact Lua argument count when the function takes no optional or params
     /// arguments (extra arguments are then dropped, missing ones read as nil); -1 otherwise.</param>
     internal void PushWrappedFunction(IntPtr L, int id, int resultCount, int arity = -1)
     {
+        if (_shim != IntPtr.Zero)
+        {
+            // Same rule as the wrapper path's fixed-arity wrappers, so both paths treat arguments alike.
+            lua_pushinteger(L, CallShim.Pack(id, resultCount is 0 or 1 ? arity : -1));
+            lua_pushcclosure(L, _shim, 1);
+            return;
+        }
         lua_checkstack(L, 5);
         GetHelper(L, "wrap");
-        PushRawFunction(L, id);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, DispatchPtr, 1);
         lua_pushinteger(L, resultCount);
         lua_pushinteger(L, arity);
         if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new LuaException(PopString(L));

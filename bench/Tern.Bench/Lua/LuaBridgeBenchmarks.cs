@@ -1,6 +1,9 @@
 // Tern's Lua bridge against NLua on the same Lua 5.4 library, one pair per operation.
 // Each Lua-side benchmark runs a loop of N calls inside one precompiled chunk, so the figures are
 // per bridged call (plus a few ns of loop).
+// Static calls also show the floor: the same loop calling math.max, a C function of the same Lua
+// library; an empty C# function (the crossing alone); and Tern with its native call shim turned
+// off (the Lua wrapper path).
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Tern.Lua;
@@ -22,6 +25,9 @@ public class LuaBridgeBenchmarks
     private const int N = 1000;
 
     private LuaEnv _tern = null!;
+    private LuaEnv _ternWrapped = null!;
+    private Action _ternEmpty = null!;
+    private Action _nativeFloor = null!, _ternWrappedStatic = null!, _ternWrappedInstance = null!;
     private NLua.Lua _nlua = null!;
     private Action _ternStatic = null!, _ternInstance = null!, _ternProperty = null!, _ternConstruct = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nConstruct = null!;
@@ -40,6 +46,17 @@ public class LuaBridgeBenchmarks
         return static_call, instance_call, property, construct
         """;
 
+    private const string FloorLoop = """
+        local max = math.max
+        return function() for i = 1, 1000 do local r = max(1, 2) end end
+        """;
+
+    // A C# function that reads and returns nothing: the price of crossing into C# and back.
+    private const string EmptyLoop = """
+        local f = noop
+        return function() for i = 1, 1000 do f(1, 2) end end
+        """;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -54,6 +71,17 @@ public class LuaBridgeBenchmarks
         _tern.DoString("function onText(s) end function onBytes(b) end");
         _ternCallback = _tern.GetGlobal<LuaFunction>("onText")!.ToDelegate<Action<string>>();
         _ternBytes = _tern.GetGlobal<LuaFunction>("onBytes")!.ToDelegate<Action<byte[]>>();
+        _nativeFloor = ((LuaFunction)_tern.DoString(FloorLoop)[0]!).ToDelegate<Action>();
+        _tern.RegisterFunction("noop", (_, _) => 0, 0);
+        _ternEmpty = ((LuaFunction)_tern.DoString(EmptyLoop)[0]!).ToDelegate<Action>();
+        if (!_tern.UsesShim) Console.Error.WriteLine("// Tern_* rows run on the Lua wrapper path: libternlua.so was not loaded");
+
+        _ternWrapped = new LuaEnv(LuaGcMode.Generational, useShim: false);
+        _ternWrapped.Bind(typeof(BenchTarget));
+        _ternWrapped.SetGlobal("obj", new BenchTarget());
+        var wfns = _ternWrapped.DoString("return load([[" + Loops + "]])(CS.BenchTarget, obj)");
+        _ternWrappedStatic = ((LuaFunction)wfns[0]!).ToDelegate<Action>();
+        _ternWrappedInstance = ((LuaFunction)wfns[1]!).ToDelegate<Action>();
 
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
@@ -71,6 +99,7 @@ public class LuaBridgeBenchmarks
     public void Cleanup()
     {
         _tern.Dispose();
+        _ternWrapped.Dispose();
         _nlua.Dispose();
     }
 
@@ -80,11 +109,23 @@ public class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
     public void Tern_StaticCall() => _ternStatic();
 
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
+    public void TernWrapped_StaticCall() => _ternWrappedStatic();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
+    public void NativeFloor_StaticCall() => _nativeFloor();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("StaticCall")]
+    public void TernEmpty_StaticCall() => _ternEmpty();
+
     [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
     public void NLua_InstanceCall() => _nInstance.Call();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
     public void Tern_InstanceCall() => _ternInstance();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
+    public void TernWrapped_InstanceCall() => _ternWrappedInstance();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void NLua_PropertyReadWrite() => _nProperty.Call();

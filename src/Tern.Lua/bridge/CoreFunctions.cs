@@ -75,7 +75,8 @@ internal static unsafe class CoreFunctions
         return 0;
     }
 
-    // Metamethods below must never report an error: the marker would read as a true value.
+    // Metamethods below never report an error: nothing wraps a metamethod, so on the wrapper path
+    // the marker would come back as a true value.
     private static int Eq(LuaEnv env, IntPtr L)
     {
         bool eq;

@@ -72,7 +72,7 @@ public sealed partial class LuaEnv
         if (lua_pcall(L, 6, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
     }
 
-    private static void PushRawTable(IntPtr L, List<(string Name, int Id)> entries)
+    private void PushRawTable(IntPtr L, List<(string Name, int Id)> entries)
     {
         lua_createtable(L, 0, entries.Count);
         foreach (var (n, id) in entries)
@@ -118,7 +118,7 @@ public sealed partial class LuaEnv
         if (lua_pcall(L, 7, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
     }
 
-    private static void SetRaw(IntPtr L, int table, string key, int funcId)
+    private void SetRaw(IntPtr L, int table, string key, int funcId)
     {
         PushString(L, key);
         PushRawFunction(L, funcId);

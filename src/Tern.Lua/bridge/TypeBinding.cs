@@ -126,8 +126,9 @@ internal sealed class TypeBinding
 
     private int AddGroup(List<(string, int, int, int)> list, string name, MethodBase[] overloads, bool isInstance, int argBase)
     {
-        var (id, results) = AddOverloads($"{Name}.{name}", overloads, isInstance, argBase, isCtor: false);
-        list.Add((name, id, results, FixedArity(overloads, isInstance)));
+        int arity = FixedArity(overloads, isInstance);
+        var (id, results) = AddOverloads($"{Name}.{name}", overloads, isInstance, argBase, isCtor: false, arity);
+        list.Add((name, id, results, arity));
         return id;
     }
 
@@ -140,7 +141,7 @@ internal sealed class TypeBinding
         return ps.Count(p => !p.IsOut) + (isInstance ? 1 : 0);
     }
 
-    private (int Id, int Results) AddOverloads(string name, MethodBase[] overloads, bool isInstance, int argBase, bool isCtor)
+    private (int Id, int Results) AddOverloads(string name, MethodBase[] overloads, bool isInstance, int argBase, bool isCtor, int arity = -1)
     {
         int results = -2;
         foreach (var m in overloads)
@@ -148,8 +149,11 @@ internal sealed class TypeBinding
             int r = m == null ? 1 : Thunks.ResultCount(m);
             results = results == -2 || results == r ? r : -1;
         }
+        // Such a method is always pushed with its arity, and both call paths then hand it exactly that
+        // many arguments (extra ones dropped, missing ones nil), so its thunk need not count them.
+        bool countFixed = arity >= 0 && arity <= CallShim.MaxFixedArity && results is 0 or 1;
         var type = Type;
-        int id = Lazy(name, () => Thunks.Group(type, name, overloads, isInstance, argBase, isCtor));
+        int id = Lazy(name, () => Thunks.Group(type, name, overloads, isInstance, argBase, isCtor, countFixed));
         return (id, results);
     }
 
@@ -191,17 +195,22 @@ internal static class Thunks
         public TypeKind ParamsKind;
     }
 
-    public static LuaCFunc Group(Type type, string name, MethodBase[] methods, bool isInstance, int argBase, bool isCtor)
+    public static LuaCFunc Group(Type type, string name, MethodBase[] methods, bool isInstance, int argBase, bool isCtor, bool countFixed = false)
     {
         var list = new List<Overload>();
+        // A lone overload counts its own arguments (none to count when the caller fixed them): one delegate
+        // call and one or two stack queries less per call.
+        bool lone = methods.Length == 1;
+        string? checkName = lone && !countFixed ? name : null;
         foreach (var m in methods)
         {
-            try { list.Add(Build(type, m, isInstance, argBase, isCtor)); }
+            try { list.Add(Build(type, m, isInstance, argBase, isCtor, checkName)); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
         }
         if (list.Count == 0)
             return (_, _) => throw new LuaRaiseException($"{name} cannot be called from Lua");
         var overloads = list.OrderByDescending(o => o.Required).ToArray();
+        if (lone) return overloads[0].Call;
         if (overloads.Length == 1)
         {
             var only = overloads[0];
@@ -237,7 +246,13 @@ internal static class Thunks
         };
     }
 
-    private static string Arity(Overload o) => o.Max == int.MaxValue ? $"{o.Required} or more" : o.Required == o.Max ? $"{o.Required}" : $"{o.Required} to {o.Max}";
+    private static string Arity(Overload o) => Arity(o.Required, o.Max);
+
+    private static string Arity(int required, int max) =>
+        max == int.MaxValue ? $"{required} or more" : required == max ? $"{required}" : $"{required} to {max}";
+
+    private static LuaRaiseException ArityError(string name, string arity, int got) =>
+        new($"{name}: expected {arity} argument(s), got {got}");
 
     private static string DescribeArgs(IntPtr L, int argBase, int n) =>
         string.Join(", ", Enumerable.Range(argBase, Math.Max(0, n)).Select(i => LuaEnv.TypeName(LuaNative.lua_type(L, i))));
@@ -261,13 +276,13 @@ internal static class Thunks
         return total;
     }
 
-    private static Overload Build(Type type, MethodBase? m, bool isInstance, int argBase, bool isCtor)
+    private static Overload Build(Type type, MethodBase? m, bool isInstance, int argBase, bool isCtor, string? checkName)
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
         var vars = new List<ParameterExpression> { top };
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(s_gettop, L)) };
+        var body = new List<Expression>();
 
         var ps = m?.GetParameters() ?? Array.Empty<ParameterInfo>();
         var luaParams = new List<Type>();
@@ -336,9 +351,25 @@ internal static class Thunks
             results++;
         }
         body.Add(Expression.Constant(results));
-        var lambda = Expression.Lambda<LuaCFunc>(Expression.Block(vars, body), env, L);
         var paramsIdx = paramsElement != null ? luaParams.Count - 1 : -1;
         int max = paramsElement != null ? int.MaxValue : luaParams.Count;
+        int requiredCount = required == 0 ? 0 : required - argBase + 1;
+
+        // The stack top is read once, and only when something needs it.
+        var prologue = new List<Expression>();
+        bool readsTop = paramsElement != null || ps.Any(p => p.IsOptional);
+        if (readsTop || checkName != null) prologue.Add(Expression.Assign(top, Expression.Call(s_gettop, L)));
+        if (checkName != null)
+        {
+            int lo = requiredCount + argBase - 1, hi = max == int.MaxValue ? int.MaxValue : max + argBase - 1;
+            var error = typeof(Thunks).GetMethod(nameof(ArityError), BindingFlags.NonPublic | BindingFlags.Static)!;
+            prologue.Add(Expression.IfThen(
+                Expression.OrElse(Expression.LessThan(top, Expression.Constant(lo)), Expression.GreaterThan(top, Expression.Constant(hi))),
+                Expression.Throw(Expression.Call(error, Expression.Constant(checkName), Expression.Constant(Arity(requiredCount, max)),
+                    Expression.Subtract(top, Expression.Constant(argBase - 1))))));
+        }
+        body.InsertRange(0, prologue);
+        var lambda = Expression.Lambda<LuaCFunc>(Expression.Block(vars, body), env, L);
         var types = luaParams.ToArray();
         var kindArr = kinds.ToArray();
         return new Overload
@@ -347,7 +378,7 @@ internal static class Thunks
             Call = lambda.Compile(),
             ParamTypes = types,
             Kinds = kindArr,
-            Required = required == 0 ? 0 : required - argBase + 1,
+            Required = requiredCount,
             Max = max,
             ParamsElement = paramsElement,
             ParamsKind = paramsElement != null ? kindArr[paramsIdx] : default,

@@ -1,6 +1,8 @@
 // LuaNative: the raw Lua 5.4 C API as used by the bridge (the native library ships with KeraLua).
 // NOTE: calls marked SuppressGCTransition never allocate inside Lua, so they can never run a __gc
 // finalizer that re-enters managed code; keep it that way when adding entries.
+// WARNING: lua_error has no entry here on purpose: raising from a managed frame would longjmp
+// across it. Errors are raised from C by the call shim (CallShim) or by Lua wrapper functions.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 

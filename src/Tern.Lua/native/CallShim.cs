@@ -1,0 +1,71 @@
+// CallShim: loads libternlua (native/ternlua.c), the C closure that calls bridged C# functions and
+// raises their errors from C, so that no Lua wrapper function sits between a script and C#.
+// Needs: libternlua.so beside the assemblies (built by Tern.Lua.csproj with gcc) and the lua54
+// library the bridge already uses. Switch: TERN_LUA_NO_SHIM=1 keeps the Lua wrapper path.
+// NOTE: when the library is missing or refuses to start, one line says so on stderr and every
+// environment uses the wrapper path; nothing else changes for scripts.
+using System.Runtime.InteropServices;
+
+namespace Tern.Lua.Native;
+
+internal static unsafe class CallShim
+{
+    private const string LibName = "ternlua";
+
+    /// <summary>Environment variable that, set to 1, keeps every environment on the wrapper path.</summary>
+    public const string DisableVariable = "TERN_LUA_NO_SHIM";
+
+    private static readonly object s_lock = new();
+    private static bool s_tried;
+    private static IntPtr s_dispatch;
+
+    /// <summary>The shim's lua_CFunction, or zero when the wrapper path is in use.</summary>
+    public static IntPtr Dispatch
+    {
+        get
+        {
+            if (!Volatile.Read(ref s_tried)) Load();
+            return s_dispatch;
+        }
+    }
+
+    /// <summary>Largest fixed arity the shim cuts or pads the stack to (the wrapper path's limit too).</summary>
+    public const int MaxFixedArity = 8;
+
+    /// <summary>Upvalue of a dispatch closure: the id and, when fixed, the Lua arity plus one.</summary>
+    public static long Pack(int id, int arity) =>
+        (uint)id | ((long)(arity >= 0 && arity <= MaxFixedArity ? arity + 1 : 0) << 32);
+
+    private static void Load()
+    {
+        lock (s_lock)
+        {
+            if (s_tried) return;
+            string? problem = TryStart(out s_dispatch);
+            if (problem != null) Console.Error.WriteLine("Tern.Lua: native call shim off (" + problem + "); bridged calls go through Lua wrapper functions.");
+            Volatile.Write(ref s_tried, true);
+        }
+    }
+
+    private static string? TryStart(out IntPtr dispatch)
+    {
+        dispatch = IntPtr.Zero;
+        if (Environment.GetEnvironmentVariable(DisableVariable) == "1") return DisableVariable + "=1";
+        var asm = typeof(CallShim).Assembly;
+        if (!NativeLibrary.TryLoad(LibName, asm, DllImportSearchPath.AssemblyDirectory, out IntPtr shim))
+            return "lib" + LibName + " not found beside " + Path.GetFileName(asm.Location);
+        // The same resolution as the DllImports, so both sides talk to one Lua library.
+        if (!NativeLibrary.TryLoad("lua54", asm, null, out IntPtr lua)) return "lua54 not loadable";
+        if (!NativeLibrary.TryGetExport(shim, "tern_shim_init", out IntPtr init)
+            || !NativeLibrary.TryGetExport(shim, "tern_dispatch", out IntPtr fn))
+            return "lib" + LibName + " lacks its entry points";
+        if (!NativeLibrary.TryGetExport(lua, "lua_tointegerx", out IntPtr tointegerx)
+            || !NativeLibrary.TryGetExport(lua, "lua_settop", out IntPtr settop)
+            || !NativeLibrary.TryGetExport(lua, "lua_error", out IntPtr error))
+            return "lua54 lacks lua_tointegerx, lua_settop or lua_error";
+        int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int>)init)(LuaEnv.ShimEntryPtr, tointegerx, settop, error);
+        if (version != 1) return "lib" + LibName + " version " + version + ", expected 1";
+        dispatch = fn;
+        return null;
+    }
+}

@@ -1,0 +1,209 @@
+namespace Tern.Lua.Tests.Bridge;
+
+// Bridged calls reach C# either through the native call shim or, when it is missing, through Lua
+// wrapper functions. Scripts must not be able to tell which: every case runs on both paths.
+public class CallPathTests
+{
+    public static readonly TheoryData<bool> Paths = new() { true, false };
+
+    private static LuaEnv Create(bool useShim)
+    {
+        var env = new LuaEnv(LuaGcMode.Generational, useShim);
+        env.Bind(typeof(Widget));
+        env.Bind(typeof(Mood));
+        env.Bind(typeof(ErrorTests));
+        env["w"] = new Widget("w");
+        env["list"] = new List<string> { "a", "b" };
+        env.AddLoader((ref string path) => path == "broken" ? throw new IOException("disk gone") : null);
+        return env;
+    }
+
+    // Each chunk returns pcall's results for one way a bridged call can fail.
+    public static readonly TheoryData<string, string> Failures = new()
+    {
+        { "return pcall(CS.Widget.Throw, 'boom')", "System.InvalidOperationException: boom" },
+        { "return pcall(CS.Widget.Twice, 'x')", "bad argument #1" },
+        { "return pcall(CS.Widget.Twice)", "bad argument #1" },                    // missing argument reads as nil
+        { "return pcall(CS.Widget.Big, 0.5)", "has no integer representation" },
+        { "return pcall(CS.Widget.TryHalf, 10, 'extra')", "expected 1 argument(s), got 2" },   // several results: exact count
+        { "return pcall(function() return w:Greet() end)", "Widget.Greet: expected 1 to 3 argument(s), got 0" },
+        { "return pcall(function() return w:Greet('a', 'b', 1, 2) end)", "Widget.Greet: expected 1 to 3 argument(s), got 4" },
+        { "return pcall(function() w:Describe({}, {}, {}) end)", "no overload takes these 3 argument(s)" },
+        { "return pcall(function() w.Describe(3) end)", "use ':' rather than '.'" },
+        { "return pcall(function() w.Raise('x') end)", "use ':' rather than '.'" },   // lone overload, fixed count
+        { "return pcall(function() w.Count = 'x' end)", "bad argument" },         // setter from __newindex
+        { "return pcall(function() w.Nope = 1 end)", "cannot set 'Nope' on Widget" },
+        { "return pcall(function() CS.Widget.Motto = {} end)", "bad argument" },  // static setter
+        { "return pcall(function() return list[9] end)", "ArgumentOutOfRangeException" },   // indexer getter
+        { "return pcall(CS.Widget, {})", "Widget.ctor" },
+        { "return pcall(CS.Widget.CallBack, function(x) error('inner ' .. x, 0) end, 3)", "inner 3" },
+        { "return pcall(require, 'nosuchmodule')", "no such file 'nosuchmodule' in CustomLoaders!" },
+        { "return pcall(require, 'broken')", "c# exception in LoadFromCustomLoaders:" },
+        { "return coroutine.resume(coroutine.create(function() CS.Widget.Throw('in coroutine') end))", "in coroutine" },
+        { "return pcall(function() w:Changed('*', print) end)", "the operation must be '+' or '-'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresReadTheSameOnBothPaths(string chunk, string expected)
+    {
+        var firstLines = new List<string>();
+        foreach (bool useShim in new[] { true, false })
+        {
+            using var env = Create(useShim);
+            var r = env.DoString(chunk);
+            Assert.Equal(false, r[0]);
+            var msg = Assert.IsType<string>(r[1]);   // a message, never the internal marker
+            Assert.Contains(expected, msg);
+            Assert.Equal(0, env.StackTop);
+            Assert.Equal(4L, env.Eval("CS.Widget.Twice(2)"));   // still usable after the failure
+            firstLines.Add(msg.Split('\n')[0]);
+        }
+        Assert.Equal(firstLines[0], firstLines[1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void CSharpStackAndLuaTracebackSurvive(bool useShim)
+    {
+        using var env = Create(useShim);
+        var r = env.DoString("local ok, e = pcall(CS.Widget.Throw, 'boom') return e");
+        Assert.Contains("Widget.Throw", (string)r[0]!);     // the C# stack trace
+
+        var e = Assert.Throws<LuaException>(() => env.DoString("local function f() CS.Widget.Throw('deep') end\nf()", "script.lua"));
+        Assert.Contains("deep", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Contains("script.lua\"]:1", e.Message);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void NestedFailuresUnwindCleanly(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.DoString("""
+            function step(n)
+              if n == failAt then error('level' .. n, 0) end
+              if n >= 4 then return n end
+              return CS.ErrorTests.Nest(step, n + 1)
+            end
+            """);
+        for (int failAt = 1; failAt <= 4; failAt++)
+        {
+            env["failAt"] = failAt;
+            var r = env.DoString("return pcall(CS.ErrorTests.Nest, step, 1)");
+            Assert.Equal(false, r[0]);
+            Assert.Contains("level" + failAt, (string)r[1]!);
+            Assert.Equal(0, env.StackTop);
+        }
+        env["failAt"] = 0;
+        Assert.Equal(new object?[] { true, 4L }, env.DoString("return pcall(CS.ErrorTests.Nest, step, 1)"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void ManyFailuresInALoopKeepTheStackBalanced(bool useShim)
+    {
+        using var env = Create(useShim);
+        var r = env.DoString("local n = 0 for i = 1, 5000 do if not pcall(CS.Widget.Twice, 'x') then n = n + 1 end end return n, CS.Widget.Twice(2)");
+        Assert.Equal(new object?[] { 5000L, 4L }, r);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    // A single overload with a fixed arity drops extra arguments and reads missing ones as nil.
+    [Theory]
+    [InlineData(true, "return CS.Widget.Twice(2, 99, 'extra')", new object[] { 4L })]
+    [InlineData(false, "return CS.Widget.Twice(2, 99, 'extra')", new object[] { 4L })]
+    [InlineData(true, "return CS.Widget.IsNull()", new object[] { true })]
+    [InlineData(false, "return CS.Widget.IsNull()", new object[] { true })]
+    [InlineData(true, "return w:Describe(3)", new object[] { "int:3" })]
+    [InlineData(false, "return w:Describe(3)", new object[] { "int:3" })]
+    [InlineData(true, "return CS.Widget.TryHalf(10)", new object[] { true, 5L })]
+    [InlineData(false, "return CS.Widget.TryHalf(10)", new object[] { true, 5L })]
+    [InlineData(true, "return select('#', CS.Widget.Nothing())", new object[] { 1L })]
+    [InlineData(false, "return select('#', CS.Widget.Nothing())", new object[] { 1L })]
+    public void ArgumentCountsMatchOnBothPaths(bool useShim, string chunk, object[] expected)
+    {
+        using var env = Create(useShim);
+        Assert.Equal(expected, env.DoString(chunk));
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void HostFunctionsReturnAnyNumberOfResultsAndRaise(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.RegisterFunction("spread", (e, L) =>
+        {
+            long n = global::Tern.Lua.Bridge.LuaMarshal.ReadInt64(e, L, 1);
+            if (n < 0) throw new ArgumentOutOfRangeException(nameof(n), "negative count");
+            for (long i = 1; i <= n; i++) global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, i);
+            return (int)n;
+        });
+        Assert.Equal(new object?[] { 1L, 2L, 3L }, env.DoString("return spread(3)"));
+        Assert.Empty(env.DoString("return spread(0)"));
+        var r = env.DoString("return pcall(spread, -1)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("negative count", (string)r[1]!);
+
+        // A negative count is no way to raise: whatever sits on top must not become the error.
+        env.RegisterFunction("minus", (e, L) =>
+        {
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 7);
+            return -1;
+        });
+        var m = env.DoString("return pcall(minus)");
+        Assert.Equal(false, m[0]);
+        Assert.Contains("minus returned a negative result count (-1)", (string)m[1]!);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void MetamethodsAndPrintWork(bool useShim)
+    {
+        var printed = new List<string>();
+        using var env = Create(useShim);
+        env.PrintSink = printed.Add;
+        var r = env.DoString("local a = CS.Widget('x') print(1, 'two', nil) return tostring(w), a == a, a == w, #list");
+        Assert.Equal(new object?[] { "Tern.Lua.Tests.Widget", true, false, 2L }, r);
+        Assert.Equal(new[] { "1\ttwo\tnil" }, printed);
+
+        env.PrintSink = _ => throw new IOException("log closed");
+        var p = env.DoString("return pcall(print, 'x')");
+        Assert.Equal(false, p[0]);
+        Assert.Contains("log closed", (string)p[1]!);
+    }
+
+    [Fact]
+    public void ShimIsUsedWhenItsLibrarySitsBesideTheAssembly()
+    {
+        // Without gcc at build time there is no library, and TERN_LUA_NO_SHIM=1 turns it off on purpose.
+        if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "libternlua.so"))
+            || Environment.GetEnvironmentVariable("TERN_LUA_NO_SHIM") == "1") return;
+        using var env = new LuaEnv();
+        Assert.True(env.UsesShim);
+        using var forced = new LuaEnv(LuaGcMode.Generational, useShim: false);
+        Assert.False(forced.UsesShim);
+    }
+
+#if DEBUG
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void UnbalancedHostFunctionIsReportedInDebugBuilds(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.RegisterFunction("leaky", (e, L) =>
+        {
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 1);
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 2);
+            return 1;   // two pushed, one declared
+        });
+        var ex = Assert.Throws<LuaException>(() => env.DoString("leaky()"));
+        Assert.Contains("left the Lua stack unbalanced", ex.Message);
+        Assert.Equal(0, env.StackTop);
+    }
+#endif
+}
