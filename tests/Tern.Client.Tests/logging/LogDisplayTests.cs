@@ -78,4 +78,36 @@ public sealed class LogDisplayTests : IDisposable
         Assert.True(d.detail!.ActiveSelf);
         Assert.Contains("handler failed", d.txt_detail!.Value);
     }
+
+    [Fact]
+    public void A_Lua_error_raised_by_a_button_handler_shows_in_the_console_and_the_game_keeps_running()
+    {
+        using var boot = new BootFixture();
+        var d = LogDisplay.Create()!;
+        var button = new SceneObject("btn").AddComponent<Tern.Engine.UI.Button>();
+        boot.Lua.SetGlobal("btn", button);
+        boot.Lua.DoString("""
+            clicks = 0
+            btn.OnClick:AddListener(function()
+              clicks = clicks + 1
+              error("the cannon is not loaded")
+            end)
+            """);
+        d.OnDisplayLogs(true);
+        button.OnClick.Invoke();
+        boot.Frames(2);
+        button.OnClick.Invoke();
+        boot.Frames(2);
+
+        // Both clicks ran the handler: the first error stopped neither the button nor the frame loop.
+        Assert.Equal(2L, boot.Lua.DoString("return clicks")[0]);
+        var errors = d.renders.Where(l => l.content.Contains("the cannon is not loaded")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.NotEqual(LogType.Log, e.logType));
+        var row = d.grids.Values.First(g => ReferenceEquals(g.log, errors[^1]));
+        Assert.True(row.obj.ActiveSelf);
+        Assert.True(row.text.Color.R > 0.9f && row.text.Color.G < 0.5f);
+        row.button.OnClick.Invoke();
+        Assert.Contains("stack traceback", d.txt_detail!.Value);
+    }
 }
