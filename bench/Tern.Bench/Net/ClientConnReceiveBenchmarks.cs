@@ -1,13 +1,18 @@
-// ClientConn's receive path (receive thread, pooled chunk, queue, main-thread pump) against a plain
+// ClientConn's receive path (receive thread, read buffer, queue, main-thread pump) against a plain
 // socket loop reading the same stream with the same 5120-byte buffer. Each operation moves Total
-// bytes from a loopback server. Both sides hand every chunk to the same consumer, which copies it out
-// as the script bridge does when it makes the chunk a Lua string. The pump spins on Update() so the
-// figure is the path's own cost, not a frame rate. The steady-state managed allocation per received
-// chunk is printed at the end of the run ("bytes/chunk"), with the share of full-size chunks and the
-// number of chunk lengths the pool had not seen before (each of those is one array the pool lacked).
+// bytes from a loopback server. The consumer is a script function, as in the game: the link hands
+// each chunk to it through the bridge as one Lua string, and the plain loop feeds the same function
+// through the same bridge call with the bytes of each of its reads. The function passes each length
+// back to C# (ChunkTally), so the loops know when the stream is through. The CSharp pair does the same
+// with a C# delegate that copies each chunk out. The pump spins on Update() so the figure is the
+// path's own cost, not a frame rate. The steady-state managed allocation per received chunk (whole
+// process, so the receive thread is counted) is printed at the end of the run ("bytes/chunk"), beside
+// the same figure for the plain loop: what the runtime and the harness allocate meanwhile shows there.
 // The Quiet pair sends one small message at a time and the next only once the previous one was
 // consumed, so every read waits for data, as on a link in play; its Allocated column is the cost of
-// a read that had to wait.
+// a read that had to wait. The Ragged pair does the same with messages of arbitrary lengths up to
+// the buffer size, so that nearly every read is short, with more distinct lengths than a pool of
+// exact-length arrays could keep.
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -15,8 +20,24 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Tern.Client;
+using Tern.Lua;
 
 namespace Tern.Bench.Net;
+
+/// <summary>Where the script consumer reports each chunk's length; bound to the scripts as CS.ChunkTally.</summary>
+public static class ChunkTally
+{
+    public static long received;
+    public static long chunks;
+    public static long fullChunks;
+
+    public static void Add(int length)
+    {
+        received += length;
+        chunks++;
+        if (length == ClientConn.DEFAULT_RECEIVE_BUFFER) fullChunks++;
+    }
+}
 
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -33,23 +54,40 @@ public class ClientConnReceiveBenchmarks
     public const int Total = 16 * 1024 * 1024;
     const int QuietMessages = 200;
     const int QuietSize = 64;
+    // More distinct lengths than the shared pool keeps idle arrays (StreamBufferPool.BUFFER_POOL_SIZE).
+    const int RaggedMessages = 1000;
     const int ChunkSize = ClientConn.DEFAULT_RECEIVE_BUFFER;
+    const int WarmUpOperations = 20;
 
     TcpListener listener = null!;
     Sender connSender = null!, plainSender = null!;
     ClientConn conn = null!;
     Socket plain = null!;
+    LuaEnv env = null!;
+    Action<byte[]> scriptConsumer = null!, csharpConsumer = null!;
+    Func<long> scriptProgress = null!, csharpProgress = null!;
+    LuaCallback script = null!;
     readonly byte[] plainBuffer = new byte[ChunkSize];
     readonly byte[] consumed = new byte[ChunkSize];
     long received;
-    long chunks;
-    long fullChunks;
-    long allocatedInIterations;
-    long chunksInIterations;
-    int operations;
-    // Chunk lengths seen so far: a new length is the one thing the pool cannot serve from stock.
-    readonly bool[] lengthSeen = new bool[ChunkSize + 1];
-    long newLengthsAfterWarmUp;
+    Steady luaSteady, csharpSteady, plainSteady, raggedSteady, plainRaggedSteady;
+    readonly int[] raggedLengths = RaggedLengths();
+
+    static int[] RaggedLengths()
+    {
+        var random = new Random(5);
+        var lengths = new int[RaggedMessages];
+        for (int i = 0; i < lengths.Length; i++) lengths[i] = random.Next(1, ChunkSize + 1);
+        return lengths;
+    }
+
+    /// <summary>Managed bytes allocated by the whole process over the counted operations of one path.</summary>
+    struct Steady
+    {
+        public int operations;
+        public long allocated;
+        public long chunks;
+    }
 
     /// <summary>Server side of one link: sends the asked number of bytes each time it is asked.</summary>
     sealed class Sender
@@ -99,53 +137,150 @@ public class ClientConnReceiveBenchmarks
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
+        ChunkTally.received = ChunkTally.chunks = ChunkTally.fullChunks = 0;
+        env = new LuaEnv();
+        env.Bind(typeof(ChunkTally));
+        // What a game script does first with a chunk: take its length and look at its bytes.
+        var fn = (LuaFunction)env.DoString("""
+            local tally = CS.ChunkTally
+            return function(s)
+                local n = #s
+                if s:byte(1) == nil or s:byte(n) == nil then error("empty chunk") end
+                tally.Add(n)
+            end
+            """, "receive.lua")[0]!;
+        scriptConsumer = fn.ToDelegate<Action<byte[]>>();
+        script = LuaCallback.Of(scriptConsumer)!;
+        csharpConsumer = bytes =>
+        {
+            Consume(bytes, bytes.Length);
+            chunksSeenByCSharp++;
+        };
+        scriptProgress = static () => ChunkTally.received;
+        csharpProgress = () => received;
+
         conn = new ClientConn();
         conn.SetHostPort("127.0.0.1", port);
         bool connected = false;
         conn.onSocketConnected = (_, _) => connected = true;
-        conn.onReceivedMsg = bytes =>
-        {
-            Consume(bytes, bytes.Length);
-            chunks++;
-            if (bytes.Length == ChunkSize) fullChunks++;
-            if (!lengthSeen[bytes.Length])
-            {
-                lengthSeen[bytes.Length] = true;
-                if (operations > 20) newLengthsAfterWarmUp++;
-            }
-        };
         conn.Connect();
         connSender = new Sender(listener.AcceptSocket());
         while (!connected) { conn.Update(); Thread.Sleep(1); }
+        WarmReadBuffers();
 
         plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         plain.Connect(IPAddress.Loopback, port);
         plainSender = new Sender(listener.AcceptSocket());
     }
 
+    // A link makes read buffers as it needs them, up to a fixed number in flight; a busy main thread
+    // can make it need more at any time until it has them all. Hold the pump back while the server
+    // streams, so that the receive thread takes every one it may have, then drain: from here on the
+    // link is warm and no operation can make another.
+    void WarmReadBuffers()
+    {
+        const int warmBytes = 8 * 1024 * 1024;
+        conn.onReceivedMsg = scriptConsumer;
+        ChunkTally.received = 0;
+        connSender.Send(warmBytes);
+        Thread.Sleep(2000);
+        while (ChunkTally.received < warmBytes) conn.Update();
+        ChunkTally.received = ChunkTally.chunks = ChunkTally.fullChunks = 0;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        conn.onReceivedMsg = null;
         conn.Dispose();
         plain.Dispose();
         connSender.Close();
         plainSender.Close();
         listener.Stop();
-        if (chunksInIterations > 0)
-            Console.WriteLine($"// ClientConn steady state: {(double)allocatedInIterations / chunksInIterations:F3} bytes/chunk " +
-                              $"over {chunksInIterations} chunks; full-size chunks {100.0 * fullChunks / chunks:F1}%; " +
-                              $"chunk lengths first seen then: {newLengthsAfterWarmUp}");
+        script.Dispose();
+        env.Dispose();
+        Report("ClientConn, script consumer", luaSteady);
+        Report("ClientConn, C# consumer", csharpSteady);
+        Report("plain socket, script consumer", plainSteady);
+        Report("ClientConn, ragged messages", raggedSteady);
+        Report("plain socket, ragged messages", plainRaggedSteady);
     }
 
-    /// <summary>What a frame does with a chunk: copy it out (the bridge's Lua string) and count it.</summary>
+    static void Report(string what, Steady steady)
+    {
+        if (steady.chunks == 0) return;
+        string full = ChunkTally.chunks > 0 ? $"; full-size chunks {100.0 * ChunkTally.fullChunks / ChunkTally.chunks:F1}%" : "";
+        Console.WriteLine($"// steady state, {what}: {(double)steady.allocated / steady.chunks:F3} bytes/chunk over {steady.chunks} chunks{full}");
+    }
+
+    /// <summary>What the C# consumer does with a chunk: copy it out and count it.</summary>
     void Consume(byte[] bytes, int length)
     {
         bytes.AsSpan(0, length).CopyTo(consumed);
         received += length;
     }
 
+    void ConsumeInScript(int length) => script.InvokeBytes(plainBuffer.AsSpan(0, length));
+
+    long ChunksSeen => ChunkTally.chunks + chunksSeenByCSharp;
+
+    // The first operations of a path fill its spares; only later ones count as steady state.
+    void Count(ref Steady steady, long allocatedBefore, long chunksBefore)
+    {
+        if (++steady.operations <= WarmUpOperations) return;
+        steady.allocated += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        steady.chunks += ChunksSeen - chunksBefore;
+    }
+
+    void Pump(ref Steady steady, Func<long> progress)
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen;
+        connSender.Send();
+        while (progress() < Total) conn.Update();
+        Count(ref steady, before, chunksBefore);
+    }
+
+    long chunksSeenByCSharp;
+
     [Benchmark(Baseline = true), BenchmarkCategory("Stream")]
     public long PlainSocketReceive()
+    {
+        ChunkTally.received = 0;
+        long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen;
+        plainSender.Send();
+        while (ChunkTally.received < Total) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+        Count(ref plainSteady, before, chunksBefore);
+        return ChunkTally.received;
+    }
+
+    [Benchmark, BenchmarkCategory("Stream")]
+    public long ClientConnReceive()
+    {
+        ChunkTally.received = 0;
+        conn.onReceivedMsg = scriptConsumer;
+        Pump(ref luaSteady, scriptProgress);
+        return ChunkTally.received;
+    }
+
+    /// <summary>The same stream with the pump run once per millisecond, as a fast frame loop would.</summary>
+    [Benchmark, BenchmarkCategory("Stream")]
+    public long ClientConnReceiveFramePaced()
+    {
+        ChunkTally.received = 0;
+        conn.onReceivedMsg = scriptConsumer;
+        connSender.Send();
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        while (ChunkTally.received < Total)
+        {
+            while (frame.ElapsedTicks < System.Diagnostics.Stopwatch.Frequency / 1000) Thread.SpinWait(20);
+            frame.Restart();
+            conn.Update();
+        }
+        return ChunkTally.received;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("StreamCSharp")]
+    public long PlainSocketReceiveCSharp()
     {
         received = 0;
         plainSender.Send();
@@ -153,59 +288,68 @@ public class ClientConnReceiveBenchmarks
         return received;
     }
 
-    [Benchmark, BenchmarkCategory("Stream")]
-    public long ClientConnReceive()
+    [Benchmark, BenchmarkCategory("StreamCSharp")]
+    public long ClientConnReceiveCSharp()
     {
         received = 0;
-        long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = chunks;
-        connSender.Send();
-        while (received < Total) conn.Update();
-        // The first operations fill the pool; only later ones count as steady state.
-        if (++operations > 20)
-        {
-            allocatedInIterations += GC.GetTotalAllocatedBytes(precise: true) - before;
-            chunksInIterations += chunks - chunksBefore;
-        }
-        return received;
-    }
-
-    /// <summary>The same stream with the pump run once per millisecond, as a fast frame loop would.</summary>
-    [Benchmark, BenchmarkCategory("Stream")]
-    public long ClientConnReceiveFramePaced()
-    {
-        received = 0;
-        connSender.Send();
-        var frame = System.Diagnostics.Stopwatch.StartNew();
-        while (received < Total)
-        {
-            while (frame.ElapsedTicks < System.Diagnostics.Stopwatch.Frequency / 1000) Thread.SpinWait(20);
-            frame.Restart();
-            conn.Update();
-        }
+        conn.onReceivedMsg = csharpConsumer;
+        Pump(ref csharpSteady, csharpProgress);
         return received;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Quiet")]
     public long PlainSocketQuiet()
     {
-        received = 0;
+        ChunkTally.received = 0;
         for (int i = 1; i <= QuietMessages; i++)
         {
             plainSender.Send(QuietSize);
-            while (received < i * QuietSize) Consume(plainBuffer, plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+            while (ChunkTally.received < i * QuietSize) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
         }
-        return received;
+        return ChunkTally.received;
     }
 
     [Benchmark, BenchmarkCategory("Quiet")]
     public long ClientConnQuiet()
     {
-        received = 0;
+        ChunkTally.received = 0;
+        conn.onReceivedMsg = scriptConsumer;
         for (int i = 1; i <= QuietMessages; i++)
         {
             connSender.Send(QuietSize);
-            while (received < i * QuietSize) conn.Update();
+            while (ChunkTally.received < i * QuietSize) conn.Update();
         }
-        return received;
+        return ChunkTally.received;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Ragged")]
+    public long PlainSocketRagged()
+    {
+        ChunkTally.received = 0;
+        long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen, expected = 0;
+        foreach (int length in raggedLengths)
+        {
+            plainSender.Send(length);
+            expected += length;
+            while (ChunkTally.received < expected) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+        }
+        Count(ref plainRaggedSteady, before, chunksBefore);
+        return ChunkTally.received;
+    }
+
+    [Benchmark, BenchmarkCategory("Ragged")]
+    public long ClientConnRagged()
+    {
+        ChunkTally.received = 0;
+        conn.onReceivedMsg = scriptConsumer;
+        long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen, expected = 0;
+        foreach (int length in raggedLengths)
+        {
+            connSender.Send(length);
+            expected += length;
+            while (ChunkTally.received < expected) conn.Update();
+        }
+        Count(ref raggedSteady, before, chunksBefore);
+        return ChunkTally.received;
     }
 }

@@ -253,9 +253,8 @@ public sealed class ClientConn : ClientConnBase
         base.Dispose();
     }
 
-    // Each read lands in a full-size pooled array. A read that fills it is handed on as the chunk itself
-    // (the array is then exactly the chunk's length) and the next read takes a spare; a shorter read is
-    // copied into a pooled array of exactly its length and the read buffer is kept.
+    // Each read lands in a full-size read buffer that is handed on, uncopied, with the read's length; the
+    // next read takes a spare. No read, whatever its length, costs an allocation once the spares are warm.
     void ReceiveLoop()
     {
         byte[]? buffer = null;
@@ -300,17 +299,8 @@ public sealed class ClientConn : ClientConnBase
         if (n < 0) throw new InvalidOperationException("Unknow exception, readLen < 0 " + n);
         var queue = mReceiveMsgQueue;
         if (queue == null) return false;
-        if (n == buffer.Length)
-        {
-            queue.Add(buffer);
-            buffer = null;
-        }
-        else
-        {
-            var chunk = StreamBufferPool.GetBuffer(n);
-            Buffer.BlockCopy(buffer, 0, chunk, 0, n);
-            queue.Add(chunk);
-        }
+        queue.Add(buffer, n);
+        buffer = null;
         return true;
     }
 

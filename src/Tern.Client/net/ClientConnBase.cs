@@ -1,6 +1,10 @@
 // ClientConnBase: the transport-independent half of a game-server link: script callbacks, state,
 // the received-chunk queue, the locked event list and the per-frame pump that delivers both on the
 // main thread. Worker threads only queue; scripts are called from Update() alone.
+// A script function in onReceivedMsg gets each chunk straight from its read buffer as one Lua string;
+// any other delegate gets an array of exactly the chunk's length, lent for the call.
+using Tern.Lua;
+
 namespace Tern.Client;
 
 public abstract class ClientConnBase : IDisposable
@@ -12,7 +16,9 @@ public abstract class ClientConnBase : IDisposable
     volatile ESocketState state = ESocketState.Closed;
     public ESocketState mState { get => state; protected set => state = value; }
 
-    protected readonly List<byte[]> mTempMsgList = new(10);
+    // Sized for the most chunks a frame can find (every read buffer in flight), so that a burst bigger
+    // than any before it does not grow the list in the middle of a steady stream.
+    protected readonly List<MessageQueue.Chunk> mTempMsgList = new(READ_BUFFER_SPARES);
     protected MessageQueue? mReceiveMsgQueue = new(10);
     protected int mMaxReceiveBuffer;
     protected int mMaxSendBuffer;
@@ -25,16 +31,17 @@ public abstract class ClientConnBase : IDisposable
 
     /// <summary>
     /// Spare receive buffers (each exactly mMaxReceiveBuffer bytes) going back from the main thread to
-    /// the receive thread. A full-size read is handed on as it is, without a copy; its array comes back
-    /// here after delivery instead of through the shared pool, so the hot path takes no pool lock and
-    /// zeroes nothing. A link has at most READ_BUFFER_SPARES of them in flight (2.5 MB at the default
+    /// the receive thread. Every read is handed on in its buffer, without a copy, with its length; the
+    /// buffer comes back here after delivery instead of through the shared pool, so the hot path takes
+    /// no pool lock and zeroes nothing. A link has at most READ_BUFFER_SPARES of them in flight (2.5 MB at the default
     /// size): when all are queued for the main thread, the receive thread waits for one to come back
     /// and the server's bytes stay in the socket's buffer, so a stalled main thread cannot make the
     /// queue grow without end. When the link closes they are dropped rather than pooled: hundreds of
     /// full-size arrays would fill the shared pool's cap and leave no room for the exact lengths of
     /// short chunks, which would then allocate on every read.
-    /// WARNING: arrays here are not zeroed. Each is a read buffer whose bytes the next read overwrites,
-    /// and only a read that fills it is ever handed on.
+    /// WARNING: arrays here are not zeroed. Each is a read buffer whose bytes the next read overwrites;
+    /// only the bytes a read filled are ever shown to a callback, and a buffer goes to a C# callback
+    /// as it is only when the read filled it.
     /// </summary>
     protected MessageQueue? mReadBuffers = new(0, READ_BUFFER_SPARES);
     protected const int READ_BUFFER_SPARES = 512;
@@ -56,7 +63,12 @@ public abstract class ClientConnBase : IDisposable
         DeliverEvents();
     }
 
-    public virtual void Dispose() => GC.SuppressFinalize(this);
+    public virtual void Dispose()
+    {
+        knownReceiver = null;
+        knownScriptReceiver = null;
+        GC.SuppressFinalize(this);
+    }
 
     public abstract bool IsConnected();
     public abstract void Connect();
@@ -70,7 +82,7 @@ public abstract class ClientConnBase : IDisposable
     // Bumped by every Close(), so that a batch being delivered stops when a callback closes the link.
     int closeCount;
     // Main thread only; apart from mTempMsgList, which a callback's Close() may interrupt.
-    readonly List<byte[]> discardList = new();
+    readonly List<MessageQueue.Chunk> discardList = new();
 
     /// <summary>Throws away every queued chunk without delivering it; main thread.</summary>
     protected void DiscardReceived()
@@ -78,7 +90,7 @@ public abstract class ClientConnBase : IDisposable
         var queue = mReceiveMsgQueue;
         if (queue == null || queue.Empty()) return;
         queue.MoveTo(discardList);
-        foreach (var chunk in discardList) RecycleChunk(chunk);
+        foreach (var chunk in discardList) RecycleChunk(chunk.bytes);
         discardList.Clear();
     }
 
@@ -179,6 +191,11 @@ public abstract class ClientConnBase : IDisposable
         StreamBufferPool.RecycleBuffer(chunk);
     }
 
+    // The last receiver looked up and its script function (null for a C# delegate): the look-up is a
+    // weak-table probe, done again only when the scripts set another callback.
+    Action<byte[]>? knownReceiver;
+    LuaCallback? knownScriptReceiver;
+
     void DeliverChunks()
     {
         var queue = mReceiveMsgQueue;
@@ -191,7 +208,15 @@ public abstract class ClientConnBase : IDisposable
             {
                 // A callback that closed the link ends the batch: nothing from before a close comes after it.
                 if (closeCount != generation) break;
-                onReceivedMsg?.Invoke(chunk);
+                var receiver = onReceivedMsg;
+                if (receiver == null) continue;
+                if (!ReferenceEquals(receiver, knownReceiver))
+                {
+                    knownScriptReceiver = LuaCallback.Of(receiver);
+                    knownReceiver = receiver;
+                }
+                if (knownScriptReceiver != null) knownScriptReceiver.InvokeBytes(chunk.Span);
+                else DeliverAsArray(receiver, chunk);
             }
         }
         catch (Exception e)
@@ -200,8 +225,34 @@ public abstract class ClientConnBase : IDisposable
         }
         finally
         {
-            foreach (var chunk in mTempMsgList) RecycleChunk(chunk);
+            foreach (var chunk in mTempMsgList) RecycleChunk(chunk.bytes);
             mTempMsgList.Clear();
+            // Keep no script function alive through this cache once the scripts have let it go.
+            if (onReceivedMsg == null) { knownReceiver = null; knownScriptReceiver = null; }
+        }
+    }
+
+    static void DeliverAsArray(Action<byte[]> receiver, MessageQueue.Chunk chunk)
+    {
+        if (chunk.length == chunk.bytes.Length)
+        {
+            receiver(chunk.bytes);
+            return;
+        }
+        if (chunk.length == 0)
+        {
+            receiver([]);
+            return;
+        }
+        var exact = StreamBufferPool.GetBuffer(chunk.length);
+        Buffer.BlockCopy(chunk.bytes, 0, exact, 0, chunk.length);
+        try
+        {
+            receiver(exact);
+        }
+        finally
+        {
+            StreamBufferPool.RecycleBuffer(exact);
         }
     }
 

@@ -4,6 +4,8 @@
 // chunk. When the ring is full, Add spills into a locked overflow list, so nothing is ever dropped and
 // the producer never waits. The consumer side (MoveTo, TryTake, Clear) shares one lock, so Clear may
 // run on another thread than the usual consumer. No callback ever runs under either lock.
+// Each entry carries its used length beside the array, so that a read buffer can travel with only its
+// first bytes in use; Add(byte[]) queues the whole array.
 // NOTE: at most one thread may Add or TryAdd at a time; other threads use AddFromAnyThread.
 using System.Runtime.InteropServices;
 
@@ -15,12 +17,12 @@ public sealed class MessageQueue : IMessageQueue
 
     // Consumer-side lock: MoveTo, TryTake, Clear and Dispose.
     readonly Lock mMutex = new();
-    // Arrays that did not fit the ring, oldest first; guarded by overflowLock.
-    readonly List<byte[]> mMessageList;
+    // Entries that did not fit the ring, oldest first; guarded by overflowLock.
+    readonly List<Chunk> mMessageList;
     readonly Lock overflowLock = new();
     volatile int overflowCount;
 
-    readonly byte[]?[] ring;
+    readonly Chunk[] ring;
     readonly int mask;
     Cursors cursors;
     bool disposedValue;
@@ -34,6 +36,14 @@ public sealed class MessageQueue : IMessageQueue
         [FieldOffset(128)] public long head; // next slot to read; written by the consumer only
     }
 
+    /// <summary>A queued array and how many of its first bytes are in use.</summary>
+    public readonly struct Chunk(byte[] bytes, int length)
+    {
+        public readonly byte[] bytes = bytes;
+        public readonly int length = length;
+        public ReadOnlySpan<byte> Span => new(bytes, 0, length);
+    }
+
     public MessageQueue(int capacity = 10) : this(capacity, MIN_RING_SLOTS) { }
 
     /// <summary>A queue whose lock-free ring holds <paramref name="ringSlots"/> arrays (rounded up to a power of two).</summary>
@@ -41,19 +51,24 @@ public sealed class MessageQueue : IMessageQueue
     {
         int slots = 1;
         while (slots < Math.Max(capacity, ringSlots)) slots <<= 1;
-        ring = new byte[slots][];
+        ring = new Chunk[slots];
         mask = slots - 1;
-        mMessageList = new List<byte[]>(capacity);
+        mMessageList = new List<Chunk>(capacity);
     }
 
     /// <summary>Appends at the end; never drops and never waits.</summary>
-    public void Add(byte[] o)
+    public void Add(byte[] o) => Add(o, o.Length);
+
+    /// <summary>Appends the first <paramref name="length"/> bytes of <paramref name="o"/> (the array itself, not a copy).</summary>
+    public void Add(byte[] o, int length)
     {
-        if (overflowCount == 0 && TryPublish(o)) return;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)o.Length, nameof(length));
+        var entry = new Chunk(o, length);
+        if (overflowCount == 0 && TryPublish(entry)) return;
         // Once something waits in the overflow, later arrays must queue behind it to keep the order.
         lock (overflowLock)
         {
-            mMessageList.Add(o);
+            mMessageList.Add(entry);
             overflowCount = mMessageList.Count;
         }
     }
@@ -63,15 +78,15 @@ public sealed class MessageQueue : IMessageQueue
     {
         lock (overflowLock)
         {
-            mMessageList.Add(o);
+            mMessageList.Add(new Chunk(o, o.Length));
             overflowCount = mMessageList.Count;
         }
     }
 
     /// <summary>Appends at the end when the ring has room; false (nothing queued) when it has none.</summary>
-    public bool TryAdd(byte[] o) => overflowCount == 0 && TryPublish(o);
+    public bool TryAdd(byte[] o) => overflowCount == 0 && TryPublish(new Chunk(o, o.Length));
 
-    bool TryPublish(byte[] o)
+    bool TryPublish(Chunk o)
     {
         long tail = cursors.tail;
         if (tail - Volatile.Read(ref cursors.head) >= ring.Length) return false;
@@ -80,18 +95,42 @@ public sealed class MessageQueue : IMessageQueue
         return true;
     }
 
+    /// <summary>Moves every queued array out, oldest first.</summary>
+    /// <remarks>WARNING: drops the used lengths; for queues whose entries may be partly used, take <see cref="Chunk"/>s.</remarks>
     public void MoveTo(List<byte[]> bytesList)
     {
         lock (mMutex)
         {
-            DrainRing(bytesList);
+            long head = cursors.head, tail = Volatile.Read(ref cursors.tail);
+            for (; head != tail; head++) bytesList.Add(TakeSlot(head).bytes);
+            Volatile.Write(ref cursors.head, head);
             if (overflowCount == 0) return;
             lock (overflowLock)
             {
                 // The producer adds nothing to the ring while the overflow is non-empty, so whatever the
                 // ring still holds is older than every overflow entry.
-                DrainRing(bytesList);
-                for (int i = 0; i < mMessageList.Count; i++) bytesList.Add(mMessageList[i]);
+                head = cursors.head;
+                tail = Volatile.Read(ref cursors.tail);
+                for (; head != tail; head++) bytesList.Add(TakeSlot(head).bytes);
+                Volatile.Write(ref cursors.head, head);
+                for (int i = 0; i < mMessageList.Count; i++) bytesList.Add(mMessageList[i].bytes);
+                mMessageList.Clear();
+                overflowCount = 0;
+            }
+        }
+    }
+
+    /// <summary>Moves every queued entry out with its used length, oldest first.</summary>
+    public void MoveTo(List<Chunk> chunkList)
+    {
+        lock (mMutex)
+        {
+            DrainRing(chunkList);
+            if (overflowCount == 0) return;
+            lock (overflowLock)
+            {
+                DrainRing(chunkList);
+                chunkList.AddRange(mMessageList);
                 mMessageList.Clear();
                 overflowCount = 0;
             }
@@ -106,7 +145,7 @@ public sealed class MessageQueue : IMessageQueue
             long head = cursors.head;
             if (head != Volatile.Read(ref cursors.tail))
             {
-                bytes = TakeSlot(head);
+                bytes = TakeSlot(head).bytes;
                 Volatile.Write(ref cursors.head, head + 1);
                 return true;
             }
@@ -122,7 +161,7 @@ public sealed class MessageQueue : IMessageQueue
                     bytes = null;
                     return false;
                 }
-                bytes = mMessageList[0];
+                bytes = mMessageList[0].bytes;
                 mMessageList.RemoveAt(0);
                 overflowCount = mMessageList.Count;
                 return true;
@@ -138,11 +177,11 @@ public sealed class MessageQueue : IMessageQueue
         lock (mMutex)
         {
             long head = cursors.head, tail = Volatile.Read(ref cursors.tail);
-            for (; head != tail; head++) StreamBufferPool.RecycleBuffer(TakeSlot(head));
+            for (; head != tail; head++) StreamBufferPool.RecycleBuffer(TakeSlot(head).bytes);
             Volatile.Write(ref cursors.head, head);
             lock (overflowLock)
             {
-                foreach (var bytes in mMessageList) StreamBufferPool.RecycleBuffer(bytes);
+                foreach (var entry in mMessageList) StreamBufferPool.RecycleBuffer(entry.bytes);
                 mMessageList.Clear();
                 overflowCount = 0;
             }
@@ -158,20 +197,20 @@ public sealed class MessageQueue : IMessageQueue
         disposedValue = true;
     }
 
-    void DrainRing(List<byte[]> bytesList)
+    void DrainRing(List<Chunk> chunkList)
     {
         long head = cursors.head, tail = Volatile.Read(ref cursors.tail);
         if (head == tail) return;
-        for (; head != tail; head++) bytesList.Add(TakeSlot(head));
+        for (; head != tail; head++) chunkList.Add(TakeSlot(head));
         Volatile.Write(ref cursors.head, head);
     }
 
     // The slot is cleared so that the ring keeps no reference to an array it has handed on.
-    byte[] TakeSlot(long index)
+    Chunk TakeSlot(long index)
     {
         ref var slot = ref ring[index & mask];
-        var bytes = slot!;
-        slot = null;
-        return bytes;
+        var entry = slot;
+        slot = default;
+        return entry;
     }
 }

@@ -5,7 +5,7 @@ using static Tern.Lua.Native.LuaNative;
 
 namespace Tern.Lua;
 
-public sealed class LuaCallback : LuaRef
+public sealed unsafe class LuaCallback : LuaRef
 {
     internal LuaCallback(LuaEnv env, int reference, string where, Type delegateType) : base(env, reference)
     {
@@ -16,6 +16,41 @@ public sealed class LuaCallback : LuaRef
     /// <summary>The script callback behind a delegate made from a script function, or null for any other delegate.</summary>
     /// <remarks>Each pass of a script function makes a new delegate; compare these to tell whether two are the same function.</remarks>
     public static LuaCallback? Of(Delegate? d) => d is null ? null : Bridge.DelegateFactory.OwnerOf(d);
+
+    /// <summary>
+    /// Calls the script function behind <paramref name="d"/> with <paramref name="data"/> as one Lua string,
+    /// as invoking a byte-array delegate would, but without an array. False (nothing called) when
+    /// <paramref name="d"/> was not made from a script function.
+    /// </summary>
+    /// <exception cref="LuaException">The function raised an error; the message carries the traceback.</exception>
+    public static bool TryInvokeBytes(Delegate? d, ReadOnlySpan<byte> data)
+    {
+        var cb = Of(d);
+        if (cb == null) return false;
+        cb.InvokeBytes(data);
+        return true;
+    }
+
+    /// <summary>
+    /// Calls the function with <paramref name="data"/> copied into one Lua string; no managed allocation.
+    /// Errors and the inert state behave as on the function's delegate.
+    /// </summary>
+    /// <exception cref="LuaException">The function raised an error; the message carries the traceback.</exception>
+    public void InvokeBytes(ReadOnlySpan<byte> data)
+    {
+        int top = Begin(1);
+        if (top < 0) return;
+        try
+        {
+            // An empty span may have no address; Lua never reads it for a length of 0.
+            fixed (byte* p = data) lua_pushlstring(Env.CurrentL, p, (nuint)data.Length);
+            Call(top, 1, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
 
     /// <summary>Source and line where the script function was defined.</summary>
     public string Where { get; }
