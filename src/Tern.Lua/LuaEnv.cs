@@ -352,6 +352,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
     };
 
     // Wrapper path: the marker and the message, for the Lua wrapper to raise.
+    /// <summary>Offers a module to <c>require</c> through package.preload; the opener is a registered function.</summary>
+    internal void AddPreload(string module, int openerId)
+    {
+        var L = State;
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "preload");
+        lua_rawget(L, -2);
+        PushString(L, module);
+        PushWrappedFunction(L, openerId, 1);
+        lua_rawset(L, -3);
+        lua_pop(L, 3);
+    }
+
     internal static int PushError(IntPtr L, Exception e)
     {
         string text = ErrorText(e);
@@ -371,42 +387,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr L)
-    {
-        LuaEnv env;
-        try { env = FromState(L); }
-        catch { return 0; }
-        int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-        IntPtr prev = env.CurrentL;
-        env.CurrentL = L;
-        env._callDepth++;
-#if DEBUG
-        int top0 = lua_gettop(L);
-#endif
-        try
-        {
-            int n = FunctionRegistry.Get(id)(env, L);
-            if (n < 0) return PushError(L, NegativeCount(id, n));
-#if DEBUG
-            if (lua_gettop(L) != top0 + n)
-                return PushError(L, Unbalanced(id, top0, lua_gettop(L), n));
-#endif
-            return n;
-        }
-        catch (Exception e)
-        {
-            return PushError(L, e);
-        }
-        finally
-        {
-            env.CurrentL = prev;
-            env._callDepth--;
-        }
-    }
+    private static int Dispatch(IntPtr L) => Run(L, (int)lua_tointegerx(L, UpvalueIndex(1), null), shim: false);
 
     // Called by the shim's C closure, which has already read the id and fixed the arity.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ShimEntry(IntPtr L, int id)
+    private static int ShimEntry(IntPtr L, int id) => Run(L, id, shim: true);
+
+    // The body of every bridged call. Errors never raise here: the wrapper path returns them behind the
+    // error marker for its Lua wrapper, the shim path as a negative count for the C closure to raise.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, int id, bool shim)
     {
         LuaEnv env;
         try { env = FromState(L); }
@@ -421,16 +411,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             int n = FunctionRegistry.Get(id)(env, L);
             // A negative count is the shim's error signal: never let a function send it by mistake.
-            if (n < 0) return PushShimError(L, NegativeCount(id, n));
+            if (n < 0) return Fail(L, NegativeCount(id, n), shim);
 #if DEBUG
             if (lua_gettop(L) != top0 + n)
-                return PushShimError(L, Unbalanced(id, top0, lua_gettop(L), n));
+                return Fail(L, Unbalanced(id, top0, lua_gettop(L), n), shim);
 #endif
             return n;
         }
         catch (Exception e)
         {
-            return PushShimError(L, e);
+            return Fail(L, e, shim);
         }
         finally
         {
@@ -438,6 +428,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             env._callDepth--;
         }
     }
+
+    private static int Fail(IntPtr L, Exception e, bool shim) => shim ? PushShimError(L, e) : PushError(L, e);
 
     private static InvalidOperationException NegativeCount(int id, int n) =>
         new($"bridge function {FunctionRegistry.NameOf(id)} returned a negative result count ({n})");

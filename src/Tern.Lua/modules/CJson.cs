@@ -15,20 +15,7 @@ internal static unsafe class CJson
     private static readonly int EncodeId = FunctionRegistry.Register(Encode, "cjson.encode");
     private static readonly int DecodeId = FunctionRegistry.Register(Decode, "cjson.decode");
 
-    public static void Register(LuaEnv env)
-    {
-        var L = env.State;
-        lua_checkstack(L, 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        LuaEnv.PushString(L, "package");
-        lua_rawget(L, -2);
-        LuaEnv.PushString(L, "preload");
-        lua_rawget(L, -2);
-        LuaEnv.PushString(L, "cjson");
-        env.PushWrappedFunction(L, OpenId, 1);
-        lua_rawset(L, -3);
-        lua_pop(L, 3);
-    }
+    public static void Register(LuaEnv env) => env.AddPreload("cjson", OpenId);
 
     private static int Open(LuaEnv env, IntPtr L)
     {

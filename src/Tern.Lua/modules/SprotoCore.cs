@@ -44,20 +44,7 @@ internal static unsafe class SprotoCore
         ("loadproto", FunctionRegistry.Register(LoadProto, "sproto.core.loadproto"), 1),
     };
 
-    public static void Register(LuaEnv env)
-    {
-        var L = env.State;
-        lua_checkstack(L, 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        LuaEnv.PushString(L, "package");
-        lua_rawget(L, -2);
-        LuaEnv.PushString(L, "preload");
-        lua_rawget(L, -2);
-        LuaEnv.PushString(L, "sproto.core");
-        env.PushWrappedFunction(L, OpenId, 1);
-        lua_rawset(L, -3);
-        lua_pop(L, 3);
-    }
+    public static void Register(LuaEnv env) => env.AddPreload("sproto.core", OpenId);
 
     private static int Open(LuaEnv env, IntPtr L)
     {
