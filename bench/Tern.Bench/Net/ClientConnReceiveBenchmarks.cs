@@ -48,7 +48,7 @@ public class ClientConnReceiveBenchmarks
     sealed class Config : ManualConfig
     {
         public Config() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(3).WithIterationCount(15).WithInvocationCount(4).WithUnrollFactor(1));
+            .WithWarmupCount(3).WithIterationCount(45).WithInvocationCount(4).WithUnrollFactor(1));
     }
 
     public const int Total = 16 * 1024 * 1024;
