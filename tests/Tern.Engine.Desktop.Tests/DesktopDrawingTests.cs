@@ -15,14 +15,14 @@ namespace Tern.Engine.Desktop.Tests;
 public sealed class DesktopDrawingTests : IDisposable
 {
     private const int W = 200, H = 200;
-    private readonly DesktopBackend? _backend;
+    private readonly SharedWindow? _backend;
 
     public DesktopDrawingTests()
     {
         EngineRuntime.ResetForTests();
         EngineLog.EchoToConsole = false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = new DesktopBackend(W, H, "drawing test");
+        _backend = SharedWindow.Open(W, H);
         EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
         EngineRuntime.Boot(null);
     }
