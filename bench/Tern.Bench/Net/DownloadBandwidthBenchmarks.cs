@@ -26,8 +26,8 @@ public class DownloadBandwidthBenchmarks
         {
             AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
                 .WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(3));
-            AddColumn(new RateColumn("MB/s", Bytes));
-            AddColumn(new LimitErrorColumn());
+            AddColumn(MeanColumn.Rate("MB/s", Bytes));
+            AddColumn(LimitErrorColumn());
         }
     }
 
@@ -87,27 +87,11 @@ public class DownloadBandwidthBenchmarks
     }
 
     /// <summary>Achieved rate against MaxBandwidth, in percent (positive = faster than the limit).</summary>
-    sealed class LimitErrorColumn : IColumn
-    {
-        public string Id => nameof(LimitErrorColumn);
-        public string ColumnName => "Error vs limit";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Achieved rate over MaxBandwidth, minus one, in percent";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    static MeanColumn LimitErrorColumn() => new("Error vs limit", "Achieved rate over MaxBandwidth, minus one, in percent",
+        (c, seconds) =>
         {
-            var stats = summary[benchmarkCase]?.ResultStatistics;
-            if (stats == null || stats.Mean <= 0) return "-";
-            double achieved = Bytes(benchmarkCase) / (stats.Mean / 1e9);
-            double limit = (int)benchmarkCase.Parameters["LimitMiB"] * (double)MiB;
+            double achieved = Bytes(c) / seconds;
+            double limit = (int)c.Parameters["LimitMiB"] * (double)MiB;
             return ((achieved / limit - 1) * 100).ToString("+0.00;-0.00", CultureInfo.InvariantCulture) + " %";
-        }
-    }
+        });
 }

@@ -28,7 +28,7 @@ public class DownloadBenchmarks
         {
             AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
                 .WithStrategy(RunStrategy.Monitoring).WithWarmupCount(2).WithIterationCount(10));
-            AddColumn(new RateColumn("MB/s", _ => FileSize));
+            AddColumn(MeanColumn.Rate("MB/s", _ => FileSize));
         }
     }
 
@@ -109,17 +109,22 @@ public class DownloadBenchmarks
     }
 }
 
-/// <summary>Bytes moved per second of mean operation time, in MB/s (10^6 bytes).</summary>
-sealed class RateColumn(string name, Func<BenchmarkCase, long> bytes) : IColumn
+/// <summary>A custom column computed from a case's mean operation time in seconds; "-" without a result.</summary>
+sealed class MeanColumn(string name, string legend, Func<BenchmarkCase, double, string> value) : IColumn
 {
-    public string Id => nameof(RateColumn) + name;
+    /// <summary>Bytes moved per second of mean operation time, in MB/s (10^6 bytes).</summary>
+    public static MeanColumn Rate(string name, Func<BenchmarkCase, long> bytes) =>
+        new(name, "Bytes moved per second of mean time, in 10^6 bytes",
+            (c, seconds) => (bytes(c) / seconds / 1e6).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+
+    public string Id => nameof(MeanColumn) + name;
     public string ColumnName => name;
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Bytes moved per second of mean time, in 10^6 bytes";
+    public string Legend => legend;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public bool IsAvailable(Summary summary) => true;
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
@@ -128,6 +133,6 @@ sealed class RateColumn(string name, Func<BenchmarkCase, long> bytes) : IColumn
     {
         var stats = summary[benchmarkCase]?.ResultStatistics;
         if (stats == null || stats.Mean <= 0) return "-";
-        return (bytes(benchmarkCase) / (stats.Mean / 1e9) / 1e6).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        return value(benchmarkCase, stats.Mean / 1e9);
     }
 }

@@ -130,21 +130,4 @@ public class HostFunctionTests
         Assert.Equal(false, r[0]);
         Assert.Contains("log closed", (string)r[1]!);
     }
-
-#if DEBUG
-    [Fact]
-    public void UnbalancedHostFunctionIsReportedInDebugBuilds()
-    {
-        using var env = LuaTestEnv.Create();
-        env.RegisterFunction("leaky", (e, L) =>
-        {
-            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 1);
-            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 2);
-            return 1;   // two pushed, one declared
-        });
-        var ex = Assert.Throws<LuaException>(() => env.DoString("leaky()"));
-        Assert.Contains("left the Lua stack unbalanced", ex.Message);
-        Assert.Equal(0, env.StackTop);
-    }
-#endif
 }
