@@ -69,6 +69,28 @@ public class CJsonTests
         Assert.Equal(0, env.StackTop);
     }
 
+    // An error raised deep inside nested objects must stay a Lua error: it once overflowed the
+    // .NET stack (rethrown at every level) and aborted the process, past pcall.
+    [Theory]
+    [InlineData("local t = {} t.self = t return t", "excessive nesting (1001)")]
+    [InlineData("local t = {} t[1] = { k = t } return t", "excessive nesting (1001)")]
+    [InlineData("return nest(1000, {})", "excessive nesting (1001)")]
+    [InlineData("return nest(5000, {})", "excessive nesting (1001)")]
+    [InlineData("return nest(999, print)", "Cannot serialise function")]
+    [InlineData("return nest(700, print)", "Cannot serialise function")]
+    [InlineData("return nest(500, print)", "Cannot serialise function")]
+    [InlineData("return nest(1, print)", "Cannot serialise function")]
+    public void DeepOrCyclicObjectsRaiseALuaError(string build, string message)
+    {
+        using var env = new LuaEnv();
+        env.DoString("function nest(n, inner) local t = inner for i = 1, n do t = { k = t } end return t end");
+        var r = env.DoString($"local v = (function() {build} end)() local ok, e = pcall(require('cjson').encode, v) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal("{\"a\":1}", env.DoString("return require('cjson').encode({ a = 1 })")[0]);
+    }
+
     [Fact]
     public void RoundTripKeepsStructure()
     {
