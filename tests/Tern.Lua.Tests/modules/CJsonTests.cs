@@ -35,6 +35,20 @@ public class CJsonTests
         Assert.Equal(expected, env.DoString("cjson = require('cjson') v = cjson.decode(json) " + check));
     }
 
+    // Lenient where the usual lua-cjson is (its decode_invalid_numbers default): leading zeros and a
+    // bare trailing point read as numbers, and string bytes are passed through without UTF-8 checks.
+    [Theory]
+    [InlineData("'01'", "return v, math.type(v)", new object[] { 1L, "integer" })]
+    [InlineData("'[-01]'", "return v[1]", new object[] { -1L })]
+    [InlineData("'1.'", "return v, math.type(v)", new object[] { 1.0, "float" })]
+    [InlineData("'\"\\255\\192\\128\"'", "return #v, v:byte(1), v:byte(3)", new object[] { 3L, 255L, 128L })]
+    [InlineData("'\"\\237\\160\\128\"'", "return #v, v:byte(1)", new object[] { 3L, 237L })]
+    public void DecodesWhatTheUsualModuleAccepts(string luaText, string check, object[] expected)
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(expected, env.DoString($"cjson = require('cjson') v = cjson.decode({luaText}) " + check));
+    }
+
     [Theory]
     [InlineData("{\"a\":1,", "Expected object key string but found T_END at character 8")]
     [InlineData("[1 2]", "Expected comma or array end but found T_NUMBER at character 4")]
