@@ -101,6 +101,23 @@ public class CallPathTests
         Assert.Equal(new object?[] { true, 4L }, env.DoString("return pcall(CS.ErrorTests.Nest, step, 1)"));
     }
 
+    // Unbounded Lua -> C# -> Lua recursion ends in Lua's own "C stack overflow" error, long before
+    // the native or .NET stack runs out, and the environment goes on working.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void RunawayRecursionThroughCSharpIsACleanLuaError(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.DoString("deepest = 0 function down(n) deepest = n return CS.ErrorTests.Nest(down, n + 1) end");
+        var r = env.DoString("return pcall(CS.ErrorTests.Nest, down, 1)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("stack overflow", (string)r[1]!);
+        Assert.InRange((long)env["deepest"]!, 100L, 1000L);
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal(4L, env.Eval("CS.Widget.Twice(2)"));
+        Assert.Equal(false, env.DoString("return pcall(CS.ErrorTests.Nest, down, 1)")[0]);   // and again
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void ManyFailuresInALoopKeepTheStackBalanced(bool useShim)
