@@ -76,7 +76,7 @@ public class LzmaAloneTests
     [Fact]
     public void Our_packs_and_xz_lzma_files_are_interchangeable()
     {
-        if (!File.Exists("/usr/bin/xz")) return; // interop needs the xz tool; the round trip above covers the rest
+        Assert.True(File.Exists("/usr/bin/xz"), "the interop check needs the xz tool: install xz-utils (apt-get install xz-utils; .ci/run does)");
         using var dir = new TempDir();
         var plain = Data(100_000);
         File.WriteAllBytes(dir.File("plain"), plain);

@@ -6,9 +6,19 @@ public class CallPathTests
 {
     public static readonly TheoryData<bool> Paths = new() { true, false };
 
+    private static bool ShimTurnedOff => Environment.GetEnvironmentVariable("TERN_LUA_NO_SHIM") == "1";
+
+    private const string NoShim = "the native call shim libternlua.so is missing beside the test assembly, so both paths " +
+        "would be the wrapper path: install gcc (apt-get install gcc; .ci/run does) and rebuild, or set TERN_LUA_NO_SHIM=1 to test the wrapper path alone";
+
     private static LuaEnv Create(bool useShim)
     {
         var env = new LuaEnv(LuaGcMode.Generational, useShim);
+        if (useShim && !env.UsesShim && !ShimTurnedOff)
+        {
+            env.Dispose();
+            Assert.Fail(NoShim);
+        }
         env.Bind(typeof(Widget));
         env.Bind(typeof(Mood));
         env.Bind(typeof(ErrorTests));
@@ -197,10 +207,14 @@ public class CallPathTests
     [Fact]
     public void ShimIsUsedWhenItsLibrarySitsBesideTheAssembly()
     {
-        // Without gcc at build time there is no library, and TERN_LUA_NO_SHIM=1 turns it off on purpose.
-        if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "libternlua.so"))
-            || Environment.GetEnvironmentVariable("TERN_LUA_NO_SHIM") == "1") return;
+        // TERN_LUA_NO_SHIM=1 turns it off on purpose; without gcc at build time there is no library.
         using var env = new LuaEnv();
+        if (ShimTurnedOff)
+        {
+            Assert.False(env.UsesShim);
+            return;
+        }
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "libternlua.so")), NoShim);
         Assert.True(env.UsesShim);
         using var forced = new LuaEnv(LuaGcMode.Generational, useShim: false);
         Assert.False(forced.UsesShim);
