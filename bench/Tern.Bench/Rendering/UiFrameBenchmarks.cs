@@ -207,10 +207,10 @@ public class UiFrameBenchmarks
         }
 
         // The event system raycasts the pointer every frame, wherever it rests.
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var rootObj = new SceneObject("ui");
         var root = rootObj.AddComponent<Canvas>();
-        rootObj.AddComponent<GraphicRaycaster>();
+        rootObj.AddComponent<CanvasHitTester>();
         var scaler = rootObj.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
@@ -222,7 +222,7 @@ public class UiFrameBenchmarks
             {
                 nested.OverrideSorting = true;
                 nested.SortingOrder = p;
-                panel.SceneObject.AddComponent<GraphicRaycaster>();
+                panel.SceneObject.AddComponent<CanvasHitTester>();
             }
             if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;

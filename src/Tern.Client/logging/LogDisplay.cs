@@ -252,7 +252,7 @@ public sealed class LogDisplay : Component
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;
         scaler.MatchWidthOrHeight = 0f;
-        AddComponent<GraphicRaycaster>();
+        AddComponent<CanvasHitTester>();
 
         var toggle = MakeButton(SceneObject, "btn_log", "LOG", OnClickDisplay);
         Place(toggle, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-50f, -30f), new Vector2(90f, 50f));

@@ -55,8 +55,8 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         CreateCamera(true);
         CreateCamera(false);
 
-        var es = SceneObject.Find(EVENT_SYSTEM_NAME) ?? FindEventSystemObject() ?? new SceneObject(EVENT_SYSTEM_NAME);
-        if (es.GetComponent<EventSystem>() is null) es.AddComponent<EventSystem>();
+        var es = SceneObject.Find(EVENT_SYSTEM_NAME) ?? FindPointerRouterObject() ?? new SceneObject(EVENT_SYSTEM_NAME);
+        if (es.GetComponent<PointerRouter>() is null) es.AddComponent<PointerRouter>();
         if (es.GetComponent<DontDestroy>() is null) es.AddComponent<DontDestroy>();
         SceneObject.DontDestroyOnLoad(es);
 
@@ -75,10 +75,10 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             Tern.Engine.Serialization.ComponentTypes.Register(t);
     }
 
-    static SceneObject? FindEventSystemObject()
+    static SceneObject? FindPointerRouterObject()
     {
         foreach (var o in SceneObject.EnumerateAll())
-            if (o.GetComponent<EventSystem>() is { IsDestroyed: false }) return o;
+            if (o.GetComponent<PointerRouter>() is { IsDestroyed: false }) return o;
         return null;
     }
 
@@ -106,7 +106,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         scaler.ScreenMatchMode = CanvasMatchMode.Expand;
         scaler.ReferenceResolution = new Vector2(DESIGN_WIDTH, DESIGN_HEIGHT);
         scaler.ReferencePixelsPerUnit = 100f;
-        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<CanvasHitTester>();
 
         var effect = camObj.GetComponent<GaussBlurEffect>() ?? camObj.AddComponent<GaussBlurEffect>();
         effect.Enabled = false;

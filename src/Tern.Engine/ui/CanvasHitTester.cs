@@ -1,4 +1,4 @@
-// GraphicRaycaster: makes the graphics of its canvas (and of nested canvases without a raycaster of
+// CanvasHitTester: makes the graphics of its canvas (and of nested canvases without a hit tester of
 // their own) hittable by pointers. A hit needs an enabled raycast-target graphic whose rectangle holds
 // the point, inside every mask above it, with no canvas group above it blocking raycasts.
 using System.Numerics;
@@ -6,15 +6,15 @@ using Tern.Engine.Rendering;
 
 namespace Tern.Engine.UI;
 
-public sealed class GraphicRaycaster : Component
+public sealed class CanvasHitTester : Component
 {
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
 
     /// <summary>The camera pointer rays go through; null for overlay canvases.</summary>
     public Camera? EventCamera => Canvas?.EventCamera;
 
-    /// <summary>Adds the hits of graphics this raycaster is responsible for (unsorted).</summary>
-    public void Raycast(Vector2 screenPosition, List<RaycastResult> results) => UIHitTest.Raycast(screenPosition, this, results);
+    /// <summary>Adds the hits of graphics this hit tester is responsible for (unsorted).</summary>
+    public void Raycast(Vector2 screenPosition, List<PointerHit> results) => UIHitTest.Raycast(screenPosition, this, results);
 
     protected override void Awake()
     {

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when press and release on the same object without a drag taking over.</summary>
-public interface IPointerClickHandler : IEventSystemHandler
+public interface IClickTarget : IUIEventTarget
 {
-    void OnPointerClick(PointerEventData eventData);
+    void PointerClicked(PointerInfo eventData);
 }

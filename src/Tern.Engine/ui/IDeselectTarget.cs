@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the object stops being the selected one.</summary>
-public interface IDeselectHandler : IEventSystemHandler
+public interface IDeselectTarget : IUIEventTarget
 {
-    void OnDeselect(BaseEventData eventData);
+    void SelectionLost(UIEventInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the press ended a drag.</summary>
-public interface IEndDragHandler : IEventSystemHandler
+public interface IDragEndTarget : IUIEventTarget
 {
-    void OnEndDrag(PointerEventData eventData);
+    void DragEnded(PointerInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when a press landed on a drag handler (before any drag).</summary>
-public interface IInitializePotentialDragHandler : IEventSystemHandler
+public interface IDragPendingTarget : IUIEventTarget
 {
-    void OnInitializePotentialDrag(PointerEventData eventData);
+    void DragPending(PointerInfo eventData);
 }

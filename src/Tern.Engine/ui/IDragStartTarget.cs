@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the pointer moved past the drag threshold while pressed.</summary>
-public interface IBeginDragHandler : IEventSystemHandler
+public interface IDragStartTarget : IUIEventTarget
 {
-    void OnBeginDrag(PointerEventData eventData);
+    void DragStarted(PointerInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the pointer moved during a drag.</summary>
-public interface IDragHandler : IEventSystemHandler
+public interface IDragTarget : IUIEventTarget
 {
-    void OnDrag(PointerEventData eventData);
+    void Dragged(PointerInfo eventData);
 }

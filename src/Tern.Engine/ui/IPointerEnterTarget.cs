@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the pointer moved onto the object or a child.</summary>
-public interface IPointerEnterHandler : IEventSystemHandler
+public interface IPointerEnterTarget : IUIEventTarget
 {
-    void OnPointerEnter(PointerEventData eventData);
+    void PointerEntered(PointerInfo eventData);
 }

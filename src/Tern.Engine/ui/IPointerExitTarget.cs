@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the pointer left the object and its children.</summary>
-public interface IPointerExitHandler : IEventSystemHandler
+public interface IPointerExitTarget : IUIEventTarget
 {
-    void OnPointerExit(PointerEventData eventData);
+    void PointerExited(PointerInfo eventData);
 }

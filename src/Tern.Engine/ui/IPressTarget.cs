@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when a press started on the object.</summary>
-public interface IPointerDownHandler : IEventSystemHandler
+public interface IPressTarget : IUIEventTarget
 {
-    void OnPointerDown(PointerEventData eventData);
+    void PointerPressed(PointerInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the press that started on the object ended.</summary>
-public interface IPointerUpHandler : IEventSystemHandler
+public interface IReleaseTarget : IUIEventTarget
 {
-    void OnPointerUp(PointerEventData eventData);
+    void PointerReleased(PointerInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when the event system makes the object the selected one (keyboard focus).</summary>
-public interface ISelectHandler : IEventSystemHandler
+public interface ISelectTarget : IUIEventTarget
 {
-    void OnSelect(BaseEventData eventData);
+    void SelectionGained(UIEventInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called once a frame on the selected object (keyboard entry).</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler
+public interface ISelectedFrameTarget : IUIEventTarget
 {
-    void OnUpdateSelected(BaseEventData eventData);
+    void SelectionFrame(UIEventInfo eventData);
 }

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Called when a scroll wheel or gesture over the object.</summary>
-public interface IScrollHandler : IEventSystemHandler
+public interface IWheelTarget : IUIEventTarget
 {
-    void OnScroll(PointerEventData eventData);
+    void WheelScrolled(PointerInfo eventData);
 }

@@ -9,7 +9,7 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
-public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+public sealed class InputField : Selectable, IClickTarget, ISelectTarget, IDeselectTarget, ISelectedFrameTarget
 {
     private string _value = "";
     private int _caret;
@@ -104,10 +104,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
-        if (EventSystem.Current is { } es && es.CurrentSelected != SceneObject)
+        if (PointerRouter.Current is { } es && es.CurrentSelected != SceneObject)
         {
             es.SetSelectedGameObject(SceneObject);
-            return; // OnSelect comes back here
+            return; // SelectionGained comes back here
         }
         Focus();
     }
@@ -128,27 +128,27 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         UpdateLabel();
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void PointerPressed(PointerInfo eventData)
     {
-        base.OnPointerDown(eventData);
+        base.PointerPressed(eventData);
         ActivateInputField();
     }
 
-    public void OnPointerClick(PointerEventData eventData) { }
+    public void PointerClicked(PointerInfo eventData) { }
 
-    public void OnSelect(BaseEventData eventData)
+    public void SelectionGained(UIEventInfo eventData)
     {
         if (IsInteractable()) Focus();
     }
 
-    public void OnDeselect(BaseEventData eventData) => DeactivateInputField();
+    public void SelectionLost(UIEventInfo eventData) => DeactivateInputField();
 
-    public void OnUpdateSelected(BaseEventData eventData)
+    public void SelectionFrame(UIEventInfo eventData)
     {
         if (!IsFocused) return;
         if (!IsInteractable())
         {
-            EventSystem.Current?.SetSelectedGameObject(null);
+            PointerRouter.Current?.SetSelectedGameObject(null);
             return;
         }
         ProcessKeys(Input.InputString);
@@ -178,7 +178,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             else if (c is '\n' or '\r')
             {
                 OnSubmit.Invoke(_value);
-                if (EventSystem.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
+                if (PointerRouter.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
                 else DeactivateInputField();
             }
             else if (Accepts(_value, _caret, c))
@@ -252,7 +252,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (EventSystem.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
+        if (PointerRouter.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
         else DeactivateInputField();
     }
 }

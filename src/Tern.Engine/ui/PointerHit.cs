@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-/// <summary>One graphic under a screen point. <see cref="EventSystem.RaycastAll"/> sorts results topmost first.</summary>
-public readonly record struct RaycastResult
+/// <summary>One graphic under a screen point. <see cref="PointerRouter.HitTestAll"/> sorts results topmost first.</summary>
+public readonly record struct PointerHit
 {
     public SceneObject SceneObject { get; init; }
     public Graphic Graphic { get; init; }
-    public GraphicRaycaster? Raycaster { get; init; }
+    public CanvasHitTester? HitTester { get; init; }
     /// <summary>The canvas the graphic draws with (a root canvas or one that overrides sorting).</summary>
     public Canvas SortingCanvas { get; init; }
     public Vector3 WorldPosition { get; init; }

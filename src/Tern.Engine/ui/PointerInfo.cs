@@ -1,12 +1,12 @@
-// PointerEventData: the state of one pointer as handlers see it. Positions are screen pixels from the
+// PointerInfo: the state of one pointer as handlers see it. Positions are screen pixels from the
 // bottom-left.
 using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerInfo : UIEventInfo
 {
-    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+    public PointerInfo(PointerRouter? router) : base(router) { }
 
     /// <summary>-1 for the left mouse button or the first touch.</summary>
     public int PointerId { get; set; } = -1;
@@ -32,8 +32,8 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The drag handler chosen at the press, or null.</summary>
     public SceneObject? PointerDrag { get; set; }
 
-    public RaycastResult PointerCurrentRaycast { get; set; }
-    public RaycastResult PointerPressRaycast { get; set; }
+    public PointerHit CurrentHit { get; set; }
+    public PointerHit PressHit { get; set; }
 
     /// <summary>Objects the pointer is over, innermost first.</summary>
     public List<SceneObject> Hovered { get; } = new();
@@ -52,7 +52,7 @@ public sealed class PointerEventData : BaseEventData
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 
     /// <summary>The camera of the canvas that was hit (null for overlay canvases).</summary>
-    public Rendering.Camera? EnterEventCamera => PointerCurrentRaycast.Raycaster?.EventCamera;
+    public Rendering.Camera? EnterEventCamera => CurrentHit.HitTester?.EventCamera;
 
-    public Rendering.Camera? PressEventCamera => PointerPressRaycast.Raycaster?.EventCamera;
+    public Rendering.Camera? PressEventCamera => PressHit.HitTester?.EventCamera;
 }

@@ -1,4 +1,4 @@
-// EventSystem: turns the pointer (mouse or first touch) into UI events, once a frame. It raycasts every
+// PointerRouter: turns the pointer (mouse or first touch) into UI events, once a frame. It raycasts every
 // canvas, tracks the hovered chain (enter and exit go to every object between the old and new target and
 // their common ancestor), and delivers down, up and click, or begin drag, drag and end drag once the
 // pointer has moved PixelDragThreshold pixels from the press. Down, click, drag and scroll (wheel or
@@ -8,33 +8,33 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class EventSystem : Component
+public sealed class PointerRouter : Component
 {
-    private readonly List<RaycastResult> _hits = new();
-    private PointerEventData? _pointer;
+    private readonly List<PointerHit> _hits = new();
+    private PointerInfo? _pointer;
     private SceneObject? _lastPress;
     private bool _hadPointer;
-    private BaseEventData? _baseData;
+    private UIEventInfo? _baseData;
 
-    public static EventSystem? Current { get; private set; }
+    public static PointerRouter? Current { get; private set; }
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>Presses on the same object within this many seconds count up <see cref="PointerEventData.ClickCount"/>.</summary>
+    /// <summary>Presses on the same object within this many seconds count up <see cref="PointerInfo.ClickCount"/>.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
     /// <summary>The object with keyboard focus, or null.</summary>
     public SceneObject? CurrentSelected { get; private set; }
 
     /// <summary>The pointer as last processed.</summary>
-    public PointerEventData Pointer => _pointer ??= new PointerEventData(this);
+    public PointerInfo Pointer => _pointer ??= new PointerInfo(this);
 
     /// <summary>Whether the pointer was over a UI graphic at the last update.</summary>
     public bool IsPointerOverGameObject() => _pointer?.PointerEnter is { IsDestroyed: false };
 
     /// <summary>Every hittable graphic under a screen point, topmost first.</summary>
-    public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
+    public void HitTestAll(Vector2 screenPosition, List<PointerHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -43,10 +43,10 @@ public sealed class EventSystem : Component
         results.Sort(UIHitTest.Compare);
     }
 
-    public List<RaycastResult> RaycastAll(Vector2 screenPosition)
+    public List<PointerHit> HitTestAll(Vector2 screenPosition)
     {
-        var list = new List<RaycastResult>();
-        RaycastAll(screenPosition, list);
+        var list = new List<PointerHit>();
+        HitTestAll(screenPosition, list);
         return list;
     }
 
@@ -58,9 +58,9 @@ public sealed class EventSystem : Component
         var data = BaseData();
         var old = CurrentSelected;
         CurrentSelected = null;
-        if (old is { IsDestroyed: false }) ExecuteEvents.Execute(old, data, ExecuteEvents.Deselect);
+        if (old is { IsDestroyed: false }) UIEventDelivery.Deliver(old, data, UIEventDelivery.Deselect);
         CurrentSelected = selected;
-        if (selected is not null) ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.Select);
+        if (selected is not null) UIEventDelivery.Deliver(selected, BaseData(), UIEventDelivery.Select);
     }
 
     protected override void Awake()
@@ -102,14 +102,14 @@ public sealed class EventSystem : Component
     {
         if (Current != this) return;
         if (CurrentSelected is { IsDestroyed: true }) CurrentSelected = null;
-        if (CurrentSelected is not null) ExecuteEvents.Execute(CurrentSelected, BaseData(), ExecuteEvents.UpdateSelected);
+        if (CurrentSelected is not null) UIEventDelivery.Deliver(CurrentSelected, BaseData(), UIEventDelivery.SelectionFrame);
         if (!Input.MousePresent) return;
         ProcessPointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0));
     }
 
-    private BaseEventData BaseData()
+    private UIEventInfo BaseData()
     {
-        _baseData ??= new BaseEventData(this);
+        _baseData ??= new UIEventInfo(this);
         _baseData.Reset();
         return _baseData;
     }
@@ -122,42 +122,42 @@ public sealed class EventSystem : Component
         d.Position = position;
         _hadPointer = true;
 
-        RaycastAll(position, _hits);
+        HitTestAll(position, _hits);
         var hit = _hits.Count > 0 ? _hits[0] : default;
-        d.PointerCurrentRaycast = hit;
+        d.CurrentHit = hit;
         var over = hit.IsValid ? hit.SceneObject : null;
 
         HandleEnterExit(d, over);
         d.ScrollDelta = Input.MouseScrollDelta;
-        if (d.ScrollDelta != Vector2.Zero) ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.Scroll);
+        if (d.ScrollDelta != Vector2.Zero) UIEventDelivery.DeliverUpward(over, d, UIEventDelivery.Wheel);
         if (pressed) Press(d, over);
         if (held || released) DragStep(d);
         if (released) Release(d, over);
     }
 
-    private void Press(PointerEventData d, SceneObject? over)
+    private void Press(PointerInfo d, SceneObject? over)
     {
         d.EligibleForClick = true;
         d.Dragging = false;
         d.PressPosition = d.Position;
-        d.PointerPressRaycast = d.PointerCurrentRaycast;
+        d.PressHit = d.CurrentHit;
 
-        var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        var selectable = UIEventDelivery.FindTarget<ISelectTarget>(over);
         if (selectable != CurrentSelected) SetSelectedGameObject(null);
 
-        var pressTarget = ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.PointerDown)
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressTarget = UIEventDelivery.DeliverUpward(over, d, UIEventDelivery.Press)
+            ?? UIEventDelivery.FindTarget<IClickTarget>(over);
         float now = GameTime.UnscaledTime;
         if (pressTarget is not null && pressTarget == _lastPress && now - d.ClickTime < MultiClickTime) d.ClickCount++;
         else d.ClickCount = 1;
         d.ClickTime = now;
         d.PointerPress = pressTarget;
         d.RawPointerPress = over;
-        d.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-        if (d.PointerDrag is not null) ExecuteEvents.Execute(d.PointerDrag, d, ExecuteEvents.InitializePotentialDrag);
+        d.PointerDrag = UIEventDelivery.FindTarget<IDragTarget>(over);
+        if (d.PointerDrag is not null) UIEventDelivery.Deliver(d.PointerDrag, d, UIEventDelivery.DragPending);
     }
 
-    private void DragStep(PointerEventData d)
+    private void DragStep(PointerInfo d)
     {
         if (d.PointerDrag is not { } drag) return;
         if (drag.IsDestroyed)
@@ -170,7 +170,7 @@ public sealed class EventSystem : Component
         {
             float threshold = PixelDragThreshold;
             if ((d.Position - d.PressPosition).LengthSquared() < threshold * threshold) return;
-            ExecuteEvents.Execute(drag, d, ExecuteEvents.BeginDrag);
+            UIEventDelivery.Deliver(drag, d, UIEventDelivery.DragStart);
             d.Dragging = true;
             // Past the threshold the gesture is a drag, never also a click.
             d.EligibleForClick = false;
@@ -178,21 +178,21 @@ public sealed class EventSystem : Component
         if (d.PointerPress is not null && d.PointerPress != drag)
         {
             // A drag that another object handles takes the press away from the pressed one: no click.
-            ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerUp);
+            UIEventDelivery.Deliver(d.PointerPress, d, UIEventDelivery.Release);
             d.EligibleForClick = false;
             d.PointerPress = null;
             d.RawPointerPress = null;
         }
-        if (d.IsPointerMoving) ExecuteEvents.Execute(drag, d, ExecuteEvents.Drag);
+        if (d.IsPointerMoving) UIEventDelivery.Deliver(drag, d, UIEventDelivery.Drag);
     }
 
-    private void Release(PointerEventData d, SceneObject? over)
+    private void Release(PointerInfo d, SceneObject? over)
     {
-        ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerUp);
-        var clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        UIEventDelivery.Deliver(d.PointerPress, d, UIEventDelivery.Release);
+        var clickTarget = UIEventDelivery.FindTarget<IClickTarget>(over);
         if (d.PointerPress is not null && d.PointerPress == clickTarget && d.EligibleForClick)
-            ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerClick);
-        if (d.PointerDrag is not null && d.Dragging) ExecuteEvents.Execute(d.PointerDrag, d, ExecuteEvents.EndDrag);
+            UIEventDelivery.Deliver(d.PointerPress, d, UIEventDelivery.Click);
+        if (d.PointerDrag is not null && d.Dragging) UIEventDelivery.Deliver(d.PointerDrag, d, UIEventDelivery.DragEnd);
         _lastPress = d.PointerPress;
         d.EligibleForClick = false;
         d.PointerPress = null;
@@ -201,10 +201,10 @@ public sealed class EventSystem : Component
         d.Dragging = false;
     }
 
-    private void ReleasePointer(PointerEventData d)
+    private void ReleasePointer(PointerInfo d)
     {
-        if (d.PointerPress is not null) ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerUp);
-        if (d.PointerDrag is not null && d.Dragging) ExecuteEvents.Execute(d.PointerDrag, d, ExecuteEvents.EndDrag);
+        if (d.PointerPress is not null) UIEventDelivery.Deliver(d.PointerPress, d, UIEventDelivery.Release);
+        if (d.PointerDrag is not null && d.Dragging) UIEventDelivery.Deliver(d.PointerDrag, d, UIEventDelivery.DragEnd);
         d.PointerPress = null;
         d.RawPointerPress = null;
         d.PointerDrag = null;
@@ -213,7 +213,7 @@ public sealed class EventSystem : Component
         HandleEnterExit(d, null);
     }
 
-    private static void HandleEnterExit(PointerEventData d, SceneObject? target)
+    private static void HandleEnterExit(PointerInfo d, SceneObject? target)
     {
         // A pointer resting over nothing, with nothing left to exit: no work (and no list copy) per frame.
         if (target is null && d.PointerEnter is null && d.Hovered.Count == 0) return;
@@ -222,8 +222,8 @@ public sealed class EventSystem : Component
             // Innermost first, the way they were entered in reverse.
             var left = d.Hovered.ToList();
             for (var n = d.PointerEnter is { IsDestroyed: false } pe ? pe.Node : null; n is not null; n = n.Parent)
-                if (left.Remove(n.SceneObject)) ExecuteEvents.Execute(n.SceneObject, d, ExecuteEvents.PointerExit);
-            foreach (var h in left) ExecuteEvents.Execute(h, d, ExecuteEvents.PointerExit);
+                if (left.Remove(n.SceneObject)) UIEventDelivery.Deliver(n.SceneObject, d, UIEventDelivery.PointerExit);
+            foreach (var h in left) UIEventDelivery.Deliver(h, d, UIEventDelivery.PointerExit);
             d.Hovered.Clear();
             if (target is null)
             {
@@ -239,14 +239,14 @@ public sealed class EventSystem : Component
             for (var n = d.PointerEnter.Node; n is not null; n = n.Parent)
             {
                 if (common is not null && n == common.Node) break;
-                ExecuteEvents.Execute(n.SceneObject, d, ExecuteEvents.PointerExit);
+                UIEventDelivery.Deliver(n.SceneObject, d, UIEventDelivery.PointerExit);
                 d.Hovered.Remove(n.SceneObject);
             }
         }
         d.PointerEnter = target;
         for (var n = target.Node; n is not null && n.SceneObject != common; n = n.Parent)
         {
-            ExecuteEvents.Execute(n.SceneObject, d, ExecuteEvents.PointerEnter);
+            UIEventDelivery.Deliver(n.SceneObject, d, UIEventDelivery.PointerEnter);
             d.Hovered.Add(n.SceneObject);
         }
     }

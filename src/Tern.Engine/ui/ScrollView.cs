@@ -9,7 +9,7 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget, IDragTarget, IDragEndTarget, IWheelTarget
 {
     private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
     private Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
@@ -104,9 +104,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         UpdateBounds();
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
+    public void DragPending(PointerInfo eventData) => _velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void DragStarted(PointerInfo eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
@@ -115,7 +115,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void Dragged(PointerInfo eventData)
     {
         if (!_dragging || Content is not { IsDestroyed: false } content) return;
         if (!ViewRect.ScreenPointToLocalPoint(eventData.Position, eventData.PressEventCamera, out var local)) return;
@@ -131,9 +131,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentAnchoredPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public void DragEnded(PointerInfo eventData) => _dragging = false;
 
-    public void OnScroll(PointerEventData eventData)
+    public void WheelScrolled(PointerInfo eventData)
     {
         // A wheel turn in the middle of a drag would be undone by the drag's next step.
         if (!IsActiveAndEnabled || _dragging || Content is not { IsDestroyed: false } content) return;

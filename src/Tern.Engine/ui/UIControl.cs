@@ -3,7 +3,7 @@
 // pressed and disabled.
 namespace Tern.Engine.UI;
 
-public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget
 {
     private bool _interactable = true;
     private SelectionState _shown = (SelectionState)(-1);
@@ -43,25 +43,25 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The camera of the canvas this selectable is on, for pointer conversions.</summary>
     protected Rendering.Camera? EventCamera => SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void PointerEntered(PointerInfo eventData)
     {
         IsPointerInside = true;
         UpdateTransition();
     }
 
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void PointerExited(PointerInfo eventData)
     {
         IsPointerInside = false;
         UpdateTransition();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void PointerPressed(PointerInfo eventData)
     {
         if (IsInteractable()) IsPointerDown = true;
         UpdateTransition();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void PointerReleased(PointerInfo eventData)
     {
         IsPointerDown = false;
         UpdateTransition();

@@ -1,11 +1,11 @@
 namespace Tern.Engine.UI;
 
 /// <summary>An event from the event system; a handler may mark it used.</summary>
-public class BaseEventData
+public class UIEventInfo
 {
-    public BaseEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
+    public UIEventInfo(PointerRouter? router) => PointerRouter = router;
 
-    public EventSystem? EventSystem { get; }
+    public PointerRouter? PointerRouter { get; }
 
     public bool Used { get; private set; }
 
@@ -13,5 +13,5 @@ public class BaseEventData
 
     internal void Reset() => Used = false;
 
-    public SceneObject? SelectedObject => EventSystem?.CurrentSelected;
+    public SceneObject? SelectedObject => PointerRouter?.CurrentSelected;
 }

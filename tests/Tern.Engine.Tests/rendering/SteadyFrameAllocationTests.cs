@@ -30,7 +30,7 @@ public class SteadyFrameAllocationTests : EngineTest
         // A scene also has scripts running per frame: an updating component and routines of both kinds.
         cam.SceneObject.AddComponent<Spinner>().StartTicking();
 
-        var root = Ui.Canvas("ui", raycaster: false);
+        var root = Ui.Canvas("ui", hitTester: false);
         if (mode == UiMode.Camera)
         {
             root.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -85,13 +85,13 @@ public class SteadyFrameAllocationTests : EngineTest
         if (pointer != Pointer.Absent)
         {
             // The event system raycasts the resting pointer every frame.
-            var events = new SceneObject("events").AddComponent<EventSystem>();
+            var events = new SceneObject("events").AddComponent<PointerRouter>();
             foreach (var c in Canvas.AllCanvases.ToArray())
-                if (c.IsDrawRoot) c.SceneObject.AddComponent<GraphicRaycaster>();
+                if (c.IsDrawRoot) c.SceneObject.AddComponent<CanvasHitTester>();
             var at = pointer == Pointer.OverUi ? Ui.Centre + 0.625f * new Vector2(-140, -320) : new Vector2(2, 2);
             Backend.InjectPointerMove(Ui.Window(at));
             Frames(1);
-            Assert.Equal(pointer == Pointer.OverUi, events.RaycastAll(at).Count > 0);
+            Assert.Equal(pointer == Pointer.OverUi, events.HitTestAll(at).Count > 0);
         }
         Frames(WarmFrames);
         Assert.True(FrameBuilderProbe.CountDraws() > 60, "the scene should draw its sprites and UI");

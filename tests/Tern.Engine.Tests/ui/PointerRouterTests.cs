@@ -4,34 +4,34 @@ using Tern.Engine.UI;
 namespace Tern.Engine.Tests.UI;
 
 /// <summary>Notes every pointer event it gets as "object.Event".</summary>
-public sealed class PointerProbe : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class PointerProbe : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget,
+    IClickTarget, IDragStartTarget, IDragTarget, IDragEndTarget
 {
     public static readonly List<string> Calls = new();
     public static int LastClickCount;
 
-    public void OnPointerEnter(PointerEventData e) => Calls.Add(Name + ".Enter");
-    public void OnPointerExit(PointerEventData e) => Calls.Add(Name + ".Exit");
-    public void OnPointerDown(PointerEventData e) => Calls.Add(Name + ".Down");
-    public void OnPointerUp(PointerEventData e) => Calls.Add(Name + ".Up");
+    public void PointerEntered(PointerInfo e) => Calls.Add(Name + ".Enter");
+    public void PointerExited(PointerInfo e) => Calls.Add(Name + ".Exit");
+    public void PointerPressed(PointerInfo e) => Calls.Add(Name + ".Down");
+    public void PointerReleased(PointerInfo e) => Calls.Add(Name + ".Up");
 
-    public void OnPointerClick(PointerEventData e)
+    public void PointerClicked(PointerInfo e)
     {
         LastClickCount = e.ClickCount;
         Calls.Add(Name + ".Click");
     }
 
-    public void OnBeginDrag(PointerEventData e) => Calls.Add(Name + ".BeginDrag");
-    public void OnDrag(PointerEventData e) => Calls.Add(Name + ".Drag");
-    public void OnEndDrag(PointerEventData e) => Calls.Add(Name + ".EndDrag");
+    public void DragStarted(PointerInfo e) => Calls.Add(Name + ".BeginDrag");
+    public void Dragged(PointerInfo e) => Calls.Add(Name + ".Drag");
+    public void DragEnded(PointerInfo e) => Calls.Add(Name + ".EndDrag");
 }
 
-public class EventSystemTests : EngineTest
+public class PointerRouterTests : EngineTest
 {
-    public EventSystemTests()
+    public PointerRouterTests()
     {
         PointerProbe.Calls.Clear();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        new SceneObject("PointerRouter").AddComponent<PointerRouter>();
     }
 
     private void Move(Vector2 screen)
@@ -149,7 +149,7 @@ public class EventSystemTests : EngineTest
     public void Release_off_the_pressed_object_is_no_click()
     {
         Target();
-        var es = EventSystem.Current!;
+        var es = PointerRouter.Current!;
         es.PixelDragThreshold = 1000;
         Down(Ui.Centre);
         Up(Ui.Centre + new Vector2(0, 300));
@@ -199,17 +199,17 @@ public class EventSystemTests : EngineTest
     public void A_second_event_system_disables_itself()
     {
         var log = CaptureLog();
-        var second = new SceneObject("Another").AddComponent<EventSystem>();
+        var second = new SceneObject("Another").AddComponent<PointerRouter>();
         Assert.False(second.Enabled);
-        Assert.NotSame(second, EventSystem.Current);
+        Assert.NotSame(second, PointerRouter.Current);
         Assert.Contains(log, l => l.condition.Contains("second event system"));
     }
 }
 
 /// <summary>A click handler with a down handler, like a button.</summary>
-public sealed class ClickOnly : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class ClickOnly : Component, IPressTarget, IReleaseTarget, IClickTarget
 {
-    public void OnPointerDown(PointerEventData e) => PointerProbe.Calls.Add(Name + ".Down");
-    public void OnPointerUp(PointerEventData e) => PointerProbe.Calls.Add(Name + ".Up");
-    public void OnPointerClick(PointerEventData e) => PointerProbe.Calls.Add(Name + ".Click");
+    public void PointerPressed(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Down");
+    public void PointerReleased(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Up");
+    public void PointerClicked(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Click");
 }

@@ -11,7 +11,7 @@ public class ScrollRectTests : EngineTest
 
     public ScrollRectTests()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var canvas = Ui.Canvas("Canvas");
         var view = Ui.Image(canvas.Node, "view", Vector2.Zero, new Vector2(200, 200));
         view.SceneObject.AddComponent<RectMask>();
@@ -166,12 +166,12 @@ public class ScrollRectTests : EngineTest
         _scroll.MovementType = ScrollMovementType.Elastic;
         _scroll.ScrollSensitivity = 40f;
         // Notch after notch within one frame, before the spring has had a chance to pull back.
-        var up = new PointerEventData(EventSystem.Current) { ScrollDelta = new Vector2(0, 1) };
+        var up = new PointerInfo(PointerRouter.Current) { ScrollDelta = new Vector2(0, 1) };
         var gains = new List<float>();
         float pulled = 0f;
         for (int i = 0; i < 3; i++)
         {
-            _scroll.OnScroll(up);
+            _scroll.WheelScrolled(up);
             gains.Add(-_content.AnchoredPosition.Y - pulled);
             pulled = -_content.AnchoredPosition.Y;
         }

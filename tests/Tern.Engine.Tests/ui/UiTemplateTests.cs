@@ -15,7 +15,7 @@ public class UiTemplateTests : EngineTest
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 3 } },
               { "type": "CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ScreenMatchMode": "Expand",
                                                     "ReferenceResolution": [720, 1280] } },
-              { "type": "GraphicRaycaster" },
+              { "type": "CanvasHitTester" },
               { "type": "Animator", "fields": { "Clips": [ { "Name": "open", "Length": 0.25,
                   "Tracks": [ { "Path": "Panel", "Property": "Alpha", "Keys": [ { "Time": 0, "Value": [0] }, { "Time": 0.25, "Value": [1] } ] } ] } ] } }
             ],

@@ -66,7 +66,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Click_focuses_keyboard_text_goes_in_and_return_submits_and_ends_editing()
     {
-        var es = new SceneObject("events").AddComponent<EventSystem>();
+        var es = new SceneObject("events").AddComponent<PointerRouter>();
         var field = Field();
         var events = new List<string>();
         field.OnValueChanged.AddListener(v => events.Add("changed:" + v));
@@ -102,7 +102,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Pressing_elsewhere_ends_editing()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var field = Field();
         string? ended = null;
         field.OnEndEdit.AddListener(v => ended = v);
@@ -205,7 +205,7 @@ public class SliderAndToggleTests : EngineTest
     [Fact]
     public void Pressing_and_dragging_on_the_slider_sets_the_value()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var s = Slider(out _, out _);
         // The slider spans x 125..325 on screen.
         Backend.InjectPointerDown(Ui.Window(new Vector2(275, 400)));
@@ -265,7 +265,7 @@ public class SliderAndToggleTests : EngineTest
     [Fact]
     public void Clicks_switch_toggles_and_may_switch_off_when_allowed()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var (_, t, _) = Group(allowSwitchOff: true);
         void Click(Vector2 p)
         {
