@@ -211,7 +211,7 @@ public class UiFrameBenchmarks
         var rootObj = new SceneObject("ui");
         var root = rootObj.AddComponent<Canvas>();
         rootObj.AddComponent<CanvasHitTester>();
-        var scaler = rootObj.AddComponent<CanvasScaler>();
+        var scaler = rootObj.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
         for (int p = 0; p < Panels; p++)
@@ -235,7 +235,7 @@ public class UiFrameBenchmarks
             {
                 // Its rows stack themselves: a child rectangle holding a vertical layout group.
                 content = Rect(panel.Node, "rows", Vector2.Zero, new Vector2(320, 220));
-                content.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 1f;
+                content.SceneObject.AddComponent<VerticalLayout>().Spacing = 1f;
             }
             for (int k = 1; k < PerPanel; k++)
             {

@@ -248,7 +248,7 @@ public sealed class LogDisplay : Component
         var canvas = AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        var scaler = AddComponent<CanvasScaler>();
+        var scaler = AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;
         scaler.MatchWidthOrHeight = 0f;

@@ -13,7 +13,7 @@ public sealed class ScreenMatchMode : Component
     /// <summary>The design-resolution scaling on the object's canvas scaler (added when missing).</summary>
     internal static void Apply(SceneObject obj)
     {
-        var scaler = obj.GetComponent<CanvasScaler>() ?? obj.AddComponent<CanvasScaler>();
+        var scaler = obj.GetComponent<CanvasScale>() ?? obj.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
         scaler.ReferenceResolution = new Vector2(UIManager.DESIGN_WIDTH, UIManager.DESIGN_HEIGHT);

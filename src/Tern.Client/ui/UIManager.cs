@@ -101,7 +101,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
-        var scaler = root.AddComponent<CanvasScaler>();
+        var scaler = root.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.Expand;
         scaler.ReferenceResolution = new Vector2(DESIGN_WIDTH, DESIGN_HEIGHT);

@@ -1,4 +1,4 @@
-// CanvasScaler: decides how many screen pixels one canvas unit is, for the canvas on its object.
+// CanvasScale: decides how many screen pixels one canvas unit is, for the canvas on its object.
 // Scaling with the screen size compares the screen (or camera view) to the reference resolution:
 // match-width-or-height blends the two axis ratios on a log scale (so match 0.5 on a screen twice as wide
 // and the same height gives sqrt 2, not 1.5), expand takes the smaller ratio, shrink the larger.
@@ -6,7 +6,7 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class CanvasScaler : Component
+public sealed class CanvasScale : Component
 {
     private float _match;
 

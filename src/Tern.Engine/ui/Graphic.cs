@@ -78,7 +78,7 @@ public abstract class Graphic : Component
     protected void SetLayoutDirty()
     {
         if (IsDestroyed) return;
-        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 
     protected override void Awake() => UIRect.Ensure(SceneObject);

@@ -1,10 +1,10 @@
-// GridLayoutGroup: children in equal cells, row by row (or column by column) from a start corner.
+// GridLayout: children in equal cells, row by row (or column by column) from a start corner.
 // The block of cells in use is aligned inside the padding by the child alignment.
 using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class GridLayoutGroup : LayoutGroup
+public sealed class GridLayout : LayoutGroup
 {
     private Vector2 _cellSize = new(100f, 100f);
     private Vector2 _spacing;

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Children in a row, left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class HorizontalLayout : LinearLayout
 {
     public override void CalculateLayoutInputHorizontal()
     {

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Something that sets rectangle sizes or positions when its layout is rebuilt: widths first, then heights.</summary>
-public interface ILayoutController
+public interface ILayoutDriver
 {
     void SetLayoutHorizontal();
     void SetLayoutVertical();

@@ -1,10 +1,10 @@
-// LayoutRebuilder: lazy layout. Changes mark the topmost layout group of their chain dirty; dirty
+// LayoutQueue: lazy layout. Changes mark the topmost layout group of their chain dirty; dirty
 // roots are rebuilt once, before the next raycast or draw (Canvas.ForceUpdateCanvases), in four passes:
 // horizontal inputs (children first), horizontal sizes (parents first), then the same vertically, so
 // heights may depend on widths (wrapped text). Nothing is rebuilt while nothing changed.
 namespace Tern.Engine.UI;
 
-public static class LayoutRebuilder
+public static class LayoutQueue
 {
     private static readonly HashSet<UIRect> s_dirty = new();
     private static readonly List<UIRect> s_batch = new();
@@ -96,14 +96,14 @@ public static class LayoutRebuilder
         if (!o.ActiveInHierarchy || !HasController(o)) return;
         var comps = o.Components.ToArray();
         foreach (var c in comps)
-            if (c is ILayoutSelfController s && c.IsActiveAndEnabled) Run(s, horizontal);
+            if (c is ISelfSizer s && c.IsActiveAndEnabled) Run(s, horizontal);
         foreach (var c in comps)
-            if (c is ILayoutController l and not ILayoutSelfController && c.IsActiveAndEnabled) Run(l, horizontal);
+            if (c is ILayoutDriver l and not ISelfSizer && c.IsActiveAndEnabled) Run(l, horizontal);
         foreach (var child in rect.Node.Children)
             if (child.SceneObject.GetComponent<UIRect>() is { } cr) Control(cr, horizontal);
     }
 
-    private static void Run(ILayoutController c, bool horizontal)
+    private static void Run(ILayoutDriver c, bool horizontal)
     {
         try
         {
@@ -118,13 +118,13 @@ public static class LayoutRebuilder
 
     private static bool HasGroup(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is ILayoutGroup && c.IsActiveAndEnabled) return true;
+        foreach (var c in o.Components) if (c is IChildLayout && c.IsActiveAndEnabled) return true;
         return false;
     }
 
     private static bool HasController(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is ILayoutController && c.IsActiveAndEnabled) return true;
+        foreach (var c in o.Components) if (c is ILayoutDriver && c.IsActiveAndEnabled) return true;
         return false;
     }
 }

@@ -1,9 +1,9 @@
-// HorizontalOrVerticalLayoutGroup: children in one row or column with spacing. Controlled sizes go
+// LinearLayout: children in one row or column with spacing. Controlled sizes go
 // from each child's min towards its preferred size as space allows, then share what is left by their
 // flexible sizes; force-expand gives every child a flexible size of at least 1.
 namespace Tern.Engine.UI;
 
-public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+public abstract class LinearLayout : LayoutGroup
 {
     private float _spacing;
     private bool _controlWidth = true, _controlHeight = true, _expandWidth = true, _expandHeight = true;

@@ -1,8 +1,8 @@
-// ContentSizeFitter: sizes its own rectangle to what its content asks for (the min or preferred size of
+// SizeFitter: sizes its own rectangle to what its content asks for (the min or preferred size of
 // the layout elements on the object: a layout group, a text, an image).
 namespace Tern.Engine.UI;
 
-public sealed class ContentSizeFitter : Component, ILayoutSelfController
+public sealed class SizeFitter : Component, ISelfSizer
 {
     private FitMode _horizontal, _vertical;
 
@@ -26,6 +26,6 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 
     private void Dirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 }

@@ -203,10 +203,10 @@ public sealed class UIRect : Component
     protected override void OnEnable()
     {
         Apply();
-        LayoutRebuilder.MarkParentDirty(this);
+        LayoutQueue.MarkParentDirty(this);
     }
 
-    protected override void OnDisable() => LayoutRebuilder.MarkParentDirty(this);
+    protected override void OnDisable() => LayoutQueue.MarkParentDirty(this);
 
     // Takes over a move made directly on the node since the last write.
     private void Sync()
@@ -228,7 +228,7 @@ public sealed class UIRect : Component
         if (size != _lastSize)
         {
             _lastSize = size;
-            LayoutRebuilder.MarkDirty(this);
+            LayoutQueue.MarkDirty(this);
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>Children in a column, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class VerticalLayout : LinearLayout
 {
     public override void CalculateLayoutInputHorizontal()
     {

@@ -21,7 +21,7 @@ public class CanvasBuildUpdateTests : EngineTest
         var nested = panel.SceneObject.AddComponent<Canvas>();
         nested.OverrideSorting = overrideSorting;
         nested.SortingOrder = 1;
-        var rows = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var rows = panel.SceneObject.AddComponent<VerticalLayout>();
         rows.ChildForceExpandHeight = false;
         rows.ChildControlHeight = false;
         Ui.Image(panel.Node, "first", Vector2.Zero, new Vector2(10, 10));

@@ -37,7 +37,7 @@ public class SteadyFrameAllocationTests : EngineTest
             root.WorldCamera = cam;
             root.PlaneDistance = 5f;
         }
-        var scaler = root.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = root.SceneObject.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
         for (int p = 0; p < panels; p++)
@@ -49,7 +49,7 @@ public class SteadyFrameAllocationTests : EngineTest
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             if (p % 4 == 2)
             {
-                var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+                var group = panel.SceneObject.AddComponent<VerticalLayout>();
                 group.Spacing = 2f;
             }
             for (int k = 0; k < perPanel; k++)

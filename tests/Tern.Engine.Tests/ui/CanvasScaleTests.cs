@@ -4,7 +4,7 @@ using Tern.Engine.UI;
 
 namespace Tern.Engine.Tests.UI;
 
-public class CanvasScalerTests : EngineTest
+public class CanvasScaleTests : EngineTest
 {
     [Theory]
     // screen, match -> scale for a 720 × 1280 reference
@@ -19,7 +19,7 @@ public class CanvasScalerTests : EngineTest
     [InlineData(1440, 1280, 0.5f, 1.4142136f)]
     public void Match_width_or_height_blends_on_a_log_scale(int w, int h, float match, float expected)
     {
-        var s = CanvasScaler.ComputeScreenScale(new Vector2(w, h), new Vector2(720, 1280), CanvasMatchMode.MatchWidthOrHeight, match);
+        var s = CanvasScale.ComputeScreenScale(new Vector2(w, h), new Vector2(720, 1280), CanvasMatchMode.MatchWidthOrHeight, match);
         Assert.Equal(expected, s, 4);
     }
 
@@ -30,8 +30,8 @@ public class CanvasScalerTests : EngineTest
     public void Expand_takes_the_smaller_ratio_and_shrink_the_larger(int w, int h, float expand, float shrink)
     {
         var reference = new Vector2(720, 1280);
-        Assert.Equal(expand, CanvasScaler.ComputeScreenScale(new Vector2(w, h), reference, CanvasMatchMode.Expand, 0f), 4);
-        Assert.Equal(shrink, CanvasScaler.ComputeScreenScale(new Vector2(w, h), reference, CanvasMatchMode.Shrink, 0f), 4);
+        Assert.Equal(expand, CanvasScale.ComputeScreenScale(new Vector2(w, h), reference, CanvasMatchMode.Expand, 0f), 4);
+        Assert.Equal(shrink, CanvasScale.ComputeScreenScale(new Vector2(w, h), reference, CanvasMatchMode.Shrink, 0f), 4);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class CanvasScalerTests : EngineTest
         Backend.InjectResize(w, h);
         Frames(1);
         var canvas = Ui.Canvas("root");
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.Expand;
         scaler.ReferenceResolution = new Vector2(720, 1280);
@@ -63,7 +63,7 @@ public class CanvasScalerTests : EngineTest
     public void Constant_pixel_size_divides_the_screen_by_the_factor()
     {
         var canvas = Ui.Canvas("root");
-        canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
+        canvas.SceneObject.AddComponent<CanvasScale>().ScaleFactor = 2f;
         Canvas.ForceUpdateCanvases();
         Ui.AssertNear(new Vector2(225, 400), canvas.RectTransform.Size);
         Assert.Equal(2f, canvas.ScaleFactor);
@@ -86,7 +86,7 @@ public class CanvasScalerTests : EngineTest
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = cam;
         canvas.PlaneDistance = 100f;
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.Expand;
         scaler.ReferenceResolution = new Vector2(720, 1280);
