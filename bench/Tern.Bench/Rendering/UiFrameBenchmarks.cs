@@ -224,7 +224,7 @@ public class UiFrameBenchmarks
                 nested.SortingOrder = p;
                 panel.SceneObject.AddComponent<CanvasHitTester>();
             }
-            if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
+            if (p % 3 == 0) panel.SceneObject.AddComponent<RectClip>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             var background = panel.SceneObject.AddComponent<UIImage>();
             background.Sprite = sprite;

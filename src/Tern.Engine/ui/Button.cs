@@ -1,7 +1,7 @@
 // Button: calls its click listeners when clicked while interactable.
 namespace Tern.Engine.UI;
 
-public sealed class Button : Selectable, IClickTarget
+public sealed class Button : UIControl, IClickTarget
 {
     public UIEvent OnClick { get; } = new();
 

@@ -1,4 +1,4 @@
 namespace Tern.Engine.UI;
 
 /// <summary>What a selectable currently shows.</summary>
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+public enum ControlState { Normal, Highlighted, Pressed, Disabled }

@@ -1,5 +1,5 @@
 // Graphic: base of everything a canvas draws (image, raw image, text). It has a colour, an optional
-// material, and whether pointers hit it. Selectables tint it through TintColor without touching Color.
+// material, and whether pointers hit it. Controls tint it through TintColor without touching Color.
 using System.Numerics;
 using Tern.Engine.Assets;
 

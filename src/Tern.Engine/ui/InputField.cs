@@ -9,7 +9,7 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
-public sealed class InputField : Selectable, IClickTarget, ISelectTarget, IDeselectTarget, ISelectedFrameTarget
+public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDeselectTarget, ISelectedFrameTarget
 {
     private string _value = "";
     private int _caret;
@@ -26,7 +26,7 @@ public sealed class InputField : Selectable, IClickTarget, ISelectTarget, IDesel
     /// <summary>Shown while the value is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputKind ContentType { get; set; } = InputKind.Standard;
 
     /// <summary>Most characters the value may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -65,7 +65,7 @@ public sealed class InputField : Selectable, IClickTarget, ISelectTarget, IDesel
     }
 
     /// <summary>The text as shown (asterisks for passwords).</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(AsteriskChar, _value.Length) : _value;
+    public string DisplayText => ContentType == InputKind.Password ? new string(AsteriskChar, _value.Length) : _value;
 
     private void SetValue(string? value, bool notify)
     {
@@ -87,14 +87,14 @@ public sealed class InputField : Selectable, IClickTarget, ISelectTarget, IDesel
         if (CharacterLimit > 0 && current.Length >= CharacterLimit) return false;
         switch (ContentType)
         {
-            case InputContentType.IntegerNumber:
+            case InputKind.IntegerNumber:
                 if (char.IsAsciiDigit(c)) return !(pos == 0 && current.StartsWith('-'));
                 return c == '-' && pos == 0 && !current.StartsWith('-');
-            case InputContentType.DecimalNumber:
+            case InputKind.DecimalNumber:
                 if (char.IsAsciiDigit(c)) return !(pos == 0 && current.StartsWith('-'));
                 if (c == '-') return pos == 0 && !current.StartsWith('-');
                 return c == '.' && !current.Contains('.') && !(pos == 0 && current.StartsWith('-'));
-            case InputContentType.Alphanumeric:
+            case InputKind.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c);
             default:
                 return true;

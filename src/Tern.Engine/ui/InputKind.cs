@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>What an input field accepts and how it shows it.</summary>
-public enum InputContentType
+public enum InputKind
 {
     /// <summary>Any printable character.</summary>
     Standard,

@@ -1,7 +1,7 @@
-// RectMask: clips its children to its rectangle without needing a graphic.
+// RectClip: clips its children to its rectangle without needing a graphic.
 namespace Tern.Engine.UI;
 
-public sealed class RectMask : Component
+public sealed class RectClip : Component
 {
     public UIRect RectTransform => UIRect.Ensure(SceneObject);
 

@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>What a scroll view does at the ends of its content.</summary>
-public enum ScrollMovementType
+public enum ScrollEdgeMode
 {
     /// <summary>The content may move anywhere.</summary>
     Unrestricted,

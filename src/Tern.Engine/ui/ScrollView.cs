@@ -1,4 +1,4 @@
-// ScrollRect: drags its content inside a viewport, horizontally and/or vertically, with inertia after
+// ScrollView: drags its content inside a viewport, horizontally and/or vertically, with inertia after
 // release and an elastic (or clamped) stop at the ends; the mouse wheel and a touchpad's two-finger
 // scroll move it by ScrollSensitivity units a notch, against the same stops. Every frame the content or its bounds moved,
 // OnValueChanged reports the normalised position (0..1; 0 = left / bottom).
@@ -9,7 +9,7 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget, IDragTarget, IDragEndTarget, IWheelTarget
+public sealed class ScrollView : Component, IDragPendingTarget, IDragStartTarget, IDragTarget, IDragEndTarget, IWheelTarget
 {
     private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
     private Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
@@ -23,7 +23,7 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
 
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
-    public ScrollMovementType MovementType { get; set; } = ScrollMovementType.Elastic;
+    public ScrollEdgeMode EdgeMode { get; set; } = ScrollEdgeMode.Elastic;
 
     /// <summary>Seconds-ish time the elastic spring takes to bring the content back.</summary>
     public float Elasticity { get; set; } = 0.1f;
@@ -123,7 +123,7 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - content.AnchoredPosition);
         position += offset;
-        if (MovementType == ScrollMovementType.Elastic)
+        if (EdgeMode == ScrollEdgeMode.Elastic)
         {
             if (offset.X != 0f) position.X -= RubberDelta(offset.X, _viewBounds.Width);
             if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
@@ -147,8 +147,8 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
         var current = content.AnchoredPosition;
         var position = current + move * ScrollSensitivity;
         var offset = CalculateOffset(position - current);
-        if (MovementType == ScrollMovementType.Clamped) position += offset;
-        else if (MovementType == ScrollMovementType.Elastic)
+        if (EdgeMode == ScrollEdgeMode.Clamped) position += offset;
+        else if (EdgeMode == ScrollEdgeMode.Elastic)
         {
             // Past an end the wheel meets the same rubber as a drag; LateUpdate springs it back.
             position += offset;
@@ -187,7 +187,7 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
             for (int axis = 0; axis < 2; axis++)
             {
                 float v = _velocity[axis], p = position[axis];
-                if (MovementType == ScrollMovementType.Elastic && offset[axis] != 0f)
+                if (EdgeMode == ScrollEdgeMode.Elastic && offset[axis] != 0f)
                 {
                     p = SmoothDamp(p, p + offset[axis], ref v, Elasticity, dt);
                     if (MathF.Abs(v) < 1f) v = 0f;
@@ -202,7 +202,7 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
                 if (axis == 0) { _velocity.X = v; position.X = p; }
                 else { _velocity.Y = v; position.Y = p; }
             }
-            if (MovementType == ScrollMovementType.Clamped)
+            if (EdgeMode == ScrollEdgeMode.Clamped)
             {
                 offset = CalculateOffset(position - content.AnchoredPosition);
                 position += offset;
@@ -254,7 +254,7 @@ public sealed class ScrollRect : Component, IDragPendingTarget, IDragStartTarget
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (MovementType == ScrollMovementType.Unrestricted) return offset;
+        if (EdgeMode == ScrollEdgeMode.Unrestricted) return offset;
         var min = _contentBounds.Min + delta;
         var max = _contentBounds.Max + delta;
         if (Horizontal)

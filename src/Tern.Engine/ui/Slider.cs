@@ -5,7 +5,7 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class Slider : Selectable, IDragTarget, IDragPendingTarget
+public sealed class Slider : UIControl, IDragTarget, IDragPendingTarget
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;

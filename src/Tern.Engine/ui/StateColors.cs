@@ -1,7 +1,7 @@
 namespace Tern.Engine.UI;
 
 /// <summary>The tints of a selectable's states, times <see cref="ColorMultiplier"/>.</summary>
-public sealed class ColorBlock
+public sealed class StateColors
 {
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.9607843f, 0.9607843f, 0.9607843f, 1f);

@@ -2,7 +2,7 @@
 // turns the others off, and the group may forbid turning the last one off.
 namespace Tern.Engine.UI;
 
-public sealed class Toggle : Selectable, IClickTarget
+public sealed class Toggle : UIControl, IClickTarget
 {
     private bool _isOn;
     private ToggleGroup? _group;

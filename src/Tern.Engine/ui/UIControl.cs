@@ -1,12 +1,12 @@
-// Selectable: base of the widgets a pointer can use. It is interactable only when its own flag and every
+// UIControl: base of the widgets a pointer can use. It is interactable only when its own flag and every
 // canvas group above it allow it, and tints its target graphic for normal, highlighted (pointer over),
 // pressed and disabled.
 namespace Tern.Engine.UI;
 
-public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget
+public abstract class UIControl : Component, IPointerEnterTarget, IPointerExitTarget, IPressTarget, IReleaseTarget
 {
     private bool _interactable = true;
-    private SelectionState _shown = (SelectionState)(-1);
+    private ControlState _shown = (ControlState)(-1);
 
     public bool Interactable
     {
@@ -22,9 +22,9 @@ public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitT
 
     public Graphic? TargetGraphic { get; set; }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public ControlFeedback Transition { get; set; } = ControlFeedback.ColorTint;
 
-    public ColorBlock Colors { get; set; } = new();
+    public StateColors Colors { get; set; } = new();
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
@@ -34,11 +34,11 @@ public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitT
     /// <summary>Own flag, enabled, and allowed by every canvas group above.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.IsInteractable(Node);
 
-    public SelectionState CurrentState =>
-        !IsInteractable() ? SelectionState.Disabled
-        : IsPointerDown ? SelectionState.Pressed
-        : IsPointerInside ? SelectionState.Highlighted
-        : SelectionState.Normal;
+    public ControlState CurrentState =>
+        !IsInteractable() ? ControlState.Disabled
+        : IsPointerDown ? ControlState.Pressed
+        : IsPointerInside ? ControlState.Highlighted
+        : ControlState.Normal;
 
     /// <summary>The camera of the canvas this selectable is on, for pointer conversions.</summary>
     protected Rendering.Camera? EventCamera => SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
@@ -72,12 +72,12 @@ public abstract class Selectable : Component, IPointerEnterTarget, IPointerExitT
         var state = CurrentState;
         if (state == _shown) return;
         _shown = state;
-        if (Transition != SelectableTransition.ColorTint || TargetGraphic is not { IsDestroyed: false } g) return;
+        if (Transition != ControlFeedback.ColorTint || TargetGraphic is not { IsDestroyed: false } g) return;
         var c = state switch
         {
-            SelectionState.Highlighted => Colors.HighlightedColor,
-            SelectionState.Pressed => Colors.PressedColor,
-            SelectionState.Disabled => Colors.DisabledColor,
+            ControlState.Highlighted => Colors.HighlightedColor,
+            ControlState.Pressed => Colors.PressedColor,
+            ControlState.Disabled => Colors.DisabledColor,
             _ => Colors.NormalColor,
         };
         g.CrossFadeColor(c * Colors.ColorMultiplier);

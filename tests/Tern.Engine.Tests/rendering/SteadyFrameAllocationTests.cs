@@ -45,7 +45,7 @@ public class SteadyFrameAllocationTests : EngineTest
             var panel = Ui.Rect(root.Node, "panel" + p, new Vector2(0, p * 20 - 200), new Vector2(400, 300));
             var nested = panel.SceneObject.AddComponent<Canvas>();
             if (p % 2 == 1) { nested.OverrideSorting = true; nested.SortingOrder = p; }
-            if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
+            if (p % 3 == 0) panel.SceneObject.AddComponent<RectClip>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             if (p % 4 == 2)
             {

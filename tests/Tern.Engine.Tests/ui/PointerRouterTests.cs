@@ -172,7 +172,7 @@ public class PointerRouterTests : EngineTest
         button.Interactable = true;
         group.Interactable = false;
         Down(Ui.Centre); Up(Ui.Centre);
-        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        Assert.Equal(ControlState.Disabled, button.CurrentState);
         group.Interactable = true;
         Down(Ui.Centre); Up(Ui.Centre);
 

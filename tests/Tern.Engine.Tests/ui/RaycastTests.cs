@@ -98,7 +98,7 @@ public class RaycastTests : EngineTest
         var deaf = Ui.Image(a.Node, "deaf", Vector2.Zero, Size);
         deaf.RaycastTarget = false;
         var mask = Ui.Rect(a.Node, "mask", Vector2.Zero, Size);
-        mask.SceneObject.AddComponent<RectMask>();
+        mask.SceneObject.AddComponent<RectClip>();
         Ui.Image(mask.Node, "wide", Vector2.Zero, new Vector2(300, 300));
         var silent = Ui.Canvas("NoHitTester", 9, hitTester: false);
         Ui.Image(silent.Node, "silent", Vector2.Zero, Size);

@@ -3,19 +3,19 @@ using Tern.Engine.UI;
 
 namespace Tern.Engine.Tests.UI;
 
-public class ScrollRectTests : EngineTest
+public class ScrollViewTests : EngineTest
 {
-    private readonly ScrollRect _scroll;
+    private readonly ScrollView _scroll;
     private readonly UIRect _content;
     private readonly List<Vector2> _changes = new();
 
-    public ScrollRectTests()
+    public ScrollViewTests()
     {
         new SceneObject("events").AddComponent<PointerRouter>();
         var canvas = Ui.Canvas("Canvas");
         var view = Ui.Image(canvas.Node, "view", Vector2.Zero, new Vector2(200, 200));
-        view.SceneObject.AddComponent<RectMask>();
-        _scroll = view.SceneObject.AddComponent<ScrollRect>();
+        view.SceneObject.AddComponent<RectClip>();
+        _scroll = view.SceneObject.AddComponent<ScrollView>();
         _scroll.Horizontal = false;
         // A 1000-unit column hanging from the view's top edge.
         _content = Ui.Rect(view.Node, "content", Vector2.Zero, new Vector2(0, 1000));
@@ -65,7 +65,7 @@ public class ScrollRectTests : EngineTest
     [Fact]
     public void Clamped_content_stops_at_its_end()
     {
-        _scroll.MovementType = ScrollMovementType.Clamped;
+        _scroll.EdgeMode = ScrollEdgeMode.Clamped;
         Drag(-150);
         Assert.Equal(0f, _content.AnchoredPosition.Y, 3);
         Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 4);
@@ -74,7 +74,7 @@ public class ScrollRectTests : EngineTest
     [Fact]
     public void Elastic_content_gives_less_than_the_pull_and_springs_back()
     {
-        _scroll.MovementType = ScrollMovementType.Elastic;
+        _scroll.EdgeMode = ScrollEdgeMode.Elastic;
         Drag(-150, release: false);
         float pulled = _content.AnchoredPosition.Y;
         Assert.InRange(pulled, -149f, -1f);
@@ -139,16 +139,16 @@ public class ScrollRectTests : EngineTest
 
     [Theory]
     // movement, starting y, wheel x, wheel y, notches, y after
-    [InlineData(ScrollMovementType.Clamped, 0f, 0f, -1f, 1, 25f)]      // wheel down: the content rises, later rows show
-    [InlineData(ScrollMovementType.Clamped, 100f, 0f, 1f, 2, 50f)]
-    [InlineData(ScrollMovementType.Clamped, 0f, 0f, 1f, 1, 0f)]        // already at the top
-    [InlineData(ScrollMovementType.Clamped, 790f, 0f, -1f, 1, 800f)]   // stops at the bottom
-    [InlineData(ScrollMovementType.Clamped, 0f, 1f, 0f, 1, 25f)]       // a sideways swipe on a vertical list goes forward
-    [InlineData(ScrollMovementType.Clamped, 0f, 0f, -0.2f, 3, 15f)]    // touchpad fractions add up
-    [InlineData(ScrollMovementType.Unrestricted, 0f, 0f, 1f, 1, -25f)]
-    public void The_wheel_moves_a_vertical_list_by_its_sensitivity(ScrollMovementType movement, float startY, float x, float y, int notches, float expectedY)
+    [InlineData(ScrollEdgeMode.Clamped, 0f, 0f, -1f, 1, 25f)]      // wheel down: the content rises, later rows show
+    [InlineData(ScrollEdgeMode.Clamped, 100f, 0f, 1f, 2, 50f)]
+    [InlineData(ScrollEdgeMode.Clamped, 0f, 0f, 1f, 1, 0f)]        // already at the top
+    [InlineData(ScrollEdgeMode.Clamped, 790f, 0f, -1f, 1, 800f)]   // stops at the bottom
+    [InlineData(ScrollEdgeMode.Clamped, 0f, 1f, 0f, 1, 25f)]       // a sideways swipe on a vertical list goes forward
+    [InlineData(ScrollEdgeMode.Clamped, 0f, 0f, -0.2f, 3, 15f)]    // touchpad fractions add up
+    [InlineData(ScrollEdgeMode.Unrestricted, 0f, 0f, 1f, 1, -25f)]
+    public void The_wheel_moves_a_vertical_list_by_its_sensitivity(ScrollEdgeMode movement, float startY, float x, float y, int notches, float expectedY)
     {
-        _scroll.MovementType = movement;
+        _scroll.EdgeMode = movement;
         _scroll.Inertia = false;
         _scroll.ScrollSensitivity = 25f;
         _content.AnchoredPosition = new Vector2(0, startY);
@@ -163,7 +163,7 @@ public class ScrollRectTests : EngineTest
     [Fact]
     public void Elastic_wheel_past_the_end_gives_ever_less_and_springs_back()
     {
-        _scroll.MovementType = ScrollMovementType.Elastic;
+        _scroll.EdgeMode = ScrollEdgeMode.Elastic;
         _scroll.ScrollSensitivity = 40f;
         // Notch after notch within one frame, before the spring has had a chance to pull back.
         var up = new PointerInfo(PointerRouter.Current) { ScrollDelta = new Vector2(0, 1) };
@@ -191,7 +191,7 @@ public class ScrollRectTests : EngineTest
     {
         _scroll.Horizontal = true;
         _scroll.Vertical = false;
-        _scroll.MovementType = ScrollMovementType.Clamped;
+        _scroll.EdgeMode = ScrollEdgeMode.Clamped;
         _scroll.ScrollSensitivity = 30f;
         _content.AnchorMin = _content.AnchorMax = new Vector2(0, 0.5f);
         _content.Pivot = new Vector2(0, 0.5f);
