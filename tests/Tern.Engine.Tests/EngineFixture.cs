@@ -57,7 +57,7 @@ public class Probe : Component
 
     private void Note(string call) => Sink?.Add($"{Name}.{call}");
 
-    protected override void Awake() => Note("Awake");
+    protected override void Wake() => Note("Wake");
     protected override void OnEnable() => Note("OnEnable");
     protected override void Start() => Note("Start");
     protected override void Update() => Note("Update");

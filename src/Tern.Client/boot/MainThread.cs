@@ -50,7 +50,7 @@ public sealed class MainThread : Component
         if (EngineObject.IsAlive(ins)) return;
         var host = new SceneObject(HOST_OBJECT_NAME);
         ins = host.AddComponent<MainThread>();
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.SurviveSceneChanges(host);
     }
 
     public static bool IsMainThread() => mainThread >= 0 && Environment.CurrentManagedThreadId == mainThread;
@@ -78,7 +78,7 @@ public sealed class MainThread : Component
         return ins!.StartRoutine(routine);
     }
 
-    protected override void Awake() => realtimeSinceUpdateStartup = RealClock();
+    protected override void Wake() => realtimeSinceUpdateStartup = RealClock();
 
     protected override void Update()
     {

@@ -57,13 +57,13 @@ public sealed class LogDisplay : Component
         if (!Application.IsDevelopmentBuild) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
-        SceneObject.DontDestroyOnLoad(obj);
+        SceneObject.SurviveSceneChanges(obj);
         return obj.AddComponent<LogDisplay>();
     }
 
     public bool IsDisplay => panel is { ActiveSelf: true };
 
-    protected override void Awake()
+    protected override void Wake()
     {
         Build();
         if (detail is not null) detail.SetActive(false);

@@ -8,7 +8,7 @@ namespace Tern.Client;
 
 public sealed class ScreenMatchMode : Component
 {
-    protected override void Awake() => Apply(SceneObject);
+    protected override void Wake() => Apply(SceneObject);
 
     /// <summary>The design-resolution scaling on the object's canvas scaler (added when missing).</summary>
     internal static void Apply(SceneObject obj)

@@ -58,7 +58,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         var es = SceneObject.Find(EVENT_SYSTEM_NAME) ?? FindPointerRouterObject() ?? new SceneObject(EVENT_SYSTEM_NAME);
         if (es.GetComponent<PointerRouter>() is null) es.AddComponent<PointerRouter>();
         if (es.GetComponent<DontDestroy>() is null) es.AddComponent<DontDestroy>();
-        SceneObject.DontDestroyOnLoad(es);
+        SceneObject.SurviveSceneChanges(es);
 
         GmRoot = SceneObject.Find(GM_NAME);
         GmRoot?.SetActive(false);

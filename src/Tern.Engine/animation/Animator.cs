@@ -261,7 +261,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         ReadAssets();
         foreach (var c in _clips.ToArray())

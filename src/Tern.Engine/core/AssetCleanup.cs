@@ -5,7 +5,7 @@ namespace Tern.Engine;
 public static class AssetCleanup
 {
     private static readonly List<Action> s_hooks = new();
-    private static AsyncOperation? s_running;
+    private static PolledOperation? s_running;
 
     public static void AddHook(Action hook)
     {
@@ -16,10 +16,10 @@ public static class AssetCleanup
     public static void RemoveHook(Action hook) => s_hooks.Remove(hook);
 
     /// <summary>Starts a release, or returns the one still running. Done on the next frame at the earliest.</summary>
-    public static AsyncOperation ReleaseUnusedAssets()
+    public static PolledOperation ReleaseUnusedAssets()
     {
         if (s_running is { IsDone: false }) return s_running;
-        var op = new AsyncOperation();
+        var op = new PolledOperation();
         s_running = op;
         EngineRuntime.AddPendingOperation(() =>
         {

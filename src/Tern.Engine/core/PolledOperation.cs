@@ -1,10 +1,10 @@
-// AsyncOperation: a polled engine operation (scene load, asset release). Poll IsDone / Progress, listen
+// PolledOperation: a polled engine operation (scene load, asset release). Poll IsDone / Progress, listen
 // to Completed, or yield it from a routine.
 namespace Tern.Engine;
 
-public class AsyncOperation : IWaitCondition
+public class PolledOperation : IWaitCondition
 {
-    private Action<AsyncOperation>? _completed;
+    private Action<PolledOperation>? _completed;
 
     public bool IsDone { get; private set; }
 
@@ -20,7 +20,7 @@ public class AsyncOperation : IWaitCondition
     bool IWaitCondition.keepWaiting => !IsDone;
 
     /// <summary>Raised on the main thread when done; a handler added after completion runs at once.</summary>
-    public event Action<AsyncOperation> Completed
+    public event Action<PolledOperation> Completed
     {
         add
         {
@@ -61,7 +61,7 @@ public class AsyncOperation : IWaitCondition
         var handlers = _completed;
         _completed = null;
         if (handlers is null) return;
-        foreach (Action<AsyncOperation> h in handlers.GetInvocationList())
+        foreach (Action<PolledOperation> h in handlers.GetInvocationList())
         {
             try
             {

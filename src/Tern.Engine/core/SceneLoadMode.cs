@@ -1,6 +1,6 @@
 namespace Tern.Engine;
 
-public enum LoadSceneMode
+public enum SceneLoadMode
 {
     /// <summary>Replaces every open scene (objects marked to survive scene changes stay).</summary>
     Single = 0,

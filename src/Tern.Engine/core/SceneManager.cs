@@ -11,7 +11,7 @@ namespace Tern.Engine;
 
 public static class SceneManager
 {
-    public const string PersistentSceneName = "DontDestroyOnLoad";
+    public const string PersistentSceneName = "SurviveSceneChanges";
 
     private static readonly List<Scene> s_loaded = new();
     private static readonly List<SceneLoad> s_loads = new();
@@ -24,7 +24,7 @@ public static class SceneManager
     /// <summary>Resolves asset references of scene files; set by the asset layer.</summary>
     public static IAssetResolver? AssetResolver { get; set; }
 
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, SceneLoadMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
     /// <summary>(previous, new); the previous scene may be null.</summary>
     public static event Action<Scene?, Scene>? ActiveSceneChanged;
@@ -66,7 +66,7 @@ public static class SceneManager
     }
 
     /// <summary>Loads at once. Throws SceneLoadException (naming the file) and changes nothing when it fails.</summary>
-    public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         EngineRuntime.AssertMainThread();
         var source = Source ?? throw new SceneLoadException($"cannot load scene '{name}': no scene source is set");
@@ -79,7 +79,7 @@ public static class SceneManager
     }
 
     /// <summary>Starts a polled load; a failure is reported through the operation's Error and the log.</summary>
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static PolledOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         EngineRuntime.AssertMainThread();
         var load = new SceneLoad(name, mode);
@@ -99,10 +99,10 @@ public static class SceneManager
     }
 
     /// <summary>Closes an open scene and destroys its objects at the end of the frame. The last open scene cannot go.</summary>
-    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    public static PolledOperation UnloadSceneAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var op = new AsyncOperation();
+        var op = new PolledOperation();
         if (!s_loaded.Contains(scene))
         {
             op.Fail($"scene '{scene.Name}' is not open");
@@ -123,11 +123,11 @@ public static class SceneManager
         return op;
     }
 
-    public static AsyncOperation UnloadSceneAsync(string name)
+    public static PolledOperation UnloadSceneAsync(string name)
     {
         var scene = GetSceneByName(name);
         if (scene is not null) return UnloadSceneAsync(scene);
-        var op = new AsyncOperation();
+        var op = new PolledOperation();
         op.Fail($"scene '{name}' is not open");
         return op;
     }
@@ -169,14 +169,14 @@ public static class SceneManager
         return all;
     }
 
-    private static void Activate(Scene scene, LoadSceneMode mode)
+    private static void Activate(Scene scene, SceneLoadMode mode)
     {
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
             foreach (var old in s_loaded.ToArray()) Close(old);
         scene.IsLoaded = true;
         s_loaded.Add(scene);
         scene.IsHeld = false;
-        if (mode == LoadSceneMode.Single || s_active is null) SetActiveScene(scene);
+        if (mode == SceneLoadMode.Single || s_active is null) SetActiveScene(scene);
         foreach (var root in scene.GetRootObjects())
             if (root.ActiveInHierarchy) root.PropagateActivation(true);
         Raise(() => SceneLoaded?.Invoke(scene, mode));
@@ -263,9 +263,9 @@ public static class SceneManager
         ActiveSceneChanged = null;
     }
 
-    private sealed class SceneLoad : AsyncOperation
+    private sealed class SceneLoad : PolledOperation
     {
-        public SceneLoad(string name, LoadSceneMode mode)
+        public SceneLoad(string name, SceneLoadMode mode)
         {
             Name = name;
             Mode = mode;
@@ -273,7 +273,7 @@ public static class SceneManager
         }
 
         public string Name { get; }
-        public LoadSceneMode Mode { get; }
+        public SceneLoadMode Mode { get; }
         public string FileName { get; set; }
         public Task<SceneDocument>? Parsing { get; set; }
         public Scene? Built { get; set; }

@@ -86,7 +86,7 @@ public class SceneObject : EngineObject
         if (nowActive)
         {
             // Children first are not yet reachable by Find during their parent's wake in a classic engine;
-            // parent first keeps references set in Awake usable by children.
+            // parent first keeps references set in Wake usable by children.
             foreach (var c in components.ToArray())
             {
                 if (IsDestroyed || !ActiveInHierarchy) return;
@@ -269,7 +269,7 @@ public class SceneObject : EngineObject
     /// Moves the object's root (with everything under it) to the scene that survives scene changes.
     /// NOTE: applies to the whole root; a child cannot outlive a parent that a scene change destroys.
     /// </summary>
-    public static void DontDestroyOnLoad(SceneObject? o)
+    public static void SurviveSceneChanges(SceneObject? o)
     {
         if (o is null || o.IsDestroyed) return;
         var root = o.Node.Root.SceneObject;

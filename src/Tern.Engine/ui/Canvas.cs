@@ -213,7 +213,7 @@ public sealed class Canvas : Renderer
         if (clip is not null) drawer.List.PopClip();
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 
     protected override void OnEnable()
     {

@@ -16,7 +16,7 @@ public sealed class CanvasHitTester : Component
     /// <summary>Adds the hits of graphics this hit tester is responsible for (unsorted).</summary>
     public void Raycast(Vector2 screenPosition, List<PointerHit> results) => UIHitTest.Raycast(screenPosition, this, results);
 
-    protected override void Awake()
+    protected override void Wake()
     {
         UIRect.Ensure(SceneObject);
     }

@@ -81,5 +81,5 @@ public abstract class Graphic : Component
         if (SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 }

@@ -106,7 +106,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, IChildLayout
         if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 
     protected override void OnEnable()
     {

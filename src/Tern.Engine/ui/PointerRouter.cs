@@ -63,7 +63,7 @@ public sealed class PointerRouter : Component
         if (selected is not null) UIEventDelivery.Deliver(selected, BaseData(), UIEventDelivery.Select);
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         if (Current is { IsDestroyed: false } other && other != this)
         {

@@ -5,5 +5,5 @@ public sealed class RectClip : Component
 {
     public UIRect RectTransform => UIRect.Ensure(SceneObject);
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 }

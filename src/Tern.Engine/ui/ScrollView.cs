@@ -289,5 +289,5 @@ public sealed class ScrollView : Component, IDragPendingTarget, IDragStartTarget
         return result;
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 }

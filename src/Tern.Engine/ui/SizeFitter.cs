@@ -20,7 +20,7 @@ public sealed class SizeFitter : Component, ISelfSizer
         rect.SetSizeWithCurrentAnchors(axis, size);
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
     protected override void OnEnable() => Dirty();
     protected override void OnDisable() => Dirty();
 

@@ -83,7 +83,7 @@ public abstract class UIControl : Component, IPointerEnterTarget, IPointerExitTa
         g.CrossFadeColor(c * Colors.ColorMultiplier);
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         UIRect.Ensure(SceneObject);
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();

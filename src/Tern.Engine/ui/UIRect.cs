@@ -198,7 +198,7 @@ public sealed class UIRect : Component
 
     internal static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
-    protected override void Awake() => Apply();
+    protected override void Wake() => Apply();
 
     protected override void OnEnable()
     {

@@ -105,7 +105,7 @@ public class SteadyFrameAllocationTests : EngineTest
 
     private sealed class Spinner : Component
     {
-        private static readonly WaitForEndOfFrame EndOfFrame = new();
+        private static readonly EndOfFrameWait EndOfFrame = new();
         public int Ticks;
 
         public void StartTicking()
