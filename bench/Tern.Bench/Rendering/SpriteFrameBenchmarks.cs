@@ -69,8 +69,8 @@ public class SpriteFrameBenchmarks
         camObj.Node.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 4f;
-        cam.TransparencySortMode = TransparencySortMode.CustomAxis;
-        cam.TransparencySortAxis = new Vector3(0, 1, 0);
+        cam.DrawTieBreak = DrawTieBreak.CustomAxis;
+        cam.TieBreakAxis = new Vector3(0, 1, 0);
 
         var rng = new Random(7);
         var renderers = new SpriteRenderer[Sprites];

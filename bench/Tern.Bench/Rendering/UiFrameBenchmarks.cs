@@ -192,8 +192,8 @@ public class UiFrameBenchmarks
         camObj.Node.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 4f;
-        cam.TransparencySortMode = TransparencySortMode.CustomAxis;
-        cam.TransparencySortAxis = new Vector3(0, 1, 0);
+        cam.DrawTieBreak = DrawTieBreak.CustomAxis;
+        cam.TieBreakAxis = new Vector3(0, 1, 0);
 
         var rng = new Random(7);
         for (int i = 0; i < Sprites; i++)

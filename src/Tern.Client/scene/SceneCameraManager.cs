@@ -37,7 +37,7 @@ public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
             cam = obj.GetComponent<EngineCamera>() ?? obj.AddComponent<EngineCamera>();
         }
         SceneObject.SurviveSceneChanges(cam.SceneObject);
-        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.ClearMode = ClearMode.Skybox;
         cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
         cam.FarClipPlane = 1000f;
         cam.Orthographic = true;

@@ -91,7 +91,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         var camera = camObj.GetComponent<Camera>() ?? camObj.AddComponent<Camera>();
         camera.FarClipPlane = 200f;
         camera.FieldOfView = 60f;
-        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.ClearMode = ClearMode.Depth;
         camera.Depth = bIsMain ? MAIN_UI_DEPTH : SEC_UI_DEPTH;
         camera.CullingMask = LayerMasks.UI;
         if (Layers.UI >= 0) camObj.Layer = Layers.UI;

@@ -248,7 +248,7 @@ public sealed class Animator : Component
         if (ClipAssets is null) return;
         foreach (var a in ClipAssets)
         {
-            string? text = a switch { TextAsset t => t.Text, DataAsset d => d.Text, _ => null };
+            string? text = a switch { TextFile t => t.Text, DataAsset d => d.Text, _ => null };
             if (text is null) continue;
             try
             {

@@ -1,11 +1,11 @@
 namespace Tern.Engine.Animation;
 
 /// <summary>One key of a track: the values at a time.</summary>
-public sealed class Keyframe
+public sealed class TrackKey
 {
-    public Keyframe() { }
+    public TrackKey() { }
 
-    public Keyframe(float time, params float[] value)
+    public TrackKey(float time, params float[] value)
     {
         Time = time;
         Value = value;

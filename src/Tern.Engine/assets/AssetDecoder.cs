@@ -9,7 +9,7 @@ internal static class AssetDecoder
     {
         var objects = entry.Kind switch
         {
-            AssetKind.Text => [new TextAsset(bytes)],
+            AssetKind.Text => [new TextFile(bytes)],
             AssetKind.Texture => DecodeTexture(entry, bytes),
             AssetKind.Audio => [new AudioClip(bytes)],
             AssetKind.Shader => [Shader.Parse(Utf8(bytes))],
@@ -49,5 +49,5 @@ internal static class AssetDecoder
     static Texture? ResolveTexture(string path) =>
         ContentBundle.LoadFromOpenBundles(path, typeof(Texture)) as Texture;
 
-    static string Utf8(byte[] bytes) => TextAsset.DecodeUtf8(bytes);
+    static string Utf8(byte[] bytes) => TextFile.DecodeUtf8(bytes);
 }

@@ -15,5 +15,5 @@ public sealed class DataAsset : Asset
     /// <summary>The file extension it was built from, e.g. ".anim".</summary>
     public string Extension => Path.GetExtension(AssetPath);
 
-    public string Text => text ??= TextAsset.DecodeUtf8(Bytes);
+    public string Text => text ??= TextFile.DecodeUtf8(Bytes);
 }

@@ -49,7 +49,7 @@ public static class SourceAssetReader
             if (kind == AssetKind.Texture && File.Exists(file + SheetSuffix))
             {
                 var (w, h) = PngInfo.ReadSize(bytes);
-                meta = SpriteSheet.Parse(TextAsset.DecodeUtf8(File.ReadAllBytes(file + SheetSuffix)), w, h).ToJson();
+                meta = SpriteSheet.Parse(TextFile.DecodeUtf8(File.ReadAllBytes(file + SheetSuffix)), w, h).ToJson();
             }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

@@ -3,16 +3,16 @@ using System.Text;
 namespace Tern.Engine.Assets;
 
 /// <summary>Bytes of a ".bytes", ".txt" or ".json" asset (or a Lua chunk); <see cref="Text"/> is their UTF-8 reading.</summary>
-public sealed class TextAsset : Asset
+public sealed class TextFile : Asset
 {
     string? text;
 
-    public TextAsset(byte[] bytes)
+    public TextFile(byte[] bytes)
     {
         Bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
     }
 
-    public TextAsset(string text) : this(Encoding.UTF8.GetBytes(text ?? "")) { }
+    public TextFile(string text) : this(Encoding.UTF8.GetBytes(text ?? "")) { }
 
     public byte[] Bytes { get; }
 

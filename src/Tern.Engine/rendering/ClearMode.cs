@@ -1,7 +1,7 @@
 namespace Tern.Engine.Rendering;
 
 /// <summary>What a camera clears before it draws. The numbers are the ones content and scripts use.</summary>
-public enum CameraClearFlags
+public enum ClearMode
 {
     /// <summary>Full clear to the background colour (there is no sky box; it draws as a solid clear).</summary>
     Skybox = 1,

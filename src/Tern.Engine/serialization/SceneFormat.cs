@@ -296,7 +296,7 @@ public static class SceneFormat
                 return v.Length == 3 ? MathUtil.Euler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
             }
             if (t == typeof(Color)) return ReadColor(e, ctx, at);
-            if (t == typeof(Color32)) return (Color32)ReadColor(e, ctx, at);
+            if (t == typeof(Rgba8)) return (Rgba8)ReadColor(e, ctx, at);
             if (t == typeof(Rect)) { var v = Floats(e, 4, 4, ctx, at); return new Rect(v[0], v[1], v[2], v[3]); }
             if (t == typeof(Vector2Int))
             {
