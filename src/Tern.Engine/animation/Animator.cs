@@ -24,7 +24,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>JSON clip files (text or data assets), read when the animator wakes.</summary>
-    public List<Asset>? ClipAssets { get; set; }
+    public List<AssetObject>? ClipAssets { get; set; }
 
     /// <summary>A clip played when the animator starts; empty for none.</summary>
     public string DefaultClip { get; set; } = "";

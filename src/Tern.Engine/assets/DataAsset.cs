@@ -1,7 +1,7 @@
 namespace Tern.Engine.Assets;
 
 /// <summary>Any other data asset (".anim", ".asset"): kept as its bytes for the subsystem that reads it.</summary>
-public sealed class DataAsset : Asset
+public sealed class DataAsset : AssetObject
 {
     string? text;
 

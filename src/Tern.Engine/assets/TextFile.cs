@@ -3,7 +3,7 @@ using System.Text;
 namespace Tern.Engine.Assets;
 
 /// <summary>Bytes of a ".bytes", ".txt" or ".json" asset (or a Lua chunk); <see cref="Text"/> is their UTF-8 reading.</summary>
-public sealed class TextFile : Asset
+public sealed class TextFile : AssetObject
 {
     string? text;
 

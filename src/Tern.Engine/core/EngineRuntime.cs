@@ -229,7 +229,7 @@ public static class EngineRuntime
         StoredSettings.Reset();
         StartupHooks.Reset();
         AssetCleanup.Reset();
-        Layers.Reset();
+        ObjectLayers.Reset();
         Serialization.ComponentTypes.Reset();
         Camera.ResetAll();
         Renderer.ResetRenderers();

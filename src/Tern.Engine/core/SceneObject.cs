@@ -52,7 +52,7 @@ public class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Index 0..31; see <see cref="Layers"/> for the named ones.</summary>
+    /// <summary>Index 0..31; see <see cref="ObjectLayers"/> for the named ones.</summary>
     public int Layer
     {
         get => _layer;

@@ -83,7 +83,7 @@ public static class SceneFormat
         {
             if (layer.ValueKind == JsonValueKind.String)
             {
-                def.Layer = Layers.NameToLayer(layer.GetString());
+                def.Layer = ObjectLayers.NameToLayer(layer.GetString());
                 if (def.Layer < 0) throw Error(src, at, $"unknown layer \"{layer.GetString()}\"");
             }
             else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && (uint)l <= 31) def.Layer = l;

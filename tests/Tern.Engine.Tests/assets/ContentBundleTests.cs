@@ -68,7 +68,7 @@ public sealed class ContentBundleTests : IDisposable
 
         Assert.Equal("""{"objects":[{"name":"Login"}]}""", bundle.LoadAsset<TemplateAsset>(Login)!.Json);
         Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<DataAsset>(Clip)!.Bytes);
-        Assert.All(bundle.LoadAllAssets(typeof(Asset)), a => Assert.False(string.IsNullOrEmpty(a.AssetPath)));
+        Assert.All(bundle.LoadAllAssets(typeof(AssetObject)), a => Assert.False(string.IsNullOrEmpty(a.AssetPath)));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<Texture>(Icons), sprites[0].Texture);
         // Loading a texture entry as a sprite gives its first sprite.
         Assert.Same(sprites[0], bundle.LoadAsset<Sprite>(Icons));
-        Assert.Equal(3, bundle.LoadAssetWithSubAssets(Icons, typeof(Asset)).Length);
+        Assert.Equal(3, bundle.LoadAssetWithSubAssets(Icons, typeof(AssetObject)).Length);
     }
 
     [Fact]
@@ -94,8 +94,8 @@ public sealed class ContentBundleTests : IDisposable
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
         Assert.Null(bundle.LoadAsset<TextFile>("Assets/_Game/AssetBundle/nothing.txt"));
         Assert.Null(bundle.LoadAsset<Texture>(Notice));
-        Assert.Empty(bundle.LoadAssetWithSubAssets("nothing", typeof(Asset)));
-        var request = bundle.LoadAssetAsync("nothing", typeof(Asset));
+        Assert.Empty(bundle.LoadAssetWithSubAssets("nothing", typeof(AssetObject)));
+        var request = bundle.LoadAssetAsync("nothing", typeof(AssetObject));
         Assert.True(request.IsDone);
         Assert.Null(request.Asset);
         Assert.Null(request.Error);

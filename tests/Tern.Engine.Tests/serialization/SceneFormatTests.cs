@@ -41,7 +41,7 @@ public class SceneFormatTests : EngineTest
         var roots = SceneFormat.Instantiate(doc, resolver: resolver);
 
         var hero = Assert.Single(roots);
-        Assert.Equal(("Hero", Layers.Player, "Respawn"), (hero.Name, hero.Layer, hero.Tag));
+        Assert.Equal(("Hero", ObjectLayers.Player, "Respawn"), (hero.Name, hero.Layer, hero.Tag));
         Assert.Equal(new Vector3(1, 2, 3), hero.Node.LocalPosition);
         Assert.Equal(90f, hero.Node.LocalEulerAngles.Z, 3);
         var weapon = hero.Node.FindChild("Weapon")!.SceneObject;

@@ -34,6 +34,21 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_component_type_the_engine_does_not_know_is_refused_naming_the_type_and_the_file()
+    {
+        // A scene written for another engine's names (or for a name we dropped) must not half-load.
+        _folder.With("Foreign", """{"objects": [{"name": "ui", "components": [{"type": "ScreenScaler"}]}]}""");
+        var before = SceneManager.ActiveScene;
+
+        var e = Assert.ThrowsAny<SceneLoadException>(() => SceneManager.LoadScene("Foreign"));
+
+        Assert.StartsWith("Foreign.scene.json: ", e.Message);
+        Assert.Contains("unknown component type 'ScreenScaler'", e.Message);
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Null(SceneObject.Find("ui"));
+    }
+
+    [Fact]
     public void Additive_load_keeps_the_active_scene_and_adds_objects()
     {
         var first = SceneManager.ActiveScene;

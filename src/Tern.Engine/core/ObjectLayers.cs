@@ -1,7 +1,7 @@
-// Layers: the 32 object layers and their names. Layer masks are bit sets (1 << layer).
+// ObjectLayers: the 32 object layers and their names. Layer masks are bit sets (1 << layer).
 namespace Tern.Engine;
 
-public static class Layers
+public static class ObjectLayers
 {
     public const int Default = 0;
     public const int Water = 4;
@@ -14,7 +14,7 @@ public static class Layers
 
     private static readonly string[] s_names = new string[32];
 
-    static Layers() => Reset();
+    static ObjectLayers() => Reset();
 
     /// <summary>-1 when no layer has that name.</summary>
     public static int NameToLayer(string? name)
