@@ -5,6 +5,7 @@ using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using Tern.Engine.Text;
 using Tern.Engine.Tests.rendering;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Tests;
 

@@ -16,6 +16,7 @@ using Tern.Engine.Assets;
 using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
+using Tern.Engine.Runtime;
 using EngineColor = Tern.Engine.Color;
 using RlColor = Raylib_cs.Color;
 

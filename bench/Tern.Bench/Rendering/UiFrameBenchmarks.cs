@@ -29,6 +29,7 @@ using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
+using Tern.Engine.Runtime;
 using EngineColor = Tern.Engine.Color;
 using EngineFont = Tern.Engine.Text.Font;
 using RlColor = Raylib_cs.Color;

@@ -6,6 +6,7 @@
 // objects and Lua there. Initialize from any other thread fails.
 using System.Collections;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client;
 

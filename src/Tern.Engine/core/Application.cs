@@ -2,6 +2,7 @@
 // the main thread during the event poll at the start of a frame; Quitting once when the run ends.
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 

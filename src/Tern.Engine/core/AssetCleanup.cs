@@ -1,5 +1,7 @@
 // AssetCleanup: the engine-wide release of assets nothing references, as a polled operation.
 // The asset layer registers hooks; the operation runs them on a later frame and then collects garbage.
+using Tern.Engine.Runtime;
+
 namespace Tern.Engine;
 
 public static class AssetCleanup

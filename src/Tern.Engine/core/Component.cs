@@ -5,6 +5,7 @@
 // it or its object stops being active; OnDestroy at the end of the frame it was destroyed in (only if
 // it was awake). Errors thrown by any of these are logged per call and never stop the frame.
 using System.Collections;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 

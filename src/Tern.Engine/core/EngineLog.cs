@@ -5,6 +5,7 @@
 // NOTE: a handler that logs does not re-raise the events (guarded per thread), and a handler that
 // throws is reported on stderr and skipped, so logging can never recurse or fail its caller.
 using System.Diagnostics;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 

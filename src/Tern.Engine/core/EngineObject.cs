@@ -1,6 +1,8 @@
 // EngineObject: base of everything the engine owns (scene objects, components, assets).
 // Gives each object a 32-bit instance id and the destroy protocol: Destroy is deferred to the
 // end of the frame (or a delay in game time), DestroyImmediate acts at once.
+using Tern.Engine.Runtime;
+
 namespace Tern.Engine;
 
 public abstract class EngineObject

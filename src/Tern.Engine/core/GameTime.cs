@@ -2,6 +2,8 @@
 // RealtimeSinceStartup, which reads the backend's clock on every call.
 // NOTE: with FixedFrameTime > 0 every frame advances the unscaled clock by exactly that amount, so
 // game-time and unscaled-time waits are deterministic; RealtimeSinceStartup stays the wall clock.
+using Tern.Engine.Runtime;
+
 namespace Tern.Engine;
 
 public static class GameTime

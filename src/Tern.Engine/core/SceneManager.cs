@@ -6,6 +6,7 @@
 // 0.5 parsed, 0.9 built, 1 active). Loads activate in the order they were asked for.
 // NOTE: a load that fails (unknown scene, malformed file) changes nothing: the open scenes stay.
 using Tern.Engine.Serialization;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 

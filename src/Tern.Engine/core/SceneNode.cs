@@ -2,6 +2,7 @@
 // World values are derived through the parents and cached until something above changes.
 // Matrices follow System.Numerics (row vectors): world = local * parent.world.
 using System.Numerics;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 

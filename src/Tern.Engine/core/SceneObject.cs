@@ -1,6 +1,8 @@
 // SceneObject: a named object in a scene with a node (position in the hierarchy), a layer, a tag
 // and components. Switching an object on or off cascades enable/disable calls through its
 // children; destroying it destroys its children.
+using Tern.Engine.Runtime;
+
 namespace Tern.Engine;
 
 public class SceneObject : EngineObject

@@ -1,6 +1,7 @@
 // ScreenCapture: screenshots of the last presented frame through a backend that can read it back.
 // Headless runs draw nothing, so they have nothing to capture and answer with nothing.
 using Tern.Engine.Assets;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Rendering;
 

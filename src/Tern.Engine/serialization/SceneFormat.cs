@@ -16,6 +16,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Tern.Engine.Runtime;
 using static Tern.Engine.Serialization.SceneDocument;
 
 namespace Tern.Engine.Serialization;

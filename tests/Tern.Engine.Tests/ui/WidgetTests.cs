@@ -124,7 +124,7 @@ public class InputFieldTests : EngineTest
         field.Value = "abc";
         field.ActivateInputField();
         field.CaretBlinkRate = 0f;
-        var frame = new Tern.Engine.Platform.FrameData();
+        var frame = new Tern.Engine.Rendering.FrameData();
         Tern.Engine.Rendering.FrameBuilder.Build(frame);
         var cmds = frame.OverlayList.Commands.ToArray();
         var caretAtEnd = cmds[^1];

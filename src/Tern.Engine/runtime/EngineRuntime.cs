@@ -21,7 +21,7 @@ using System.Numerics;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine;
+namespace Tern.Engine.Runtime;
 
 public static class EngineRuntime
 {
@@ -65,7 +65,7 @@ public static class EngineRuntime
         Screen.Recompute();
         if (Options.PersistentDataPath is { } p) Application.PersistentDataPath = p;
         if (Options.StreamingAssetsPath is { } s) Application.StreamingAssetsPath = s;
-        if (Options.SceneFolder is { } f) SceneManager.Source = new Serialization.FolderSceneSource(f);
+        if (Options.SceneFolder is { } f) SceneManager.Source = new FolderSceneSource(f);
         IsRunning = true;
     }
 

@@ -1,7 +1,7 @@
 // FolderSceneSource: scenes as "<Name>.scene.json" files in one folder.
 // NOTE: scene names are plain names (letters, digits, ' ', '_', '-', '.'), never paths, so a name
 // coming from content or scripts cannot reach outside the folder.
-namespace Tern.Engine.Serialization;
+namespace Tern.Engine;
 
 public sealed class FolderSceneSource : ISceneSource
 {

@@ -4,7 +4,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tern.Engine.Rendering;
+namespace Tern.Engine.Assets;
 
 public static class PngDecoder
 {

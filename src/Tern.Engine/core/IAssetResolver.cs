@@ -1,4 +1,4 @@
-namespace Tern.Engine.Serialization;
+namespace Tern.Engine;
 
 /// <summary>Turns an asset path written in a scene or template into a loaded asset of the field's type.</summary>
 public interface IAssetResolver

@@ -1,6 +1,5 @@
-using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Platform;
+namespace Tern.Engine.Rendering;
 
 /// <summary>
 /// Everything the backend needs to present one frame, rebuilt in place each frame (no allocation when

@@ -1,4 +1,4 @@
-namespace Tern.Engine.Serialization;
+namespace Tern.Engine;
 
 /// <summary>Where scene files come from (a folder now; content bundles later). Read may run on a worker thread.</summary>
 public interface ISceneSource

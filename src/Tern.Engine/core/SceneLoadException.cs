@@ -1,4 +1,4 @@
-namespace Tern.Engine.Serialization;
+namespace Tern.Engine;
 
 /// <summary>A scene could not be found, read or built; the message names the scene file.</summary>
 public class SceneLoadException : Exception

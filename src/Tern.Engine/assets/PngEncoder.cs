@@ -3,7 +3,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tern.Engine.Rendering;
+namespace Tern.Engine.Assets;
 
 public static class PngEncoder
 {
