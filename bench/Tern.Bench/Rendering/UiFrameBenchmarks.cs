@@ -1,7 +1,7 @@
 // A frame of 2,000 sprites under a camera plus 500 UI elements (images, sliced images and texts) in ten
 // nested canvases on a screen-overlay canvas scaled from 720 × 1280, on a 450 × 800 window. Half the
 // nested canvases sort on their own; some clip to their rectangle, fade through a canvas group or lay
-// their children out with a vertical layout group. An event system raycasts the resting pointer.
+// their children out with a vertical layout. A pointer router hit-tests the resting pointer.
 //   Engine: EngineRuntime.Step (updates, canvas layout, cull, sort, draw-list build, raylib drawing, present)
 //   EngineDrawing: the same without the frame loop's component updates (draw-list build and present)
 //   Direct: the same quads, scissors and glyphs, in the engine's order, straight through Raylib-cs
@@ -207,7 +207,7 @@ public class UiFrameBenchmarks
             r.Color = new EngineColor((float)rng.NextDouble(), (float)rng.NextDouble(), 1f);
         }
 
-        // The event system raycasts the pointer every frame, wherever it rests.
+        // The pointer router hit-tests the pointer every frame, wherever it rests.
         new SceneObject("events").AddComponent<PointerRouter>();
         var rootObj = new SceneObject("ui");
         var root = rootObj.AddComponent<Canvas>();
@@ -234,7 +234,7 @@ public class UiFrameBenchmarks
             var content = panel;
             if (p % 4 == 2)
             {
-                // Its rows stack themselves: a child rectangle holding a vertical layout group.
+                // Its rows stack themselves: a child rectangle holding a vertical layout.
                 content = Rect(panel.Node, "rows", Vector2.Zero, new Vector2(320, 220));
                 content.SceneObject.AddComponent<VerticalLayout>().Spacing = 1f;
             }

@@ -1,11 +1,12 @@
 // AssetCleanup: the engine-wide release of assets nothing references, as a polled operation.
 // The asset layer registers hooks; the operation runs them on a later frame and then collects garbage.
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
 public static class AssetCleanup
 {
+    static AssetCleanup() => EngineState.RegisterReset(Reset);
+
     private static readonly List<Action> s_hooks = new();
     private static PolledOperation? s_running;
 
@@ -23,7 +24,7 @@ public static class AssetCleanup
         if (s_running is { IsDone: false }) return s_running;
         var op = new PolledOperation();
         s_running = op;
-        EngineRuntime.AddPendingOperation(() =>
+        EngineState.AddPendingOperation(() =>
         {
             op.ReportProgress(0.5f);
             foreach (var h in s_hooks.ToArray())

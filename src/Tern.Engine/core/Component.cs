@@ -5,7 +5,6 @@
 // it or its object stops being active; OnDestroy at the end of the frame it was destroyed in (only if
 // it was awake). Errors thrown by any of these are logged per call and never stop the frame.
 using System.Collections;
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
@@ -92,7 +91,7 @@ public abstract class Component : EngineObject
             return r;
         }
         (routines ??= new()).Add(r);
-        EngineRuntime.Routines.Add(r);
+        EngineState.Routines.Add(r);
         r.Step();
         return r;
     }
@@ -131,7 +130,7 @@ public abstract class Component : EngineObject
         if (!started && !startQueued && !IsDestroyed)
         {
             startQueued = true;
-            EngineRuntime.PendingStarts.Add(this);
+            EngineState.PendingStarts.Add(this);
         }
     }
 
@@ -174,7 +173,7 @@ public abstract class Component : EngineObject
     internal void FinishDestroy()
     {
         StopAllRoutines();
-        EngineRuntime.UnregisterComponent(this);
+        EngineState.UnregisterComponent(this);
         MarkDestroyed();
     }
 

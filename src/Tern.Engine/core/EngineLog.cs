@@ -5,12 +5,13 @@
 // NOTE: a handler that logs does not re-raise the events (guarded per thread), and a handler that
 // throws is reported on stderr and skipped, so logging can never recurse or fail its caller.
 using System.Diagnostics;
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
 public static class EngineLog
 {
+    static EngineLog() => EngineState.RegisterReset(Reset);
+
     [ThreadStatic] private static bool t_inHandler;
     private static readonly object s_consoleLock = new();
 
@@ -104,7 +105,7 @@ public static class EngineLog
         try
         {
             Raise(MessageReceivedThreaded, condition, trace, type);
-            if (EngineRuntime.IsMainThread) Raise(MessageReceived, condition, trace, type);
+            if (EngineState.IsMainThread) Raise(MessageReceived, condition, trace, type);
         }
         finally
         {

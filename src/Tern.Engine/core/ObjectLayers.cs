@@ -14,7 +14,11 @@ public static class ObjectLayers
 
     private static readonly string[] s_names = new string[32];
 
-    static ObjectLayers() => Reset();
+    static ObjectLayers()
+    {
+        Reset();
+        EngineState.RegisterReset(Reset);
+    }
 
     /// <summary>-1 when no layer has that name.</summary>
     public static int NameToLayer(string? name)

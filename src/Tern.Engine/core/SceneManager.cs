@@ -5,19 +5,25 @@
 // start of a later frame, and activates them on the frame after that (progress 0.1 read started,
 // 0.5 parsed, 0.9 built, 1 active). Loads activate in the order they were asked for.
 // NOTE: a load that fails (unknown scene, malformed file) changes nothing: the open scenes stay.
-using Tern.Engine.Serialization;
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
 public static class SceneManager
 {
+    static SceneManager() => EngineState.RegisterReset(Reset);
+
     public const string PersistentSceneName = "SurviveSceneChanges";
 
     private static readonly List<Scene> s_loaded = new();
     private static readonly List<SceneLoad> s_loads = new();
     private static Scene? s_active;
     private static Scene? s_persistent;
+
+    /// <summary>Reads scene files; the frame loop sets the engine's scene format.</summary>
+    public static ISceneReader? Reader { get; set; }
+
+    private static ISceneReader TheReader =>
+        Reader ?? throw new SceneLoadException("cannot load a scene: no scene reader is set");
 
     /// <summary>Where scenes are read from by name.</summary>
     public static ISceneSource? Source { get; set; }
@@ -47,7 +53,7 @@ public static class SceneManager
     /// <summary>Creates an empty open scene (scenes built by code). The first scene becomes active.</summary>
     public static Scene CreateScene(string name)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         var s = new Scene(name, null) { IsLoaded = true };
         s_loaded.Add(s);
@@ -69,12 +75,12 @@ public static class SceneManager
     /// <summary>Loads at once. Throws SceneLoadException (naming the file) and changes nothing when it fails.</summary>
     public static Scene LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var source = Source ?? throw new SceneLoadException($"cannot load scene '{name}': no scene source is set");
         string json = source.Read(name);
-        var doc = SceneFormat.Parse(json, source.Describe(name));
+        var doc = TheReader.Parse(json, source.Describe(name));
         var scene = new Scene(name, source.Describe(name)) { IsHeld = true };
-        SceneFormat.Build(doc, scene, AssetResolver);
+        TheReader.Build(doc, scene, AssetResolver);
         Activate(scene, mode);
         return scene;
     }
@@ -82,7 +88,7 @@ public static class SceneManager
     /// <summary>Starts a polled load; a failure is reported through the operation's Error and the log.</summary>
     public static PolledOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var load = new SceneLoad(name, mode);
         var source = Source;
         if (source is null)
@@ -92,9 +98,10 @@ public static class SceneManager
             return load;
         }
         load.FileName = source.Describe(name);
-        load.Parsing = Task.Run(() => SceneFormat.Parse(source.Read(name), source.Describe(name)));
+        var reader = TheReader;
+        load.Parsing = Task.Run(() => reader.Parse(source.Read(name), source.Describe(name)));
         load.ReportProgress(0.1f);
-        if (s_loads.Count == 0) EngineRuntime.AddPendingOperation(StepLoads);
+        if (s_loads.Count == 0) EngineState.AddPendingOperation(StepLoads);
         s_loads.Add(load);
         return load;
     }
@@ -116,7 +123,7 @@ public static class SceneManager
         }
         Close(scene);
         if (s_active == scene) SetActiveScene(s_loaded[0]);
-        EngineRuntime.AddPendingOperation(() =>
+        EngineState.AddPendingOperation(() =>
         {
             op.Complete();
             return true;
@@ -212,7 +219,7 @@ public static class SceneManager
                 var scene = new Scene(load.Name, load.FileName) { IsHeld = true };
                 try
                 {
-                    SceneFormat.Build(task.Result, scene, AssetResolver);
+                    TheReader.Build(task.Result, scene, AssetResolver);
                 }
                 catch (SceneLoadException e)
                 {
@@ -276,7 +283,7 @@ public static class SceneManager
         public string Name { get; }
         public SceneLoadMode Mode { get; }
         public string FileName { get; set; }
-        public Task<SceneDocument>? Parsing { get; set; }
+        public Task<object>? Parsing { get; set; }
         public Scene? Built { get; set; }
         public long BuiltFrame { get; set; }
     }

@@ -2,7 +2,6 @@
 // World values are derived through the parents and cached until something above changes.
 // Matrices follow System.Numerics (row vectors): world = local * parent.world.
 using System.Numerics;
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
@@ -165,7 +164,7 @@ public class SceneNode
     /// </summary>
     public void SetParent(SceneNode? parent, bool worldPositionStays = true)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         if (parent == Parent) return;
         if (SceneObject.IsDestroyed) throw new InvalidOperationException("cannot re-parent a destroyed object");
         if (parent is not null)

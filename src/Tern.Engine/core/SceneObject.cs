@@ -1,7 +1,6 @@
 // SceneObject: a named object in a scene with a node (position in the hierarchy), a layer, a tag
 // and components. Switching an object on or off cascades enable/disable calls through its
 // children; destroying it destroys its children.
-using Tern.Engine.Runtime;
 
 namespace Tern.Engine;
 
@@ -23,7 +22,7 @@ public class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene target)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         Name = name;
         Node = new SceneNode(this);
         scene = target;
@@ -127,11 +126,11 @@ public class SceneObject : EngineObject
 
     private Component AddComponentInstance(Component c)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
-        EngineRuntime.RegisterComponent(c);
+        EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
     }

@@ -10,6 +10,8 @@ namespace Tern.Engine;
 
 public static class Input
 {
+    static Input() => EngineState.RegisterReset(Reset);
+
     private const int ButtonCount = 3;
     private static readonly bool[] s_held = new bool[ButtonCount];
     private static readonly bool[] s_down = new bool[ButtonCount];

@@ -10,6 +10,8 @@ namespace Tern.Engine.Rendering;
 
 public class Camera : Component
 {
+    static Camera() => EngineState.RegisterReset(ResetAll);
+
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> s_enabled = new();

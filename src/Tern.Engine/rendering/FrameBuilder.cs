@@ -9,6 +9,8 @@ namespace Tern.Engine.Rendering;
 
 public static class FrameBuilder
 {
+    static FrameBuilder() => EngineState.RegisterReset(Reset);
+
     private struct Entry
     {
         public Renderer Renderer;

@@ -1,4 +1,5 @@
-// EngineRuntime: the frame loop and the engine's process-wide state.
+// EngineRuntime: the frame loop, at the top of the engine's folders (it names every folder; none
+// names it). The state scene objects and components write to lives below it, in core/EngineState.
 //
 // Frame order:
 //   1. poll backend events into Input / Screen, then raise application events (focus, pause, low memory)
@@ -6,57 +7,73 @@
 //   3. step pending polled operations (scene loads, asset release)
 //   4. Start for components enabled since the last start phase
 //   5. Update
-//   6. routines (null, seconds, conditions, other routines)
-//   7. LateUpdate
-//   8. routines waiting for the end of the frame
-//   9. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
+//   6. the UI's pointer events (PointerRouter.Process): after every Update, not by creation order
+//   7. routines (null, seconds, conditions, other routines)
+//   8. LateUpdate
+//   9. routines waiting for the end of the frame
+//  10. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
 //      screenshot on the last one), then return the frame's temporary render targets
-//  10. deferred destroys (Destroy, and Destroy with a delay that has run out)
-//  11. pace to the target frame rate (skipped in headless runs with a fixed frame time, and when the
+//  11. deferred destroys (Destroy, and Destroy with a delay that has run out)
+//  12. pace to the target frame rate (skipped in headless runs with a fixed frame time, and when the
 //      backend waits for the display itself)
+// Component order: Start, Update and LateUpdate go through the live components in creation order (the
+// order they were added to their objects); a component added during a pass waits for the next frame.
 // Start-up hooks run before and after the first scene is built (Boot).
 // NOTE: engine objects belong to the main thread (the one that called Initialize); other threads use
 // EngineLog and StoredSettings only.
 using System.Numerics;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
+using Tern.Engine.Serialization;
+using Tern.Engine.UI;
 
 namespace Tern.Engine.Runtime;
 
 public static class EngineRuntime
 {
-    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
-    private static readonly List<Component> s_components = new();
-    private static readonly List<EngineObject> s_destroyQueue = new();
-    private static readonly List<(EngineObject obj, double due)> s_delayedDestroys = new();
-    private static readonly List<Func<bool>> s_operations = new();
+    private static readonly List<Component> s_components = EngineState.Components;
+    private static readonly List<EngineObject> s_destroyQueue = EngineState.DestroyQueue;
+    private static readonly List<(EngineObject obj, double due)> s_delayedDestroys = EngineState.DelayedDestroys;
+    private static readonly List<Func<bool>> s_operations = EngineState.Operations;
     private static readonly Sink s_sink = new();
     private static readonly FrameData s_frame = new();
-    private static bool s_componentsDirty;
     private static double s_frameStartReal;
     private static bool s_screenshotFailed;
 
-    internal static readonly List<Component> PendingStarts = new();
-    internal static readonly List<Routine> Routines = new();
+    private static readonly List<Component> PendingStarts = EngineState.PendingStarts;
+    private static readonly List<Routine> Routines = EngineState.Routines;
     private static Routine[] s_routineSnapshot = new Routine[16];
+
+    static EngineRuntime()
+    {
+        // The folders below the loop call up only through interfaces of their own; the loop plugs in the
+        // engine's answers once. Subsystems register their own resets (EngineState.RegisterReset).
+        SceneManager.Reader = SceneFormat.Reader;
+        UIAnimationTargets.Register();
+        EngineState.RegisterReset(ResetLoop);
+    }
 
     public static IPlatformBackend? Backend { get; private set; }
 
     public static EngineOptions Options { get; private set; } = new();
 
-    public static bool IsRunning { get; private set; }
+    public static bool IsRunning
+    {
+        get => EngineState.IsRunning;
+        private set => EngineState.IsRunning = value;
+    }
 
     public static bool IsBooted { get; private set; }
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+    public static bool IsMainThread => EngineState.IsMainThread;
 
     /// <summary>Takes the calling thread as the main thread and applies the run's options.</summary>
     public static void Initialize(IPlatformBackend backend, EngineOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(backend);
         if (Backend is not null) throw new InvalidOperationException("the engine is already initialised; reset it first");
-        s_mainThreadId = Environment.CurrentManagedThreadId;
-        Backend = backend;
+        EngineState.TakeMainThread();
+        SetBackend(backend);
         Options = options ?? new EngineOptions();
         s_screenshotFailed = false;
         Application.ClearQuitRequest();
@@ -133,6 +150,10 @@ public static class EngineRuntime
             if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
 
+        // The UI's pointer events: after every component's Update, so what a click starts is seen by the
+        // routines and late updates of the same frame, whatever order the objects were made in.
+        RunPointerEvents();
+
         // Routines started during these passes wait for the next frame, so each pass walks a snapshot
         // (one buffer kept between frames rather than a new array per pass).
         int n = SnapshotRoutines();
@@ -155,12 +176,25 @@ public static class EngineRuntime
         Present(backend);
 
         RunDestroys();
-        if (s_componentsDirty)
+        if (EngineState.ComponentsDirty)
         {
             s_components.RemoveAll(c => c.unregistered);
-            s_componentsDirty = false;
+            EngineState.ComponentsDirty = false;
         }
         Pace(backend);
+    }
+
+    private static void RunPointerEvents()
+    {
+        if (PointerRouter.Current is not { IsDestroyed: false } router || !router.started || !router.IsActiveAndEnabled) return;
+        try
+        {
+            router.Process();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e, router, "Process");
+        }
     }
 
     private static int SnapshotRoutines()
@@ -186,14 +220,17 @@ public static class EngineRuntime
         {
             EngineLog.LogException(e);
         }
-        Backend = null;
+        SetBackend(null);
         IsRunning = false;
     }
 
-    /// <summary>Throws away all engine state so each test starts from a clean engine.</summary>
+    /// <summary>
+    /// Throws away all engine state so each test starts from a clean engine: destroys every object, closes
+    /// the backend, then runs the reset every subsystem registered for itself (EngineState.RegisterReset).
+    /// </summary>
     public static void ResetForTests()
     {
-        s_mainThreadId = Environment.CurrentManagedThreadId;
+        EngineState.TakeMainThread();
         if (Backend is not null)
         {
             DestroyAllObjects();
@@ -206,60 +243,28 @@ public static class EngineRuntime
                 // The next test gets a fresh backend either way.
             }
         }
-        Backend = null;
+        SetBackend(null);
+        EngineState.ResetAll();
+    }
+
+    private static void ResetLoop()
+    {
         IsRunning = false;
         IsBooted = false;
         Options = new EngineOptions();
-        s_components.Clear();
-        s_destroyQueue.Clear();
-        s_delayedDestroys.Clear();
-        s_operations.Clear();
-        PendingStarts.Clear();
-        Routines.Clear();
         Array.Clear(s_routineSnapshot);
-        s_componentsDirty = false;
         s_screenshotFailed = false;
-        s_mainThreadId = Environment.CurrentManagedThreadId;
-        SceneManager.Reset();
-        GameTime.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Application.Reset();
-        EngineLog.Reset();
-        StoredSettings.Reset();
-        StartupHooks.Reset();
-        AssetCleanup.Reset();
-        ObjectLayers.Reset();
-        Serialization.ComponentTypes.Reset();
-        Camera.ResetAll();
-        Renderer.ResetRenderers();
-        FrameBuilder.Reset();
-        Assets.RenderTexture.ResetPool();
     }
 
-    internal static void AssertMainThread()
+    private static void SetBackend(IPlatformBackend? backend)
     {
-        if (!IsMainThread)
-            throw new InvalidOperationException("engine objects may only be used from the main thread");
+        Backend = backend;
+        EngineState.IsHeadless = backend?.IsHeadless ?? true;
+        EngineState.RealClock = backend is null ? null : () => backend.RealTime;
+        ScreenCapture.Readback = backend as IScreenReadback;
     }
 
-    internal static double ReadRealClock() => Backend?.RealTime ?? 0.0;
-
-    internal static void RegisterComponent(Component c) => s_components.Add(c);
-
-    internal static void UnregisterComponent(Component c)
-    {
-        if (c.unregistered) return;
-        c.unregistered = true;
-        s_componentsDirty = true;
-    }
-
-    internal static void QueueDestroy(EngineObject o) => s_destroyQueue.Add(o);
-
-    internal static void QueueDelayedDestroy(EngineObject o, double due) => s_delayedDestroys.Add((o, due));
-
-    /// <summary>Adds work stepped once per frame until it returns true.</summary>
-    internal static void AddPendingOperation(Func<bool> step) => s_operations.Add(step);
+    internal static void AssertMainThread() => EngineState.AssertMainThread();
 
     private static void RunOperations()
     {

@@ -5,6 +5,8 @@ namespace Tern.Engine;
 
 public static class Screen
 {
+    static Screen() => EngineState.RegisterReset(Reset);
+
     private static Rect[] s_cutouts = Array.Empty<Rect>();
 
     public static int Width { get; private set; } = 450;

@@ -16,13 +16,23 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Tern.Engine.Runtime;
 using static Tern.Engine.Serialization.SceneDocument;
 
 namespace Tern.Engine.Serialization;
 
 public static class SceneFormat
 {
+    /// <summary>This format as the scene manager's reader.</summary>
+    public static readonly ISceneReader Reader = new FileReader();
+
+    private sealed class FileReader : ISceneReader
+    {
+        public object Parse(string text, string fileName) => SceneFormat.Parse(text, fileName);
+
+        public void Build(object parsed, Scene scene, IAssetResolver? resolver) =>
+            SceneFormat.Build((SceneDocument)parsed, scene, resolver);
+    }
+
     private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal)
         { "name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
 
@@ -158,7 +168,7 @@ public static class SceneFormat
         IAssetResolver? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(document);
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var staging = new Scene("(building " + document.SourceName + ")", null) { IsHeld = true };
         var roots = Build(document, staging, resolver ?? SceneManager.AssetResolver);
         var target = parent?.SceneObject.Scene ?? scene ?? SceneManager.ActiveSceneForNewObjects();

@@ -2,10 +2,11 @@
 // material, and whether pointers hit it. Controls tint it through TintColor without touching Color.
 using System.Numerics;
 using Tern.Engine.Assets;
+using Tern.Engine.Animation;
 
 namespace Tern.Engine.UI;
 
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IPropertyTarget
 {
     private Color _color = Color.White;
 
@@ -82,4 +83,9 @@ public abstract class Graphic : Component
     }
 
     protected override void Wake() => UIRect.Ensure(SceneObject);
+
+    void IPropertyTarget.SetAnimated(AnimatedProperty property, float[] values)
+    {
+        if (property == AnimatedProperty.Color) UIAnimationTargets.SetColor(this, values);
+    }
 }

@@ -1,4 +1,4 @@
-// InputField: single-line keyboard text entry. A press focuses it (it becomes the event system's
+// InputField: single-line keyboard text entry. A press focuses it (it becomes the pointer router's
 // selected object); while focused it takes Input.InputString each frame ('\b' deletes before the caret,
 // '\n' or '\r' submits and ends editing), the arrow, Home, End and Delete keys, and draws a blinking
 // caret. Typed characters the content type or character limit refuse are dropped. The shown text is
@@ -155,7 +155,7 @@ public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDesele
         eventData.Use();
     }
 
-    /// <summary>Applies one frame of keyboard input; the event system calls it while focused.</summary>
+    /// <summary>Applies one frame of keyboard input; the pointer router calls it while focused.</summary>
     public void ProcessKeys(string typed)
     {
         if (!IsFocused) return;

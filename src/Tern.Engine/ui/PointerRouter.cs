@@ -67,7 +67,7 @@ public sealed class PointerRouter : Component
     {
         if (Current is { IsDestroyed: false } other && other != this)
         {
-            EngineLog.LogWarning($"a second event system on '{Name}' is disabled; '{other.Name}' stays in charge");
+            EngineLog.LogWarning($"a second pointer router on '{Name}' is disabled; '{other.Name}' stays in charge");
             Enabled = false;
             return;
         }
@@ -79,7 +79,7 @@ public sealed class PointerRouter : Component
         if (Current is null || Current.IsDestroyed) Current = this;
         else if (Current != this)
         {
-            EngineLog.LogWarning($"a second event system on '{Name}' is disabled; '{Current.Name}' stays in charge");
+            EngineLog.LogWarning($"a second pointer router on '{Name}' is disabled; '{Current.Name}' stays in charge");
             Enabled = false;
         }
     }
@@ -95,9 +95,7 @@ public sealed class PointerRouter : Component
         if (Current == this) Current = null;
     }
 
-    protected override void Update() => Process();
-
-    /// <summary>One round of input handling; the frame loop calls it through Update.</summary>
+    /// <summary>One round of input handling; the frame loop calls it once a frame, right after every Update.</summary>
     public void Process()
     {
         if (Current != this) return;

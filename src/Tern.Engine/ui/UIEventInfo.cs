@@ -1,6 +1,6 @@
 namespace Tern.Engine.UI;
 
-/// <summary>An event from the event system; a handler may mark it used.</summary>
+/// <summary>An event from the pointer router; a handler may mark it used.</summary>
 public class UIEventInfo
 {
     public UIEventInfo(PointerRouter? router) => PointerRouter = router;

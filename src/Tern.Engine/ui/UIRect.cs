@@ -4,10 +4,11 @@
 // from these, so a node moved by other code (tweens, scripts) is read back as a new anchored position.
 // A rectangle without a parent rectangle (a root canvas) takes SizeDelta as its size.
 using System.Numerics;
+using Tern.Engine.Animation;
 
 namespace Tern.Engine.UI;
 
-public sealed class UIRect : Component
+public sealed class UIRect : Component, IPropertyTarget
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -276,5 +277,10 @@ public sealed class UIRect : Component
         Sync();
         _sizeDelta = size;
         Changed();
+    }
+
+    void IPropertyTarget.SetAnimated(AnimatedProperty property, float[] values)
+    {
+        if (property == AnimatedProperty.AnchoredPosition) UIAnimationTargets.SetAnchoredPosition(this, values);
     }
 }

@@ -84,7 +84,7 @@ public class SteadyFrameAllocationTests : EngineTest
         BuildScene(mode, sprites: 60, panels: 6, perPanel: 10);
         if (pointer != Pointer.Absent)
         {
-            // The event system raycasts the resting pointer every frame.
+            // The pointer router hit-tests the resting pointer every frame.
             var events = new SceneObject("events").AddComponent<PointerRouter>();
             foreach (var c in Canvas.AllCanvases.ToArray())
                 if (c.IsDrawRoot) c.SceneObject.AddComponent<CanvasHitTester>();

@@ -196,13 +196,13 @@ public class PointerRouterTests : EngineTest
     }
 
     [Fact]
-    public void A_second_event_system_disables_itself()
+    public void A_second_pointer_router_disables_itself()
     {
         var log = CaptureLog();
         var second = new SceneObject("Another").AddComponent<PointerRouter>();
         Assert.False(second.Enabled);
         Assert.NotSame(second, PointerRouter.Current);
-        Assert.Contains(log, l => l.condition.Contains("second event system"));
+        Assert.Contains(log, l => l.condition.Contains("second pointer router"));
     }
 }
 
