@@ -6,7 +6,7 @@ using Tern.Engine.Serialization;
 
 namespace Tern.Engine.Assets;
 
-public sealed class Shader : Asset
+public sealed class Shader : AssetObject
 {
     public Shader(string shaderName, string vertexSource, string fragmentSource)
     {
