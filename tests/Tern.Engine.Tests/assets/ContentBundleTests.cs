@@ -185,7 +185,7 @@ public sealed class ContentBundleTests : IDisposable
     {
         var path = Write(label.Replace(' ', '_') + ".u", Forged(forge));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path).LoadAsset<TextAsset>(Notice));
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path).LoadAsset<TextFile>(Notice));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains(path, e.Message);
         Assert.Contains(Notice, e.Message);
@@ -197,7 +197,7 @@ public sealed class ContentBundleTests : IDisposable
     public void AForgedEntryLengthIsNotTrustedOnTheWorkerEither()
     {
         var path = Write("forged.u", Forged((b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000)));
-        var request = ContentBundle.Open(path).LoadAssetAsync(Notice, typeof(TextAsset));
+        var request = ContentBundle.Open(path).LoadAssetAsync(Notice, typeof(TextFile));
         request.Complete();
         Assert.Null(request.Asset);
         Assert.Contains(Notice, request.Error);
