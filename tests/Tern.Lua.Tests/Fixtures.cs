@@ -47,6 +47,13 @@ public class Widget
     public Func<int, bool>? Filter;
     public Action<byte[]>? OnBytes;
     public event Action<string>? Changed;
+    public Action<string>? OnText;
+
+    public readonly List<Action> Listeners = new();
+    public void AddListener(Action a) => Listeners.Add(a);
+    public bool RemoveListener(Action a) => Listeners.Remove(a);
+    public static bool SameDelegate(Action a, Action b) => a.Equals(b);
+    public void UnsetText(Action<string> a) => OnText -= a;
 
     public static double Add(double a, double b) => a + b;
     public static int Twice(int x) => x * 2;

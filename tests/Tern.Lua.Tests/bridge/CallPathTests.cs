@@ -157,6 +157,51 @@ public class CallPathTests
         Assert.Equal(0, env.StackTop);
     }
 
+    // C# lists, multicast '-=' and event removal find a script function again only if each
+    // conversion of it to one delegate type gives an equal delegate.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void OneFunctionGivesEqualDelegatesOfOneType(bool useShim)
+    {
+        using var env = Create(useShim);
+        var w = (Widget)env["w"]!;
+        var r = env.DoString("""
+            calls = 0
+            f = function() calls = calls + 1 end
+            g = function() end
+            w:AddListener(f) w:AddListener(g)
+            return CS.Widget.SameDelegate(f, f), CS.Widget.SameDelegate(f, g), w:RemoveListener(f), w:RemoveListener(f)
+            """);
+        Assert.Equal(new object?[] { true, false, true, false }, r);
+        Assert.Single(w.Listeners);
+        w.Listeners[0]();
+        Assert.Equal(0L, env["calls"]);
+
+        env.DoString("h = function(s) last = s end w.OnText = h w:UnsetText(h)");
+        Assert.Null(w.OnText);
+
+        // the same function added twice and removed once is gone; a slot holding it still calls it
+        env.DoString("w.OnText = h w:Changed('+', h) w:Changed('+', h) w:Changed('-', h)");
+        Assert.Equal(0, w.ChangedCount);
+        w.OnText!("still");
+        Assert.Equal("still", env["last"]);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Fact]
+    public void ReleasedCallbackIsNotHandedOutAgain()
+    {
+        using var env = LuaTestEnv.Create();
+        var fn = (LuaFunction)env.Eval("function() hits = (hits or 0) + 1 end")!;
+        var first = fn.ToDelegate<Action>();
+        Assert.Equal(first, fn.ToDelegate<Action>());
+        LuaCallback.Of(first)!.Dispose();
+        var second = fn.ToDelegate<Action>();
+        second();
+        Assert.Equal(1L, env["hits"]);
+        Assert.NotEqual(fn.ToDelegate<Action>(), (Delegate)fn.ToDelegate<Action<int>>());
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void HostFunctionsReturnAnyNumberOfResultsAndRaise(bool useShim)
