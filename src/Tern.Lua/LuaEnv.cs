@@ -17,8 +17,10 @@
 //   out/ref parameters           come back as extra results after the return value
 //   byte[]                       a binary-safe Lua string (copied each way)
 //   structs                      userdata holding their own copy (assigning a field changes that copy)
-// WARNING: a method with a single overload and no optional/params parameters is called with exactly
-// its parameter count: extra Lua arguments are dropped and missing ones read as nil.
+//   IEnumerable<T>, IList<T>...  a table becomes a new List<T> (IDictionary/IReadOnlyDictionary: a Dictionary)
+//   one script function          the same delegate each time it is passed as one delegate type
+// WARNING: more arguments than a method takes is an error, an explicit trailing nil included; a method
+// with a single overload and no optional/params parameters reads missing arguments as nil.
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -165,8 +167,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             local p = {}
             for i = 1, arity do p[i] = "a" .. i end
             local a = table.concat(p, ",")
-            mk = load("local M, error = ... return function(f) return function(" .. a .. ") local r, e = f(" .. a ..
-                      ") if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error)
+            local rest = arity == 0 and "..." or a .. ", ..."
+            -- extra arguments go on to the function, which refuses them
+            mk = load("local M, error, select = ... return function(f) return function(" .. rest .. ") local r, e " ..
+                      "if select('#', ...) == 0 then r, e = f(" .. a .. ") else r, e = f(" .. rest .. ") end " ..
+                      "if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error, select)
             fixed[key] = mk
           end
           return mk
@@ -389,7 +394,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L) => Run(L, (int)lua_tointegerx(L, UpvalueIndex(1), null), shim: false);
 
-    // Called by the shim's C closure, which has already read the id and fixed the arity.
+    // Called by the shim's C closure, which has already read the id.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ShimEntry(IntPtr L, int id) => Run(L, id, shim: true);
 
@@ -450,7 +455,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (_shim != IntPtr.Zero)
         {
-            lua_pushinteger(L, CallShim.Pack(id, -1));
+            lua_pushinteger(L, id);
             lua_pushcclosure(L, _shim, 1);
             return;
         }
@@ -460,13 +465,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Pushes a function that calls the registered C# function and raises its errors as Lua errors.</summary>
     /// <param name="arity">Exact Lua argument count when the function takes no optional or params
-    /// arguments (extra arguments are then dropped, missing ones read as nil); -1 otherwise.</param>
+    /// arguments (extra arguments are then refused, missing ones read as nil); -1 otherwise.</param>
     internal void PushWrappedFunction(IntPtr L, int id, int resultCount, int arity = -1)
     {
         if (_shim != IntPtr.Zero)
         {
-            // Same rule as the wrapper path's fixed-arity wrappers, so both paths treat arguments alike.
-            lua_pushinteger(L, CallShim.Pack(id, resultCount is 0 or 1 ? arity : -1));
+            lua_pushinteger(L, id);
             lua_pushcclosure(L, _shim, 1);
             return;
         }
