@@ -8,6 +8,6 @@ public static class Program
     {
         // Wired here, not in a static initialiser, so in-process tests never open a window by accident.
         BackendFactory.Window = o => new DesktopBackend(o.Width ?? 450, o.Height ?? 800);
-        return Launcher.Run(args, Console.Out, Console.Error);
+        return Launcher.Run(args, Console.Out, Console.Error, requireBuiltInContent: true);
     }
 }
