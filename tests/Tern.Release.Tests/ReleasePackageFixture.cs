@@ -126,6 +126,13 @@ public sealed class ReleasePackageFixture : IDisposable
     }
 }
 
+/// <summary>Every test of the package shares one publish.</summary>
+[CollectionDefinition(Name)]
+public sealed class ReleasePackageCollection : ICollectionFixture<ReleasePackageFixture>
+{
+    public const string Name = "release package";
+}
+
 /// <summary>A child process with its output gathered as it comes.</summary>
 public sealed class ProcessRun : IDisposable
 {

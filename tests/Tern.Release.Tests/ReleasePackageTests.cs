@@ -4,7 +4,8 @@ using Tern.DevServer;
 namespace Tern.Release.Tests;
 
 /// <summary>The release package as players get it: made by scripts/publish.sh and run from its own folder.</summary>
-public sealed class ReleasePackageTests(ReleasePackageFixture fx) : IClassFixture<ReleasePackageFixture>, IDisposable
+[Collection(ReleasePackageCollection.Name)]
+public sealed class ReleasePackageTests(ReleasePackageFixture fx) : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     const string VersionFile = "2af72f100c356273d46284f6fd1dfc08.json";
