@@ -76,7 +76,7 @@ mkdir -p "$stage"
 started=$SECONDS
 
 # 1. Built-in content, release mode: compiled scripts, signed version file and manifest, the public key.
-dotnet build tools/Tern.ContentBuilder -c Release --artifacts-path "$artifacts" -v quiet -nologo
+dotnet build tools/Tern.ContentBuilder -c Release --artifacts-path "$artifacts" -v quiet -nologo -clp:NoSummary
 builder="$artifacts/bin/Tern.ContentBuilder/release/Tern.ContentBuilder.dll"
 [ -f "$builder" ] || die "the content builder was not found at $builder"
 dotnet "$builder" --content content --out "$stage/StreamingAssets" --compile --quiet \
@@ -90,6 +90,7 @@ v = json.load(open(os.path.join(sys.argv[1], name)))
 print(v.get("bundle_version") or "0", v.get("build_version", 0), v.get("asset_version", 0))
 PY
 )
+[ -n "${asset_version:-}" ] || die "the built content's version file could not be read"
 [ -n "$version" ] || version="${bundle_version}-b${build_version}"
 name="tern-game-${version}-linux-x64"
 pkg="$out/$name"

@@ -23,7 +23,7 @@ public static class Launcher
     /// <param name="extraSetup">Runs after the first scene is built (tests add their components here).</param>
     /// <param name="requireBuiltInContent">
     /// Refuse to start, before any window opens, when the built-in content folder lacks its version file
-    /// (the executable sets it; in-process tests exercise the in-engine failure instead).
+    /// (a release package's executable sets it; elsewhere the in-engine failure is logged instead).
     /// </param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action? extraSetup = null,
         bool requireBuiltInContent = false)
