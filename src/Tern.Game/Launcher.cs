@@ -4,6 +4,7 @@
 // A release package (published with TernRelease=true) has no development mode: --content is refused.
 using Tern.Client;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Game;
 
