@@ -17,6 +17,7 @@ public sealed class LaunchOptions
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
           --args TEXT          text handed to the scripts as the global LAUNCH_ARGS (e.g. "selftest")
+          --write-api DIR      write the Lua language server's definitions of the CS classes into DIR, then exit
           --help               show this text
         """;
 
@@ -32,6 +33,7 @@ public sealed class LaunchOptions
     public int Notch { get; private set; }
     public string Args { get; private set; } = "";
     public bool Help { get; private set; }
+    public string? WriteApi { get; private set; }
 
     /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -111,6 +113,10 @@ public sealed class LaunchOptions
                 case "--args":
                     o.Args = value;
                     break;
+                case "--write-api":
+                    if (!NonEmpty(value)) return Fail("--write-api needs a folder", out error);
+                    o.WriteApi = value;
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
@@ -119,7 +125,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args";
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args" or "--write-api";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
 

@@ -23,6 +23,7 @@ public static class Launcher
             stdout.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.WriteApi is not null) return ScriptApiFile.Write(options.WriteApi, stdout, stderr);
         foreach (var (flag, dir) in new[] { ("--content", options.Content), ("--streaming", options.Streaming) })
         {
             if (dir is not null && !Directory.Exists(dir))
