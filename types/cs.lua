@@ -1936,11 +1936,15 @@ function _CS_LoadingPriority.SetMainThreadSlice(slice) end
 ---@overload fun(): CS.LogDisplay
 ---@field DetailRect CS.UIRect
 ---@field IsDisplay boolean # read-only
+---@field IsToastShown boolean # read-only
 ---@field MAX_LOGS integer # static, read-only
 ---@field REFERENCE_RESOLUTION CS.Vector2 # static, read-only
 ---@field ROW_COUNT integer # static, read-only
 ---@field SORTING_ORDER integer # static, read-only
+---@field TOAST_LINK string # static, read-only
+---@field TOAST_SECONDS number # static, read-only
 ---@field TOGGLE_KEY CS.KeyCode # static, read-only
+---@field ToastText string # read-only
 ---@field bShowError boolean
 ---@field bShowLog boolean
 ---@field bShowWarning boolean
@@ -1974,6 +1978,8 @@ function _CS_LogDisplay:OnClickHideError() end
 function _CS_LogDisplay:OnClickHideLog() end
 
 function _CS_LogDisplay:OnClickHideWarning() end
+
+function _CS_LogDisplay:OnClickToast() end
 
 ---@param bDisplay boolean
 function _CS_LogDisplay:OnDisplayLogs(bDisplay) end
@@ -5378,6 +5384,7 @@ function _CS_Vector3.Xor(left, right) end
 ---@overload fun(): CS.VersionControl
 ---@field BundlePaths CS.Dictionary<string, string> # static, read-only
 ---@field Instance CS.VersionControl # static, read-only
+---@field IsDevelopmentContent boolean # static, read-only
 ---@field RequireSignedDownloads boolean # static
 ---@field UPDATE_KEY_FILE string # static, read-only
 ---@field asset2Bundle CS.Dictionary<string, string> # static, read-only

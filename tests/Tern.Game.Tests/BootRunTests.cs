@@ -13,6 +13,7 @@ public sealed class BootRunTests : IDisposable
     readonly StringWriter _out = new();
     readonly StringWriter _err = new();
     readonly List<string> _log = [];
+    readonly List<(string Text, string Trace)> _records = [];
 
     public BootRunTests()
     {
@@ -26,7 +27,11 @@ public sealed class BootRunTests : IDisposable
         Launcher.Run($"--headless --fixed-dt 0.02 --content {content} --data {Data} {extra}".Split(' ', StringSplitOptions.RemoveEmptyEntries), _out, _err, () =>
         {
             EngineLog.EchoToConsole = false;
-            EngineLog.MessageReceived += (c, _, _) => _log.Add(c);
+            EngineLog.MessageReceived += (c, t, _) =>
+            {
+                _log.Add(c);
+                _records.Add((c, t));
+            };
             setup?.Invoke();
         });
 
@@ -151,7 +156,7 @@ public sealed class BootRunTests : IDisposable
             end)
             """));
         Assert.Equal(0, Run(content, "--frames 20"));
-        Assert.Contains(_log, l => l.Contains("boom in update") && l.Contains("stack traceback"));
+        Assert.Contains(_records, r => r.Text == "Framework/Launch.lua:4: boom in update" && r.Trace.StartsWith("stack traceback"));
         Assert.Contains("still running at 10", _log);
     }
 

@@ -177,7 +177,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
     }
 
     /// <summary>Why this boot failed (message and trace); null while it has not.</summary>
-    public (string Message, string Trace)? bootError { get; private set; }
+    internal (string Message, string Trace)? bootError { get; private set; }
 
     // A boot that failed half-way must not go on as if it had worked: its script callbacks stop, a
     // headless run ends with a failure, and a development build shows why in place of the game.
@@ -350,6 +350,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         Timer.ClearALL();
         if (SceneCameraManager.HasInstance) SceneCameraManager.Instance.Dispose();
         if (UIManager.HasInstance) UIManager.Instance.Dispose();
+        // A fade under way holds a script callback that the environment's disposal would find still held.
+        if (ScreenFade.HasInstance) ScreenFade.Instance.Dispose();
         SceneLoadManager.Instance.Dispose();
         // The scripts of the next run set their SDK callbacks again.
         LoginSdkManager.DisposeCurrent();

@@ -37,6 +37,8 @@ public sealed partial class VersionControl
 
     static string Commit(string? stagingFolder)
     {
+        if (IsDevelopmentContent)
+            return $"development mode runs the content folder \"{GameMain.ContentFolder}\"; updates are not installed";
         if (string.IsNullOrEmpty(stagingFolder) || !Directory.Exists(stagingFolder))
             return $"no staged update in \"{stagingFolder}\"";
         var assets = Paths.assetsPath;

@@ -30,7 +30,8 @@ function Config.Load()
     index_timeout = 5,     -- seconds to wait for the update server's index before starting offline
     stall_timeout = 20,    -- seconds without a downloaded byte before an update is given up (resumed next start)
     connect_timeout = 3,   -- seconds for the game server's connect
-    update = true,
+    -- Development mode runs the content folder as it is: an installed update would never be what boots.
+    update = not CS.VersionControl.IsDevelopmentContent,
     quit_when_ready = false,
     quit_at = nil,
   }
