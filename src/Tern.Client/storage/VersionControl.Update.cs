@@ -130,6 +130,8 @@ public sealed partial class VersionControl
         }
         if (versionSig is not null)
             WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(GameMain.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
+        // Recorded before the switch: a download is never there without the built-in content it updates.
+        RememberDownloadBase();
         // The switch itself: one rename.
         WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
         Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);

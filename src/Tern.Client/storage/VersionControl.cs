@@ -41,6 +41,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         callback = cb;
         base.Init();
 
+        DropDownloadsShadowingBuiltIn();
         ReloadVersionFile();
         if (version is null)
         {
