@@ -312,6 +312,16 @@ public sealed class BootRunTests : IDisposable
         Assert.Contains(_log, l => l == "hot reload: F5; restarting");
     }
 
+    [Theory]
+    [InlineData("no-updates", "LAUNCH_ARGS: unknown word 'no-updates' (Tern.Game --help lists the words)")]
+    [InlineData("selftest,flow-pop", "LAUNCH_ARGS: unknown word 'flow-pop' (Tern.Game --help lists the words)")]
+    public void The_sample_refuses_launch_words_it_does_not_know(string words, string error)
+    {
+        // Passed on to the scripts here (Tern.Game only checks the values of the words it documents).
+        Assert.Equal(1, Run(CopyOfRepoContent(), "--frames 50 --args " + words));
+        Assert.Contains(_log, l => l.Contains(error));
+    }
+
     // ---- development mode runs the folder: no update is fetched or installed ----
 
     [Fact]

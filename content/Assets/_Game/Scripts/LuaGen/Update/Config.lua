@@ -8,6 +8,9 @@
 local cjson = require("cjson")
 
 local Config = {
+  -- Words other modules read (Framework.Launch, Game.Flow).
+  OTHER_WORDS = { selftest = true, ["flow-popup"] = true },
+  QUIT_POINTS = { download = true, notice = true, login = true, messages = true },
   DEFAULT_UPDATE_URL = "http://127.0.0.1:8080/",
   DEFAULT_GAME_HOST = "127.0.0.1",
   DEFAULT_GAME_PORT = 9000,
@@ -60,9 +63,15 @@ function Config.Load()
       if host then c.game_host, c.game_port = host, tonumber(port) end
     elseif key == "quit-at" then
       local point, amount = string.match(value, "^([%a]+):?([%d.]*)$")
-      if point then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
+      if Config.QUIT_POINTS[point] then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
     elseif w == "no-update" then c.update = false
     elseif w == "quit-when-ready" then c.quit_when_ready = true
+    elseif not Config.OTHER_WORDS[w] then
+      -- A mistyped word would otherwise be ignored without a trace.
+      error(string.format("LAUNCH_ARGS: unknown word '%s' (Tern.Game --help lists the words)", w), 0)
+    end
+    if key == "quit-at" and c.quit_at == nil then
+      error(string.format("LAUNCH_ARGS: '%s' needs download:F, notice, login or messages:N", w), 0)
     end
   end
   if string.sub(c.update_url, -1) ~= "/" then c.update_url = c.update_url .. "/" end
