@@ -96,7 +96,7 @@ function _CS_Object:ToString() end
 ---@field String CS.String
 ---@field TemplateAsset CS.TemplateAsset
 ---@field Text CS.Text
----@field TextAsset CS.TextAsset
+---@field TextFile CS.TextFile
 ---@field Texture CS.Texture
 ---@field TextureLoader CS.TextureLoader
 ---@field ThreadPriority CS.ThreadPriority
@@ -224,19 +224,19 @@ _CS_Button = {}
 function _CS_Button:IsInteractable() end
 
 ---@param eventData CS.Object
-function _CS_Button:OnPointerClick(eventData) end
+function _CS_Button:PointerClicked(eventData) end
 
 ---@param eventData CS.Object
-function _CS_Button:OnPointerDown(eventData) end
+function _CS_Button:PointerEntered(eventData) end
 
 ---@param eventData CS.Object
-function _CS_Button:OnPointerEnter(eventData) end
+function _CS_Button:PointerExited(eventData) end
 
 ---@param eventData CS.Object
-function _CS_Button:OnPointerExit(eventData) end
+function _CS_Button:PointerPressed(eventData) end
 
 ---@param eventData CS.Object
-function _CS_Button:OnPointerUp(eventData) end
+function _CS_Button:PointerReleased(eventData) end
 
 ---@class CS.Bytes: CS.Object
 _CS_Bytes = {}
@@ -308,9 +308,10 @@ function _CS_CallLuaEvent:SendToLuaEvent5() end
 ---@field Aspect number # read-only
 ---@field BackgroundColor CS.Color
 ---@field ClearColor CS.Color
----@field ClearFlags integer
+---@field ClearMode integer
 ---@field CullingMask integer
 ---@field Depth number
+---@field DrawTieBreak integer
 ---@field FarClipPlane number
 ---@field FieldOfView number
 ---@field Main CS.Camera # static, read-only
@@ -323,8 +324,7 @@ function _CS_CallLuaEvent:SendToLuaEvent5() end
 ---@field PixelWidth integer # read-only
 ---@field TargetSize CS.Vector2 # read-only
 ---@field TargetTexture CS.Object
----@field TransparencySortAxis CS.Vector3
----@field TransparencySortMode integer
+---@field TieBreakAxis CS.Vector3
 ---@field UseOcclusionCulling boolean
 ---@field ViewportRect CS.Object
 _CS_Camera = {}
@@ -1747,31 +1747,31 @@ function _CS_InputField:DeactivateInputField() end
 function _CS_InputField:IsInteractable() end
 
 ---@param eventData CS.Object
-function _CS_InputField:OnDeselect(eventData) end
+function _CS_InputField:PointerClicked(eventData) end
 
 ---@param eventData CS.Object
-function _CS_InputField:OnPointerClick(eventData) end
+function _CS_InputField:PointerEntered(eventData) end
 
 ---@param eventData CS.Object
-function _CS_InputField:OnPointerDown(eventData) end
+function _CS_InputField:PointerExited(eventData) end
 
 ---@param eventData CS.Object
-function _CS_InputField:OnPointerEnter(eventData) end
+function _CS_InputField:PointerPressed(eventData) end
 
 ---@param eventData CS.Object
-function _CS_InputField:OnPointerExit(eventData) end
-
----@param eventData CS.Object
-function _CS_InputField:OnPointerUp(eventData) end
-
----@param eventData CS.Object
-function _CS_InputField:OnSelect(eventData) end
-
----@param eventData CS.Object
-function _CS_InputField:OnUpdateSelected(eventData) end
+function _CS_InputField:PointerReleased(eventData) end
 
 ---@param typed string
 function _CS_InputField:ProcessKeys(typed) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionFrame(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionGained(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionLost(eventData) end
 
 ---@param value string
 function _CS_InputField:SetTextWithoutNotify(value) end
@@ -3054,9 +3054,6 @@ function _CS_SceneObject.Destroy(o) end
 ---@param o CS.Object
 function _CS_SceneObject.DestroyImmediate(o) end
 
----@param o CS.SceneObject
-function _CS_SceneObject.DontDestroyOnLoad(o) end
-
 ---@return CS.Object
 function _CS_SceneObject.EnumerateAll() end
 
@@ -3088,6 +3085,9 @@ function _CS_SceneObject.IsAlive(o) end
 
 ---@param value boolean
 function _CS_SceneObject:SetActive(value) end
+
+---@param o CS.SceneObject
+function _CS_SceneObject.SurviveSceneChanges(o) end
 
 ---@return string
 function _CS_SceneObject:ToString() end
@@ -3765,9 +3765,9 @@ function _CS_Text:IsRaycastLocationValid(local_) end
 
 function _CS_Text:SetNativeSize() end
 
----@class CS.TextAsset: CS.Object
----@overload fun(bytes: string): CS.TextAsset
----@overload fun(text: string): CS.TextAsset
+---@class CS.TextFile: CS.Object
+---@overload fun(bytes: string): CS.TextFile
+---@overload fun(text: string): CS.TextFile
 ---@field AssetPath string # read-only
 ---@field Bytes string # read-only
 ---@field InstanceId integer # read-only
@@ -3775,21 +3775,21 @@ function _CS_Text:SetNativeSize() end
 ---@field IsDestroyed boolean # read-only
 ---@field Name string
 ---@field Text string # read-only
-_CS_TextAsset = {}
+_CS_TextFile = {}
 
 ---@overload fun(o: CS.Object, delaySeconds: number)
 ---@param o CS.Object
-function _CS_TextAsset.Destroy(o) end
+function _CS_TextFile.Destroy(o) end
 
 ---@param o CS.Object
-function _CS_TextAsset.DestroyImmediate(o) end
+function _CS_TextFile.DestroyImmediate(o) end
 
 ---@param o CS.Object
 ---@return boolean
-function _CS_TextAsset.IsAlive(o) end
+function _CS_TextFile.IsAlive(o) end
 
 ---@return string
-function _CS_TextAsset:ToString() end
+function _CS_TextFile:ToString() end
 
 ---@class CS.Texture: CS.Object
 ---@overload fun(png: string): CS.Texture

@@ -1,5 +1,6 @@
 using Tern.Client;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Game.Tests;
 
@@ -246,7 +247,7 @@ public sealed class BootRunTests : IDisposable
         int exit = Run(content, "--frames 2000000", () =>
         {
             var driver = new SceneObject("driver");
-            SceneObject.DontDestroyOnLoad(driver);
+            SceneObject.SurviveSceneChanges(driver);
             var d = driver.AddComponent<Driver>();
             int phase = 0;
             d.step = () =>
@@ -287,7 +288,7 @@ public sealed class BootRunTests : IDisposable
         int exit = Run(content, "--frames 100000", () =>
         {
             var driver = new SceneObject("driver");
-            SceneObject.DontDestroyOnLoad(driver);
+            SceneObject.SurviveSceneChanges(driver);
             var d = driver.AddComponent<Driver>();
             d.step = () =>
             {

@@ -41,7 +41,7 @@ public sealed class ContentWatcher : Component
     {
         if (Current is { IsDestroyed: false, IsDestroyPending: false } live) return live;
         var obj = new SceneObject(nameof(ContentWatcher));
-        SceneObject.DontDestroyOnLoad(obj);
+        SceneObject.SurviveSceneChanges(obj);
         var w = obj.AddComponent<ContentWatcher>();
         w.Watch(contentFolder);
         return w;
@@ -177,7 +177,7 @@ public sealed class ContentWatcher : Component
         if (Current == this) Current = null;
     }
 
-    protected override void Awake() => Current = this;
+    protected override void Wake() => Current = this;
 
     internal static void ResetForTests() => Current = null;
 }

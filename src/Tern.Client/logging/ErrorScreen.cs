@@ -39,7 +39,7 @@ public sealed class ErrorScreen : Component
     static ErrorScreen Create()
     {
         var obj = new SceneObject(nameof(ErrorScreen));
-        SceneObject.DontDestroyOnLoad(obj);
+        SceneObject.SurviveSceneChanges(obj);
         return obj.AddComponent<ErrorScreen>();
     }
 
@@ -53,15 +53,15 @@ public sealed class ErrorScreen : Component
         hintText!.Value = GameMain.ContentFolder is null ? RELOAD_HINT : RELOAD_HINT + ", or save a fixed file";
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         Current = this;
         var canvas = AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        LogDisplay.ConfigureScaler(AddComponent<CanvasScaler>());
+        LogDisplay.ConfigureScaler(AddComponent<CanvasScale>());
         // Takes every click: the half-built game behind it must not be played.
-        AddComponent<GraphicRaycaster>();
+        AddComponent<CanvasHitTester>();
         var back = LogDisplay.Panel(SceneObject, "background", new Color(0.09f, 0.16f, 0.38f, 1f));
         LogDisplay.Stretch(back, Vector2.Zero, Vector2.Zero);
         titleText = Label(back, "title", 34f, new Color(1f, 1f, 1f, 1f), new Vector2(40f, -150f), new Vector2(-40f, -70f));

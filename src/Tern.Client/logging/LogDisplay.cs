@@ -68,13 +68,13 @@ public sealed class LogDisplay : Component
         if (!GameMain.DevelopmentTools) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
-        SceneObject.DontDestroyOnLoad(obj);
+        SceneObject.SurviveSceneChanges(obj);
         return obj.AddComponent<LogDisplay>();
     }
 
     public bool IsDisplay => panel is { ActiveSelf: true };
 
-    protected override void Awake()
+    protected override void Wake()
     {
         Build();
         if (detail is not null) detail.SetActive(false);
@@ -261,8 +261,8 @@ public sealed class LogDisplay : Component
         var canvas = AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        ConfigureScaler(AddComponent<CanvasScaler>());
-        AddComponent<GraphicRaycaster>();
+        ConfigureScaler(AddComponent<CanvasScale>());
+        AddComponent<CanvasHitTester>();
 
         var toggle = MakeButton(SceneObject, "btn_log", "LOG", OnClickDisplay);
         Place(toggle, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-50f, -30f), new Vector2(90f, 50f));
@@ -310,7 +310,7 @@ public sealed class LogDisplay : Component
     /// The development overlays' scale: the design resolution fitted into the screen, as the game's own
     /// UI is, so that in a landscape window they shrink with the game instead of growing past it.
     /// </summary>
-    internal static void ConfigureScaler(CanvasScaler scaler)
+    internal static void ConfigureScaler(CanvasScale scaler)
     {
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;
