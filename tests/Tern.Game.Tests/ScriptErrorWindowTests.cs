@@ -20,7 +20,7 @@ public sealed class ScriptErrorWindowTests : IDisposable
     }
 
     /// <summary>A copy of the sample content with the first line of Game/Flow.lua that contains <paramref name="find"/> replaced.</summary>
-    string ContentWith(string find, string replacement)
+    (string Content, int Line) ContentWith(string find, string replacement)
     {
         var to = Path.Combine(dir, "content");
         foreach (var file in Directory.EnumerateFiles(RepoContent(), "*", SearchOption.AllDirectories))
@@ -35,7 +35,7 @@ public sealed class ScriptErrorWindowTests : IDisposable
         Assert.True(at >= 0, $"Game/Flow.lua has no line with '{find}'");
         lines[at] = replacement;
         File.WriteAllLines(flow, lines);
-        return to;
+        return (to, at + 1);
     }
 
     static void AssertNear(PngReader png, int x, int y, (int R, int G, int B) want, string what)
@@ -48,12 +48,12 @@ public sealed class ScriptErrorWindowTests : IDisposable
     [WindowFact]
     public void A_module_that_does_not_compile_shows_the_error_screen_with_file_line_and_the_F5_hint()
     {
-        var content = ContentWith("local function onProgress(p)", "local function onProgress(p) = 1");
+        var (content, line) = ContentWith("local function onProgress(p)", "local function onProgress(p) = 1");
         var shot = Path.Combine(dir, "error-screen.png");
         var (exit, output) = WindowTests.RunGame("--content", content, "--data", Path.Combine(dir, "data"), "--size", "450x800",
             "--frames", "30", "--screenshot", shot);
         Assert.True(exit == 0, output);
-        Assert.Contains("Game/Flow.lua:31: unexpected symbol near '='", output);
+        Assert.Contains($"Game/Flow.lua:{line}: unexpected symbol near '='", output);
         var png = PngReader.Read(shot);
         // The navy error screen covers the window (no black half-started game), below the LOG button.
         foreach (var (x, y) in new[] { (10, 300), (225, 600), (440, 790) })
@@ -64,12 +64,12 @@ public sealed class ScriptErrorWindowTests : IDisposable
     [WindowFact]
     public void A_runtime_error_in_the_popup_handler_raises_the_toast_and_leaves_no_half_built_popup()
     {
-        var content = ContentWith("Fair winds", "  component(popup, \"Panel/Message\", CS.Text).Value = nil .. \"!\"");
+        var (content, line) = ContentWith("Fair winds", "  component(popup, \"Panel/Message\", CS.Text).Value = nil .. \"!\"");
         var shot = Path.Combine(dir, "toast.png");
         var (exit, output) = WindowTests.RunGame("--content", content, "--data", Path.Combine(dir, "data"), "--size", "450x800",
             "--frames", "400", "--screenshot", shot, "--args", "flow-popup");
         Assert.True(exit == 0, output);
-        Assert.Contains("Game/Flow.lua:55: attempt to concatenate a nil value", output);
+        Assert.Contains($"Game/Flow.lua:{line}: attempt to concatenate a nil value", output);
         Assert.DoesNotContain("Game.Flow: popup open", output);
         var png = PngReader.Read(shot);
         // The toast along the bottom edge, dark red.

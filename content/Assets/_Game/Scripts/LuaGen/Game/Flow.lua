@@ -7,6 +7,7 @@
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup).
 local Boot = require("Framework.Boot")
+Boot.Word("flow-popup")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 

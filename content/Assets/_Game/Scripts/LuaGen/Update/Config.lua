@@ -6,10 +6,11 @@
 -- that frame is saved): "download:F" (the update bar past the fraction F), "notice" (the offline notice),
 -- "login" (the login window with the game server's state), "messages:N" (N server messages shown).
 local cjson = require("cjson")
+local Boot = require("Framework.Boot")
+for _, w in ipairs({ "update_url=", "user=", "game=", "index_timeout=", "connect_timeout=", "stall_timeout=", "quit-at=",
+  "no-update", "quit-when-ready" }) do Boot.Word(w) end
 
 local Config = {
-  -- Words other modules read (Framework.Launch, Game.Flow).
-  OTHER_WORDS = { selftest = true, ["flow-popup"] = true },
   QUIT_POINTS = { download = true, notice = true, login = true, messages = true },
   DEFAULT_UPDATE_URL = "http://127.0.0.1:8080/",
   DEFAULT_GAME_HOST = "127.0.0.1",
@@ -66,9 +67,6 @@ function Config.Load()
       if Config.QUIT_POINTS[point] then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
     elseif w == "no-update" then c.update = false
     elseif w == "quit-when-ready" then c.quit_when_ready = true
-    elseif not Config.OTHER_WORDS[w] then
-      -- A mistyped word would otherwise be ignored without a trace.
-      error(string.format("LAUNCH_ARGS: unknown word '%s' (Tern.Game --help lists the words)", w), 0)
     end
     if key == "quit-at" and c.quit_at == nil then
       error(string.format("LAUNCH_ARGS: '%s' needs download:F, notice, login or messages:N", w), 0)
