@@ -1181,12 +1181,14 @@ function _CS_DateTime.TryParseExact(s, format, provider, style) end
 ---@field filePath string # read-only
 ---@field isDone boolean # read-only
 ---@field keepWaiting boolean # read-only
+---@field maxBytes integer # read-only
 ---@field output string # read-only
 ---@field progress number
 ---@field state integer # read-only
 ---@field status CS.EDecompressState # read-only
 _CS_Decompress = {}
 
+---@overload fun(path: string, output: string, tp: integer, callback: fun(obj: CS.Decompress), maxBytes: integer): CS.Decompress
 ---@param path string
 ---@param output string
 ---@param tp? integer
@@ -5400,6 +5402,10 @@ function _CS_Vector3.Xor(left, right) end
 ---@field version CS.VersionControl.RuntimeVersion # static, read-only
 ---@field RuntimeVersion CS.VersionControl.RuntimeVersion # nested type
 _CS_VersionControl = {}
+
+---@param path string
+---@return string
+function _CS_VersionControl.CheckDownloadedFile(path) end
 
 ---@param fileName string
 ---@param data string
