@@ -67,6 +67,16 @@ public sealed class ClientBindingsTests
     }
 
     [Fact]
+    public void A_script_hands_a_table_where_a_member_takes_a_sequence()
+    {
+        using var boot = new BootFixture();
+        var file = Path.Combine(boot.DataPath, "lines.txt");
+        boot.Lua["file"] = file;
+        boot.Lua.DoString("CS.FileSystem.ReplaceFileLines(file, {'a', 'b'})");
+        Assert.Equal(["a", "b"], File.ReadAllLines(file));
+    }
+
+    [Fact]
     public void A_script_ends_the_run_with_its_exit_code()
     {
         using var boot = new BootFixture();
