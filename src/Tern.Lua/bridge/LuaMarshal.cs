@@ -528,6 +528,7 @@ public static unsafe class LuaMarshal
                     TypeKind.Table => 4,
                     TypeKind.Type => 3,
                     TypeKind.Array or TypeKind.List or TypeKind.Dictionary or TypeKind.Bytes => 2,
+                    TypeKind.Interface when IsInterfaceOf(t, s_sequenceInterfaces) || IsInterfaceOf(t, s_mapInterfaces) => 2,
                     TypeKind.Interface or TypeKind.Struct => 1,
                     TypeKind.Object => 1,
                     _ => 0,
@@ -569,8 +570,6 @@ public static unsafe class LuaMarshal
         if (t.IsArray) return TypeKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return TypeKind.List;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return TypeKind.Dictionary;
-        if (IsInterfaceOf(t, s_sequenceInterfaces)) return TypeKind.List;
-        if (IsInterfaceOf(t, s_mapInterfaces)) return TypeKind.Dictionary;
         if (t.IsInterface) return TypeKind.Interface;
         if (t.IsValueType) return TypeKind.Struct;
         return TypeKind.Class;
