@@ -14,6 +14,7 @@ public sealed class ClientBindingsTests
     [InlineData("MainThread")]
     [InlineData("LoadingPriority")]
     [InlineData("ObjectHelper")]
+    [InlineData("HostCallLua")]
     [InlineData("HostCallLuaUtil")]
     [InlineData("TransformExtension")]
     [InlineData("ExtendMethod")]
