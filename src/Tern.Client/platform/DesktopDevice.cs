@@ -123,19 +123,9 @@ public static class DesktopDevice
             : lang;
     }
 
-    /// <summary>Free bytes on the volume that holds <paramref name="folder"/>; 0 when unknown.</summary>
-    public static long GetAvailableStorage(string folder)
-    {
-        try
-        {
-            var full = Path.GetFullPath(string.IsNullOrEmpty(folder) ? "." : folder);
-            return new DriveInfo(full).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return 0;
-        }
-    }
+    /// <summary>Free bytes on the volume that holds <paramref name="folder"/>, made or not; 0 when unknown.</summary>
+    public static long GetAvailableStorage(string folder) =>
+        VolumeSpace.FreeBytes(string.IsNullOrEmpty(folder) ? "." : folder) ?? 0;
 
     static string? ReadFirstLine(string path)
     {

@@ -43,6 +43,16 @@ public class DesktopDeviceTests
             Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), id);
     }
 
+    // A data folder that is not made yet (a fresh machine) still lies on a volume with room on it.
+    [Theory]
+    [InlineData("")]
+    [InlineData("not/made/yet")]
+    public void Storage_is_measured_on_the_volume_of_the_folder_or_its_nearest_existing_parent(string below)
+    {
+        using var dir = new TempDir();
+        Assert.InRange(DesktopDevice.GetAvailableStorage(Path.Combine(dir.Path, below)), 1, new DriveInfo(dir.Path).TotalSize);
+    }
+
     [Fact]
     public void Battery_level_is_a_fraction_or_minus_one()
     {
