@@ -3,7 +3,7 @@ using Tern.Engine;
 using Tern.Engine.Platform;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 /// <summary>
 /// A headless engine booted the way the executable boots it (dispatcher and timer hooks, GameMain in

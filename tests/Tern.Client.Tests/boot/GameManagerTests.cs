@@ -1,7 +1,7 @@
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class GameManagerTests

@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class IdleDetectionTests

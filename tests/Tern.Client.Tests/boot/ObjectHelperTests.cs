@@ -1,6 +1,6 @@
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class ObjectHelperTests

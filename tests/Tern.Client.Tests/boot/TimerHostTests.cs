@@ -1,7 +1,7 @@
 using Tern.Engine;
 using Tern.Engine.Platform;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 /// <summary>A booted headless engine with fixed 0.1 s frames.</summary>
 public sealed class HeadlessEngine : IDisposable

@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 /// <summary>Drives the timer service with hand-set game and real clocks.</summary>
 public sealed class TimerClock : IDisposable

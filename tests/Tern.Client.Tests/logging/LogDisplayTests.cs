@@ -1,5 +1,6 @@
 using Tern.Engine;
 using Tern.Client.Tests.UI;
+using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Logging;
 

@@ -1,6 +1,8 @@
 using Tern.Engine;
+using Tern.Client.Tests.Boot;
+using Tern.Client.Tests.Storage;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Logging;
 
 /// <summary>Paths in a scratch folder, a fresh logger and a hand-driven timer clock.</summary>
 public sealed class LoggerFixture : IDisposable

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>A link without a transport whose reads can be queued as read buffers with their lengths.</summary>
 internal sealed class ReadBufferConn : ClientConnBase

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class ClientConnTests : IDisposable

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class HttpRequestTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tern.Client.Tests.Fixtures;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>
 /// Servers whose certificate the platform does not trust: every request and download must fail, say

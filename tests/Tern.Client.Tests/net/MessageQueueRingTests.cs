@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>The lock-free ring of MessageQueue, its overflow, and the link's spare read buffers.</summary>
 [Collection(ClientStatics.Name)]

@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class StreamBufferPoolTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 public class DesktopDeviceTests
 {

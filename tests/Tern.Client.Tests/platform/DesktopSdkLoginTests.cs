@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 public sealed class SandboxFixture : IDisposable
 {

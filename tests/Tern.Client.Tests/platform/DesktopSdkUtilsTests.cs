@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 [Collection(ClientStatics.Name)]
 public class DesktopSdkUtilsTests

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Tern.Engine;
+using Tern.Client.Tests.Boot;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 /// <summary>A login SDK that only writes down what it was asked; answers are the test's to send.</summary>
 sealed class RecordingSdkLogin : ISdkLogin

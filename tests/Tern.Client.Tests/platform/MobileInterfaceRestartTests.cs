@@ -1,8 +1,9 @@
 using System.Text;
 using Tern.Engine;
 using Tern.Lua;
+using Tern.Client.Tests.Boot;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 [Collection(ClientStatics.Name)]
 public sealed class MobileInterfaceRestartTests : IDisposable

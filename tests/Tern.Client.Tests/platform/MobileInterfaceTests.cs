@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Tern.Engine;
+using Tern.Client.Tests.Boot;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 /// <summary>An SDK utility class that answers what a test gives it and counts the package reads.</summary>
 sealed class ScriptedSdkUtils : ISdkUtils

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Lua;
+using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Resources;
 
@@ -13,7 +14,7 @@ public sealed class DemoLoadsTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
     [Fact]
-    public void TheDemoLoadsClonesReleasesAndSeesTheUnload()
+    public void The_demo_loads_clones_releases_and_sees_the_unload()
     {
         using var boot = new BootFixture(beforeBoot: () =>
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tern.Engine;
 using EngineCamera = Tern.Engine.Rendering.Camera;
+using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Scene;
 

@@ -1,5 +1,6 @@
 using Tern.Engine;
 using Tern.Engine.Serialization;
+using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Scene;
 

@@ -1,4 +1,4 @@
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 public class CryptoUtilTests
 {

@@ -1,6 +1,7 @@
 using Tern.Engine;
+using Tern.Client.Tests.Boot;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DecompressHostTests : IDisposable

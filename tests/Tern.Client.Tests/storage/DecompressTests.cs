@@ -1,7 +1,7 @@
 using Tern.Engine.Compression;
 using System.Text;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DecompressTests : IDisposable

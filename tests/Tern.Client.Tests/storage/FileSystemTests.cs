@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public class FileSystemFolderTests

@@ -1,7 +1,7 @@
 using Tern.Client.Tests.Resources;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class VersionControlTests : IDisposable
@@ -29,7 +29,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void InitDeletesDownloadedFilesTheManifestNoLongerNames()
+    public void Init_deletes_downloaded_files_the_manifest_no_longer_names()
     {
         var content = Content().WriteTo(fx.Downloaded);
         File.WriteAllText(fx.Downloaded + "0123456789abcdef.u", "old bundle");
@@ -42,7 +42,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void TablesNameLocalFilesAndPathsPreferTheDownloadedCopy()
+    public void Tables_name_local_files_and_paths_prefer_the_downloaded_copy()
     {
         var content = Content().WriteTo(fx.Streaming);
         Init();
@@ -59,7 +59,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void DependenciesOfAnAssetAndOfAnUnknownOne()
+    public void Dependencies_of_an_asset_and_of_an_unknown_one()
     {
         Content().WriteTo(fx.Streaming);
         Init();
@@ -74,7 +74,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void TheVersionRecordIsReportedAndReloaded()
+    public void The_version_record_is_reported_and_reloaded()
     {
         Assert.Equal(130, VersionControl.GetAssetVersion());
         Assert.Equal(Application.Version, VersionControl.GetDisplayVersion(false));
@@ -93,7 +93,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void AVersionRecordWithoutManifestStartsWithNoContent()
+    public void A_version_record_without_manifest_starts_with_no_content()
     {
         File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5}""");
         Init();
@@ -102,7 +102,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void AVersionRecordNamingAMissingManifestSaysSo()
+    public void A_version_record_naming_a_missing_manifest_says_so()
     {
         File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5,"manifest":"manifest_gone.json"}""");
         File.WriteAllText(fx.Downloaded + "old.u", "x");
@@ -112,7 +112,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void ClearExpireAssetsWithNoBundlesKnownDeletesNothingAndSkipsTheCallback()
+    public void ClearExpireAssets_with_no_bundles_known_deletes_nothing_and_skips_the_callback()
     {
         File.WriteAllText(fx.Downloaded + "keep.u", "x");
         var called = false;
@@ -122,7 +122,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void InstalledSplitIsStoredAtOnce()
+    public void Installed_split_is_stored_at_once()
     {
         Assert.False(VersionControl.IsInstalledSplit());
         VersionControl.SetInstalledSplit();
@@ -134,7 +134,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void DisposeForgetsTheTablesAndTheInstance()
+    public void Dispose_forgets_the_tables_and_the_instance()
     {
         Content().WriteTo(fx.Streaming);
         var first = VersionControl.Instance;

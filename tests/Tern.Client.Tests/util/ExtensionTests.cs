@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tern.Engine;
 using Tern.Engine.UI;
+using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests;
 
