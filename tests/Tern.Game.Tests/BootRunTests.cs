@@ -41,14 +41,6 @@ public sealed class BootRunTests : IDisposable
         }
     }
 
-    // Found from this file's place in the repository: build output may live anywhere (--artifacts-path).
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
-    }
-
     /// <summary>A content folder of its own: the given chunks plus an empty asset-id table.</summary>
     string Content(params (string Module, string Text)[] chunks) => ContentWithIds("0,", chunks);
 
@@ -72,7 +64,7 @@ public sealed class BootRunTests : IDisposable
     [Fact]
     public void The_sample_content_boots_runs_Launch_and_writes_the_runtime_log()
     {
-        Assert.Equal(0, Run(RepoContent(), "--frames 60"));
+        Assert.Equal(0, Run(RepoRoot.Content, "--frames 60"));
         Assert.Contains(_log, l => l.StartsWith("Framework.Launch: ready"));
         Assert.Contains("Framework.Launch: ready", RuntimeLog);
     }
@@ -80,7 +72,7 @@ public sealed class BootRunTests : IDisposable
     [Fact]
     public void The_sample_content_passes_its_own_selftest()
     {
-        Assert.Equal(0, Run(RepoContent(), "--frames 200 --args selftest"));
+        Assert.Equal(0, Run(RepoRoot.Content, "--frames 200 --args selftest"));
         Assert.Contains(_log, l => l.StartsWith("selftest: ") && l.EndsWith(" 0 failed"));
         Assert.DoesNotContain(_log, l => l.StartsWith("selftest FAILED"));
     }

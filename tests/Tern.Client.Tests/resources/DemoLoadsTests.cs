@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Lua;
@@ -10,9 +9,6 @@ namespace Tern.Client.Tests.Resources;
 [Collection(ClientStatics.Name)]
 public sealed class DemoLoadsTests
 {
-    static string ContentFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     [Fact]
     public void The_demo_loads_clones_releases_and_sees_the_unload()
     {
@@ -20,7 +16,7 @@ public sealed class DemoLoadsTests
         {
             GameManager.ChunkLoaderOverride = null;
             GameManager.ContentInitOverride = null;
-            GameMain.UseContentFolder(ContentFolder());
+            GameMain.UseContentFolder(RepoRoot.Content);
             foreach (var t in new[] { typeof(ResourceManager), typeof(EUnloadWay), typeof(TemplateAsset), typeof(Sprite), typeof(Texture) })
                 LuaTypes.Register(t);
         });
@@ -42,7 +38,7 @@ public sealed class DemoLoadsTests
 
     static bool TemplateBuilds(out string why)
     {
-        var json = File.ReadAllText(Path.Combine(ContentFolder(), "Assets/_Game/AssetBundle/UI/Prefabs/Login.prefab"));
+        var json = File.ReadAllText(Path.Combine(RepoRoot.Content, "Assets/_Game/AssetBundle/UI/Prefabs/Login.prefab"));
         try
         {
             var doc = Tern.Engine.Serialization.SceneFormat.Parse(json, "Login.prefab");
