@@ -1,6 +1,6 @@
 // ClientBindings: every class the scripts reach as CS.<Name>, in one list. Registered once per process
 // with the Lua bridge; each new Lua environment (also after a restart) binds them all.
-// Add a class here when its Part makes it script-visible; names are the classes' own.
+// Add a class here when the scripts are to reach it; names are the classes' own.
 using System.Numerics;
 using Tern.Engine;
 using ThreadPriority = Tern.Engine.ThreadPriority;
