@@ -1,7 +1,7 @@
 // Launcher: parses the command line, picks the backend and runs the engine. Exit codes: 0 normal quit,
 // the code given to Application.Quit(code), 1 when the run could not start or a screenshot failed,
 // 2 for a bad command line.
-using Tern.Client;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 

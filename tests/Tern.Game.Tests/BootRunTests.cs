@@ -1,4 +1,4 @@
-using Tern.Client;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -37,7 +37,7 @@ public sealed class BootRunTests : IDisposable
         protected override void Update()
         {
             if (GameManager.HasInstance) return;
-            Tern.Client.LoadingPriority.SetLoadingPriority(Tern.Engine.ThreadPriority.High);
+            Tern.Client.Scheduling.LoadingPriority.SetLoadingPriority(Tern.Engine.ThreadPriority.High);
             GameManager.Instance.Init();
         }
     }

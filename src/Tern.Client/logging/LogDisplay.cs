@@ -8,7 +8,7 @@ using System.Numerics;
 using Tern.Engine;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 public sealed class LogDisplay : Component
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 /// <summary>One action queued for the main thread, with a signal set once it has run (failed or not).</summary>
 public sealed class ActionRunner

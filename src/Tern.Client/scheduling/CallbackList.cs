@@ -7,7 +7,7 @@
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 public abstract class CallbackListBase<TDelegate> where TDelegate : Delegate
 {

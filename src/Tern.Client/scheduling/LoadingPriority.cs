@@ -1,9 +1,10 @@
 // LoadingPriority: the engine's background-loading priority (as first set by the entry scene, and as
 // scripts raise or restore it) and the main thread's frame-time budget.
+using Tern.Client.Logging;
 using Tern.Engine;
 using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 public static class LoadingPriority
 {

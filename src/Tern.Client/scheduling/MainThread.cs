@@ -8,7 +8,7 @@ using System.Collections;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 public sealed class MainThread : Component
 {

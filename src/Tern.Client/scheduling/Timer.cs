@@ -7,7 +7,7 @@
 // id given to Delete deletes whichever timer carries it now.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 public static class Timer
 {

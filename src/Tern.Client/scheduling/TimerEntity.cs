@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 /// <summary>One timer record; pooled by <see cref="Timer"/> and reused with its id.</summary>
 public sealed class TimerEntity

@@ -1,7 +1,7 @@
 // TimerHost: the component on the "NativeTimer" object that runs the timer pass once per frame.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Scheduling;
 
 public sealed class TimerHost : Component
 {

@@ -2,7 +2,7 @@
 // to be bound to UI or animation events.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 public sealed class CallLuaEvent : Component
 {

@@ -2,11 +2,20 @@
 // with the Lua bridge; each new Lua environment (also after a restart) binds them all.
 // Add a class here when the scripts are to reach it; names are the classes' own.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
+using Tern.Client.UI;
 using Tern.Engine;
-using ThreadPriority = Tern.Engine.ThreadPriority;
 using Tern.Lua;
+using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 public static class ClientBindings
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 /// <summary>What the scripts' global table "HostCallLua" provides; called as methods (the table is self).</summary>
 public interface HostCallLua

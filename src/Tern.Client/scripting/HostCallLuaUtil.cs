@@ -1,6 +1,6 @@
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 /// <summary>The scripts' "HostCallLua" table, read from the hub's Lua environment on first use.</summary>
 public static class HostCallLuaUtil

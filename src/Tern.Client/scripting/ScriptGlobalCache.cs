@@ -1,9 +1,10 @@
 // ScriptGlobalCache: a script global table looked up on first use and kept as a C# interface, tied to
 // the Lua environment it came from: a new environment (restart) means a fresh lookup. Not cached
 // while the global is absent, so a later definition is found.
+using Tern.Client.Boot;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 internal sealed class ScriptGlobalCache<T> where T : class
 {

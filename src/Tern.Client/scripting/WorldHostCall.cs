@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 /// <summary>What the scripts' global table "WorldHostCallLua" provides.</summary>
 public interface WorldHostCall

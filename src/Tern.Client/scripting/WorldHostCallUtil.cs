@@ -1,6 +1,6 @@
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 /// <summary>The scripts' "WorldHostCallLua" table, the same way as <see cref="HostCallLuaUtil"/>.</summary>
 public static class WorldHostCallUtil

@@ -9,10 +9,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
+using Tern.Client.Logging;
+using Tern.Client.Net;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Download : IWaitCondition
 {

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 /// <summary>
 /// MD5 of the file taken on a thread of its own while the transfer writes it, so the digest costs no

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 /// <summary>
 /// Paces one transfer to its share of MaxBandwidth with a token bucket refilled from a monotonic clock:

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {

@@ -8,10 +8,14 @@
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {

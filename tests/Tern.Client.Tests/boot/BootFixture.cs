@@ -1,8 +1,9 @@
 using System.Text;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Platform;
-using Tern.Lua;
 using Tern.Engine.Runtime;
+using Tern.Lua;
 
 namespace Tern.Client.Tests.Boot;
 

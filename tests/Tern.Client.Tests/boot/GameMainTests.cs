@@ -1,3 +1,7 @@
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 

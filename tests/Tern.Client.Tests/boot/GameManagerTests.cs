@@ -1,3 +1,5 @@
+using Tern.Client.Boot;
+using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Lua;
 

@@ -1,3 +1,5 @@
+using Tern.Client.Boot;
+
 namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]

@@ -1,3 +1,4 @@
+using Tern.Client.Boot;
 using Tern.Engine;
 
 namespace Tern.Client.Tests.Boot;

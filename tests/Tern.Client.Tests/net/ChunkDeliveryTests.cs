@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Net;
+using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Lua;
 

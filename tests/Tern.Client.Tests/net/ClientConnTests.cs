@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Net;
+using Tern.Client.Scripting;
 
 namespace Tern.Client.Tests.Net;
 

@@ -1,4 +1,9 @@
 using System.Text.Json;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Fixtures;
 
 namespace Tern.Client.Tests.Net;

@@ -1,3 +1,5 @@
+using Tern.Client.Net;
+
 namespace Tern.Client.Tests.Net;
 
 /// <summary>The lock-free ring of MessageQueue, its overflow, and the link's spare read buffers.</summary>

@@ -1,3 +1,5 @@
+using Tern.Client.Net;
+
 namespace Tern.Client.Tests.Net;
 
 /// <summary>A link without a transport, so the pump and the event list can be driven directly.</summary>

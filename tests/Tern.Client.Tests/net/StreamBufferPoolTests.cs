@@ -1,3 +1,5 @@
+using Tern.Client.Net;
+
 namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]

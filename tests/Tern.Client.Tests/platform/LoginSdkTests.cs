@@ -1,6 +1,11 @@
 using System.Text.Json.Nodes;
-using Tern.Engine;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
 using Tern.Client.Tests.Boot;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Platform;
 

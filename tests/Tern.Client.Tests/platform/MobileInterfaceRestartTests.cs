@@ -1,7 +1,10 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Lua;
-using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Platform;
 

@@ -1,7 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Tern.Engine;
+using Tern.Client.Boot;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
 using Tern.Client.Tests.Boot;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Platform;
 

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
 using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Platform;

@@ -1,4 +1,5 @@
 using System.Text;
+using Tern.Client.Resources;
 
 namespace Tern.Client.Tests.Resources;
 

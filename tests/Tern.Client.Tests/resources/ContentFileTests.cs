@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tern.Client.Platform;
 
 namespace Tern.Client.Tests.Resources;
 

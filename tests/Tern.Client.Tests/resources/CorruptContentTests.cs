@@ -1,3 +1,6 @@
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 

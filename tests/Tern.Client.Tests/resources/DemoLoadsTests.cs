@@ -1,7 +1,9 @@
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Lua;
-using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Resources;
 

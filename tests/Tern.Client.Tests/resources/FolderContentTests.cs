@@ -1,4 +1,6 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;

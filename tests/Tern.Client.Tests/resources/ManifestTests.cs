@@ -1,4 +1,4 @@
-using Tern.Client;
+using Tern.Client.Resources;
 
 namespace Tern.Client.Tests.Resources;
 

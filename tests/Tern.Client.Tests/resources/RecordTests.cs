@@ -1,5 +1,7 @@
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
+using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Tests.Resources;
 

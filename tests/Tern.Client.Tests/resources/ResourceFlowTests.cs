@@ -1,4 +1,8 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;

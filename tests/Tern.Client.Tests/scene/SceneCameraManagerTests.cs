@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tern.Client.Scene;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using EngineCamera = Tern.Engine.Rendering.Camera;
-using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Scene;
 

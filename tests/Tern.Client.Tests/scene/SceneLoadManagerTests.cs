@@ -1,6 +1,7 @@
+using Tern.Client.Scene;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Engine.Serialization;
-using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests.Scene;
 

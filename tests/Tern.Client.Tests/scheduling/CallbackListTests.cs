@@ -1,7 +1,8 @@
+using Tern.Client.Scheduling;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client.Tests.Boot;
+namespace Tern.Client.Tests.Scheduling;
 
 [Collection(ClientStatics.Name)]
 public sealed class CallbackListTests : IDisposable

@@ -1,6 +1,8 @@
+using Tern.Client.Scheduling;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests.Boot;
+namespace Tern.Client.Tests.Scheduling;
 
 [Collection(ClientStatics.Name)]
 public sealed class MainThreadTests

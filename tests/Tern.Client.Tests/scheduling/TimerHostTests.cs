@@ -1,8 +1,9 @@
 using Tern.Engine;
 using Tern.Engine.Platform;
 using Tern.Engine.Runtime;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client.Tests.Boot;
+namespace Tern.Client.Tests.Scheduling;
 
 /// <summary>A booted headless engine with fixed 0.1 s frames.</summary>
 public sealed class HeadlessEngine : IDisposable

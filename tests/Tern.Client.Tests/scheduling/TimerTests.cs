@@ -1,4 +1,5 @@
-namespace Tern.Client.Tests.Boot;
+using Timer = Tern.Client.Scheduling.Timer;
+namespace Tern.Client.Tests.Scheduling;
 
 /// <summary>Drives the timer service with hand-set game and real clocks.</summary>
 public sealed class TimerClock : IDisposable

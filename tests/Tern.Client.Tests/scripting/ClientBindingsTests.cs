@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
-using Tern.Engine;
+using Tern.Client.Boot;
 using Tern.Client.Tests.Boot;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Scripting;
 

@@ -1,6 +1,9 @@
+using Tern.Client.Boot;
+using Tern.Client.Scripting;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests.Boot;
+namespace Tern.Client.Tests.Scripting;
 
 [Collection(ClientStatics.Name)]
 public sealed class HostCallLuaTests

@@ -1,3 +1,5 @@
+using Tern.Client.Storage;
+
 namespace Tern.Client.Tests.Storage;
 
 public class CryptoUtilTests

@@ -1,5 +1,7 @@
-using Tern.Engine;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Boot;
+using Tern.Client.Tests.Scheduling;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Storage;
 

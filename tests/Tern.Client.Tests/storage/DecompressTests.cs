@@ -1,5 +1,6 @@
-using Tern.Engine.Compression;
 using System.Text;
+using Tern.Client.Storage;
+using Tern.Engine.Compression;
 
 namespace Tern.Client.Tests.Storage;
 

@@ -1,3 +1,4 @@
+using Tern.Client.Storage;
 using Tern.Client.Tests.Fixtures;
 
 namespace Tern.Client.Tests.Storage;

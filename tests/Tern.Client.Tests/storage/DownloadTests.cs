@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Fixtures;
 
 namespace Tern.Client.Tests.Storage;

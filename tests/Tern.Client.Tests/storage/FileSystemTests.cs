@@ -1,4 +1,5 @@
 using System.Text;
+using Tern.Client.Storage;
 
 namespace Tern.Client.Tests.Storage;
 

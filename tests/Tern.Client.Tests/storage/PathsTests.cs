@@ -1,3 +1,4 @@
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 

@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;

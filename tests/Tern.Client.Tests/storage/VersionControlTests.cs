@@ -1,3 +1,5 @@
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Resources;
 using Tern.Engine;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tern.Client.Tests.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.UI;
-using Tern.Client.Tests.Boot;
 
 namespace Tern.Client.Tests;
 

@@ -3,8 +3,9 @@
 // the portable .NET answers are used.
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Tern.Client.Storage;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public static class DesktopDevice
 {

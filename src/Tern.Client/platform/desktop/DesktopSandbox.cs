@@ -9,7 +9,7 @@ using System.Text;
 using System.Text.Json;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class DesktopSandbox : IDisposable
 {

@@ -1,5 +1,5 @@
 // Desktop clipboard half of the SDK contract, over the settable provider of NativeSdk.
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class DesktopSdkClipboard : ISdkClipboard
 {

@@ -7,7 +7,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class DesktopSdkLogin : ISdkLogin
 {

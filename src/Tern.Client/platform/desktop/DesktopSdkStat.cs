@@ -1,7 +1,7 @@
 // Desktop answer to the SDK's statistics class: every event is kept in the sandbox file (the last
 // MaxStatEvents of them) so a developer can see what the scripts report. Only the event name is
 // logged; its texts may describe the player.
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class DesktopSdkStat : ISdkStat
 {

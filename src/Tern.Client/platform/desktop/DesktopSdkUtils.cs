@@ -4,7 +4,7 @@
 // is logged.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class DesktopSdkUtils : ISdkUtils
 {

@@ -1,5 +1,5 @@
 // Clipboard without a window: text survives only inside this process (headless runs, tests).
-namespace Tern.Client;
+namespace Tern.Client.Platform.Desktop;
 
 public sealed class InProcessClipboard : IClipboardProvider
 {

@@ -1,6 +1,8 @@
 using System.Net.NetworkInformation;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
 
-namespace Tern.Client.Tests.Platform;
+namespace Tern.Client.Tests.Platform.Desktop;
 
 public class DesktopDeviceTests
 {

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
 
-namespace Tern.Client.Tests.Platform;
+namespace Tern.Client.Tests.Platform.Desktop;
 
 public sealed class SandboxFixture : IDisposable
 {

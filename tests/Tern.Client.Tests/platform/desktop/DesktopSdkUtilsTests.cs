@@ -1,4 +1,7 @@
-namespace Tern.Client.Tests.Platform;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+
+namespace Tern.Client.Tests.Platform.Desktop;
 
 [Collection(ClientStatics.Name)]
 public class DesktopSdkUtilsTests
