@@ -1,7 +1,7 @@
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.Rendering;
+namespace Tern.Engine.Tests.Assets;
 
 public class PngCodecTests
 {
