@@ -17,6 +17,7 @@ public sealed class LaunchOptions
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
           --args TEXT          text handed to the scripts as the global LAUNCH_ARGS (e.g. "selftest")
+          --version            show the build's version, build number and content version
           --help               show this text
         """;
 
@@ -32,6 +33,7 @@ public sealed class LaunchOptions
     public int Notch { get; private set; }
     public string Args { get; private set; } = "";
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,8 +57,10 @@ public sealed class LaunchOptions
                 case "--headless":
                 case "--help":
                 case "-h":
+                case "--version":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     if (name == "--headless") o.Headless = true;
+                    else if (name == "--version") o.Version = true;
                     else o.Help = true;
                     continue;
             }

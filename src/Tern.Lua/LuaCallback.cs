@@ -78,7 +78,7 @@ public sealed unsafe class LuaCallback : LuaRef
 
     public void Call(int top, int nargs, int nresults)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK)
         {
             string msg = LuaEnv.ToStringLoose(L, -1);

@@ -115,14 +115,29 @@ local function fetchAll(items, cfg, what, screenBase, screenTotal)
   end
 end
 
-local function unpack(packPath, output, kind)
-  local job = Decompress.DecompressFile(packPath, output, kind, nil)
+-- `limit`: the most the pack may write (its .tmp and its entries), from the signed manifest.
+local function unpack(packPath, output, kind, limit)
+  local job = Decompress.DecompressFile(packPath, output, kind, nil, limit)
   waitUntil(function() return job.isDone end)
   if job.state ~= SUCCESS then
     log("unpacking %s failed: %s", packPath, tostring(job.errmsg))
     return false
   end
   return true
+end
+
+-- What a file pack of these entries unpacks to: the entry count, then per entry its name (after a
+-- 7-bit length) and a 64-bit size before the bytes. Nil when an entry is not a bundle of the manifest.
+local function packedSize(files, sizes)
+  local total = 8
+  for _, f in ipairs(files) do
+    local size = type(f) == "string" and sizes[f]
+    if not size then return nil end
+    local n, lengthBytes = #f, 1
+    while n >= 128 do n = n // 128 lengthBytes = lengthBytes + 1 end
+    total = total + lengthBytes + #f + 8 + size
+  end
+  return total
 end
 
 -- What this content says about itself (Update.Notes ships in the script bundle, so it always matches
@@ -160,6 +175,23 @@ local function askIndex(u)
   if d.state ~= SUCCESS then
     log("update server %s unreachable (%s); starting on content %d", cfg.update_url, tostring(d.errmsg), current)
     return "offline"
+  end
+end
+
+-- The index names the packs with their sizes and hashes: it is trusted only when signed, as the
+-- version file and manifest are (a development build without a key takes it with a warning).
+local function checkIndexSignature(u)
+  local cfg = u.cfg
+  local indexSig = u.indexPath .. ".sig"
+  FileSystem.DeleteFile(indexSig)
+  local ds = Download.DownloadFile(cfg.update_url .. VERSION_FILE .. ".sig", indexSig, nil, 0, nil)
+  ds.retryEnabled = false
+  if not waitUntil(function() return ds.isDone end, cfg.index_timeout) then ds:Cancel() end
+  if ds.state ~= SUCCESS then FileSystem.DeleteFile(indexSig) end
+  local refused = VC.CheckDownloadedFile(u.indexPath)
+  if refused ~= "" then
+    log("the update server's index failed its signature check: %s; starting on content %d", refused, u.current)
+    return "failed"
   end
 end
 
@@ -222,32 +254,35 @@ local function fetchManifest(u)
   end
 end
 
--- The last pack from our version that holds every file in `needList`, or nil.
-local function choosePack(packs, current, needList)
-  local pack
+-- The last usable pack from our version that holds every file in `needList`, and the most it may
+-- write; nil when there is none.
+local function choosePack(packs, current, needList, sizes)
+  local pack, packLimit
   for _, p in ipairs(type(packs) == "table" and packs or {}) do
-    if p.from == current and plainName(p.file) then
+    local limit = type(p.files) == "table" and packedSize(p.files, sizes)
+    if p.from == current and plainName(p.file) and math.type(p.size) == "integer" and limit then
       local covers = {}
       for _, f in ipairs(p.files or {}) do covers[f] = true end
       local all = true
       for _, name in ipairs(needList) do if not covers[name] then all = false end end
-      if all then pack = p end
+      if all then pack, packLimit = p, limit end
     end
   end
-  return pack
+  return pack, packLimit
 end
 
 local function isStaged(u, name) return FileSystem.GetFileSize(u.stage .. name) == u.need[name].size end
 
 -- What this client lacks (bundles neither downloaded before nor built in), and a pack that has it.
 local function findNeeds(u)
-  local need, needList, needBytes = {}, {}, 0
+  local need, needList, needBytes, sizes = {}, {}, 0, {}
   for _, b in ipairs(u.manifest.bundles) do
     local name = tostring(b.hash) .. extension(tostring(b.name))
-    if not plainName(name) or math.type(b.size) ~= "integer" then
+    if not plainName(name) or math.type(b.size) ~= "integer" or b.size < 0 then
       log("the new manifest has an unusable bundle record")
       return "failed"
     end
+    sizes[name] = b.size
     if not FileSystem.Exists(Paths.assetsPath .. name) and not CS.MobileInterface.IsExistStreamingAsset(name) and not need[name] then
       need[name] = b
       needList[#needList + 1] = name
@@ -256,14 +291,16 @@ local function findNeeds(u)
   end
   table.sort(needList)
   u.need, u.needList, u.needBytes = need, needList, needBytes
-  u.pack = choosePack(u.index.packs, u.current, needList)
+  u.pack, u.packLimit = choosePack(u.index.packs, u.current, needList, sizes)
   u.missing = 0
   for _, name in ipairs(needList) do if not isStaged(u, name) then u.missing = u.missing + 1 end end
 end
 
 local function checkSpace(u)
-  local pack = u.pack
-  local required = u.needBytes + (pack and u.missing > 0 and pack.size or 0) + SPACE_MARGIN
+  local pack, packLimit = u.pack, u.packLimit
+  -- With a pack: the download, its decoded .tmp (LZMA) and the entries it writes, at most packLimit each.
+  local usePack = pack and u.missing > 0
+  local required = SPACE_MARGIN + (usePack and (pack.size + packLimit + (pack.compress == 2 and packLimit or 0)) or u.needBytes)
   local free = VC.GetFreeSpace(u.stage)
   if free >= 0 and free < required then
     log("not enough free space for the update: %s needed, %s free; starting on content %d", kib(required), kib(free), u.current)
@@ -281,8 +318,11 @@ local function fetchPack(u)
   end
   Screen.SetStage("unpacking")
   -- Into the stage, never into the live folder: nothing is installed before the commit.
-  if unpack(packPath, string.sub(u.stage, 1, -2), pack.compress == 2 and 2 or 1) then
+  if unpack(packPath, string.sub(u.stage, 1, -2), pack.compress == 2 and 2 or 1, u.packLimit) then
     FileSystem.ClearPath(u.packDir, false)
+  else
+    -- Fetched again next time rather than taken as done for its size; the bundles come singly now.
+    FileSystem.DeleteFile(packPath)
   end
 end
 
@@ -339,7 +379,7 @@ local function update(cfg)
   u.packDir = u.root .. "packs/"
   FileSystem.CreatePath(u.stage)
   FileSystem.CreatePath(u.packDir)
-  return askIndex(u) or readIndex(u) or fetchManifest(u) or findNeeds(u) or checkSpace(u) or fetchPack(u)
+  return askIndex(u) or checkIndexSignature(u) or readIndex(u) or fetchManifest(u) or findNeeds(u) or checkSpace(u) or fetchPack(u)
     or install(u) or restart(u)
 end
 
