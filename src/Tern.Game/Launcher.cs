@@ -51,6 +51,7 @@ public static class Launcher
             stderr.WriteLine("error: --content (development mode) is not available in a release package; it plays its built-in content");
             return 2;
         }
+        if (options.WriteApi is not null) return ScriptApiFile.Write(options.WriteApi, stdout, stderr);
         foreach (var (flag, dir) in new[] { ("--content", options.Content), ("--streaming", options.Streaming) })
         {
             if (dir is not null && !Directory.Exists(dir))

@@ -83,7 +83,7 @@ public sealed unsafe class LuaCallback : LuaRef
         {
             string msg = LuaEnv.ToStringLoose(L, -1);
             lua_settop(L, top);
-            throw new LuaException(msg);
+            throw new LuaException(Env.Readable(msg));
         }
     }
 

@@ -48,6 +48,8 @@ public sealed class UpdateContentFixture : IDisposable
 
         // The game under test is a release build: it takes only signed updates, so N ships the key.
         var (pub, priv) = Signing.GenerateKey(Path.Combine(Root, "keys"));
+        contentN = n;
+        keys = (pub, priv);
         var (_, otherPriv) = Signing.GenerateKey(Path.Combine(Root, "other-keys"));
         new ContentBuild(new ContentBuildOptions { ContentFolder = n, OutputFolder = BuiltN }).Run();
         Signing.CopyPublicKey(pub, BuiltN);
@@ -66,6 +68,25 @@ public sealed class UpdateContentFixture : IDisposable
             new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltNSigned], OutputFolder = folder, Lzma = true }).Run();
             Signing.SignOutput(folder, key);
         }
+    }
+
+    readonly string contentN;
+    readonly (string Public, string Private) keys;
+
+    /// <summary>N built again after an edit (as a script author rebuilds): the same version, other notes, signed like N.</summary>
+    public string RebuildN(string notes)
+    {
+        var edited = Path.Combine(Root, "content-130-edited");
+        var built = Path.Combine(Root, "built-130-edited");
+        if (!Directory.Exists(edited))
+        {
+            CopyTree(contentN, edited);
+            File.WriteAllText(Path.Combine(edited, LuaGen, "Update", "Notes.lua"), $"return \"{notes}\"\n");
+            new ContentBuild(new ContentBuildOptions { ContentFolder = edited, OutputFolder = built }).Run();
+            Signing.CopyPublicKey(keys.Public, built);
+            Signing.SignOutput(built, keys.Private);
+        }
+        return built;
     }
 
     public void Dispose() => Directory.Delete(Root, true);
@@ -234,6 +255,30 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         fx.AssertInstalled(data);
         // Nothing of the update is left staged.
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "caches", "update"), "*.u", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task Built_in_content_rebuilt_after_an_update_was_installed_is_not_hidden_by_the_download()
+    {
+        await using (var updates = UpdateServer.Start(new UpdateServerOptions { Root = fx.UpdatesLzma, Port = 0 }, TextWriter.Null))
+        await using (var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null))
+        {
+            using var first = new UpdateContentFixture.GameRun(fx.BuiltN, data, UpdateContentFixture.Args(updates.Port, game.Port));
+            Assert.Equal(0, first.WaitForExit(Limit));
+            fx.AssertInstalled(data);
+        }
+        // The servers are gone; the author edits the content and builds it again.
+        var rebuilt = fx.RebuildN("edited after the update");
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var second = new UpdateContentFixture.GameRun(rebuilt, data, UpdateContentFixture.Args(closedPort, closedPort));
+        Assert.Equal(0, second.WaitForExit(Limit));
+        var output = second.Output;
+        Assert.Contains("downloaded content 131 dropped: it was installed over built-in \"manifest_", output);
+        Assert.Equal([(130, "edited after the update")], UpdateContentFixture.Boots(output));
+        Assert.False(File.Exists(Path.Combine(data, "assets", ContentBuild.VersionFileName)), "the download is gone");
     }
 
     [Fact]

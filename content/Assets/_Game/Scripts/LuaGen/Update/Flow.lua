@@ -385,7 +385,9 @@ end
 
 local function run(cfg)
   log("content %d (%s)%s", VC.GetAssetVersion(), VC.GetDisplayVersion(false),
-    cfg.update and (", update server " .. cfg.update_url) or ", updates off")
+    cfg.update and (", update server " .. cfg.update_url)
+    or VC.IsDevelopmentContent and ", updates off: development mode runs the content folder as it is"
+    or ", updates off")
   local text = notes()
   if text then log("notes: %s", text) end
   if cfg.update then
