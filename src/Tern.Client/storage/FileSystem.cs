@@ -5,9 +5,10 @@
 // the target, so a crash mid-write leaves the old file instead of a truncated one.
 using System.Buffers.Binary;
 using System.Text;
+using Tern.Client.Logging;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public static class FileSystem
 {

@@ -1,10 +1,15 @@
 using System.Reflection;
+using Tern.Client.Boot;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Tests.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Animation;
 using Tern.Engine.UI;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Scripting;
 
 [Collection(ClientStatics.Name)]
 public sealed class ScriptCallbackRemovalTests

@@ -1,7 +1,10 @@
 using System.Text;
+using Tern.Client.Logging;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Logging;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public class FileSystemFolderTests
