@@ -7,6 +7,7 @@
 //   4. Start for components enabled since the last start phase
 //   5. Update
 //   6. routines (null, seconds, conditions, other routines)
+//   6b. the 2D physics step: moving bodies, shapes follow their nodes, trigger overlaps reported
 //   7. LateUpdate
 //   8. routines waiting for the end of the frame
 //   9. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
@@ -123,6 +124,7 @@ public static class EngineRuntime
         s_sink.RaiseApplicationEvents();
 
         GameTime.BeginFrame(s_frameStartReal);
+        Accelerometer.Advance(GameTime.UnscaledDeltaTime);
         RunOperations();
         RunStarts();
 
@@ -138,6 +140,8 @@ public static class EngineRuntime
         int n = SnapshotRoutines();
         for (int i = 0; i < n; i++)
             if (s_routineSnapshot[i].IsReady()) s_routineSnapshot[i].Step();
+
+        Physics2D.Space2D.Step(GameTime.DeltaTime);
 
         count = s_components.Count;
         for (int i = 0; i < count; i++)
@@ -223,6 +227,8 @@ public static class EngineRuntime
         SceneManager.Reset();
         GameTime.Reset();
         Input.Reset();
+        Accelerometer.Reset();
+        Physics2D.Space2D.Reset();
         Screen.Reset();
         Application.Reset();
         EngineLog.Reset();
