@@ -66,7 +66,8 @@ public sealed class MapManager
 
     private int Snap(float value)
     {
-        double hundredths = Math.Round((double)value * 100.0, MidpointRounding.ToEven);
+        // Single precision, as positions are: 0.165 makes exactly 16.5 hundredths, which go to 16.
+        double hundredths = MathF.Round(value * 100f, MidpointRounding.ToEven);
         double a = Math.Abs(hundredths);
         // In single precision as the cell size is stored: 0.32 gives exactly 32 hundredths.
         double e = size * 100f;

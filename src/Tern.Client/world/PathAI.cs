@@ -149,7 +149,11 @@ public sealed class PathAI
         if (map is null || start?.mesh is not { } mesh || target is null) return false;
         int gen = ++map.sign;
         // A static obstacle with no blocker on it can never be reached or enclosed: no search needed.
-        if (!target.GetIsCanPass() && target.dynamic_block_list.Count == 0) return false;
+        if (!target.GetIsCanPass() && target.dynamic_block_list.Count == 0)
+        {
+            openlist.Clear();
+            return false;
+        }
         return useTwoTree ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
     }
 
@@ -333,7 +337,9 @@ public sealed class PathAI
         var d = next.GetPosition() - pos;
         var v = MapUtils.Normalized(d);
         float step = GameTime.DeltaTime * player.Speed;
-        if ((v * step).LengthSquared() >= d.LengthSquared())
+        // The step's own length, not |v × step|: v is zero for a remainder under 0.00001, which would
+        // leave the role a hair short of the waypoint for ever.
+        if (step * step >= d.LengthSquared())
         {
             player.Move(d);
             if (next == target)
