@@ -47,6 +47,8 @@ public sealed class MapCell
     internal int openSign = int.MinValue;
     // Order the cell entered the open list in that generation (ties of equal F).
     internal int openOrder;
+    // Blockers on the cell, kept beside the list so the search needs no second object per neighbour.
+    internal int blockers;
 
     public MapCell(int x, int y, bool obstacle, PathMesh? mesh, int index)
     {
@@ -76,14 +78,20 @@ public sealed class MapCell
 
     public bool GetIsCanPass() => !isobstacle && dynamic_block_list.Count == 0;
 
+    internal bool PassFast => !isobstacle && blockers == 0;
+
     public void AddDynamicBlock(DynamicBlock? block)
     {
-        if (block is not null && !dynamic_block_list.Contains(block)) dynamic_block_list.Add(block);
+        if (block is not null && !dynamic_block_list.Contains(block))
+        {
+            dynamic_block_list.Add(block);
+            blockers = dynamic_block_list.Count;
+        }
     }
 
     public void RemoveDynamicBlock(DynamicBlock? block)
     {
-        if (block is not null) dynamic_block_list.Remove(block);
+        if (block is not null && dynamic_block_list.Remove(block)) blockers = dynamic_block_list.Count;
     }
 
     /// <summary>Whether a blocker on this cell also stands on <paramref name="cell"/>.</summary>

@@ -187,7 +187,7 @@ public sealed class PathAI
                     var c = cells[u + v * w];
                     if (c.openSign == gen || c.sign == gen) continue;
                     c.mapCellState = MapCellState.normal;
-                    if (c.GetIsCanPass())
+                    if (c.PassFast)
                     {
                         int hh = (Math.Abs(u - goal.indexx) + Math.Abs(v - goal.indexy)) * 10;
                         int g = g0 + (du == 0 || dv == 0 ? 10 : 14);
@@ -200,7 +200,7 @@ public sealed class PathAI
                         heap.Push(c);
                         if (c == goal) return Succeed(cur);
                     }
-                    else if (c.dynamic_block_list.Count != 0 && c.IsIncludeBlockList(goal))
+                    else if (c.blockers != 0 && c.IsIncludeBlockList(goal))
                     {
                         target = cur;
                         _enclosed = true;

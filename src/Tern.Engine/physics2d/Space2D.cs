@@ -28,7 +28,6 @@ public static class Space2D
     private static Pair[] s_prev = new Pair[64];
     private static Pair[] s_cur = new Pair[64];
     private static int s_prevCount, s_curCount;
-    private static readonly PairOrder s_order = new();
 
     /// <summary>Edge of a broadphase cell in world units (default 1). Setting it re-files every shape.</summary>
     public static float CellSize
@@ -300,7 +299,24 @@ public static class Space2D
                 Consider(s, c);
             }
         }
-        Array.Sort(s_cur, 0, s_curCount, s_order);
+        SortPairs(s_cur, s_curCount);
+    }
+
+    // Insertion sort: Array.Sort with a comparer allocates a delegate per call, and the pairs come
+    // nearly in order (slot order) anyway.
+    private static void SortPairs(Pair[] pairs, int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var p = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && pairs[j].Key > p.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
     }
 
     private static void Consider(Shape s, Shape c)
@@ -382,10 +398,5 @@ public static class Space2D
         public readonly Shape A = a;
         public readonly Shape B = b;
         public readonly long Key = ((long)a.serial << 32) | (uint)b.serial;
-    }
-
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
     }
 }
