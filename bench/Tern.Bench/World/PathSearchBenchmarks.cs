@@ -9,8 +9,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Tern.Client.World;
-using Tern.Engine;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
+using Tern.Engine;
 
 namespace Tern.Bench.World;
 

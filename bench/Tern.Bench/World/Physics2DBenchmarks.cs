@@ -5,9 +5,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Tern.Engine;
 using Tern.Engine.Physics2D;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
+using Tern.Engine;
 
 namespace Tern.Bench.World;
 
@@ -28,11 +29,11 @@ public class Physics2DBenchmarks
         EngineLog.EchoToConsole = false;
         EngineRuntime.Initialize(new HeadlessBackend(), new EngineOptions());
         EngineRuntime.Boot(null);
-        navMask = 1 << Layers.Nav;
+        navMask = 1 << ObjectLayers.Nav;
         var rng = new Random(7);
         for (int i = 0; i < Shapes; i++)
         {
-            var o = new SceneObject($"s{i}") { Layer = i % 2 == 0 ? Layers.Nav : Layers.WorldItem };
+            var o = new SceneObject($"s{i}") { Layer = i % 2 == 0 ? ObjectLayers.Nav : ObjectLayers.WorldItem };
             o.Node.Position = new Vector3((float)rng.NextDouble() * Grid, (float)rng.NextDouble() * Grid, 0);
             Shape s = i % 2 == 0 ? o.AddComponent<BoxShape>() : o.AddComponent<CircleShape>();
             o.Node.LocalScale = new Vector3(1 + (float)rng.NextDouble() * 6, 1 + (float)rng.NextDouble() * 6, 1);
@@ -60,7 +61,7 @@ public class Physics2DBenchmarks
             {
                 var p = new Vector2(u + 0.5f, v + 0.5f);
                 foreach (var s in all)
-                    if (s.Layer == Layers.Nav && s.ContainsPoint(p)) { free++; break; }
+                    if (s.Layer == ObjectLayers.Nav && s.ContainsPoint(p)) { free++; break; }
             }
         return free;
     }

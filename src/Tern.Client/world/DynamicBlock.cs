@@ -25,7 +25,7 @@ public sealed class DynamicBlock : Component
     public BoxShape? box;
     private MapManager? _registeredOn;
 
-    protected override void Awake()
+    protected override void Wake()
     {
         state = State.none;
         box = GetComponent<BoxShape>();

@@ -27,7 +27,7 @@ public sealed class PathAgent : Component
         }
     }
 
-    protected override void Awake() => roleController = Node;
+    protected override void Wake() => roleController = Node;
 
     protected override void Update()
     {

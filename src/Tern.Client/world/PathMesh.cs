@@ -24,7 +24,7 @@ public sealed class PathMesh : Component
     public MapCell[,]? mapCells;
     public List<MapCell> mapdatas = new();
     public MapCell[] tempmapcells = [];
-    public TextAsset? pathText;
+    public TextFile? pathText;
     public int[] aroundtemppos = new int[8];
     public int[] aroundtemppos4 = new int[4];
 
@@ -125,7 +125,7 @@ public sealed class PathMesh : Component
         mapdatas = new List<MapCell>(cells);
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         if (s_current is not { IsDestroyed: false }) s_current = this;
     }

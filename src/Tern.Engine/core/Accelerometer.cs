@@ -8,6 +8,8 @@ namespace Tern.Engine;
 
 public static class Accelerometer
 {
+    static Accelerometer() => EngineState.RegisterReset(Reset);
+
     public static readonly Vector3 Rest = new(0f, 0f, -1f);
 
     private static float s_shakeLeft;

@@ -11,6 +11,8 @@ namespace Tern.Engine.Physics2D;
 
 public static class Space2D
 {
+    static Space2D() => EngineState.RegisterReset(Reset);
+
     /// <summary>Layer mask that takes every layer.</summary>
     public const int AllLayers = -1;
 

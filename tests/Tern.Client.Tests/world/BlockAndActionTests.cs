@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tern.Client.World;
-using Tern.Engine;
 using Tern.Engine.Physics2D;
+using Tern.Engine.Runtime;
 using Tern.Engine.Tilemap;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.World;
 

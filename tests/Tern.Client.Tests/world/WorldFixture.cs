@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tern.Client.World;
-using Tern.Engine;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.World;
 

@@ -59,14 +59,14 @@ public sealed class Space2DTests : EngineTest
     [Fact]
     public void Layer_masks_pick_the_shapes_of_their_layers_only()
     {
-        var nav = Put<BoxShape>("nav", 0, 0, Layers.Nav);
-        var item = Put<CircleShape>("item", 0, 0, Layers.WorldItem);
+        var nav = Put<BoxShape>("nav", 0, 0, ObjectLayers.Nav);
+        var item = Put<CircleShape>("item", 0, 0, ObjectLayers.WorldItem);
         var found = new List<Shape>();
-        Assert.Equal(1, Space2D.QueryPoint(Vector2.Zero, 1 << Layers.Nav, found));
+        Assert.Equal(1, Space2D.QueryPoint(Vector2.Zero, 1 << ObjectLayers.Nav, found));
         Assert.Same(nav, found.Single());
         found.Clear();
-        Assert.Equal(2, Space2D.QueryBox(new Rect(-0.1f, -0.1f, 0.2f, 0.2f), Layers.GetMask("Nav", "WorldItem"), found));
-        Assert.Null(Space2D.FirstAtPoint(Vector2.Zero, 1 << Layers.Player));
+        Assert.Equal(2, Space2D.QueryBox(new Rect(-0.1f, -0.1f, 0.2f, 0.2f), ObjectLayers.GetMask("Nav", "WorldItem"), found));
+        Assert.Null(Space2D.FirstAtPoint(Vector2.Zero, 1 << ObjectLayers.Player));
         _ = item;
     }
 
@@ -114,8 +114,8 @@ public sealed class Space2DTests : EngineTest
             float x = (float)rng.NextDouble() * 40 - 20, y = (float)rng.NextDouble() * 40 - 20;
             Shape s = (i % 3) switch
             {
-                0 => Put<BoxShape>($"s{i}", x, y, i % 2 == 0 ? Layers.Nav : 0),
-                1 => Put<CircleShape>($"s{i}", x, y, Layers.Nav),
+                0 => Put<BoxShape>($"s{i}", x, y, i % 2 == 0 ? ObjectLayers.Nav : 0),
+                1 => Put<CircleShape>($"s{i}", x, y, ObjectLayers.Nav),
                 _ => Put<PolygonShape>($"s{i}", x, y),
             };
             s.Node.LocalScale = new Vector3(0.2f + (float)rng.NextDouble() * 5, 0.2f + (float)rng.NextDouble() * 3, 1);
@@ -127,7 +127,7 @@ public sealed class Space2DTests : EngineTest
         for (int q = 0; q < 2000; q++)
         {
             var p = new Vector2((float)rng.NextDouble() * 44 - 22, (float)rng.NextDouble() * 44 - 22);
-            int mask = q % 2 == 0 ? Space2D.AllLayers : 1 << Layers.Nav;
+            int mask = q % 2 == 0 ? Space2D.AllLayers : 1 << ObjectLayers.Nav;
             found.Clear();
             Space2D.QueryPoint(p, mask, found);
             var brute = shapes.Where(s => (mask & (1 << s.Layer)) != 0 && s.ContainsPoint(p));

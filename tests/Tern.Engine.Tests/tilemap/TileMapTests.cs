@@ -51,7 +51,7 @@ public sealed class TileMapTests : EngineTest
         var layer = Load();
         var shape = layer.SceneObject.GetComponent<TileMapShape>()!;
         Assert.Equal(solid, shape.ContainsPoint(new Vector2(x, y)));
-        Assert.Equal(solid, Space2D.FirstAtPoint(new Vector2(x, y), 1 << Layers.Nav) is not null);
+        Assert.Equal(solid, Space2D.FirstAtPoint(new Vector2(x, y), 1 << ObjectLayers.Nav) is not null);
     }
 
     [Fact]
