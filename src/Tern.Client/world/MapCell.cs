@@ -1,6 +1,9 @@
 // MapCell: one square of the world grid: its coordinates, whether it is a static obstacle, the moving
 // blockers standing on it, and the fields the path search writes (costs, predecessor, open-list tree
 // links, generation stamp). Stale search fields are harmless: the stamps tell which search wrote them.
+// A cell built by its grid keeps the search fields and its passability in the grid's CellStore (flat
+// arrays the search walks); a cell made on its own keeps them itself. Either way they read the same.
+using System.Collections.ObjectModel;
 using System.Numerics;
 
 namespace Tern.Client.World;
@@ -32,23 +35,60 @@ public sealed class MapCell
     public int index;
     public bool isDynamicobstacle;
     private bool isobstacle;
-    public MapCellState mapCellState = MapCellState.normal;
-    public MapCell? parent;
     public MapCell? next;
     public PathMesh? mesh;
-    public GHF ghf;
-    public int sign = int.MinValue;
     public MapCell? leftCell;
     public MapCell? rightCell;
     public MapCell? twoTreeParent;
-    public List<DynamicBlock> dynamic_block_list = new();
+    public readonly BlockList dynamic_block_list;
 
-    // Generation in which the cell was put on the open list; the search's own membership test.
-    internal int openSign = int.MinValue;
-    // Order the cell entered the open list in that generation (ties of equal F).
-    internal int openOrder;
-    // Blockers on the cell, kept beside the list so the search needs no second object per neighbour.
-    internal int blockers;
+    // The grid's arrays and this cell's slot in them (fixed: `index` is the scripts' to change).
+    internal readonly CellStore? store;
+    internal readonly int slot;
+    private MapCellState _state;
+    private MapCell? _parent;
+    private GHF _ghf;
+    private int _sign = int.MinValue;
+
+    public MapCellState mapCellState
+    {
+        get => store is { } s ? s.state[slot] : _state;
+        set
+        {
+            if (store is { } s) s.state[slot] = value;
+            else _state = value;
+        }
+    }
+
+    public MapCell? parent
+    {
+        get => store is { } s ? s.GetParent(slot) : _parent;
+        set
+        {
+            if (store is { } s) s.SetParent(slot, value);
+            else _parent = value;
+        }
+    }
+
+    public GHF ghf
+    {
+        get => store is { } s ? s.ghf[slot] : _ghf;
+        set
+        {
+            if (store is { } s) s.ghf[slot] = value;
+            else _ghf = value;
+        }
+    }
+
+    public int sign
+    {
+        get => store is { } s ? s.sign[slot] : _sign;
+        set
+        {
+            if (store is { } s) s.sign[slot] = value;
+            else _sign = value;
+        }
+    }
 
     public MapCell(int x, int y, bool obstacle, PathMesh? mesh, int index)
     {
@@ -57,6 +97,16 @@ public sealed class MapCell
         isobstacle = obstacle;
         this.mesh = mesh;
         this.index = index;
+        dynamic_block_list = new BlockList(this);
+    }
+
+    internal MapCell(int x, int y, bool obstacle, PathMesh mesh, CellStore store, int index)
+        : this(x, y, obstacle, mesh, index)
+    {
+        this.store = store;
+        slot = index;
+        store.cells[index] = this;
+        store.pass[index] = obstacle ? CellStore.Obstacle : (byte)0;
     }
 
     public MapCell(int x, int y, int cost = 10, int angleost = 14, bool obstacle = false)
@@ -66,32 +116,38 @@ public sealed class MapCell
         this.cost = cost;
         this.angleost = angleost;
         isobstacle = obstacle;
+        dynamic_block_list = new BlockList(this);
     }
 
     /// <summary>The cell centre; the origin for a free-standing cell.</summary>
     public Vector2 GetPosition() => mesh is { } m ? m.GetPosition(indexx, indexy) : Vector2.Zero;
 
-    public void SetObstacle(bool flag = true) => isobstacle = flag;
+    public void SetObstacle(bool flag = true)
+    {
+        isobstacle = flag;
+        if (store is { } s) s.pass[slot] = (byte)((s.pass[slot] & ~CellStore.Obstacle) | (flag ? CellStore.Obstacle : 0));
+    }
 
     /// <summary>Static obstacle flag alone (blockers not counted).</summary>
     public bool IsObstacle => isobstacle;
 
     public bool GetIsCanPass() => !isobstacle && dynamic_block_list.Count == 0;
 
-    internal bool PassFast => !isobstacle && blockers == 0;
-
     public void AddDynamicBlock(DynamicBlock? block)
     {
-        if (block is not null && !dynamic_block_list.Contains(block))
-        {
-            dynamic_block_list.Add(block);
-            blockers = dynamic_block_list.Count;
-        }
+        if (block is not null && !dynamic_block_list.Contains(block)) dynamic_block_list.Add(block);
     }
 
     public void RemoveDynamicBlock(DynamicBlock? block)
     {
-        if (block is not null && dynamic_block_list.Remove(block)) blockers = dynamic_block_list.Count;
+        if (block is not null) dynamic_block_list.Remove(block);
+    }
+
+    // The store's Blocked bit follows the list however it is changed (the scripts may edit it directly).
+    private void BlockersChanged()
+    {
+        if (store is { } s)
+            s.pass[slot] = (byte)((s.pass[slot] & ~CellStore.Blocked) | (dynamic_block_list.Count > 0 ? CellStore.Blocked : 0));
     }
 
     /// <summary>Whether a blocker on this cell also stands on <paramref name="cell"/>.</summary>
@@ -210,4 +266,37 @@ public sealed class MapCell
     }
 
     public override string ToString() => $"MapCell({indexx}, {indexy})";
+
+    /// <summary>The blockers standing on a cell; a change keeps the cell's passability in step.</summary>
+    public sealed class BlockList : Collection<DynamicBlock>
+    {
+        private readonly MapCell _cell;
+
+        internal BlockList(MapCell cell) => _cell = cell;
+
+        protected override void InsertItem(int index, DynamicBlock item)
+        {
+            ArgumentNullException.ThrowIfNull(item);
+            base.InsertItem(index, item);
+            _cell.BlockersChanged();
+        }
+
+        protected override void SetItem(int index, DynamicBlock item)
+        {
+            ArgumentNullException.ThrowIfNull(item);
+            base.SetItem(index, item);
+        }
+
+        protected override void RemoveItem(int index)
+        {
+            base.RemoveItem(index);
+            _cell.BlockersChanged();
+        }
+
+        protected override void ClearItems()
+        {
+            base.ClearItems();
+            _cell.BlockersChanged();
+        }
+    }
 }

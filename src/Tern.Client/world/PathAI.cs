@@ -3,8 +3,9 @@
 // outer, dv -1..1 inner; among equal F the cell opened first is expanded first; an open cell is never
 // re-costed; the search succeeds as soon as the target is opened. Cells closed or rejected carry the
 // map's search generation in `sign`, so nothing is cleared between searches.
-// The open list is an OpenHeap; `useTwoTree` runs the same search over the scripts' TwoTree instead
-// (the tests hold both to the same paths and expansion order).
+// The open list is an OpenHeap over the grid's CellStore arrays; `useTwoTree` runs the same search over
+// the scripts' TwoTree and the cells' own fields instead (the tests hold both to the same paths,
+// expansion order and cell fields). Grids the scripts assemble by hand, without a store, use the tree.
 using System.Numerics;
 using Tern.Engine;
 
@@ -36,7 +37,6 @@ public sealed class PathAI
     private readonly OpenHeap _heap = new();
     private List<int> _spare = new();
     private readonly Lock _pathLock = new();
-    private int _order;
     private bool _enclosed;
 
     public PathAI(PathAgent? player)
@@ -81,7 +81,7 @@ public sealed class PathAI
         this.distance = distance;
         now = begin;
         SaveGHF(begin);
-        if (useTwoTree)
+        if (UsesTree(begin))
         {
             twotree.ClearTree();
             twotree.AddNode(begin);
@@ -96,10 +96,13 @@ public sealed class PathAI
         var t = target ?? cell;
         int h = (Math.Abs(cell.indexx - t.indexx) + Math.Abs(cell.indexy - t.indexy)) * 10;
         int g = cell == now || now is null ? 0 : now.ghf.G + (cell.indexx == now.indexx || cell.indexy == now.indexy ? 10 : 14);
-        cell.ghf.G = g;
-        cell.ghf.H = h;
-        cell.ghf.F = g + h;
+        cell.ghf = new GHF { G = g, H = h, F = g + h };
     }
+
+    // The heap needs the grid's own store, whole and in the grid's shape.
+    private bool UsesTree(MapCell start) =>
+        useTwoTree || start.store is not { } s || start.mesh is not { } m || s.cells != m.tempmapcells
+        || (long)m.width * m.height != s.cells.Length;
 
     /// <summary>Runs the search from `now` to `target`, then collects, thins and starts walking the path.</summary>
     public void FindPath()
@@ -127,7 +130,7 @@ public sealed class PathAI
         begincell = start;
         openlist.Clear();
         SaveGHF(start);
-        if (useTwoTree)
+        if (UsesTree(start))
         {
             twotree.ClearTree();
             twotree.AddNode(start);
@@ -154,28 +157,36 @@ public sealed class PathAI
             openlist.Clear();
             return false;
         }
-        return useTwoTree ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
+        return UsesTree(start) ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
     }
 
     private bool SearchHeap(PathMesh mesh, int gen)
     {
-        var cells = mesh.tempmapcells;
+        var st = now!.store!;
+        var cells = st.cells;
+        var ghf = st.ghf;
+        var parent = st.parent;
+        var sign = st.sign;
+        var openSign = st.openSign;
+        var state = st.state;
+        var pass = st.pass;
         int w = mesh.width, h = mesh.height;
         var goal = target!;
+        int goalSlot = goal.store == st ? goal.slot : -1;
+        int gu = goal.indexx, gv = goal.indexy;
         var heap = _heap;
         heap.Clear();
         twotree.ClearTree();
-        _order = 0;
-        var cur = now!;
-        cur.openSign = gen;
-        cur.openOrder = _order++;
-        heap.Push(cur);
+        int open = st.NextOpenGeneration();
+        int order = 0;
+        int cur = now.slot;
+        openSign[cur] = open;
+        heap.Push(cur, 0);
         while (heap.Count > 0)
         {
             cur = heap.Pop();
-            now = cur;
-            onExpand?.Invoke(cur);
-            int cu = cur.indexx, cv = cur.indexy, g0 = cur.ghf.G;
+            onExpand?.Invoke(cells[cur]);
+            int cv = cur / w, cu = cur - cv * w, g0 = ghf[cur].G;
             for (int du = -1; du <= 1; du++)
             {
                 int u = cu + du;
@@ -184,43 +195,43 @@ public sealed class PathAI
                 {
                     int v = cv + dv;
                     if ((du | dv) == 0 || (uint)v >= (uint)h) continue;
-                    var c = cells[u + v * w];
-                    if (c.openSign == gen || c.sign == gen) continue;
-                    c.mapCellState = MapCellState.normal;
-                    if (c.PassFast)
+                    int c = u + v * w;
+                    if (openSign[c] == open || sign[c] == gen) continue;
+                    state[c] = MapCellState.normal;
+                    if (pass[c] == 0)
                     {
-                        int hh = (Math.Abs(u - goal.indexx) + Math.Abs(v - goal.indexy)) * 10;
+                        int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
                         int g = g0 + (du == 0 || dv == 0 ? 10 : 14);
-                        c.ghf.G = g;
-                        c.ghf.H = hh;
-                        c.ghf.F = g + hh;
-                        c.parent = cur;
-                        c.openSign = gen;
-                        c.openOrder = _order++;
-                        heap.Push(c);
-                        if (c == goal) return Succeed(cur);
+                        ghf[c] = new GHF { G = g, F = g + hh, H = hh };
+                        if (parent[c] == CellStore.ForeignParent) st.foreign!.Remove(c);
+                        parent[c] = cur;
+                        openSign[c] = open;
+                        heap.Push(c, OpenHeap.Key(g + hh, ++order));
+                        if (c == goalSlot) return Succeed(cells[cur]);
                     }
-                    else if (c.blockers != 0 && c.IsIncludeBlockList(goal))
+                    else if ((pass[c] & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
                     {
-                        target = cur;
                         _enclosed = true;
-                        return Succeed(cur);
+                        target = cells[cur];
+                        return Succeed(cells[cur]);
                     }
-                    else c.sign = gen;
+                    else sign[c] = gen;
                 }
             }
-            cur.mapCellState = MapCellState.inclose;
-            cur.sign = gen;
+            state[cur] = MapCellState.inclose;
+            sign[cur] = gen;
         }
+        now = cells[cur];
         return false;
     }
 
     // The open set the scripts can read: what is still open, the expanded cell included.
     private bool Succeed(MapCell expanding)
     {
+        now = expanding;
         openlist.Clear();
-        openlist[expanding.index] = expanding.index;
-        for (int i = 0; i < _heap.Count; i++) openlist[_heap[i].index] = _heap[i].index;
+        openlist[expanding.slot] = expanding.slot;
+        for (int i = 0; i < _heap.Count; i++) openlist[_heap[i]] = _heap[i];
         return true;
     }
 

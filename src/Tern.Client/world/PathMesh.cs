@@ -94,15 +94,15 @@ public sealed class PathMesh : Component
         width = (int)MathF.Floor((x1 - x0 + 0.01f) / meshSize);
         height = (int)MathF.Floor((y1 - y0 + 0.01f) / meshSize);
         int mask = 1 << nav;
-        var cells = new MapCell[width * height];
+        var store = new CellStore(width * height);
         for (int v = 0; v < height; v++)
             for (int u = 0; u < width; u++)
             {
                 int i = u + v * width;
-                cells[i] = new MapCell(u, v, Space2D.FirstAtPoint(GetPosition(u, v), mask) is null, this, i);
+                _ = new MapCell(u, v, Space2D.FirstAtPoint(GetPosition(u, v), mask) is null, this, store, i);
             }
-        tempmapcells = cells;
-        mapdatas = new List<MapCell>(cells);
+        tempmapcells = store.cells;
+        mapdatas = new List<MapCell>(store.cells);
     }
 
     /// <summary>Fills the grid from a walkability table (true = obstacle), row-major; for tools and tests.</summary>
@@ -114,15 +114,15 @@ public sealed class PathMesh : Component
         OffSize = offset;
         width = columns;
         height = rows;
-        var cells = new MapCell[columns * rows];
+        var store = new CellStore(columns * rows);
         for (int v = 0; v < rows; v++)
             for (int u = 0; u < columns; u++)
             {
                 int i = u + v * columns;
-                cells[i] = new MapCell(u, v, obstacle(u, v), this, i);
+                _ = new MapCell(u, v, obstacle(u, v), this, store, i);
             }
-        tempmapcells = cells;
-        mapdatas = new List<MapCell>(cells);
+        tempmapcells = store.cells;
+        mapdatas = new List<MapCell>(store.cells);
     }
 
     protected override void Wake()

@@ -86,6 +86,69 @@ public sealed class MapGridTests : WorldTest
         Assert.True(cell.GetIsCanPass());
     }
 
+    public enum BlockEdit { ListAdd, ListInsert, SetObstacle }
+
+    [Theory]
+    [InlineData(BlockEdit.ListAdd)]
+    [InlineData(BlockEdit.ListInsert)]
+    [InlineData(BlockEdit.SetObstacle)]
+    public void A_cell_made_impassable_however_the_scripts_do_it_is_routed_around_and_free_again_when_undone(BlockEdit edit)
+    {
+        // A corridor three cells long, one cell high, with a row above: the middle cell decides the route.
+        var mesh = Map("...", "...");
+        var ai = new PathAI(null);
+        var middle = mesh.GetCell(1, 0)!;
+        var block = new Tern.Engine.SceneObject("B").AddComponent<DynamicBlock>();
+        switch (edit)
+        {
+            case BlockEdit.ListAdd: middle.dynamic_block_list.Add(block); break;
+            case BlockEdit.ListInsert: middle.dynamic_block_list.Insert(0, block); break;
+            case BlockEdit.SetObstacle: middle.SetObstacle(); break;
+        }
+        Assert.True(ai.SearchFrom(mesh.GetCell(0, 0)!, mesh.GetCell(2, 0)!));
+        Assert.DoesNotContain(middle.index, ai.findMapList);
+        if (edit == BlockEdit.SetObstacle) middle.SetObstacle(false);
+        else middle.dynamic_block_list.Clear();
+        Assert.True(ai.SearchFrom(mesh.GetCell(0, 0)!, mesh.GetCell(2, 0)!));
+        Assert.Contains(middle.index, ai.findMapList);
+    }
+
+    [Fact]
+    public void Search_fields_a_script_writes_read_back_the_same_on_grid_cells_and_free_cells()
+    {
+        var mesh = Map("...");
+        var free = new MapCell(7, 7);
+        foreach (var cell in new[] { mesh.GetCell(1, 0)!, free })
+        {
+            var ghf = new GHF { G = 3, F = 9, H = 6 };
+            cell.ghf = ghf;
+            cell.sign = 42;
+            cell.mapCellState = MapCellState.inopen;
+            cell.parent = free;
+            Assert.Equal((ghf, 42, MapCellState.inopen), (cell.ghf, cell.sign, cell.mapCellState));
+            Assert.Same(free, cell.parent);
+            cell.parent = mesh.GetCell(0, 0);
+            Assert.Same(mesh.GetCell(0, 0), cell.parent);
+            cell.parent = null;
+            Assert.Null(cell.parent);
+        }
+        // A fresh grid cell reads as the constructor left it.
+        var fresh = mesh.GetCell(2, 0)!;
+        Assert.Equal((default(GHF), int.MinValue, MapCellState.normal, (MapCell?)null), (fresh.ghf, fresh.sign, fresh.mapCellState, fresh.parent));
+    }
+
+    [Fact]
+    public void A_grid_whose_width_a_script_changed_is_still_searched_by_the_rules()
+    {
+        var mesh = Map("....", "....");
+        mesh.width = 3;
+        var ai = new PathAI(null);
+        // Read as 3 columns the list holds rows of 3: cell 5 is column 2, row 1; the search neither throws
+        // nor leaves the list.
+        Assert.True(ai.SearchFrom(mesh.mapdatas[0], mesh.mapdatas[5]));
+        Assert.Equal(5, ai.findMapList[0]);
+    }
+
     [Theory]
     [InlineData(1, 0, 10, false)]
     [InlineData(0, -1, 10, false)]

@@ -1,4 +1,5 @@
 using Tern.Client.World;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.World;
 
@@ -23,7 +24,7 @@ public sealed class OpenListTests : WorldTest
         int[] idx = [5, 2, 1, 3, 4, 8, 9, 7];
         for (int i = 0; i < idx.Length; i++)
         {
-            mesh.GetCell(idx[i])!.ghf.F = fs[i];
+            mesh.GetCell(idx[i])!.ghf = new GHF { F = fs[i] };
             tree.AddNode(idx[i]);
         }
         tree.Remove(2);
@@ -42,7 +43,7 @@ public sealed class OpenListTests : WorldTest
         var tree = new TwoTree();
         foreach (var i in new[] { 3, 1, 4, 0 })
         {
-            mesh.GetCell(i)!.ghf.F = 10;
+            mesh.GetCell(i)!.ghf = new GHF { F = 10 };
             tree.AddNode(i);
         }
         Assert.Equal(new[] { 3, 1, 4, 0 }, InOrder(tree.rootnode));
@@ -50,40 +51,68 @@ public sealed class OpenListTests : WorldTest
         Assert.Equal(1, tree.GetMinNodeAll()!.index);
     }
 
+    // The search fields a script can read off every cell, the stamp told as "this search's" or not.
+    static (GHF, int, MapCellState, bool)[] Fields(PathMesh mesh) =>
+        mesh.mapdatas.Select(c => (c.ghf, c.parent?.index ?? -1, c.mapCellState, c.sign == MapManager.GetInstance()!.sign)).ToArray();
+
+    static DynamicBlock Blocker(PathMesh mesh, IEnumerable<int> slots)
+    {
+        var block = new SceneObject("Cart").AddComponent<DynamicBlock>();
+        foreach (var i in slots)
+        {
+            block.mapcells.Add(mesh.mapdatas[i]);
+            mesh.mapdatas[i].AddDynamicBlock(block);
+        }
+        return block;
+    }
+
     [Theory]
     [InlineData(1, 0.3)]
     [InlineData(2, 0.1)]
     [InlineData(3, 0.45)]
     [InlineData(4, 0.0)]
-    public void Heap_and_tree_searches_expand_the_same_cells_in_the_same_order_and_find_the_same_paths(int seed, double obstacles)
+    public void Heap_and_tree_searches_expand_the_same_cells_in_the_same_order_and_leave_the_same_cells(int seed, double obstacles)
     {
         var rng = new Random(seed);
         const int w = 40, h = 30;
         var rows = new string[h];
         for (int y = 0; y < h; y++)
             rows[y] = new string(Enumerable.Range(0, w).Select(_ => rng.NextDouble() < obstacles ? '#' : '.').ToArray());
-        var mesh = Map(rows);
+        // Two grids alike, one per search, with the same blockers (2 x 2 carts) on both.
+        var heapMesh = Map(rows);
+        var treeMesh = Map(rows);
+        for (int k = 0; k < 6; k++)
+        {
+            int u = rng.Next(w - 1), v = rng.Next(h - 1);
+            int[] slots = [u + v * w, u + 1 + v * w, u + (v + 1) * w, u + 1 + (v + 1) * w];
+            Blocker(heapMesh, slots);
+            Blocker(treeMesh, slots);
+        }
         var heap = new PathAI(null);
         var tree = new PathAI(null) { useTwoTree = true };
         var heapOrder = new List<int>();
         var treeOrder = new List<int>();
         heap.onExpand = c => heapOrder.Add(c.index);
         tree.onExpand = c => treeOrder.Add(c.index);
-        for (int q = 0; q < 60; q++)
+        int found = 0;
+        for (int q = 0; q < 80; q++)
         {
-            var a = mesh.mapdatas[rng.Next(w * h)];
-            var b = mesh.mapdatas[rng.Next(w * h)];
-            if (a.IsObstacle || a == b) continue;
+            int a = rng.Next(w * h), b = rng.Next(w * h);
+            if (!heapMesh.mapdatas[a].GetIsCanPass() || a == b) continue;
             heapOrder.Clear();
             treeOrder.Clear();
-            bool hf = heap.SearchFrom(a, b);
-            var heapPath = heap.findMapList.ToArray();
-            var heapOpen = heap.openlist.Keys.Order().ToArray();
-            bool tf = tree.SearchFrom(a, b);
+            bool hf = heap.SearchFrom(heapMesh.mapdatas[a], heapMesh.mapdatas[b]);
+            var heapCells = Fields(heapMesh);
+            bool tf = tree.SearchFrom(treeMesh.mapdatas[a], treeMesh.mapdatas[b]);
             Assert.Equal(tf, hf);
             Assert.Equal(treeOrder, heapOrder);
-            Assert.Equal(tree.findMapList, heapPath);
-            Assert.Equal(tree.openlist.Keys.Order(), heapOpen);
+            Assert.Equal(tree.findMapList, heap.findMapList);
+            Assert.Equal(tree.openlist.Keys.Order(), heap.openlist.Keys.Order());
+            Assert.Equal(tree.target!.index, heap.target!.index);
+            Assert.Equal(tree.now?.index, heap.now?.index);
+            Assert.Equal(Fields(treeMesh), heapCells);
+            if (hf) found++;
         }
+        if (obstacles < 0.4) Assert.True(found > 0, "no query found a path: the grids test nothing");
     }
 }
