@@ -150,6 +150,72 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal(1f, request.Progress);
     }
 
+    // One deflated text entry; its index fields are forged and the index hash made to match, so only the
+    // reader's own bounds stand between the numbers and an allocation, a read or an overflow.
+    static byte[] Forged(Action<byte[], int> forge)
+    {
+        var w = new ContentBundleWriter();
+        var rng = new Random(1);
+        var text = "hello " + new string(Enumerable.Range(0, 12000).Select(_ => (char)rng.Next('a', 'z' + 1)).ToArray());
+        w.AddEntry(Notice, AssetKind.Text, Encoding.UTF8.GetBytes(text));
+        var b = w.ToArray();
+        int name = BitConverter.ToUInt16(b, 52);
+        forge(b, 52 + 2 + name + 2);   // the entry's offset field
+        var indexLength = (int)BitConverter.ToUInt32(b, 16);
+        System.Security.Cryptography.SHA256.HashData(b.AsSpan(52, indexLength), b.AsSpan(20, 32));
+        return b;
+    }
+
+    static void Put(byte[] b, int at, long v) => BitConverter.TryWriteBytes(b.AsSpan(at), v);
+
+    public static TheoryData<string, Action<byte[], int>, string> ForgedIndexes() => new()
+    {
+        { "length int.MaxValue", (b, f) => Put(b, f + 16, int.MaxValue), "impossible" },
+        { "length 1.5e9", (b, f) => Put(b, f + 16, 1_500_000_000), "impossible" },
+        { "length far over the payload", (b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000), "does not inflate" },
+        { "offset near long.MaxValue", (b, f) => Put(b, f, long.MaxValue - 10), "truncated" },
+        { "stored near long.MaxValue", (b, f) => Put(b, f + 8, long.MaxValue - 10), "impossible" },
+        { "meta length 0x7FFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0x7FFFFFFFu), "runs past the end of the index" },
+        { "meta length 0xFFFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0xFFFFFFFFu), "runs past the end of the index" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedIndexes))]
+    public void ForgedLengthsFailNamingFileAndEntryWithoutSizingByThem(string label, Action<byte[], int> forge, string reason)
+    {
+        var path = Write(label.Replace(' ', '_') + ".u", Forged(forge));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path).LoadAsset<TextFile>(Notice));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains(path, e.Message);
+        Assert.Contains(Notice, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.InRange(allocated, 0, 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void AForgedEntryLengthIsNotTrustedOnTheWorkerEither()
+    {
+        var path = Write("forged.u", Forged((b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000)));
+        var request = ContentBundle.Open(path).LoadAssetAsync(Notice, typeof(TextFile));
+        request.Complete();
+        Assert.Null(request.Asset);
+        Assert.Contains(Notice, request.Error);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0x8000)]
+    public void UnknownHeaderFlagsAreRefused(int flags)
+    {
+        var b = SampleBundle();
+        BitConverter.TryWriteBytes(b.AsSpan(10), (ushort)flags);
+        var path = Write("flags.u", b);
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains($"flags 0x{flags:x4}", e.Message);
+    }
+
     [Fact]
     public void MissingFileFailsNamingIt()
     {
