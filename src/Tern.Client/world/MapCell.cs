@@ -52,10 +52,10 @@ public sealed class MapCell
 
     public MapCellState mapCellState
     {
-        get => store is { } s ? s.state[slot] : _state;
+        get => store is { } s ? s.marks[slot].state : _state;
         set
         {
-            if (store is { } s) s.state[slot] = value;
+            if (store is { } s) s.marks[slot].state = value;
             else _state = value;
         }
     }
@@ -72,20 +72,20 @@ public sealed class MapCell
 
     public GHF ghf
     {
-        get => store is { } s ? s.ghf[slot] : _ghf;
+        get => store is { } s ? s.costs[slot].ghf : _ghf;
         set
         {
-            if (store is { } s) s.ghf[slot] = value;
+            if (store is { } s) s.costs[slot].ghf = value;
             else _ghf = value;
         }
     }
 
     public int sign
     {
-        get => store is { } s ? s.sign[slot] : _sign;
+        get => store is { } s ? s.marks[slot].sign : _sign;
         set
         {
-            if (store is { } s) s.sign[slot] = value;
+            if (store is { } s) s.marks[slot].sign = value;
             else _sign = value;
         }
     }
@@ -106,7 +106,7 @@ public sealed class MapCell
         this.store = store;
         slot = index;
         store.cells[index] = this;
-        store.pass[index] = obstacle ? CellStore.Obstacle : (byte)0;
+        store.marks[index].pass = obstacle ? CellStore.Obstacle : (byte)0;
     }
 
     public MapCell(int x, int y, int cost = 10, int angleost = 14, bool obstacle = false)
@@ -125,7 +125,7 @@ public sealed class MapCell
     public void SetObstacle(bool flag = true)
     {
         isobstacle = flag;
-        if (store is { } s) s.pass[slot] = (byte)((s.pass[slot] & ~CellStore.Obstacle) | (flag ? CellStore.Obstacle : 0));
+        if (store is { } s) s.marks[slot].pass = (byte)((s.marks[slot].pass & ~CellStore.Obstacle) | (flag ? CellStore.Obstacle : 0));
     }
 
     /// <summary>Static obstacle flag alone (blockers not counted).</summary>
@@ -147,7 +147,7 @@ public sealed class MapCell
     private void BlockersChanged()
     {
         if (store is { } s)
-            s.pass[slot] = (byte)((s.pass[slot] & ~CellStore.Blocked) | (dynamic_block_list.Count > 0 ? CellStore.Blocked : 0));
+            s.marks[slot].pass = (byte)((s.marks[slot].pass & ~CellStore.Blocked) | (dynamic_block_list.Count > 0 ? CellStore.Blocked : 0));
     }
 
     /// <summary>Whether a blocker on this cell also stands on <paramref name="cell"/>.</summary>

@@ -164,12 +164,8 @@ public sealed class PathAI
     {
         var st = now!.store!;
         var cells = st.cells;
-        var ghf = st.ghf;
-        var parent = st.parent;
-        var sign = st.sign;
-        var openSign = st.openSign;
-        var state = st.state;
-        var pass = st.pass;
+        var marks = st.marks;
+        var costs = st.costs;
         int w = mesh.width, h = mesh.height;
         var goal = target!;
         int goalSlot = goal.store == st ? goal.slot : -1;
@@ -180,13 +176,13 @@ public sealed class PathAI
         int open = st.NextOpenGeneration();
         int order = 0;
         int cur = now.slot;
-        openSign[cur] = open;
+        marks[cur].open = open;
         heap.Push(cur, 0);
         while (heap.Count > 0)
         {
             cur = heap.Pop();
             onExpand?.Invoke(cells[cur]);
-            int cv = cur / w, cu = cur - cv * w, g0 = ghf[cur].G;
+            int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
             for (int du = -1; du <= 1; du++)
             {
                 int u = cu + du;
@@ -196,30 +192,33 @@ public sealed class PathAI
                     int v = cv + dv;
                     if ((du | dv) == 0 || (uint)v >= (uint)h) continue;
                     int c = u + v * w;
-                    if (openSign[c] == open || sign[c] == gen) continue;
-                    state[c] = MapCellState.normal;
-                    if (pass[c] == 0)
+                    ref var m = ref marks[c];
+                    if (m.open == open || m.sign == gen) continue;
+                    m.state = MapCellState.normal;
+                    if (m.pass == 0)
                     {
                         int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
                         int g = g0 + (du == 0 || dv == 0 ? 10 : 14);
-                        ghf[c] = new GHF { G = g, F = g + hh, H = hh };
-                        if (parent[c] == CellStore.ForeignParent) st.foreign!.Remove(c);
-                        parent[c] = cur;
-                        openSign[c] = open;
+                        ref var k = ref costs[c];
+                        k.ghf = new GHF { G = g, F = g + hh, H = hh };
+                        if (k.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+                        k.parent = cur;
+                        m.open = open;
                         heap.Push(c, OpenHeap.Key(g + hh, ++order));
                         if (c == goalSlot) return Succeed(cells[cur]);
                     }
-                    else if ((pass[c] & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+                    else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
                     {
                         _enclosed = true;
                         target = cells[cur];
                         return Succeed(cells[cur]);
                     }
-                    else sign[c] = gen;
+                    else m.sign = gen;
                 }
             }
-            state[cur] = MapCellState.inclose;
-            sign[cur] = gen;
+            ref var done = ref marks[cur];
+            done.state = MapCellState.inclose;
+            done.sign = gen;
         }
         now = cells[cur];
         return false;
