@@ -60,6 +60,7 @@ function _CS_Object:ToString() end
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
 ---@field GHF CS.GHF
+---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
 ---@field GaussBlurEffect CS.GaussBlurEffect
@@ -97,6 +98,7 @@ function _CS_Object:ToString() end
 ---@field PathHelp CS.PathHelp
 ---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
+---@field PointerInfo CS.PointerInfo
 ---@field PolygonShape CS.PolygonShape
 ---@field Quaternion CS.Quaternion
 ---@field ResourceManager CS.ResourceManager
@@ -114,7 +116,9 @@ function _CS_Object:ToString() end
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
 ---@field ShaderManager CS.ShaderManager
+---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
+---@field ShapeHitTester CS.ShapeHitTester
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
@@ -147,6 +151,7 @@ function _CS_Object:ToString() end
 ---@field Vector2 CS.Vector2
 ---@field Vector3 CS.Vector3
 ---@field VersionControl CS.VersionControl
+---@field Vibration CS.Vibration
 ---@field VideoClip CS.VideoClip
 CS = {}
 
@@ -289,19 +294,19 @@ _CS_Button = {}
 ---@return boolean
 function _CS_Button:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerReleased(eventData) end
 
 ---@class CS.Bytes: CS.Object
@@ -1576,6 +1581,67 @@ function _CS_FixedMove:Update() end
 ---@field H integer
 _CS_GHF = {}
 
+---@class CS.GameEventTrigger: CS.Component
+---@overload fun(): CS.GameEventTrigger
+---@field BeginDrag CS.Object # read-only
+---@field Drag CS.Object # read-only
+---@field EndDrag CS.Object # read-only
+---@field PointerClick CS.Object # read-only
+---@field PointerDown CS.Object # read-only
+---@field PointerEnter CS.Object # read-only
+---@field PointerExit CS.Object # read-only
+---@field PointerUp CS.Object # read-only
+---@field Scroll CS.Object # read-only
+---@field bIsDrag boolean
+---@field ignoreDrag boolean
+---@field onBeginDrag fun(obj: CS.PointerInfo)
+---@field onDrag fun(obj: CS.PointerInfo)
+---@field onEndDrag fun(obj: CS.PointerInfo)
+---@field onPointerClick fun()
+---@field onPointerDown fun()
+---@field onPointerEnter fun()
+---@field onPointerExit fun()
+---@field onPointerUp fun()
+---@field onScroll fun(obj: CS.PointerInfo)
+---@field target CS.SceneObject
+_CS_GameEventTrigger = {}
+
+---@overload fun(node: CS.SceneNode)
+---@param obj CS.SceneObject
+function _CS_GameEventTrigger.Del(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:Dragged(eventData) end
+
+---@overload fun(node: CS.SceneNode): CS.GameEventTrigger
+---@param obj CS.SceneObject
+---@return CS.GameEventTrigger
+function _CS_GameEventTrigger.Get(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerReleased(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:WheelScrolled(eventData) end
+
 ---@class CS.GameManager: CS.Component
 ---@overload fun(): CS.GameManager
 ---@field CastedNoClick boolean # static
@@ -1882,19 +1948,19 @@ function _CS_InputField:DeactivateInputField() end
 ---@return boolean
 function _CS_InputField:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerReleased(eventData) end
 
 ---@param typed string
@@ -3147,6 +3213,34 @@ function _CS_Paths.IsPackedSprite(file) end
 ---@param extension string
 function _CS_Paths.RegisterExtension(assetType, extension) end
 
+---@class CS.PointerInfo: CS.Object
+---@overload fun(router: CS.Object): CS.PointerInfo
+---@field ClickCount integer
+---@field ClickTime number
+---@field CurrentHit CS.Object
+---@field Delta CS.Vector2
+---@field Dragging boolean
+---@field EligibleForClick boolean
+---@field EnterEventCamera CS.Camera # read-only
+---@field Hovered CS.List<CS.SceneObject> # read-only
+---@field IsPointerMoving boolean # read-only
+---@field PointerDrag CS.SceneObject
+---@field PointerEnter CS.SceneObject
+---@field PointerId integer
+---@field PointerPress CS.SceneObject
+---@field PointerRouter CS.Object # read-only
+---@field Position CS.Vector2
+---@field PressEventCamera CS.Camera # read-only
+---@field PressHit CS.Object
+---@field PressPosition CS.Vector2
+---@field RawPointerPress CS.SceneObject
+---@field ScrollDelta CS.Vector2
+---@field SelectedObject CS.SceneObject # read-only
+---@field Used boolean # read-only
+_CS_PointerInfo = {}
+
+function _CS_PointerInfo:Use() end
+
 ---@class CS.PolygonShape: CS.Shape
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
@@ -3814,6 +3908,16 @@ function _CS_ShaderManager.ReplaceShader(obj) end
 ---@return CS.Object
 function _CS_ShaderManager.newMat(shaderName) end
 
+---@class CS.ShakeHandle: CS.Component
+---@overload fun(): CS.ShakeHandle
+---@field accelerometerUpdateInterval number
+---@field lowPassFilterFactor number
+---@field lowPassKernelWidthInSeconds number
+---@field lowPassValue CS.Vector3
+---@field shakeDetectionThreshold number
+---@field shakeHandle fun()
+_CS_ShakeHandle = {}
+
 ---@class CS.Shape: CS.Component
 ---@field Bounds CS.Object # read-only
 ---@field IsTrigger boolean
@@ -3832,6 +3936,16 @@ function _CS_Shape:Overlaps(other) end
 ---@param box CS.Object
 ---@return boolean
 function _CS_Shape:OverlapsBox(box) end
+
+---@class CS.ShapeHitTester: CS.Component
+---@overload fun(): CS.ShapeHitTester
+---@field EventCamera CS.Camera # read-only
+---@field EventMask integer
+_CS_ShapeHitTester = {}
+
+---@param screenPosition CS.Vector2
+---@param results CS.List<CS.Object>
+function _CS_ShapeHitTester:Raycast(screenPosition, results) end
 
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
@@ -4823,6 +4937,10 @@ function _CS_TransformExtension.Reset(obj) end
 ---@param x? number
 ---@param y? number
 function _CS_TransformExtension.SetAnchorPosition(node, x, y) end
+
+---@param node CS.SceneNode
+---@param layername string
+function _CS_TransformExtension.SetColliderLayer(node, layername) end
 
 ---@param node CS.SceneNode
 ---@param r integer
@@ -6297,6 +6415,12 @@ _CS_VersionControl_RuntimeVersion = {}
 ---@param text string
 ---@return CS.VersionControl.RuntimeVersion
 function _CS_VersionControl_RuntimeVersion.Parse(text) end
+
+---@class CS.Vibration: CS.Object
+---@field PulseCount integer # static, read-only
+_CS_Vibration = {}
+
+function _CS_Vibration.Pulse() end
 
 ---@class CS.VideoClip: CS.Object
 ---@overload fun(filePath: string): CS.VideoClip

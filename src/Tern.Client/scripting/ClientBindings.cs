@@ -93,6 +93,8 @@ public static class ClientBindings
         typeof(World.AnimationAction),
         typeof(World.FixedMove),
         typeof(World.MoveToCell),
+        typeof(Widgets.GameEventTrigger),
+        typeof(Widgets.ShakeHandle),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -136,6 +138,9 @@ public static class ClientBindings
         typeof(Tern.Engine.Tilemap.TileLayer),
         typeof(Tern.Engine.Tilemap.TileMapShape),
         typeof(Accelerometer),
+        typeof(Vibration),
+        typeof(Tern.Engine.UI.ShapeHitTester),
+        typeof(Tern.Engine.UI.PointerInfo),
     ];
 
     /// <summary>Registers the lists with the bridge; later calls do nothing.</summary>
