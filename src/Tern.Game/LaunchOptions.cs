@@ -173,6 +173,11 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--shake-at":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shakeAt) || shakeAt <= 0)
+                        return Fail($"--shake-at needs a frame number from 1, not '{value}'", out error);
+                    o.ShakeAtFrame = shakeAt;
+                    break;
                 case "--args":
                     if (CheckArgsWords(value) is { } bad) return Fail(bad, out error);
                     o.Args = value;
