@@ -4,13 +4,15 @@
 // (nearest the camera first), and SetCamera's physics pointer hit tester is the 2D one. The engine has
 // no audio yet, so no audio listener is attached.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Physics2D;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 using EngineCamera = Tern.Engine.Rendering.Camera;
 
-namespace Tern.Client;
+namespace Tern.Client.Scene;
 
 public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
 {
