@@ -1,10 +1,11 @@
 // PathMesh: the world grid of one map scene. It is built from the scene's 2D shapes on the layer "Nav":
 // the tile-map shapes' bounds give the extent, a point test at each cell centre gives walkability.
 using System.Numerics;
-using Tern.Engine;
+using Tern.Client.UI;
 using Tern.Engine.Assets;
 using Tern.Engine.Physics2D;
 using Tern.Engine.Tilemap;
+using Tern.Engine;
 
 namespace Tern.Client.World;
 

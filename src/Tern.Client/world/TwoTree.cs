@@ -2,6 +2,7 @@
 // links and ordered by F (smaller left; equal or larger right, so equal F keep the order they came in).
 // The path search itself uses OpenHeap, which yields the same order and cannot degenerate into a list.
 using System.Text;
+using Tern.Client.Logging;
 using Tern.Engine;
 
 namespace Tern.Client.World;

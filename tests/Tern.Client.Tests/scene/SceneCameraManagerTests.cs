@@ -78,9 +78,9 @@ public sealed class SceneCameraManagerTests : IDisposable
             o.AddComponent<Tern.Engine.Physics2D.BoxShape>().Size = new Vector2(1, 1);
             return o;
         }
-        Box("far", 5, Layers.Default);
-        var near = Box("near", 1, Layers.Building);
-        Box("hidden", 0, Layers.UI);
+        Box("far", 5, Tern.Client.UI.Layers.Default);
+        var near = Box("near", 1, Tern.Client.UI.Layers.Building);
+        Box("hidden", 0, Tern.Client.UI.Layers.UI);
         fx.Backend.InjectPointerMove(new Vector2(fx.Backend.Width / 2f, fx.Backend.Height / 2f));
         fx.Frames(1);
         Assert.Same(near, SceneCameraManager.GetRayObject());

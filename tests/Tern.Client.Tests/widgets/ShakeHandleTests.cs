@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Client.Tests.Boot;
 using Tern.Client.Widgets;
 using Tern.Engine;
 

@@ -14,7 +14,7 @@ public sealed class BlockAndActionTests : WorldTest
     {
         var grid = new SceneObject("Grid").AddComponent<TileGrid>();
         grid.CellSize = new Vector2(cell, cell);
-        var o = new SceneObject("Walls") { Layer = Layers.NameToLayer(layer) };
+        var o = new SceneObject("Walls") { Layer = Tern.Client.UI.Layers.NameToLayer(layer) };
         o.Node.SetParent(grid.Node, false);
         var tiles = new int[w * h];
         for (int y = 0; y < h; y++)

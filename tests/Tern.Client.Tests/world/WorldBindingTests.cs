@@ -1,3 +1,4 @@
+using Tern.Client.Tests.Boot;
 using Tern.Client.World;
 
 namespace Tern.Client.Tests.World;

@@ -82,11 +82,11 @@ public sealed class TileMapTests : EngineTest
     [Fact]
     public void Tiles_are_drawn_texture_by_texture_so_one_sheet_is_one_run()
     {
-        var a = Tern.Engine.Tests.rendering.RenderFixture.SolidTexture(4, 4);
-        var b = Tern.Engine.Tests.rendering.RenderFixture.SolidTexture(4, 4);
+        var a = Tern.Engine.Tests.Rendering.RenderFixture.SolidTexture(4, 4);
+        var b = Tern.Engine.Tests.Rendering.RenderFixture.SolidTexture(4, 4);
         a.Name = "a";
         b.Name = "b";
-        Tern.Engine.Tests.rendering.RenderFixture.OrthoCamera();
+        Tern.Engine.Tests.Rendering.RenderFixture.OrthoCamera();
         var o = new SceneObject("L");
         o.SetActive(false);
         var layer = o.AddComponent<TileLayer>();
