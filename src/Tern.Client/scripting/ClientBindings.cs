@@ -105,6 +105,15 @@ public static class ClientBindings
         typeof(World.MoveToCell),
         typeof(Widgets.GameEventTrigger),
         typeof(Widgets.ShakeHandle),
+        typeof(Widgets.CalculateVerticalRectTransformSize),
+        typeof(Widgets.ContentLayoutElementControl),
+        typeof(Widgets.SliderLayer),
+        typeof(Widgets.SliderLayerData),
+        typeof(Widgets.NoDrawingRayCaster),
+        typeof(Widgets.PointerPassThrough),
+        typeof(Widgets.EventPermeate),
+        typeof(Widgets.GuideEventPermeate),
+        typeof(Widgets.ObjectSelecter),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -117,6 +126,11 @@ public static class ClientBindings
         typeof(Tern.Engine.UI.Text),
         typeof(Tern.Engine.UI.Button),
         typeof(Tern.Engine.UI.InputField),
+        typeof(Tern.Engine.UI.LayoutElement),
+        typeof(Tern.Engine.UI.CanvasGroup),
+        typeof(Tern.Engine.UI.Toggle),
+        typeof(Tern.Engine.Rendering.SpriteRenderer),
+        typeof(Tern.Engine.Rendering.LineRenderer),
         typeof(Tern.Engine.Assets.Sprite),
         typeof(Tern.Engine.Assets.Texture),
         typeof(Tern.Engine.Assets.AudioClip),
