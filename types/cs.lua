@@ -43,6 +43,7 @@ function _CS_Object:ToString() end
 ---@field CanvasGroup CS.CanvasGroup
 ---@field CircleShape CS.CircleShape
 ---@field ClientConn CS.ClientConn
+---@field ColliderControll CS.ColliderControll
 ---@field Color CS.Color
 ---@field Component CS.Component
 ---@field ContentLayoutElementControl CS.ContentLayoutElementControl
@@ -86,6 +87,7 @@ function _CS_Object:ToString() end
 ---@field LogDisplay CS.LogDisplay
 ---@field Logger CS.Logger
 ---@field LoginSdkManager CS.LoginSdkManager
+---@field MainPlayerControll CS.MainPlayerControll
 ---@field MainThread CS.MainThread
 ---@field MapCell CS.MapCell
 ---@field MapCellListData CS.MapCellListData
@@ -545,6 +547,15 @@ function _CS_ClientConn:SetConnectTimeLimit(time) end
 function _CS_ClientConn:SetHostPort(host, port) end
 
 function _CS_ClientConn:Update() end
+
+---@class CS.ColliderControll: CS.Component
+---@overload fun(): CS.ColliderControll
+---@field collider2d CS.Shape
+---@field enterfunc fun(obj: boolean)
+_CS_ColliderControll = {}
+
+---@return integer
+function _CS_ColliderControll:GetColliderInstanceID() end
 
 ---@class CS.Color
 ---@overload fun(): CS.Color
@@ -2452,6 +2463,15 @@ function _CS_LoginSdkManager.SetShowFloatView(showFloatView) end
 function _CS_LoginSdkManager.ShowUserCenter() end
 
 function _CS_LoginSdkManager.UpgradeAccount() end
+
+---@class CS.MainPlayerControll: CS.Component
+---@overload fun(): CS.MainPlayerControll
+---@field collider2d CS.BoxShape
+---@field instanceid integer
+_CS_MainPlayerControll = {}
+
+---@return integer
+function _CS_MainPlayerControll:GetColliderInstanceID() end
 
 ---@class CS.MainThread: CS.Component
 ---@overload fun(): CS.MainThread

@@ -103,6 +103,8 @@ public static class ClientBindings
         typeof(World.AnimationAction),
         typeof(World.FixedMove),
         typeof(World.MoveToCell),
+        typeof(World.MainPlayerControll),
+        typeof(World.ColliderControll),
         typeof(Widgets.GameEventTrigger),
         typeof(Widgets.ShakeHandle),
         typeof(Widgets.CalculateVerticalRectTransformSize),
