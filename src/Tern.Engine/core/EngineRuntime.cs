@@ -5,7 +5,7 @@
 //   2. advance GameTime
 //   3. step pending polled operations (scene loads, asset release)
 //   4. Start for components enabled since the last start phase
-//   5. Update
+//   5. Update, then the tweens (one pass)
 //   6. routines (null, seconds, conditions, other routines)
 //   7. LateUpdate
 //   8. routines waiting for the end of the frame
@@ -132,6 +132,7 @@ public static class EngineRuntime
             var c = s_components[i];
             if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
+        Tween.Tweens.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
         // Routines started during these passes wait for the next frame, so each pass walks a snapshot
         // (one buffer kept between frames rather than a new array per pass).
@@ -235,6 +236,7 @@ public static class EngineRuntime
         Renderer.ResetRenderers();
         FrameBuilder.Reset();
         Assets.RenderTexture.ResetPool();
+        Tween.Tweens.Reset();
     }
 
     internal static void AssertMainThread()
