@@ -97,6 +97,9 @@ public sealed class TweenPath
         var d = TangentOnSegment(seg, u);
         float dl = d.Length();
         if (dl > 1e-6f) direction = d / dl;
+        // The ends exactly, free of the curve's rounding.
+        if (t <= 0f) return _points[0];
+        if (t >= 1f) return _points[_count - 1];
         return PointOnSegment(seg, u);
     }
 }
