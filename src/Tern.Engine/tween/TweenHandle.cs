@@ -55,13 +55,13 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     public EaseKind Ease => IsAlive ? Rec.Ease : EaseKind.Unset;
 
-    public object? Target => IsAlive ? Tweens.Extra(_slot).Target : null;
+    public object? Target => IsAlive ? Tweens.ExtraForRead(_slot)?.Target : null;
 
-    public string? Id => IsAlive ? Tweens.Extra(_slot).Id : null;
+    public string? Id => IsAlive ? Tweens.ExtraForRead(_slot)?.Id : null;
 
     private ref TweenRecord Rec => ref Tweens.Record(_slot);
 
-    private bool Controllable => IsAlive && (Rec.Flags & TweenFlags.Owned) == 0;
+    private bool Controllable => Tweens.IsLive(_slot, _generation) && (Tweens.Record(_slot).Flags & TweenFlags.Owned) == 0;
 
     // ---- settings ----
 
@@ -79,14 +79,18 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Ease by kind, with the kind's parameters (NaN for the defaults, see <see cref="EaseKind"/>).</summary>
     public TweenHandle WithEase(EaseKind kind, float a = float.NaN, float b = float.NaN)
     {
-        if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), (int)kind, "ease codes run from 0 to 35");
+        if ((uint)kind > (uint)EaseKind.FlashInOut) throw new ArgumentOutOfRangeException(nameof(kind), (int)kind, "ease codes run from 0 to 35");
         if (!IsAlive) return this;
         ref var r = ref Rec;
         r.Ease = kind;
-        r.EaseA = a;
-        r.EaseB = b;
-        r.Flags &= ~TweenFlags.HasCurve;
-        Tweens.Extra(_slot).Curve = null;
+        if (float.IsNaN(a) && float.IsNaN(b)) r.Flags &= ~TweenFlags.HasEaseParams;
+        else Tweens.SetEaseParams(_slot, a, b);
+        r = ref Rec;
+        if ((r.Flags & TweenFlags.HasCurve) != 0)
+        {
+            r.Flags &= ~TweenFlags.HasCurve;
+            Tweens.Extra(_slot).Curve = null;
+        }
         return this;
     }
 
@@ -104,7 +108,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public TweenHandle WithLoops(int count, LoopMode mode = LoopMode.Restart)
     {
         if (count == 0 || count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "a loop count is -1 (endless) or at least 1");
-        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), (int)mode, "loop modes are 0 (restart), 1 (yoyo) and 2 (incremental)");
+        if ((uint)mode > (uint)LoopMode.Incremental) throw new ArgumentOutOfRangeException(nameof(mode), (int)mode, "loop modes are 0 (restart), 1 (yoyo) and 2 (incremental)");
         if (!IsAlive) return this;
         ref var r = ref Rec;
         if (count < 0 && (r.Flags & TweenFlags.Owned) != 0) throw new InvalidOperationException("a tween in a sequence cannot loop without end");
@@ -212,9 +216,9 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         if (!IsAlive) return this;
         ref var r = ref Rec;
         if (r.Kind != kind) throw new InvalidOperationException($"the tween animates a {r.Kind}, not a {kind}");
-        r.From = from;
-        r.To = to;
+        Tweens.SetValues(_slot, from, to);
         r.Duration = duration;
+        r.InverseDuration = duration > 0f ? 1f / duration : 0f;
         r.Flags |= TweenFlags.Captured;
         if (r.Pos > duration) r.Pos = duration;
         return this;

@@ -29,28 +29,53 @@ internal enum TweenFlags : ushort
     HasCurve = 1 << 10,
     /// <summary>A sequence at the very start of a run: callbacks at time 0 are still due.</summary>
     FreshRun = 1 << 11,
+    /// <summary>The slot's extra record holds something to clear at the kill.</summary>
+    HasExtra = 1 << 12,
+    /// <summary>The ease has parameters of its own (kept with the values).</summary>
+    HasEaseParams = 1 << 13,
 }
 
+// What the frame pass reads, in 64 bytes (one cache line's worth): a float tween keeps its values here; other kinds keep
+// theirs in TweenValues.
 internal struct TweenRecord
 {
+    public Delegate? Setter;
     public int Generation;
     public int ActiveIndex;
     public TweenFlags Flags;
     public TweenKind Kind;
-    public EaseKind Ease;
-    public LoopMode LoopMode;
+    private byte _ease;
+    private byte _loopMode;
     public int Loops;
     public int Loop;
     public float Pos;
     public float Duration;
+    public float InverseDuration;   // 1 / Duration, 0 for none: the frame pass multiplies
+    public float TimeScale;
     public float Delay;
     public float DelayLeft;
-    public float TimeScale;
-    public float EaseA;
-    public float EaseB;
+    public float From;
+    public float To;
+
+    public EaseKind Ease
+    {
+        readonly get => (EaseKind)_ease;
+        set => _ease = (byte)value;
+    }
+
+    public LoopMode LoopMode
+    {
+        readonly get => (LoopMode)_loopMode;
+        set => _loopMode = (byte)value;
+    }
+}
+
+internal struct TweenValues
+{
     public Vector4 From;
     public Vector4 To;
-    public Delegate? Setter;
+    public float EaseA;
+    public float EaseB;
 }
 
 internal struct SequenceEntry

@@ -20,7 +20,7 @@ public static partial class Tweens
         if ((c.Flags & TweenFlags.Started) != 0)
             throw new InvalidOperationException("a tween that has already run cannot be placed in a sequence");
         if (c.Loops < 0) throw new InvalidOperationException("an endless tween cannot be placed in a sequence");
-        for (int p = seqSlot; p >= 0; p = s_extra[p]?.ParentSlot ?? -1)
+        for (int p = seqSlot; p >= 0; p = ExtraIfAny(p)?.ParentSlot ?? -1)
             if (p == childSlot) throw new InvalidOperationException("a sequence cannot contain a sequence it is part of");
 
         var x = ExtraOf(seqSlot);
@@ -244,7 +244,7 @@ public static partial class Tweens
         if (atEnd) c.Flags |= TweenFlags.Complete;
         else c.Flags &= ~TweenFlags.Complete;
         if (!fire) return;
-        var x = s_extra[slot];
+        var x = ExtraIfAny(slot);
         if ((c.Flags & TweenFlags.HasStep) != 0 && !Fire(x!.OnStep, slot, gen)) return;
         if (atEnd && !wasComplete) Fire(x?.OnComplete, slot, gen);
         else if (u <= c.Delay && !wasAtStart) Fire(x?.OnRewind, slot, gen);

@@ -9,14 +9,14 @@ namespace Tern.Engine.Tween;
 public static partial class Tweens
 {
     private static TweenRecord[] s_recs = new TweenRecord[64];
+    private static TweenValues[] s_values = new TweenValues[64];
     private static TweenExtra?[] s_extra = new TweenExtra?[64];
     private static int s_slotCount;
     private static int[] s_free = new int[64];
     private static int s_freeCount;
     private static int[] s_active = new int[64];
-    private static int s_activeCount;
-    private static int[] s_pendingFree = new int[16];
-    private static int s_pendingFreeCount;
+    private static int s_activeCount;   // entries in s_active, stale ones included
+    private static int s_liveActive;    // entries whose tween is still listed there
     private static int[] s_scratch = new int[16];
     private static bool s_updating;
     private static bool s_needsCompact;
@@ -35,7 +35,7 @@ public static partial class Tweens
     }
 
     /// <summary>Tweens that are alive and not inside a sequence.</summary>
-    public static int ActiveCount => s_activeCount - (s_needsCompact ? CountStale() : 0);
+    public static int ActiveCount => s_liveActive;
 
     /// <summary>Slots made so far (running or pooled).</summary>
     public static int Capacity => s_recs.Length;
@@ -98,7 +98,7 @@ public static partial class Tweens
         bool richText = true, ScrambleSet scramble = ScrambleSet.None, string? scrambleChars = null)
     {
         ArgumentNullException.ThrowIfNull(to);
-        if (!Enum.IsDefined(scramble)) throw new ArgumentOutOfRangeException(nameof(scramble), (int)scramble, "scramble sets run from 0 to 5");
+        if ((uint)scramble > (uint)ScrambleSet.Custom) throw new ArgumentOutOfRangeException(nameof(scramble), (int)scramble, "scramble sets run from 0 to 5");
         int slot = Create(TweenKind.Text, setter, duration);
         var x = ExtraOf(slot);
         x.Getter = getter;
@@ -148,7 +148,7 @@ public static partial class Tweens
     public static TweenHandle Path(Func<Vector3>? getter, Action<Vector3> setter, ReadOnlySpan<Vector3> points, float duration,
         PathKind kind = PathKind.Linear, int resolution = 10)
     {
-        if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), (int)kind, "path kinds are 0 (linear) and 1 (Catmull-Rom)");
+        if ((uint)kind > (uint)PathKind.CatmullRom) throw new ArgumentOutOfRangeException(nameof(kind), (int)kind, "path kinds are 0 (linear) and 1 (Catmull-Rom)");
         if (resolution < 1) throw new ArgumentOutOfRangeException(nameof(resolution), resolution, "a path needs at least 1 sample per segment");
         if (getter is null && points.Length == 0) throw new ArgumentException("a path without a getter needs at least one point", nameof(points));
         int slot = Create(TweenKind.Path, setter, duration);
@@ -176,8 +176,17 @@ public static partial class Tweens
         if (!captured) ArgumentNullException.ThrowIfNull(getter);
         int slot = Create(kind, setter, duration);
         ref var r = ref s_recs[slot];
-        r.From = from;
-        r.To = to;
+        if (kind == TweenKind.Float)
+        {
+            r.From = from.X;
+            r.To = to.X;
+        }
+        else
+        {
+            ref var v = ref s_values[slot];
+            v.From = from;
+            v.To = to;
+        }
         if (captured) r.Flags |= TweenFlags.Captured;
         else ExtraOf(slot).Getter = getter;
         return HandleOf(slot);
@@ -208,11 +217,11 @@ public static partial class Tweens
         r.Kind = kind;
         r.Setter = setter;
         r.Duration = duration;
+        r.InverseDuration = duration > 0f ? 1f / duration : 0f;
         r.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
         r.TimeScale = 1f;
         r.Loops = 1;
         r.Ease = EaseKind.Linear;
-        r.EaseA = r.EaseB = float.NaN;
         AddActive(slot);
         return slot;
     }
@@ -221,12 +230,20 @@ public static partial class Tweens
     {
         int n = s_recs.Length * 2;
         Array.Resize(ref s_recs, n);
+        Array.Resize(ref s_values, n);
         Array.Resize(ref s_extra, n);
         Array.Resize(ref s_free, n);
         Array.Resize(ref s_active, n);
     }
 
-    private static TweenExtra ExtraOf(int slot) => s_extra[slot] ??= new TweenExtra();
+    private static TweenExtra ExtraOf(int slot)
+    {
+        s_recs[slot].Flags |= TweenFlags.HasExtra;
+        return s_extra[slot] ??= new TweenExtra();
+    }
+
+    /// <summary>The extra record when the tween has one in use (no touch of it otherwise: kills and completions stay cheap).</summary>
+    private static TweenExtra? ExtraIfAny(int slot) => (s_recs[slot].Flags & TweenFlags.HasExtra) != 0 ? s_extra[slot] : null;
 
     private static TweenHandle HandleOf(int slot) => new(slot, s_recs[slot].Generation);
 
@@ -237,38 +254,28 @@ public static partial class Tweens
 
     // ---- the active list ----
 
+    // A listed slot whose ActiveIndex is not its place in the list is a stale entry (its tween ended or
+    // left for a sequence; the slot may already hold a new tween listed further on). Stale entries are
+    // skipped and swept out when the list is full or the frame pass begins or ends, never during it.
     private static void AddActive(int slot)
     {
-        if (s_activeCount == s_active.Length) Array.Resize(ref s_active, s_active.Length * 2);
+        if (s_activeCount == s_active.Length)
+        {
+            if (!s_updating && s_liveActive < s_activeCount) Compact();
+            if (s_activeCount == s_active.Length) Array.Resize(ref s_active, s_active.Length * 2);
+        }
         s_active[s_activeCount] = slot;
         s_recs[slot].ActiveIndex = s_activeCount++;
+        s_liveActive++;
     }
 
     private static void RemoveActive(int slot)
     {
         ref var r = ref s_recs[slot];
-        int i = r.ActiveIndex;
-        if (i < 0) return;
+        if (r.ActiveIndex < 0) return;
         r.ActiveIndex = -1;
-        if (s_updating)
-        {
-            s_needsCompact = true;
-            return;
-        }
-        int last = s_active[--s_activeCount];
-        if (last != slot)
-        {
-            s_active[i] = last;
-            s_recs[last].ActiveIndex = i;
-        }
-    }
-
-    private static int CountStale()
-    {
-        int stale = 0;
-        for (int i = 0; i < s_activeCount; i++)
-            if (s_recs[s_active[i]].ActiveIndex != i) stale++;
-        return stale;
+        s_liveActive--;
+        s_needsCompact = true;
     }
 
     private static void Compact()
@@ -283,8 +290,6 @@ public static partial class Tweens
             s_recs[slot].ActiveIndex = w++;
         }
         s_activeCount = w;
-        for (int i = 0; i < s_pendingFreeCount; i++) s_free[s_freeCount++] = s_pendingFree[i];
-        s_pendingFreeCount = 0;
     }
 
     // ---- the frame pass ----
@@ -296,35 +301,73 @@ public static partial class Tweens
     public static void Step(float deltaTime, float unscaledDeltaTime)
     {
         if (s_updating) throw new InvalidOperationException("the tweens are already being stepped (a tween callback called Step)");
+        if (s_needsCompact) Compact();
         s_updating = true;
+        int n = s_activeCount;
+        int i = 0;
         try
         {
-            int n = s_activeCount;
-            float scale = s_timeScale;
-            for (int i = 0; i < n; i++)
+            while (i < n)
             {
-                int slot = s_active[i];
-                ref var r = ref s_recs[slot];
-                if ((r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.ActiveIndex != i) continue;
-                float d = ((r.Flags & TweenFlags.RealTime) != 0 ? unscaledDeltaTime : deltaTime) * r.TimeScale * scale;
-                if (!(d > 0f)) continue;
                 try
                 {
-                    Advance(slot, d);
+                    i = Pass(i, n, deltaTime, unscaledDeltaTime);
                 }
                 catch (Exception e)
                 {
-                    // A setter that throws would throw every frame: the tween ends here.
+                    // A setter that throws would throw every frame: its tween ends here, the rest go on.
                     EngineLog.LogException(e);
-                    Kill(slot, complete: false);
+                    // Still listed at the cursor: the tween that threw (unless it ended on the way).
+                    int slot = s_active[s_cursor];
+                    if (s_recs[slot].ActiveIndex == s_cursor) Kill(slot, complete: false);
+                    i = s_cursor + 1;
                 }
             }
         }
         finally
         {
             s_updating = false;
-            if (s_needsCompact || s_pendingFreeCount > 0) Compact();
+            if (s_needsCompact) Compact();
         }
+    }
+
+    private static int s_cursor;
+
+    private const TweenFlags FastMask = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.Backwards | TweenFlags.Started
+        | TweenFlags.Complete | TweenFlags.HasStep | TweenFlags.HasCurve | TweenFlags.HasEaseParams;
+    private const TweenFlags FastFlags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.Started;
+
+    // Kept free of exception handling, so the loop's state stays in registers.
+    private static int Pass(int i, int n, float deltaTime, float unscaledDeltaTime)
+    {
+        float scale = s_timeScale;
+        for (; i < n; i++)
+        {
+            int slot = s_active[i];
+            ref var r = ref s_recs[slot];
+            if ((r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.ActiveIndex != i) continue;
+            float d = ((r.Flags & TweenFlags.RealTime) != 0 ? unscaledDeltaTime : deltaTime) * r.TimeScale * scale;
+            if (!(d > 0f)) continue;
+            s_cursor = i;
+            // The common case inline: a float tween under way, forward, inside its run, with nothing to
+            // call but its setter. A begun tween has no delay left, so none is checked here.
+            if ((r.Flags & FastMask) == FastFlags && r.Kind == TweenKind.Float)
+            {
+                float pos = r.Pos + d;
+                if (pos < r.Duration)
+                {
+                    r.Pos = pos;
+                    float t = pos * r.InverseDuration;
+                    if (r.LoopMode == LoopMode.Yoyo && (r.Loop & 1) != 0) t = 1f - t;
+                    float e = r.Ease <= EaseKind.Linear ? t : Easing.Evaluate(r.Ease, t);
+                    if (r.LoopMode == LoopMode.Incremental) e += r.Loop;
+                    ((Action<float>)r.Setter!)(r.From + (r.To - r.From) * e);
+                    continue;
+                }
+            }
+            Advance(slot, d);
+        }
+        return n;
     }
 
     private static void Advance(int slot, float d)
@@ -385,13 +428,13 @@ public static partial class Tweens
         if (ended)
         {
             r.Flags = (r.Flags | TweenFlags.Complete) & ~TweenFlags.Playing;
-            if (!Fire(s_extra[slot]?.OnComplete, slot, gen)) return;
+            if (!Fire(ExtraIfAny(slot)?.OnComplete, slot, gen)) return;
             if ((s_recs[slot].Flags & TweenFlags.AutoKill) != 0) Kill(slot, complete: false);
         }
         else if (rewound)
         {
             r.Flags &= ~TweenFlags.Playing;
-            Fire(s_extra[slot]?.OnRewind, slot, gen);
+            Fire(ExtraIfAny(slot)?.OnRewind, slot, gen);
         }
     }
 
@@ -451,22 +494,22 @@ public static partial class Tweens
             Capture(slot, ref r);
         }
         if (r.Kind == TweenKind.Sequence) Layout(slot);
-        return !fire || Fire(s_extra[slot]?.OnStart, slot, gen);
+        return !fire || Fire(ExtraIfAny(slot)?.OnStart, slot, gen);
     }
 
     private static void Capture(int slot, ref TweenRecord r)
     {
-        var x = s_extra[slot];
+        var x = ExtraIfAny(slot);
         var getter = x?.Getter;
         switch (r.Kind)
         {
-            case TweenKind.Float: r.From.X = ((Func<float>)getter!)(); break;
-            case TweenKind.Vector2: { var v = ((Func<Vector2>)getter!)(); r.From = new Vector4(v, 0, 0); break; }
-            case TweenKind.Vector3: r.From = new Vector4(((Func<Vector3>)getter!)(), 0); break;
-            case TweenKind.Vector4: r.From = ((Func<Vector4>)getter!)(); break;
-            case TweenKind.Color: r.From = ((Func<Color>)getter!)(); break;
-            case TweenKind.Rect: r.From = ToVector(((Func<Rect>)getter!)()); break;
-            case TweenKind.Rotation: r.From = ToVector(((Func<Quaternion>)getter!)()); break;
+            case TweenKind.Float: r.From = ((Func<float>)getter!)(); break;
+            case TweenKind.Vector2: { var v = ((Func<Vector2>)getter!)(); s_values[slot].From = new Vector4(v, 0, 0); break; }
+            case TweenKind.Vector3: s_values[slot].From = new Vector4(((Func<Vector3>)getter!)(), 0); break;
+            case TweenKind.Vector4: s_values[slot].From = ((Func<Vector4>)getter!)(); break;
+            case TweenKind.Color: s_values[slot].From = ((Func<Color>)getter!)(); break;
+            case TweenKind.Rect: s_values[slot].From = ToVector(((Func<Rect>)getter!)()); break;
+            case TweenKind.Rotation: s_values[slot].From = ToVector(((Func<Quaternion>)getter!)()); break;
             case TweenKind.Text:
                 x!.StartText = (getter as Func<string?>)?.Invoke() ?? "";
                 int need = TextTyping.MaxLength(x.StartText, x.EndText);
@@ -503,11 +546,12 @@ public static partial class Tweens
         float e;
         if ((r.Flags & TweenFlags.HasCurve) != 0) e = s_extra[slot]!.Curve!.EvaluateProgress(t);
         else if (r.Ease <= EaseKind.Linear) e = t;
-        else e = Easing.Evaluate(r.Ease, t, r.EaseA, r.EaseB);
+        else if ((r.Flags & TweenFlags.HasEaseParams) != 0) e = Easing.Evaluate(r.Ease, t, s_values[slot].EaseA, s_values[slot].EaseB);
+        else e = Easing.Evaluate(r.Ease, t);
         if (r.Kind == TweenKind.Float)
         {
             float k = r.LoopMode == LoopMode.Incremental ? e + r.Loop : e;
-            ((Action<float>)r.Setter!)(r.From.X + (r.To.X - r.From.X) * k);
+            ((Action<float>)r.Setter!)(r.From + (r.To - r.From) * k);
             return;
         }
         ApplyOther(slot, ref r, e);
@@ -516,7 +560,8 @@ public static partial class Tweens
     private static void ApplyOther(int slot, ref TweenRecord r, float e)
     {
         float k = r.LoopMode == LoopMode.Incremental ? e + r.Loop : e;
-        var v = r.From + (r.To - r.From) * k;
+        ref var values = ref s_values[slot];
+        var v = values.From + (values.To - values.From) * k;
         switch (r.Kind)
         {
             case TweenKind.Vector2: ((Action<Vector2>)r.Setter!)(new Vector2(v.X, v.Y)); break;
@@ -526,8 +571,8 @@ public static partial class Tweens
             case TweenKind.Rect: ((Action<Rect>)r.Setter!)(new Rect(v.X, v.Y, v.Z, v.W)); break;
             case TweenKind.Rotation:
             {
-                var a = new Quaternion(r.From.X, r.From.Y, r.From.Z, r.From.W);
-                var b = new Quaternion(r.To.X, r.To.Y, r.To.Z, r.To.W);
+                var a = new Quaternion(values.From.X, values.From.Y, values.From.Z, values.From.W);
+                var b = new Quaternion(values.To.X, values.To.Y, values.To.Z, values.To.W);
                 ((Action<Quaternion>)r.Setter!)(Quaternion.Normalize(Quaternion.Slerp(a, b, e)));
                 break;
             }
@@ -586,12 +631,37 @@ public static partial class Tweens
 
     // ---- kill, complete and the other controls (by slot; the handle checks liveness) ----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool IsLive(int slot, int gen) =>
         (uint)slot < (uint)s_slotCount && s_recs[slot].Generation == gen && (s_recs[slot].Flags & TweenFlags.Alive) != 0;
 
     internal static ref TweenRecord Record(int slot) => ref s_recs[slot];
 
     internal static TweenExtra Extra(int slot) => ExtraOf(slot);
+
+    internal static TweenExtra? ExtraForRead(int slot) => ExtraIfAny(slot);
+
+    internal static void SetEaseParams(int slot, float a, float b)
+    {
+        s_values[slot].EaseA = a;
+        s_values[slot].EaseB = b;
+        s_recs[slot].Flags |= TweenFlags.HasEaseParams;
+    }
+
+    internal static void SetValues(int slot, System.Numerics.Vector4 from, System.Numerics.Vector4 to)
+    {
+        ref var r = ref s_recs[slot];
+        if (r.Kind == TweenKind.Float)
+        {
+            r.From = from.X;
+            r.To = to.X;
+        }
+        else
+        {
+            s_values[slot].From = from;
+            s_values[slot].To = to;
+        }
+    }
 
     /// <summary>Ends a tween (its children too); with <paramref name="complete"/> it first jumps to its end.</summary>
     internal static void Kill(int slot, bool complete)
@@ -605,7 +675,7 @@ public static partial class Tweens
             if (s_recs[slot].Generation != gen) return;
             r = ref s_recs[slot];
         }
-        var x = s_extra[slot];
+        var x = ExtraIfAny(slot);
         if (r.Kind == TweenKind.Sequence && x?.Entries is { } entries)
         {
             // By index: a kill callback that places more pieces only appends, and those end too.
@@ -619,12 +689,9 @@ public static partial class Tweens
         r.Setter = null;
         RemoveActive(slot);
         x?.Clear();
-        if (s_updating)
-        {
-            if (s_pendingFreeCount == s_pendingFree.Length) Array.Resize(ref s_pendingFree, s_pendingFree.Length * 2);
-            s_pendingFree[s_pendingFreeCount++] = slot;
-        }
-        else s_free[s_freeCount++] = slot;
+        // Free at once, even during the frame pass: a new tween in this slot is listed after the
+        // pass's end and the old entry is stale.
+        s_free[s_freeCount++] = slot;
         if (onKill is not null)
         {
             try
@@ -651,7 +718,7 @@ public static partial class Tweens
         r = ref s_recs[slot];
         r.DelayLeft = 0f;
         r.Flags = (r.Flags | TweenFlags.Complete) & ~(TweenFlags.Playing | TweenFlags.Backwards);
-        if (!Fire(s_extra[slot]?.OnComplete, slot, gen)) return;
+        if (!Fire(ExtraIfAny(slot)?.OnComplete, slot, gen)) return;
         if ((s_recs[slot].Flags & TweenFlags.AutoKill) != 0) Kill(slot, complete: false);
     }
 
@@ -665,7 +732,7 @@ public static partial class Tweens
         r = ref s_recs[slot];
         r.Flags &= ~(TweenFlags.Playing | TweenFlags.Backwards | TweenFlags.Complete | TweenFlags.Started);
         r.DelayLeft = withDelay ? r.Delay : 0f;
-        if (moved) Fire(s_extra[slot]?.OnRewind, slot, gen);
+        if (moved) Fire(ExtraIfAny(slot)?.OnRewind, slot, gen);
     }
 
     /// <summary>Back to the start and playing forward.</summary>
@@ -804,7 +871,7 @@ public static partial class Tweens
             if (r.ActiveIndex != i || (r.Flags & TweenFlags.Alive) == 0) continue;
             if (target is not null || id is not null)
             {
-                var x = s_extra[slot];
+                var x = ExtraIfAny(slot);
                 if (x is null) continue;
                 if (target is not null && !ReferenceEquals(x.Target, target)) continue;
                 if (id is not null && x.Id != id) continue;
@@ -830,8 +897,8 @@ public static partial class Tweens
             s_extra[slot]?.Clear();
         }
         s_activeCount = 0;
+        s_liveActive = 0;
         s_freeCount = 0;
-        s_pendingFreeCount = 0;
         for (int slot = s_slotCount - 1; slot >= 0; slot--) s_free[s_freeCount++] = slot;
         s_updating = false;
         s_needsCompact = false;
