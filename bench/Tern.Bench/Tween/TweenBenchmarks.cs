@@ -141,8 +141,8 @@ public class TweenStartBenchmarks
     int EngineCycle(bool step)
     {
         for (int i = 0; i < TweenBenchData.Count; i++)
-            handles[i] = Tweens.Float(0f, TweenBenchData.To(i), setters[i], TweenBenchData.Duration(i))
-                .WithEase(TweenBenchData.Kinds[i % TweenBenchData.Kinds.Length]);
+            handles[i] = Tweens.Float(0f, TweenBenchData.To(i), setters[i], TweenBenchData.Duration(i),
+                TweenBenchData.Kinds[i % TweenBenchData.Kinds.Length]);
         if (step) Tweens.Step(TweenBenchData.Frame, TweenBenchData.Frame);
         int n = Tweens.ActiveCount;
         for (int i = 0; i < TweenBenchData.Count; i++) handles[i].Kill();

@@ -54,7 +54,25 @@ public static partial class Tweens
         Value(TweenKind.Float, getter, setter, default, new Vector4(to, 0, 0, 0), duration, captured: false);
 
     public static TweenHandle Float(float from, float to, Action<float> setter, float duration) =>
-        Value(TweenKind.Float, null, setter, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration, captured: true);
+        Float(from, to, setter, duration, EaseKind.Linear);
+
+    /// <summary>The most common start in one call, kept flat since thousands may start in one frame.</summary>
+    public static TweenHandle Float(float from, float to, Action<float> setter, float duration, EaseKind ease)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        if (!(duration >= 0f) || float.IsInfinity(duration)) ThrowDuration(duration);
+        if ((uint)ease > (uint)EaseKind.FlashInOut) throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "ease codes run from 0 to 35");
+        int slot = Alloc(TweenKind.Float, setter, duration);
+        ref var r = ref s_recs[slot];
+        r.From = from;
+        r.To = to;
+        r.Ease = ease;
+        r.Flags |= TweenFlags.Captured;
+        return new TweenHandle(slot, r.Generation);
+    }
+
+    private static void ThrowDuration(float duration) =>
+        throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween's duration must be a finite number of seconds >= 0");
 
     public static TweenHandle Vector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
         Value(TweenKind.Vector2, getter, setter, default, new Vector4(to, 0, 0), duration, captured: false);
@@ -195,11 +213,11 @@ public static partial class Tweens
     private static int Create(TweenKind kind, Delegate setter, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        if (!(duration >= 0f) || float.IsInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween's duration must be a finite number of seconds >= 0");
+        if (!(duration >= 0f) || float.IsInfinity(duration)) ThrowDuration(duration);
         return Alloc(kind, setter, duration);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Alloc(TweenKind kind, Delegate? setter, float duration)
     {
         int slot;
@@ -257,16 +275,19 @@ public static partial class Tweens
     // A listed slot whose ActiveIndex is not its place in the list is a stale entry (its tween ended or
     // left for a sequence; the slot may already hold a new tween listed further on). Stale entries are
     // skipped and swept out when the list is full or the frame pass begins or ends, never during it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void AddActive(int slot)
     {
-        if (s_activeCount == s_active.Length)
-        {
-            if (!s_updating && s_liveActive < s_activeCount) Compact();
-            if (s_activeCount == s_active.Length) Array.Resize(ref s_active, s_active.Length * 2);
-        }
+        if (s_activeCount == s_active.Length) MakeListRoom();
         s_active[s_activeCount] = slot;
         s_recs[slot].ActiveIndex = s_activeCount++;
         s_liveActive++;
+    }
+
+    private static void MakeListRoom()
+    {
+        if (!s_updating && s_liveActive < s_activeCount) Compact();
+        if (s_activeCount == s_active.Length) Array.Resize(ref s_active, s_active.Length * 2);
     }
 
     private static void RemoveActive(int slot)
@@ -668,6 +689,27 @@ public static partial class Tweens
     {
         ref var r = ref s_recs[slot];
         if ((r.Flags & TweenFlags.Alive) == 0) return;
+        if (!complete && (r.Flags & TweenFlags.HasExtra) == 0 && r.Kind != TweenKind.Sequence)
+        {
+            // A plain tween: nothing to call, nothing to clear but the record.
+            r.Flags = TweenFlags.None;
+            r.Generation = r.Generation == int.MaxValue ? 1 : r.Generation + 1;
+            r.Setter = null;
+            if (r.ActiveIndex >= 0)
+            {
+                r.ActiveIndex = -1;
+                s_liveActive--;
+                s_needsCompact = true;
+            }
+            s_free[s_freeCount++] = slot;
+            return;
+        }
+        KillFully(slot, complete);
+    }
+
+    private static void KillFully(int slot, bool complete)
+    {
+        ref var r = ref s_recs[slot];
         if (complete)
         {
             int gen = r.Generation;
