@@ -109,6 +109,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Where Lua's print goes; one line per call, arguments joined by tabs.</summary>
     public Action<string> PrintSink { get; set; } = s => Console.Out.WriteLine(s);
 
+    /// <summary>
+    /// When set, print goes here instead of <see cref="PrintSink"/>, with the "file:line" of the script
+    /// line that printed ("" when no script frame is on the stack).
+    /// </summary>
+    public Action<string, string>? PrintAtSink { get; set; }
+
     /// <summary>Where bridge problems that cannot be thrown (dead callbacks, leaks at dispose) are logged.</summary>
     public Action<string> ErrorSink { get; set; } = s => Console.Error.WriteLine(s);
 
@@ -527,6 +533,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void LoadChunk(IntPtr L, byte[] chunk, string chunkName)
     {
+        NoteChunk(chunkName);
         int nameLen = Encoding.UTF8.GetByteCount(chunkName);
         Span<byte> name = nameLen < 512 ? stackalloc byte[nameLen + 1] : new byte[nameLen + 1];
         Encoding.UTF8.GetBytes(chunkName, name);
@@ -538,7 +545,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (rc != LUA_OK)
         {
             string msg = PopString(L);
-            throw new LuaException(msg);
+            throw new LuaException(Readable(msg));
         }
     }
 
@@ -549,7 +556,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             string msg = ToStringLoose(L, -1);
             lua_settop(L, top);
-            throw new LuaException(msg);
+            throw new LuaException(Readable(msg));
         }
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];

@@ -14,6 +14,7 @@ public sealed class FlowShots : IDisposable
         -- Window tests: the sample flow as it is, watched frame by frame; the run ends on the frame named
         -- by "shot=NAME".
         local Flow = require("Game.SampleFlow")
+        require("Framework.Boot").Word("shot=")
 
         local shot = type(LAUNCH_ARGS) == "string" and string.match(LAUNCH_ARGS, "shot=([%w%-]+)") or nil
         local phase, since = "boot", 0

@@ -73,6 +73,7 @@ public sealed class ContentBuild
             FullPath = LuaPrefix + AssetIdTablePath, RelativePath = AssetIdTablePath, SourceFile = "(generated)",
             Kind = AssetKind.Text, Bytes = Encoding.ASCII.GetBytes(idTable), IsLua = true, Bundle = LuaBundle,
         });
+        CheckLuaCompiles(assets);
         if (options.Compile)
             foreach (var a in assets.Where(a => a.IsLua && a.SourceFile.EndsWith(".lua", StringComparison.Ordinal)))
                 a.Bytes = LuaCompiler.Compile(a.Bytes, "@" + a.RelativePath[..^".bytes".Length] + ".lua", a.SourceFile);
@@ -237,6 +238,20 @@ public sealed class ContentBuild
             result.Add(new SourceAsset { FullPath = full, RelativePath = rel, SourceFile = file, Kind = kind, Bytes = bytes, Meta = meta, Bundle = bundle });
         }
         return result;
+    }
+
+    // Every Lua file, compiled or shipped as source: a syntax error fails the build with path:line for
+    // each broken file, instead of a boot that fails on the device.
+    static void CheckLuaCompiles(List<SourceAsset> assets)
+    {
+        var errors = new List<string>();
+        foreach (var a in assets.Where(a => a.IsLua && a.SourceFile.EndsWith(".lua", StringComparison.Ordinal)).OrderBy(a => a.SourceFile, StringComparer.Ordinal))
+        {
+            var error = LuaCompiler.Check(a.Bytes, a.SourceFile);
+            if (error is not null) errors.Add(error);
+        }
+        if (errors.Count > 0)
+            throw new ContentBuildException((errors.Count == 1 ? "a Lua file does not compile: " : $"{errors.Count} Lua files do not compile:\n") + string.Join("\n", errors));
     }
 
     IEnumerable<SourceAsset> CollectLua()

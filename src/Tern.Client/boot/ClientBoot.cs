@@ -20,6 +20,7 @@ public static class ClientBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        ContentWatcher.ResetForTests();
         UIManager.ResetForTests();
         SceneLoadManager.ResetForTests();
         SceneCameraManager.ResetForTests();

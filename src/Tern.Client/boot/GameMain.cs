@@ -38,6 +38,13 @@ public sealed class GameMain : Component
     /// <summary>Text the command line hands to the scripts (global LAUNCH_ARGS); "" when none.</summary>
     public static string LaunchArgs { get; set; } = "";
 
+    /// <summary>
+    /// The script author's tools: the on-screen console, the error screen and toast, F5 and hot reload.
+    /// Development builds have them, and so does development mode in any build (whoever runs the content
+    /// folder is writing it). Only these tools: what a build accepts (unsigned updates) stays the build's.
+    /// </summary>
+    public static bool DevelopmentTools => Application.IsDevelopmentBuild || ContentFolder is not null;
+
     public ThreadPriority DefaultLoadingPriority = ThreadPriority.BelowNormal;
 
     /// <summary>Development mode: read scripts and assets from the source content folder instead of bundles.</summary>
@@ -53,16 +60,21 @@ public sealed class GameMain : Component
         ContentFolder = System.IO.Path.GetFullPath(folder).Replace('\\', '/').TrimEnd('/');
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();
         Logger.Instance.Init();
+        // Records carry the script's file:line or the script traceback; C# frames only for C# errors.
+        ScriptErrors.Install();
+        EngineLog.StackTraceForPlainRecords = false;
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);
         Application.Quitting -= FlushLog;
         Application.Quitting += FlushLog;
         GameManager.Instance.Init();
+        // Development builds: F5 boots the game again; in development mode so does a saved content file.
+        if (DevelopmentTools) ContentWatcher.Create(ContentFolder);
     }
 
     // The logger writes every 2 seconds; what the last seconds of a run logged must reach the file too.

@@ -21,8 +21,9 @@ public sealed partial class GameManager
     // headless run with a failure so scripts and CI see it.
     static void OnContentFailed(string why)
     {
-        Tern.Engine.EngineLog.LogError("The game cannot start: " + why);
+        Tern.Engine.EngineLog.LogAt(Tern.Engine.LogType.Error, "The game cannot start: " + why, "");
         if (Tern.Engine.Application.IsHeadless) Tern.Engine.Application.Quit(1);
+        else if (GameMain.DevelopmentTools) ErrorScreen.Show("The game could not start", why, "");
     }
 
     static void DisposeContent() => ResourceManager.Destroy();

@@ -129,7 +129,7 @@ public sealed class Logger
         record.track = track ?? "";
         record.logType = type;
         mWriteTxt.Add(record);
-        if (!IsDistributionBuild) OnCaptured?.Invoke(record);
+        if (GameMain.DevelopmentTools) OnCaptured?.Invoke(record);
     }
 
     /// <summary>

@@ -73,9 +73,12 @@ public static class DesktopDevice
     /// <summary>
     /// A stable identifier for this machine and user. The OS machine id is hashed, never handed out raw.
     /// </summary>
-    public static string GetDeviceId()
+    public static string GetDeviceId() => DeviceIdFrom(["/etc/machine-id", "/var/lib/dbus/machine-id"]);
+
+    /// <summary>The id from the first of <paramref name="machineIdFiles"/> that has a line, else from the machine name.</summary>
+    internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
     {
-        var machine = ReadFirstLine("/etc/machine-id") ?? ReadFirstLine("/var/lib/dbus/machine-id") ?? Environment.MachineName;
+        var machine = machineIdFiles.Select(ReadFirstLine).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? Environment.MachineName;
         return Util.ComputeHash("tern-device:" + machine.Trim() + ":" + Environment.UserName);
     }
 

@@ -37,6 +37,8 @@ public sealed partial class VersionControl
 
     static string Commit(string? stagingFolder)
     {
+        if (IsDevelopmentContent)
+            return $"development mode runs the content folder \"{GameMain.ContentFolder}\"; updates are not installed";
         if (string.IsNullOrEmpty(stagingFolder) || !Directory.Exists(stagingFolder))
             return $"no staged update in \"{stagingFolder}\"";
         var assets = Paths.assetsPath;
@@ -128,6 +130,8 @@ public sealed partial class VersionControl
         }
         if (versionSig is not null)
             WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(GameMain.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
+        // Recorded before the switch: a download is never there without the built-in content it updates.
+        RememberDownloadBase();
         // The switch itself: one rename.
         WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
         Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);

@@ -41,6 +41,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         callback = cb;
         base.Init();
 
+        DropDownloadsShadowingBuiltIn();
         ReloadVersionFile();
         if (version is null)
         {
@@ -118,6 +119,12 @@ public sealed partial class VersionControl : Singleton<VersionControl>
 
     /// <summary>Reloads the version file; the argument is not used.</summary>
     public static void SetAssetVersion(int version) => ReloadVersionFile();
+
+    /// <summary>
+    /// Development mode: the game runs the content folder as it is, so a downloaded update could never
+    /// take effect (every boot would read the folder again and offer the same update). Updates are off.
+    /// </summary>
+    public static bool IsDevelopmentContent => GameMain.ContentFolder is not null;
 
     public static int GetAssetVersion() => version?.asset_version ?? GameMain.AssetVersion;
 

@@ -23,6 +23,8 @@ public static partial class Tweens
     private static float s_timeScale = 1f;
     private static uint s_seed = 0x2545F491u;
 
+    static Tweens() => EngineState.RegisterReset(Reset);
+
     /// <summary>Speed factor on every tween, on top of each tween's own.</summary>
     public static float TimeScale
     {

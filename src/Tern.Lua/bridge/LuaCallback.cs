@@ -78,12 +78,12 @@ public sealed unsafe class LuaCallback : LuaRef
 
     public void Call(int top, int nargs, int nresults)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK)
         {
             string msg = LuaEnv.ToStringLoose(L, -1);
             lua_settop(L, top);
-            throw new LuaException(msg);
+            throw new LuaException(Env.Readable(msg));
         }
     }
 

@@ -18,7 +18,7 @@ public sealed partial class LuaEnv
         lua_checkstack(L, 3);
         GetHelper(L, "where");
         lua_pushvalue(L, idx);
-        if (lua_pcall(L, 1, 1, 0) == LUA_OK) where = ToStringLoose(L, -1);
+        if (lua_pcall(L, 1, 1, 0) == LUA_OK) where = Readable(ToStringLoose(L, -1));
         lua_pop(L, 1);
         lua_pushvalue(L, idx);
         int r = luaL_ref(L, LUA_REGISTRYINDEX);

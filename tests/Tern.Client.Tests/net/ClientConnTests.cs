@@ -146,7 +146,7 @@ public sealed class ClientConnTests : IDisposable
 
         Assert.Single(events, e => e.kind == "closed");
         Assert.Equal(-1, events[1].code);
-        Assert.Contains("receive 0 bytes from server,closed it", events[1].msg);
+        Assert.Equal("receive 0 bytes from server,closed it", events[1].msg);   // one clean line for the scripts
         Assert.Equal(ESocketState.Closed, conn.mState);
         Assert.False(conn.isConnected);
     }

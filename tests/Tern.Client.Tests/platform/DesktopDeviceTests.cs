@@ -39,8 +39,32 @@ public class DesktopDeviceTests
         var id = DesktopDevice.GetDeviceId();
         Assert.Equal(id, DesktopDevice.GetDeviceId());
         Assert.Matches("^[0-9a-f]{32}$", id);
-        if (File.Exists("/etc/machine-id"))
-            Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), id);
+    }
+
+    // Machine-id files of its own, so the check does not depend on what this machine has.
+    [Fact]
+    public void Device_id_hashes_the_first_machine_id_file_and_falls_back_to_the_machine_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("tern-machine-id-").FullName;
+        try
+        {
+            string first = Path.Combine(dir, "machine-id"), second = Path.Combine(dir, "dbus-machine-id"), absent = Path.Combine(dir, "none");
+            const string raw = "0123456789abcdef0123456789abcdef";
+            File.WriteAllText(first, raw + "\n");
+            File.WriteAllText(second, "fedcba9876543210fedcba9876543210\n");
+            var id = DesktopDevice.DeviceIdFrom([first, second]);
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.NotEqual(raw, id);
+            Assert.Equal(id, DesktopDevice.DeviceIdFrom([absent, first]));
+            Assert.NotEqual(id, DesktopDevice.DeviceIdFrom([second, first]));
+            var fallback = DesktopDevice.DeviceIdFrom([absent]);
+            Assert.Matches("^[0-9a-f]{32}$", fallback);
+            Assert.NotEqual(id, fallback);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -50,4 +50,21 @@ public sealed class AssetIdTableTests
         if (text.Contains("ok"))
             Assert.Equal(["", "a/ok"], ids);
     }
+
+    // A count read from the file sizes nothing: a huge header fails at once, with no allocation to match.
+    [Theory]
+    [InlineData("2147483647,")]
+    [InlineData("2000000000,")]
+    [InlineData("100000000,a,")]
+    [InlineData("3,a/,b/")]
+    public void AHeaderCountBeyondWhatTheFileHoldsFailsWithoutSizingByIt(string text)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        var ids = new List<string>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<FormatException>(() => ResourceManager.ParseAssetIDTable(bytes, ids, null));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("prefixes", e.Message);
+        Assert.InRange(allocated, 0, 64 * 1024);
+    }
 }

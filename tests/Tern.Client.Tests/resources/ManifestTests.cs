@@ -130,6 +130,8 @@ public class ManifestTests
     [InlineData("""{"dirs":[null]}""", "dirs[0] is null")]
     [InlineData("""{"assets":[{"id":0,"dir":0,"name":"x""", "")]
     [InlineData("""{"version":"high"}""", "")]
+    [InlineData("""{"bundles":[{"name":"a\ud800.u"}]}""", "")]
+    [InlineData("""{"dirs":["\udfff"]}""", "")]
     public void InconsistentOrBrokenManifestsAreRejectedWhole(string text, string expected)
     {
         var m = new Manifest();

@@ -165,6 +165,27 @@ public sealed class VersionControlSignatureTests : IDisposable
         Assert.Null(VersionControl.CheckDownloadedSignature("f.json", data, ContentSignature.Sign(data, key)));
     }
 
+    [Fact]
+    public void ADownloadedIndexIsCheckedWithItsSignatureBesideIt()
+    {
+        var path = Path.Combine(fx.Root, "index.json");
+        File.WriteAllText(path, """{"asset_version":140}""");
+        Assert.Equal($"\"{Path.Combine(fx.Root, "gone.json")}\" is missing", VersionControl.CheckDownloadedFile(Path.Combine(fx.Root, "gone.json")));
+
+        VersionControl.RequireSignedDownloads = false;   // a development build without a key: taken, with a warning
+        Assert.Equal("", VersionControl.CheckDownloadedFile(path));
+        Assert.Contains(Warnings(), w => w.Contains("\"index.json\" is not signature-checked"));
+        VersionControl.RequireSignedDownloads = true;
+        Assert.Equal("this build ships no update key, so downloaded content cannot be trusted", VersionControl.CheckDownloadedFile(path));
+
+        ShipKey();
+        Assert.Equal("no signature file \"index.json.sig\"", VersionControl.CheckDownloadedFile(path));
+        File.WriteAllText(path + ".sig", ContentSignature.Sign(File.ReadAllBytes(path), key));
+        Assert.Equal("", VersionControl.CheckDownloadedFile(path));
+        File.AppendAllText(path, " ");
+        Assert.NotEqual("", VersionControl.CheckDownloadedFile(path));
+    }
+
     // One byte changed, still well-formed JSON: only the signature can tell.
     static void FlipDigit(string path, string text)
     {

@@ -101,6 +101,27 @@ public sealed class VersionControlTests : IDisposable
         Assert.Empty(VersionControl.asset2Bundle);
     }
 
+    // The version file is read before its signature check: whatever it holds must come out as a
+    // reason, never as an exception past the commit's handlers.
+    [Theory]
+    [InlineData("""{"asset_version":5,"manifest":"m\ud800.json"}""", "manifest: not Unicode text")]
+    [InlineData("""{"\udc00":1}""", "(key 1): not Unicode text")]
+    [InlineData("""{"asset_version":"5"}""", "\"asset_version\" must be a 32-bit integer")]
+    [InlineData("""[1]""", "not a JSON object")]
+    [InlineData("""{"asset_version":""", "broken JSON")]
+    public void AnUnusableStagedVersionFileIsAReasonNotAnException(string text, string expected)
+    {
+        Content().WriteTo(fx.Streaming);
+        Init();
+        var stage = Path.Combine(fx.Root, "stage");
+        Directory.CreateDirectory(stage);
+        File.WriteAllText(Path.Combine(stage, GameMain.VERSION_FILE), text);
+        var why = VersionControl.CommitUpdate(stage);
+        Assert.StartsWith("the staged version file is unusable: ", why);
+        Assert.Contains(expected, why);
+        Assert.Throws<FormatException>(() => VersionControl.RuntimeVersion.Parse(text));
+    }
+
     [Fact]
     public void AVersionRecordNamingAMissingManifestSaysSo()
     {

@@ -115,14 +115,29 @@ local function fetchAll(items, cfg, what, screenBase, screenTotal)
   end
 end
 
-local function unpack(packPath, output, kind)
-  local job = Decompress.DecompressFile(packPath, output, kind, nil)
+-- `limit`: the most the pack may write (its .tmp and its entries), from the signed manifest.
+local function unpack(packPath, output, kind, limit)
+  local job = Decompress.DecompressFile(packPath, output, kind, nil, limit)
   waitUntil(function() return job.isDone end)
   if job.state ~= SUCCESS then
     log("unpacking %s failed: %s", packPath, tostring(job.errmsg))
     return false
   end
   return true
+end
+
+-- What a file pack of these entries unpacks to: the entry count, then per entry its name (after a
+-- 7-bit length) and a 64-bit size before the bytes. Nil when an entry is not a bundle of the manifest.
+local function packedSize(files, sizes)
+  local total = 8
+  for _, f in ipairs(files) do
+    local size = type(f) == "string" and sizes[f]
+    if not size then return nil end
+    local n, lengthBytes = #f, 1
+    while n >= 128 do n = n // 128 lengthBytes = lengthBytes + 1 end
+    total = total + lengthBytes + #f + 8 + size
+  end
+  return total
 end
 
 -- What this content says about itself (Update.Notes ships in the script bundle, so it always matches
@@ -163,6 +178,19 @@ local function update(cfg)
   if d.state ~= SUCCESS then
     log("update server %s unreachable (%s); starting on content %d", cfg.update_url, tostring(d.errmsg), current)
     return "offline"
+  end
+  -- The index names the packs with their sizes and hashes: it is trusted only when signed, as the
+  -- version file and manifest are (a development build without a key takes it with a warning).
+  local indexSig = indexPath .. ".sig"
+  FileSystem.DeleteFile(indexSig)
+  local ds = Download.DownloadFile(cfg.update_url .. VERSION_FILE .. ".sig", indexSig, nil, 0, nil)
+  ds.retryEnabled = false
+  if not waitUntil(function() return ds.isDone end, cfg.index_timeout) then ds:Cancel() end
+  if ds.state ~= SUCCESS then FileSystem.DeleteFile(indexSig) end
+  local refused = VC.CheckDownloadedFile(indexPath)
+  if refused ~= "" then
+    log("the update server's index failed its signature check: %s; starting on content %d", refused, current)
+    return "failed"
   end
   local index = decode(FileSystem.ReadFile(indexPath))
   if not index or math.type(index.asset_version) ~= "integer" or not plainName(index.manifest) then
@@ -216,13 +244,14 @@ local function update(cfg)
   end
 
   -- What this client lacks: bundles neither downloaded before nor built in.
-  local need, needList, needBytes = {}, {}, 0
+  local need, needList, needBytes, sizes = {}, {}, 0, {}
   for _, b in ipairs(manifest.bundles) do
     local name = tostring(b.hash) .. extension(tostring(b.name))
-    if not plainName(name) or math.type(b.size) ~= "integer" then
+    if not plainName(name) or math.type(b.size) ~= "integer" or b.size < 0 then
       log("the new manifest has an unusable bundle record")
       return "failed"
     end
+    sizes[name] = b.size
     if not FileSystem.Exists(Paths.assetsPath .. name) and not CS.MobileInterface.IsExistStreamingAsset(name) and not need[name] then
       need[name] = b
       needList[#needList + 1] = name
@@ -231,14 +260,15 @@ local function update(cfg)
   end
   table.sort(needList)
 
-  local pack
+  local pack, packLimit
   for _, p in ipairs(type(index.packs) == "table" and index.packs or {}) do
-    if p.from == current and plainName(p.file) then
+    local limit = type(p.files) == "table" and packedSize(p.files, sizes)
+    if p.from == current and plainName(p.file) and math.type(p.size) == "integer" and limit then
       local covers = {}
       for _, f in ipairs(p.files or {}) do covers[f] = true end
       local all = true
       for _, name in ipairs(needList) do if not covers[name] then all = false end end
-      if all then pack = p end
+      if all then pack, packLimit = p, limit end
     end
   end
 
@@ -246,7 +276,9 @@ local function update(cfg)
   local missing = 0
   for _, name in ipairs(needList) do if not complete(name) then missing = missing + 1 end end
 
-  local required = needBytes + (pack and missing > 0 and pack.size or 0) + SPACE_MARGIN
+  -- With a pack: the download, its decoded .tmp (LZMA) and the entries it writes, at most packLimit each.
+  local usePack = pack and missing > 0
+  local required = SPACE_MARGIN + (usePack and (pack.size + packLimit + (pack.compress == 2 and packLimit or 0)) or needBytes)
   local free = VC.GetFreeSpace(stage)
   if free >= 0 and free < required then
     log("not enough free space for the update: %s needed, %s free; starting on content %d", kib(required), kib(free), current)
@@ -259,8 +291,11 @@ local function update(cfg)
     if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file, 0, pack.size) then
       Screen.SetStage("unpacking")
       -- Into the stage, never into the live folder: nothing is installed before the commit.
-      if unpack(packPath, string.sub(stage, 1, -2), pack.compress == 2 and 2 or 1) then
+      if unpack(packPath, string.sub(stage, 1, -2), pack.compress == 2 and 2 or 1, packLimit) then
         FileSystem.ClearPath(packDir, false)
+      else
+        -- Fetched again next time rather than taken as done for its size; the bundles come singly now.
+        FileSystem.DeleteFile(packPath)
       end
     else
       return "failed"
@@ -308,7 +343,9 @@ end
 
 local function run(cfg)
   log("content %d (%s)%s", VC.GetAssetVersion(), VC.GetDisplayVersion(false),
-    cfg.update and (", update server " .. cfg.update_url) or ", updates off")
+    cfg.update and (", update server " .. cfg.update_url)
+    or VC.IsDevelopmentContent and ", updates off: development mode runs the content folder as it is"
+    or ", updates off")
   local text = notes()
   if text then log("notes: %s", text) end
   if cfg.update then
