@@ -102,6 +102,22 @@ function _CS_Object:ToString() end
 ---@field ThreadPriority CS.ThreadPriority
 ---@field TimeSpan CS.TimeSpan
 ---@field TransformExtension CS.TransformExtension
+---@field TweenAlpha CS.TweenAlpha
+---@field TweenBase CS.TweenBase
+---@field TweenColor CS.TweenColor
+---@field TweenFadeSwitchover CS.TweenFadeSwitchover
+---@field TweenFillAmount CS.TweenFillAmount
+---@field TweenMove CS.TweenMove
+---@field TweenNumber CS.TweenNumber
+---@field TweenPath CS.TweenPath
+---@field TweenPosition CS.TweenPosition
+---@field TweenPosition3D CS.TweenPosition3D
+---@field TweenRotation CS.TweenRotation
+---@field TweenScale CS.TweenScale
+---@field TweenShake CS.TweenShake
+---@field TweenSize CS.TweenSize
+---@field TweenSlider CS.TweenSlider
+---@field TweenText CS.TweenText
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
@@ -4125,6 +4141,270 @@ function _CS_TransformExtension.SetRotateY(node, y) end
 ---@param node CS.SceneNode
 ---@param z? number
 function _CS_TransformExtension.SetRotateZ(node, z) end
+
+---@class CS.TweenAlpha: CS.TweenBase
+---@overload fun(): CS.TweenAlpha
+---@field from number
+---@field startVisible boolean
+---@field to number
+_CS_TweenAlpha = {}
+
+---@return CS.Object
+function _CS_TweenAlpha:OnTween() end
+
+function _CS_TweenAlpha:Reset() end
+
+---@class CS.TweenBase: CS.Component
+---@field ComponentTypes CS.Array<table> # static, read-only
+---@field IsPlaying boolean # read-only
+---@field autoStart boolean
+---@field autokill boolean
+---@field currentAsFrom boolean
+---@field curve CS.Object
+---@field delayStart number
+---@field duration number
+---@field ease integer
+---@field isKilled boolean
+---@field loop boolean
+---@field loopCount integer
+---@field loopType integer
+---@field m_ForceUseCurve boolean
+---@field m_duration number
+---@field m_ease integer
+---@field m_rc CS.UIRect
+---@field m_t CS.Object
+---@field m_timeScale number
+---@field onComplete fun()
+---@field onRewind fun()
+---@field timeScale number
+---@field useCurve boolean
+_CS_TweenBase = {}
+
+function _CS_TweenBase:CreateTween() end
+
+---@param reset? boolean
+function _CS_TweenBase:Kill(reset) end
+
+function _CS_TweenBase:OnComplete() end
+
+function _CS_TweenBase:OnRewind() end
+
+---@return CS.Object
+function _CS_TweenBase:OnTween() end
+
+function _CS_TweenBase:Pause() end
+
+function _CS_TweenBase:Play() end
+
+function _CS_TweenBase:PlayBackwards() end
+
+function _CS_TweenBase:PlayForward() end
+
+function _CS_TweenBase:Playback() end
+
+function _CS_TweenBase.RegisterComponentTypes() end
+
+function _CS_TweenBase:Resume() end
+
+---@param t CS.Object
+function _CS_TweenBase:SetEase(t) end
+
+---@param t CS.Object
+---@return CS.Object
+function _CS_TweenBase:SetTweener(t) end
+
+function _CS_TweenBase:TogglePause() end
+
+---@class CS.TweenColor: CS.TweenBase
+---@overload fun(): CS.TweenColor
+---@field COLOR_PROPERTY string # static, read-only
+---@field from CS.Color
+---@field richText boolean
+---@field to CS.Color
+_CS_TweenColor = {}
+
+---@return CS.Object
+function _CS_TweenColor:OnTween() end
+
+---@class CS.TweenFadeSwitchover: CS.TweenBase
+---@overload fun(): CS.TweenFadeSwitchover
+---@field InitialFade CS.Object
+---@field IsReverse boolean
+---@field StayTime number
+---@field TargetFade CS.Object
+---@field _curstayTime number
+---@field _initialAlpha number
+---@field _isSwitch boolean
+---@field _maxAlpha number
+---@field _minAlpha number
+---@field _targetAlpha number
+_CS_TweenFadeSwitchover = {}
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:OnTween() end
+
+function _CS_TweenFadeSwitchover:ReStart() end
+
+function _CS_TweenFadeSwitchover:Recover() end
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:StartFade() end
+
+---@class CS.TweenFillAmount: CS.TweenBase
+---@overload fun(): CS.TweenFillAmount
+---@field from number
+---@field to number
+_CS_TweenFillAmount = {}
+
+---@param end_ number
+function _CS_TweenFillAmount:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenFillAmount:OnTween() end
+
+---@class CS.TweenMove: CS.TweenBase
+---@overload fun(): CS.TweenMove
+---@field Dir integer
+---@field IsEnabled boolean
+---@field IsOnRewind boolean
+---@field localMove boolean
+---@field offsetMove number
+---@field to CS.Vector3
+_CS_TweenMove = {}
+
+function _CS_TweenMove:LuaOnRewind() end
+
+---@return CS.Object
+function _CS_TweenMove:OnTween() end
+
+---@class CS.TweenNumber: CS.TweenBase
+---@overload fun(): CS.TweenNumber
+---@field MIN_DURATION number # static, read-only
+---@field extension string
+---@field from number
+---@field prefix string
+---@field to number
+_CS_TweenNumber = {}
+
+---@return CS.Object
+function _CS_TweenNumber:OnTween() end
+
+---@class CS.TweenPath: CS.TweenBase
+---@overload fun(): CS.TweenPath
+---@field PATH_RESOLUTION integer # static, read-only
+---@field from CS.Vector3
+---@field localMove boolean
+---@field path CS.List<CS.Vector3>
+_CS_TweenPath = {}
+
+function _CS_TweenPath:ClearPath() end
+
+---@return CS.Object
+function _CS_TweenPath:OnTween() end
+
+---@param x number
+---@param y number
+---@param z number
+function _CS_TweenPath:RegisterPathPoint(x, y, z) end
+
+---@class CS.TweenPosition: CS.TweenBase
+---@overload fun(): CS.TweenPosition
+---@field from CS.Vector2
+---@field lockX boolean
+---@field lockY boolean
+---@field to CS.Vector2
+_CS_TweenPosition = {}
+
+---@return CS.Object
+function _CS_TweenPosition:OnTween() end
+
+---@class CS.TweenPosition3D: CS.TweenBase
+---@overload fun(): CS.TweenPosition3D
+---@field from CS.Vector3
+---@field localMove boolean
+---@field to CS.Vector3
+_CS_TweenPosition3D = {}
+
+---@return CS.Object
+function _CS_TweenPosition3D:OnTween() end
+
+---@class CS.TweenRotation: CS.TweenBase
+---@overload fun(): CS.TweenRotation
+---@field from CS.Vector3
+---@field rotateMode integer
+---@field to CS.Vector3
+---@field useEulerRotate boolean
+---@field useWorldSpace boolean
+_CS_TweenRotation = {}
+
+---@param start CS.Vector3
+---@param to CS.Vector3
+---@param mode integer
+---@return CS.Vector3
+function _CS_TweenRotation.EulerEnd(start, to, mode) end
+
+---@return CS.Object
+function _CS_TweenRotation:OnTween() end
+
+---@class CS.TweenScale: CS.TweenBase
+---@overload fun(): CS.TweenScale
+---@field from CS.Vector3
+---@field startVisible boolean
+---@field to CS.Vector3
+_CS_TweenScale = {}
+
+---@return CS.Object
+function _CS_TweenScale:OnTween() end
+
+---@class CS.TweenShake: CS.TweenBase
+---@overload fun(): CS.TweenShake
+---@field fadeOut boolean
+---@field randomness number
+---@field strength number
+---@field vibrato integer
+_CS_TweenShake = {}
+
+---@return CS.Object
+function _CS_TweenShake:OnTween() end
+
+---@class CS.TweenSize: CS.TweenBase
+---@overload fun(): CS.TweenSize
+---@field from CS.Vector2
+---@field to CS.Vector2
+_CS_TweenSize = {}
+
+---@return CS.Object
+function _CS_TweenSize:OnTween() end
+
+---@class CS.TweenSlider: CS.TweenBase
+---@overload fun(): CS.TweenSlider
+---@field from number
+---@field text CS.Text
+---@field to number
+_CS_TweenSlider = {}
+
+---@param end_ number
+function _CS_TweenSlider:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenSlider:OnTween() end
+
+---@param v number
+---@return string
+function _CS_TweenSlider.Percent(v) end
+
+---@class CS.TweenText: CS.TweenBase
+---@overload fun(): CS.TweenText
+---@field animationMode integer
+---@field extension string
+---@field scrambleChars string
+---@field scrambleMode integer
+---@field str_start string
+---@field supportRichText boolean
+_CS_TweenText = {}
+
+---@return CS.Object
+function _CS_TweenText:OnTween() end
 
 ---@class CS.UIDark: CS.Component
 ---@overload fun(): CS.UIDark

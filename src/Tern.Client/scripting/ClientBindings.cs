@@ -70,6 +70,22 @@ public static class ClientBindings
         typeof(UIDepth),
         typeof(Layers),
         typeof(LayerMasks),
+        typeof(TweenBase),
+        typeof(TweenAlpha),
+        typeof(TweenColor),
+        typeof(TweenFadeSwitchover),
+        typeof(TweenFillAmount),
+        typeof(TweenMove),
+        typeof(TweenNumber),
+        typeof(TweenPath),
+        typeof(TweenPosition),
+        typeof(TweenPosition3D),
+        typeof(TweenRotation),
+        typeof(TweenScale),
+        typeof(TweenShake),
+        typeof(TweenSize),
+        typeof(TweenSlider),
+        typeof(TweenText),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

@@ -73,6 +73,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     {
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        TweenBase.RegisterComponentTypes();
     }
 
     static SceneObject? FindPointerRouterObject()
