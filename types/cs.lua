@@ -27,6 +27,7 @@ function _CS_Object:GetType() end
 function _CS_Object:ToString() end
 
 ---@class CS
+---@field AnimationData CS.AnimationData
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
@@ -48,6 +49,8 @@ function _CS_Object:ToString() end
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
 ---@field ENetworkState CS.ENetworkState
+---@field ETriggerType CS.ETriggerType
+---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
 ---@field ExtendMethod CS.ExtendMethod
 ---@field FileSystem CS.FileSystem
@@ -118,6 +121,8 @@ function _CS_Object:ToString() end
 ---@field TweenSize CS.TweenSize
 ---@field TweenSlider CS.TweenSlider
 ---@field TweenText CS.TweenText
+---@field UIAnimation CS.UIAnimation
+---@field UIAnimationManager CS.UIAnimationManager
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
@@ -131,6 +136,22 @@ function _CS_Object:ToString() end
 ---@field VersionControl CS.VersionControl
 ---@field VideoClip CS.VideoClip
 CS = {}
+
+---@class CS.AnimationData: CS.Object
+---@overload fun(): CS.AnimationData
+---@field delay number
+---@field duration number
+---@field ease integer
+---@field from CS.Vector3
+---@field init boolean
+---@field loop integer
+---@field loopType integer
+---@field rotateMode integer
+---@field target CS.SceneNode
+---@field to CS.Vector3
+---@field triggerType CS.ETriggerType
+---@field type CS.EType
+_CS_AnimationData = {}
 
 ---@class CS.Application: CS.Object
 ---@field BackgroundLoadingPriority CS.ThreadPriority # static
@@ -1303,6 +1324,27 @@ _CS_ENetworkState = {
     None = 0,
     Mobile = 1,
     Wifi = 2,
+}
+
+---@enum CS.ETriggerType
+_CS_ETriggerType = {
+    None = 0,
+    Enable = 1,
+    Manual = 2,
+}
+
+---@enum CS.EType
+_CS_EType = {
+    AnchorMove = 0,
+    LocalMove = 1,
+    Move = 2,
+    Scale = 3,
+    Fade = 4,
+    Color = 5,
+    ToTarget = 6,
+    FromTarget = 7,
+    OffsetMove = 8,
+    LocalRotate = 9,
 }
 
 ---@enum CS.EUnloadWay
@@ -4405,6 +4447,55 @@ _CS_TweenText = {}
 
 ---@return CS.Object
 function _CS_TweenText:OnTween() end
+
+---@class CS.UIAnimation: CS.Component
+---@overload fun(): CS.UIAnimation
+---@field Animations CS.List<CS.AnimationData>
+---@field Once boolean
+---@field WaitLayout boolean
+---@field duration number
+---@field m_rc CS.UIRect
+---@field tweens CS.List<CS.Object> # read-only
+_CS_UIAnimation = {}
+
+function _CS_UIAnimation:CleanAnimation() end
+
+---@param data CS.AnimationData
+function _CS_UIAnimation:DoAnimation(data) end
+
+function _CS_UIAnimation:ForceOver() end
+
+---@param callback fun()
+---@return number
+function _CS_UIAnimation:OnManual(callback) end
+
+---@param trigger_type CS.ETriggerType
+---@param only_one boolean
+---@param callback fun()
+function _CS_UIAnimation:PlayAnimation(trigger_type, only_one, callback) end
+
+function _CS_UIAnimation:Restore() end
+
+---@param index integer
+---@param delay number
+function _CS_UIAnimation:SetDelay(index, delay) end
+
+---@param index integer
+---@param duration number
+function _CS_UIAnimation:SetDuration(index, duration) end
+
+---@class CS.UIAnimationManager: CS.Component
+---@overload fun(): CS.UIAnimationManager
+---@field Animations CS.List<CS.UIAnimation>
+---@field TriggerType CS.ETriggerType
+---@field duration number
+_CS_UIAnimationManager = {}
+
+---@param callback fun()
+function _CS_UIAnimationManager:OnManual(callback) end
+
+---@param callback fun()
+function _CS_UIAnimationManager:PlayAnimation(callback) end
 
 ---@class CS.UIDark: CS.Component
 ---@overload fun(): CS.UIDark

@@ -86,6 +86,11 @@ public static class ClientBindings
         typeof(TweenSize),
         typeof(TweenSlider),
         typeof(TweenText),
+        typeof(UIAnimation),
+        typeof(UIAnimationManager),
+        typeof(AnimationData),
+        typeof(EType),
+        typeof(ETriggerType),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

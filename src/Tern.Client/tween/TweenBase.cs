@@ -30,12 +30,13 @@ public abstract class TweenBase : Component
     public TweenHandle m_t;
     public UIRect? m_rc;
 
-    /// <summary>Every tween component, for the bindings and the templates.</summary>
+    /// <summary>Every tween and animation-sequence component, for the templates.</summary>
     public static readonly Type[] ComponentTypes =
     [
         typeof(TweenAlpha), typeof(TweenColor), typeof(TweenFadeSwitchover), typeof(TweenFillAmount), typeof(TweenMove),
         typeof(TweenNumber), typeof(TweenPath), typeof(TweenPosition), typeof(TweenPosition3D), typeof(TweenRotation),
         typeof(TweenScale), typeof(TweenShake), typeof(TweenSize), typeof(TweenSlider), typeof(TweenText),
+        typeof(UIAnimation), typeof(UIAnimationManager),
     ];
 
     /// <summary>Lets scenes and templates name the tween components.</summary>
