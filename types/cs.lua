@@ -28,6 +28,7 @@ function _CS_Object:ToString() end
 
 ---@class CS
 ---@field AnimationData CS.AnimationData
+---@field AnimationNotify CS.AnimationNotify
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
@@ -108,6 +109,7 @@ function _CS_Object:ToString() end
 ---@field TweenAlpha CS.TweenAlpha
 ---@field TweenBase CS.TweenBase
 ---@field TweenColor CS.TweenColor
+---@field TweenEvents CS.TweenEvents
 ---@field TweenFadeSwitchover CS.TweenFadeSwitchover
 ---@field TweenFillAmount CS.TweenFillAmount
 ---@field TweenMove CS.TweenMove
@@ -127,6 +129,8 @@ function _CS_Object:ToString() end
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
 ---@field UIManager CS.UIManager
+---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
+---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
 ---@field UIRect CS.UIRect
 ---@field UIWindow CS.UIWindow
@@ -152,6 +156,20 @@ CS = {}
 ---@field triggerType CS.ETriggerType
 ---@field type CS.EType
 _CS_AnimationData = {}
+
+---@class CS.AnimationNotify: CS.Component
+---@overload fun(): CS.AnimationNotify
+---@field onFinish fun(rsp: string)
+---@field onStart fun(rsp: string)
+_CS_AnimationNotify = {}
+
+function _CS_AnimationNotify:ClearCallbacks() end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationEnd(clipname) end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationStart(clipname) end
 
 ---@class CS.Application: CS.Object
 ---@field BackgroundLoadingPriority CS.ThreadPriority # static
@@ -4268,6 +4286,34 @@ _CS_TweenColor = {}
 ---@return CS.Object
 function _CS_TweenColor:OnTween() end
 
+---@class CS.TweenEvents: CS.Component
+---@overload fun(): CS.TweenEvents
+---@field IsAutoPlay boolean
+---@field IsAutoPlayBack boolean
+---@field IsCheckChild boolean
+---@field _refuseTween CS.List<CS.Object>
+---@field _useTween boolean
+---@field completed integer
+---@field onCompleted fun()
+---@field onRewinded fun()
+---@field onStarted fun()
+---@field rewinded integer
+---@field total integer
+---@field tweens CS.Array<CS.Object>
+---@field useTween boolean
+_CS_TweenEvents = {}
+
+function _CS_TweenEvents:OnComplete() end
+
+function _CS_TweenEvents:OnRewind() end
+
+function _CS_TweenEvents:Play() end
+
+function _CS_TweenEvents:PlayBack() end
+
+---@param bEnable boolean
+function _CS_TweenEvents:SetEnable(bEnable) end
+
 ---@class CS.TweenFadeSwitchover: CS.TweenBase
 ---@overload fun(): CS.TweenFadeSwitchover
 ---@field InitialFade CS.Object
@@ -4651,6 +4697,26 @@ _CS_UIManager_BlurCache = {}
 ---@field rootCanvas CS.Object
 ---@field uiRoot CS.SceneObject
 _CS_UIManager_UICamera = {}
+
+---@class CS.UIMaskableMateralAnim: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnim
+---@field Property CS.List<CS.UIMaskableMateralAnim.Entry>
+---@field graphic CS.Object
+---@field material CS.Object
+---@field meshRenderer CS.Object
+---@field Entry CS.UIMaskableMateralAnim.Entry # nested type
+_CS_UIMaskableMateralAnim = {}
+
+---@class CS.UIMaskableMateralAnim.Entry: CS.Object
+---@overload fun(): CS.UIMaskableMateralAnim.Entry
+---@field enable boolean
+---@field name string
+---@field type string
+_CS_UIMaskableMateralAnim_Entry = {}
+
+---@class CS.UIMaskableMateralAnimManager: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnimManager
+_CS_UIMaskableMateralAnimManager = {}
 
 ---@class CS.UIMatch: CS.Component
 ---@overload fun(): CS.UIMatch

@@ -91,6 +91,10 @@ public static class ClientBindings
         typeof(AnimationData),
         typeof(EType),
         typeof(ETriggerType),
+        typeof(TweenEvents),
+        typeof(AnimationNotify),
+        typeof(UIMaskableMateralAnim),
+        typeof(UIMaskableMateralAnimManager),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

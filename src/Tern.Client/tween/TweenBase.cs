@@ -37,6 +37,7 @@ public abstract class TweenBase : Component
         typeof(TweenNumber), typeof(TweenPath), typeof(TweenPosition), typeof(TweenPosition3D), typeof(TweenRotation),
         typeof(TweenScale), typeof(TweenShake), typeof(TweenSize), typeof(TweenSlider), typeof(TweenText),
         typeof(UIAnimation), typeof(UIAnimationManager),
+        typeof(TweenEvents), typeof(AnimationNotify), typeof(UIMaskableMateralAnim), typeof(UIMaskableMateralAnimManager),
     ];
 
     /// <summary>Lets scenes and templates name the tween components.</summary>
