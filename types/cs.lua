@@ -34,6 +34,7 @@ function _CS_Object:ToString() end
 ---@field AudioClip CS.AudioClip
 ---@field BackgroudAdaptor CS.BackgroudAdaptor
 ---@field BlurMask CS.BlurMask
+---@field BuildPlatform CS.BuildPlatform
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
 ---@field CallLuaEvent CS.CallLuaEvent
@@ -261,6 +262,14 @@ _CS_BackgroudAdaptor = {}
 ---@field BLUR_SIZE number # static, read-only
 ---@field img_mask CS.Image
 _CS_BlurMask = {}
+
+---@enum CS.BuildPlatform
+_CS_BuildPlatform = {
+    Android = 0,
+    iOS = 1,
+    Windows = 2,
+    WebGL = 3,
+}
 
 ---@class CS.Button: CS.Component
 ---@overload fun(): CS.Button
@@ -4808,11 +4817,65 @@ function _CS_UIWindow:RemoveDelegate(callback) end
 function _CS_UIWindow:SetRenderOrder(order) end
 
 ---@class CS.Util: CS.Object
+---@field InvalidCustomChars CS.Array<integer> # static, read-only
+---@field IsDistribution boolean # static, read-only
+---@field IsEditor boolean # static, read-only
+---@field IsSkipRecord boolean # static, read-only
 ---@field LuaTick fun() # static
 ---@field RoutineHost CS.Component # static
+---@field RuntimePlatform CS.BuildPlatform # static, read-only
+---@field RuntimePlatformName string # static, read-only
 ---@field START_TIME CS.DateTime # static, read-only
+---@field SkipUpdate boolean # static, read-only
+---@field UseBundle boolean # static, read-only
 ---@field bGCCompleted boolean # static, read-only
 _CS_Util = {}
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Component
+function _CS_Util.AddComponent(obj, type) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier2(start, control, end_, t) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier2Path(start, control, end_, pointCount) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier3(start, c1, c2, end_, t) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier3Path(start, c1, c2, end_, pointCount) end
+
+---@overload fun(text: CS.Text, msg: string): number
+---@param text CS.Text
+---@return number
+function _CS_Util.CalculateTextSize(text) end
+
+---@param asset CS.SceneObject
+---@param bAsset? boolean
+---@param parent? CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.Clone(asset, bAsset, parent) end
 
 ---@param filename string
 ---@return string
@@ -4824,8 +4887,116 @@ function _CS_Util.ComputeFileHash(filename) end
 ---@return string
 function _CS_Util.ComputeHash(text) end
 
+---@param text CS.Text
+---@param str string
+---@return string
+function _CS_Util.ConstructorFinalStr(text, str) end
+
+---@param parent CS.SceneObject
+---@param DontDestroy? boolean
+---@return CS.SceneObject
+function _CS_Util.CreateSceneObject(parent, DontDestroy) end
+
+---@param key string
+function _CS_Util.DeleteStoredSetting(key) end
+
+---@param obj CS.Component
+function _CS_Util.DestroyComponent(obj) end
+
+---@param obj CS.SceneObject
+---@param immedia? boolean
+function _CS_Util.DestroySceneObject(obj, immedia) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+---@param time number
+---@return CS.Object
+function _CS_Util.DoMove(obj, x, y, z, time) end
+
+function _CS_Util.ExitApplication() end
+
+---@param obj CS.SceneObject
+---@param path string
+---@return CS.SceneObject
+function _CS_Util.Find(obj, path) end
+
 ---@param bFullGC? boolean
 function _CS_Util.GC(bFullGC) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector2
+function _CS_Util.GetAnchorPosition(obj) end
+
+---@param beginP CS.Vector3
+---@param endP CS.Vector3
+---@param ctrlP CS.Vector3
+---@param step? number
+---@return CS.List<CS.Vector3>
+function _CS_Util.GetBezierStep2(beginP, endP, ctrlP, step) end
+
+---@param obj CS.SceneObject
+---@param idx? integer
+---@return CS.SceneObject
+function _CS_Util.GetChild(obj, idx) end
+
+---@param obj CS.SceneObject
+---@return integer
+function _CS_Util.GetChildCount(obj) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Array<CS.Component>
+function _CS_Util.GetChildrenComponent(obj, type) end
+
+---@param colorStr string
+---@return CS.Color
+function _CS_Util.GetColorHexString(colorStr) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@param path string
+---@return CS.Component
+function _CS_Util.GetComponent(obj, type, path) end
+
+---@param center CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return number
+function _CS_Util.GetDot(center, left, right) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalEuler(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalPosition(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.GetParent(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetPosition(obj) end
+
+---@param obj CS.SceneObject
+---@return number
+function _CS_Util.GetScale(obj) end
+
+---@return integer
+---@return integer
+function _CS_Util.GetScreenResolution() end
+
+---@return CS.Vector2
+function _CS_Util.GetScreenSize() end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function _CS_Util.GetStoredSetting(key, defaultValue) end
 
 ---@param bSeconds? boolean
 ---@return integer
@@ -4839,6 +5010,183 @@ function _CS_Util.GetTimeStamp(bSeconds) end
 ---@param sec? integer
 ---@return integer
 function _CS_Util.GetTimestampFrom1970(year, month, day, hour, min, sec) end
+
+---@return number
+function _CS_Util.GetUIScale() end
+
+---@param obj CS.Object
+---@return boolean
+function _CS_Util.IsNull(obj) end
+
+---@return boolean
+function _CS_Util.IsSkipGuide() end
+
+---@param chars string
+---@return boolean
+function _CS_Util.IsValidChar(chars) end
+
+---@param rect CS.UIRect
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.RectTransfromDoPathBezier2(rect, control, end_, pointCount, duration, action) end
+
+---@param obj CS.SceneObject
+---@param bActive? boolean
+function _CS_Util.SetActive(obj, bActive) end
+
+---@param obj CS.SceneObject
+---@param active boolean
+function _CS_Util.SetActiveWithCanvasGroup(obj, active) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param min CS.Vector2
+---@param max CS.Vector2
+---@param pivot CS.Vector2
+function _CS_Util.SetAnchors(obj, min, max, pivot) end
+
+---@param obj CS.SceneObject
+---@param b boolean
+function _CS_Util.SetCanvasOverrideSort(obj, b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetCanvasSortOrder(obj, order) end
+
+---@overload fun(obj: CS.SceneObject, layer: integer)
+---@param obj CS.SceneObject
+---@param layer string
+function _CS_Util.SetLayer(obj, layer) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalEuler(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetLocalEulerZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetLocalPostionX(obj, x) end
+
+---@overload fun(obj: CS.SceneObject, parent: CS.SceneObject, isWorldPositionStays: boolean, bResetLocal: boolean)
+---@param obj CS.SceneObject
+---@param parent CS.SceneObject
+---@param bResetLocal? boolean
+function _CS_Util.SetParent(obj, parent, bResetLocal) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetPositionXY(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetPositionZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransPviot(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMax(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMin(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param minX number
+---@param minY number
+---@param maxX number
+---@param maxY number
+function _CS_Util.SetRectTransformOffest(obj, minX, minY, maxX, maxY) end
+
+---@param obj CS.SceneObject
+---@param width number
+---@param height number
+function _CS_Util.SetRectTransformSize(obj, width, height) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformSizeDelta(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetScale(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetScaleX(obj, x) end
+
+---@param obj CS.SceneObject
+---@param bLast boolean
+function _CS_Util.SetSibling(obj, bLast) end
+
+---@param key string
+---@param val string
+function _CS_Util.SetStoredSetting(key, val) end
+
+---@param transform CS.SceneNode
+---@param endVec CS.Vector3
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoMove(transform, endVec, duration, action) end
+
+---@param transform CS.SceneNode
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier2(transform, control, end_, pointCount, duration, action) end
+
+---@param transform CS.SceneNode
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier3(transform, c1, c2, end_, pointCount, duration, action) end
 
 ---@class CS.Vector2
 ---@overload fun(): CS.Vector2

@@ -19,6 +19,7 @@ public static class ClientBindings
         typeof(GameManager),
         typeof(Logger),
         typeof(Util),
+        typeof(BuildPlatform),
         typeof(Paths),
         typeof(FileSystem),
         typeof(MainThread),
