@@ -4866,6 +4866,11 @@ function _CS_Util.Bezier3(start, c1, c2, end_, t) end
 ---@return CS.Array<CS.Vector3>
 function _CS_Util.Bezier3Path(start, c1, c2, end_, pointCount) end
 
+---@param rect CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.CalculateRectSize(rect) end
+
 ---@overload fun(text: CS.Text, msg: string): number
 ---@param text CS.Text
 ---@return number
@@ -4921,6 +4926,9 @@ function _CS_Util.ExitApplication() end
 ---@param path string
 ---@return CS.SceneObject
 function _CS_Util.Find(obj, path) end
+
+---@param obj CS.SceneObject
+function _CS_Util.ForceRebuildLayout(obj) end
 
 ---@param bFullGC? boolean
 function _CS_Util.GC(bFullGC) end
@@ -4982,9 +4990,29 @@ function _CS_Util.GetParent(obj) end
 ---@return CS.Vector3
 function _CS_Util.GetPosition(obj) end
 
+---@param scamera CS.Camera
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionIn2dTargetObj(scamera, sobj, tobj) end
+
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionInTargetObj(sobj, tobj) end
+
 ---@param obj CS.SceneObject
 ---@return number
 function _CS_Util.GetScale(obj) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+---@return number
+function _CS_Util.GetScreenPosition(obj) end
 
 ---@return integer
 ---@return integer
@@ -4992,6 +5020,11 @@ function _CS_Util.GetScreenResolution() end
 
 ---@return CS.Vector2
 function _CS_Util.GetScreenSize() end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetSizeDelata(obj) end
 
 ---@param key string
 ---@param defaultValue? string
@@ -5011,8 +5044,17 @@ function _CS_Util.GetTimeStamp(bSeconds) end
 ---@return integer
 function _CS_Util.GetTimestampFrom1970(year, month, day, hour, min, sec) end
 
+---@param obj CS.SceneObject
+---@return CS.Camera
+function _CS_Util.GetUICamera(obj) end
+
 ---@return number
 function _CS_Util.GetUIScale() end
+
+---@param obj CS.SceneObject
+---@return CS.Camera
+---@return CS.Object
+function _CS_Util.GetUiCamear(obj) end
 
 ---@param obj CS.Object
 ---@return boolean
@@ -5025,6 +5067,11 @@ function _CS_Util.IsSkipGuide() end
 ---@return boolean
 function _CS_Util.IsValidChar(chars) end
 
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.ObjWorldToScreenPoint(obj) end
+
 ---@param rect CS.UIRect
 ---@param control CS.Vector3
 ---@param end_ CS.Vector3
@@ -5033,6 +5080,12 @@ function _CS_Util.IsValidChar(chars) end
 ---@param action fun()
 ---@return CS.Object
 function _CS_Util.RectTransfromDoPathBezier2(rect, control, end_, pointCount, duration, action) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.ScreenPosToWorld(obj) end
 
 ---@param obj CS.SceneObject
 ---@param bActive? boolean
@@ -5085,6 +5138,13 @@ function _CS_Util.SetLocalPosition(obj, x, y, z) end
 ---@param obj CS.SceneObject
 ---@param x number
 function _CS_Util.SetLocalPostionX(obj, x) end
+
+---@param b boolean
+function _CS_Util.SetManualDestroyLoaders(b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetOrderInLayer(obj, order) end
 
 ---@overload fun(obj: CS.SceneObject, parent: CS.SceneObject, isWorldPositionStays: boolean, bResetLocal: boolean)
 ---@param obj CS.SceneObject
@@ -5187,6 +5247,32 @@ function _CS_Util.TransfromDoPathBezier2(transform, control, end_, pointCount, d
 ---@param action fun()
 ---@return CS.Object
 function _CS_Util.TransfromDoPathBezier3(transform, c1, c2, end_, pointCount, duration, action) end
+
+---@overload fun(vec: CS.Vector3, rectObj: CS.SceneObject): number, number
+---@param obj CS.SceneObject
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos(obj, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos1(vec, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos2(vec, rectObj) end
+
+---@param camera CS.Camera
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPosCamera(camera, obj) end
 
 ---@class CS.Vector2
 ---@overload fun(): CS.Vector2

@@ -163,4 +163,39 @@ public static partial class Util
     }
 
     public static void SetManualDestroyLoaders(bool b) => AssetReference.SetManualDestroyLoaders(b);
+
+    /// <summary>Rebuilds every layout group below the object at once (deepest first), then the object's own.</summary>
+    public static void ForceRebuildLayout(SceneObject? obj)
+    {
+        if (RectOf(obj) is not { } root) return;
+        var below = new List<UIRect>();
+        foreach (var node in obj!.Node.EnumerateSubtree())
+            if (node != obj.Node && node.SceneObject.GetComponent<LayoutGroup>() is not null && UIRect.Get(node.SceneObject) is { } r) below.Add(r);
+        for (int i = below.Count - 1; i >= 0; i--) LayoutQueue.ForceRebuildLayoutImmediate(below[i]);
+        LayoutQueue.ForceRebuildLayoutImmediate(root);
+    }
+
+    /// <summary>Rebuilds the layout at once and gives the size of the bounds of the element and its children (in the element's space).</summary>
+    public static void CalculateRectSize(SceneObject? rect, out float x, out float y)
+    {
+        x = y = 0f;
+        if (RectOf(rect) is not { } root) return;
+        LayoutQueue.ForceRebuildLayoutImmediate(root);
+        var toLocal = rect!.Node.WorldToLocalMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var corners = new Vector3[4];
+        foreach (var node in rect.Node.EnumerateSubtree())
+        {
+            if (UIRect.Get(node.SceneObject) is not { } r) continue;
+            r.GetWorldCorners(corners);
+            foreach (var c in corners)
+            {
+                var p = Vector3.Transform(c, toLocal);
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        x = x1 - x0;
+        y = y1 - y0;
+    }
 }
