@@ -66,7 +66,9 @@ public sealed class StaticHostTests(ReleasePackageFixture fx) : IDisposable
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!Accepts(port))
             {
-                Assert.False(nginx.HasExited || DateTime.UtcNow > until, "nginx did not start: " + File.ReadAllText(dir + "/error.log"));
+                // nginx writes its log only once it runs: read it only when giving up.
+                if (nginx.HasExited || DateTime.UtcNow > until)
+                    Assert.Fail("nginx did not start: " + (File.Exists(dir + "/error.log") ? File.ReadAllText(dir + "/error.log") : nginx.StandardError.ReadToEnd()));
                 await Task.Delay(20);
             }
             await using var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null);

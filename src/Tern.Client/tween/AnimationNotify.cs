@@ -1,9 +1,10 @@
 // AnimationNotify: hands the start and end events that animation clips fire on to script callbacks.
 // The clips name NotifyAnimationStart and NotifyAnimationEnd in their events.
 using Tern.Engine;
+using Tern.Client.Scripting;
 using Tern.Engine.Animation;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class AnimationNotify : Component, IAnimationEventHandler
 {

@@ -8,7 +8,7 @@ using Tern.Engine;
 using Tern.Engine.Tween;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public abstract class TweenBase : Component
 {

@@ -6,7 +6,7 @@ using Tern.Engine.Assets;
 using Tern.Engine.Tween;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenColor : TweenBase
 {

@@ -3,7 +3,7 @@
 using Tern.Engine;
 using Tern.Engine.Tween;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenEvents : Component
 {

@@ -2,7 +2,7 @@
 using Tern.Engine.Tween;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenFillAmount : TweenBase
 {

@@ -4,7 +4,7 @@ using System.Numerics;
 using Tern.Engine.Tween;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenMove : TweenBase
 {

@@ -5,7 +5,7 @@ using System.Numerics;
 using Tern.Engine;
 using Tern.Engine.Tween;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenRotation : TweenBase
 {

@@ -2,7 +2,7 @@
 using System.Numerics;
 using Tern.Engine.Tween;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class TweenShake : TweenBase
 {

@@ -6,7 +6,7 @@ using Tern.Engine;
 using Tern.Engine.Tween;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 /// <summary>What an entry animates.</summary>
 public enum EType

@@ -2,7 +2,7 @@
 // longest of them has had time to finish (so a script can close a window after its closing animation).
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class UIAnimationManager : Component
 {

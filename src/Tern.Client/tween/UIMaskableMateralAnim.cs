@@ -9,7 +9,7 @@ using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Tween;
 
 public sealed class UIMaskableMateralAnim : Component
 {

@@ -6,6 +6,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Tern.Client.Resources;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Tween;
 using Tern.Engine.UI;

@@ -2,6 +2,8 @@
 // world-to-UI-local conversions (a world point projected with one camera, the screen point brought into
 // a target rectangle with the target's UI camera).
 using System.Numerics;
+using Tern.Client.Resources;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;

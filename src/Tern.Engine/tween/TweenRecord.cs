@@ -116,7 +116,7 @@ internal sealed class TweenExtra
     public int ShakeCount;
 
     // Path
-    public TweenPath? Path;
+    public PathCurve? Path;
     public Vector3[] PathPoints = [];
     public int PathPointCount;
     public PathKind PathKind;

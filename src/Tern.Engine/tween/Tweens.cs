@@ -553,7 +553,7 @@ public static partial class Tweens
             }
             case TweenKind.Path:
             {
-                x!.Path ??= new TweenPath();
+                x!.Path ??= new PathCurve();
                 Vector3? start = getter is Func<Vector3> g ? g() : null;
                 x.Path.Set(start, x.PathPoints.AsSpan(0, x.PathPointCount), x.PathKind, x.PathResolution);
                 break;

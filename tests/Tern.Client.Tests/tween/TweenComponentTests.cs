@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tern.Client.Tests.UI;
+using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Tween;
