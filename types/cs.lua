@@ -69,6 +69,7 @@ function _CS_Object:ToString() end
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
 ---@field Image CS.Image
@@ -1892,8 +1893,23 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
 
+---@class CS.HostCallLua: CS.Object
+_CS_HostCallLua = {}
+
+---@param id integer
+function _CS_HostCallLua:CallLuaEvent(id) end
+
+---@param isenter boolean
+---@param instanceid integer
+---@param ownerinstanceid integer
+function _CS_HostCallLua:DisTrigger(isenter, instanceid, ownerinstanceid) end
+
+---@param isenter boolean
+---@param instanceid integer
+function _CS_HostCallLua:Trigger(isenter, instanceid) end
+
 ---@class CS.HostCallLuaUtil: CS.Object
----@field Call CS.Object # static, read-only
+---@field Call CS.HostCallLua # static, read-only
 ---@field GLOBAL_NAME string # static, read-only
 _CS_HostCallLuaUtil = {}
 
