@@ -70,6 +70,9 @@ public static class ClientBindings
         typeof(UIDepth),
         typeof(Layers),
         typeof(LayerMasks),
+        typeof(ScreenShotUtil),
+        typeof(GoogleTranslatorWithAuth),
+        //WEBVIEW
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -81,6 +84,7 @@ public static class ClientBindings
         typeof(Tern.Engine.UI.Image),
         typeof(Tern.Engine.UI.Text),
         typeof(Tern.Engine.UI.Button),
+        typeof(Tern.Engine.UI.RawImage),
         typeof(Tern.Engine.UI.InputField),
         typeof(Tern.Engine.Assets.Sprite),
         typeof(Tern.Engine.Assets.Texture),
