@@ -12,20 +12,13 @@ public sealed class ScriptErrorWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
-    }
-
     /// <summary>A copy of the sample content with the first line of Game/Flow.lua that contains <paramref name="find"/> replaced.</summary>
     (string Content, int Line) ContentWith(string find, string replacement)
     {
         var to = Path.Combine(dir, "content");
-        foreach (var file in Directory.EnumerateFiles(RepoContent(), "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(RepoRoot.Content, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(RepoContent(), file));
+            var target = Path.Combine(to, Path.GetRelativePath(RepoRoot.Content, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -4,8 +4,9 @@
 // Hub: the constructor registers Update() with the hub's per-frame list (NetHub.AddUpdate).
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Logging;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class ClientConn : ClientConnBase
 {
