@@ -9,7 +9,14 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Storage;
+using Tern.Client.UI;
+
+namespace Tern.Client.Platform;
 
 public sealed class GoogleTranslatorWithAuth
 {

@@ -1,6 +1,13 @@
 // MobileInterface (screenshot): a whole-screen capture into a time-stamped file in the screenshot folder,
 // optionally copied into the device gallery by the SDK.
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Storage;
+using Tern.Client.UI;
+
+namespace Tern.Client.Platform;
 
 public static partial class MobileInterface
 {

@@ -12,7 +12,14 @@ using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Storage;
+using Tern.Client.UI;
+
+namespace Tern.Client.Platform;
 
 public static class ScreenShotUtil
 {

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Storage;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
