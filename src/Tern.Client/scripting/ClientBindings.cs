@@ -81,7 +81,7 @@ public static class ClientBindings
         typeof(LayerMasks),
         typeof(ScreenShotUtil),
         typeof(GoogleTranslatorWithAuth),
-        //WEBVIEW
+        typeof(GameWebView),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
