@@ -55,7 +55,7 @@ public static class DevRoutes
             if (n == 0) return Text(400);
             have += n;
         }
-        if (QueryValue(target, "key") != key) return Text(401);
+        if (key.Length == 0 || QueryValue(target, "key") != key) return Text(401);
         var fields = ParseMultipart(contentType, body);
         if (fields is null || !fields.Select(f => f.Name).SequenceEqual(FieldOrder) || fields[3].Value != "text")
             return Text(400);

@@ -38,7 +38,13 @@ public sealed class UpdateServer : IAsyncDisposable
         failRate = options.FailRate ?? (options.CutAfterBytes.HasValue ? 1.0 : 0.0);
         dice = options.Seed is int seed ? new Random(seed) : new Random();
         connections = new AcceptLoop(options.Port);
+        TranslateKey = string.IsNullOrEmpty(options.TranslateKey)
+            ? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant()
+            : options.TranslateKey;
     }
+
+    /// <summary>The key the translation route accepts: the option's, else a random one for this run.</summary>
+    public string TranslateKey { get; } = "";
 
     /// <summary>The port actually listened on.</summary>
     public int Port { get; private set; }
@@ -141,7 +147,7 @@ public sealed class UpdateServer : IAsyncDisposable
         if (DevRoutes.Handles(request.Target))
         {
             var (status, type, body) = await DevRoutes.AnswerAsync(request.Method, request.Target, request.ContentType, request.ContentLength,
-                request.Early, stream, options.TranslateKey, ct).ConfigureAwait(false);
+                request.Early, stream, TranslateKey, ct).ConfigureAwait(false);
             var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
             if (request.Method != "HEAD") await stream.WriteAsync(body, ct).ConfigureAwait(false);

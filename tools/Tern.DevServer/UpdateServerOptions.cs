@@ -30,5 +30,5 @@ public sealed record UpdateServerOptions
     public int? Seed { get; init; }
 
     /// <summary>The API key the translation route accepts; unset: a random one per run (see <see cref="UpdateServer.TranslateKey"/>).</summary>
-    public string TranslateKey { get; init; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+    public string? TranslateKey { get; init; }
 }
