@@ -33,6 +33,7 @@ public static class ClientBindings
         typeof(MainThread),
         typeof(LoadingPriority),
         typeof(ObjectHelper),
+        typeof(HostCallLua),
         typeof(HostCallLuaUtil),
         typeof(CallLuaEvent),
         typeof(TransformExtension),
