@@ -31,13 +31,17 @@ public static class FuzzTargets
         ["http"] = LuaTargets.HttpReply,
     };
 
-    static bool s_quiet;
+    static bool s_started;
 
-    /// <summary>Takes the calling thread as the engine's main thread (scenes and assets are built there); once per process.</summary>
-    public static void StartEngine()
+    /// <summary>
+    /// Takes the calling thread as the engine's main thread (scenes and assets are built there); once per
+    /// process, by the first <see cref="Run"/>. Rejections are logged by the parsers: echoing each one
+    /// would cost more than the parse.
+    /// </summary>
+    static void StartEngine()
     {
-        if (Tern.Engine.EngineRuntime.Backend is not null) return;
         Tern.Engine.EngineLog.EchoToConsole = false;
+        if (Tern.Engine.EngineRuntime.Backend is not null) return;
         Tern.Engine.EngineRuntime.Initialize(new Tern.Engine.Platform.HeadlessBackend());
         Tern.Engine.EngineRuntime.Boot(null);
     }
@@ -47,11 +51,10 @@ public static class FuzzTargets
     {
         if (!All.TryGetValue(target, out var run))
             throw new ArgumentException($"unknown fuzz target '{target}' (known: {string.Join(", ", All.Keys)})", nameof(target));
-        if (!s_quiet)
+        if (!s_started)
         {
-            // Rejections are logged by the parsers; echoing each one would cost more than the parse.
-            Tern.Engine.EngineLog.EchoToConsole = false;
-            s_quiet = true;
+            StartEngine();
+            s_started = true;
         }
         var before = GC.GetAllocatedBytesForCurrentThread();
         run(input);

@@ -2,6 +2,8 @@
 // persistent loop; by hand it replays files or folders through a target and prints each outcome.
 //   dotnet Tern.Fuzz.dll TARGET                 (under afl-fuzz)
 //   dotnet Tern.Fuzz.dll TARGET --replay PATH... (files or folders; exit 1 when one fails)
+// NOTE: instrumented assemblies may only run inside Fuzzer.Run (their coverage map is set up there):
+// replay with the plain build (fuzz/Tern.Fuzz/bin), not with the instrumented one of scripts/fuzz.sh.
 //   dotnet Tern.Fuzz.dll --list
 //   dotnet Tern.Fuzz.dll --sproto-schema FILE     (writes the sproto target's schema, for the seeds)
 using SharpFuzz;
@@ -23,7 +25,6 @@ if (args.Length == 0 || !FuzzTargets.All.ContainsKey(args[0]))
     return 2;
 }
 var target = args[0];
-FuzzTargets.StartEngine();
 if (args.Length > 1 && args[1] == "--replay")
 {
     var failed = 0;
