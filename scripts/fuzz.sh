@@ -48,6 +48,9 @@ if [ -d fuzz/corpus/"$target" ]; then cp fuzz/corpus/"$target"/* "$work/in/" 2>/
 
 export AFL_SKIP_BIN_CHECK=1          # dotnet itself carries no afl instrumentation; the assemblies do
 export AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+# A bound on the managed heap: an allocation bomb fails at once as OutOfMemoryException (a crash to
+# triage) instead of taking the machine's memory from everything else that runs on it.
+export DOTNET_GCHeapHardLimit=0x40000000
 export DOTNET_TieredPGO=0            # steadier timings: no re-jit in the middle of a run
 run=("$(readlink -f "$(command -v dotnet)")" "$work/bin/Tern.Fuzz.dll" "$target")
 dict=()

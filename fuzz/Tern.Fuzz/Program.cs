@@ -43,7 +43,9 @@ if (args.Length > 1 && args[1] == "--replay")
     }
     return failed == 0 ? 0 : 1;
 }
-Fuzzer.Run(stream =>
+// Out of process: an input that ends the process (a stack overflow, an out-of-memory kill) is then
+// one crash, and the fuzzer goes on with a fresh child instead of losing the session.
+Fuzzer.OutOfProcess.Run(stream =>
 {
     using var ms = new MemoryStream();
     stream.CopyTo(ms);
