@@ -74,14 +74,14 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         var output = pass.Target is { } t ? _gpu.GetTarget(t) : screen;
         var into = pass.EffectSource is { } src ? _gpu.GetTarget(src) : output;
-        if (pass.EffectSource is not null && pass.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        if (pass.EffectSource is not null && pass.ClearMode is ClearMode.Depth or ClearMode.Nothing)
         {
             Begin(into, new Rect(0, 0, into.Texture.Width, into.Texture.Height));
             DrawFull(output.Texture, true, null, -1);
             End();
         }
         Begin(into, pass.PixelRect);
-        if (pass.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) Clear(pass.ClearColor);
+        if (pass.ClearMode is ClearMode.Skybox or ClearMode.SolidColor) Clear(pass.ClearColor);
         DrawList(pass.List, pass.ListToPixels);
         End();
         var effects = pass.Effects;

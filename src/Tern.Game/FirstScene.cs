@@ -15,7 +15,7 @@ public static class FirstScene
         // Kept across scene changes so its closing line reports the whole run, not the first scene.
         var monitor = new SceneObject("RunMonitor");
         monitor.AddComponent<RunMonitor>();
-        SceneObject.DontDestroyOnLoad(monitor);
+        SceneObject.SurviveSceneChanges(monitor);
         new SceneObject("GameMain").AddComponent<GameMain>();
     }
 }

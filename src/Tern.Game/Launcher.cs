@@ -3,6 +3,7 @@
 // 2 for a bad command line.
 using Tern.Client;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Game;
 

@@ -1,6 +1,7 @@
 // RunMonitor: reports when the loop starts and how many frames ran, so a headless run shows it worked.
 using System.Globalization;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Game;
 

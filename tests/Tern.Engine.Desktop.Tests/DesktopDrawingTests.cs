@@ -5,6 +5,7 @@ using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using Tern.Engine.Text;
 using Tern.Engine.Tests.rendering;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Desktop.Tests;
 
@@ -100,7 +101,7 @@ public sealed class DesktopDrawingTests : IDisposable
         cam.OrthographicSize = 1f;
         cam.Depth = 1;
         cam.ClearColor = Color.Black;
-        cam.CullingMask = 1 << Layers.Default;
+        cam.CullingMask = 1 << ObjectLayers.Default;
         camObj.AddComponent<HalfCopy>();
 
         // A quad showing the off-screen target: it must come out red.

@@ -1,4 +1,5 @@
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Tests;
 
@@ -57,7 +58,7 @@ public class Probe : Component
 
     private void Note(string call) => Sink?.Add($"{Name}.{call}");
 
-    protected override void Awake() => Note("Awake");
+    protected override void Wake() => Note("Wake");
     protected override void OnEnable() => Note("OnEnable");
     protected override void Start() => Note("Start");
     protected override void Update() => Note("Update");

@@ -1,5 +1,6 @@
 using Tern.Client;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Game.Tests;
 

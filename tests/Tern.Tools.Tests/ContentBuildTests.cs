@@ -73,8 +73,8 @@ public sealed class ContentBuildTests : IDisposable
         // The Lua bundle holds the chunks as text assets and the generated id table.
         var lua = BundleFile(r, "lua.u");
         var bundle = ContentBundle.Open(lua);
-        Assert.Equal("local M = {}\nreturn M\n", bundle.LoadAsset<TextAsset>("Assets/_Game/Scripts/LuaGen/Framework/Launch.bytes")!.Text);
-        Assert.Equal(r.AssetIdTable, bundle.LoadAsset<TextAsset>("Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt")!.Text);
+        Assert.Equal("local M = {}\nreturn M\n", bundle.LoadAsset<TextFile>("Assets/_Game/Scripts/LuaGen/Framework/Launch.bytes")!.Text);
+        Assert.Equal(r.AssetIdTable, bundle.LoadAsset<TextFile>("Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt")!.Text);
         var shaders = ContentBundle.Open(BundleFile(r, "shader.u"));
         Assert.Equal("Custom/UIBlur", shaders.LoadAllAssets(typeof(Shader)).Single().Name);
     }
@@ -223,9 +223,9 @@ public sealed class ContentBuildTests : IDisposable
     {
         var r = Build(compile: true);
         var bundle = ContentBundle.Open(BundleFile(r, "lua.u"));
-        var chunk = bundle.LoadAsset<TextAsset>("Assets/_Game/Scripts/LuaGen/Framework/Launch.bytes")!.Bytes;
+        var chunk = bundle.LoadAsset<TextFile>("Assets/_Game/Scripts/LuaGen/Framework/Launch.bytes")!.Bytes;
         Assert.Equal("\u001bLua"u8.ToArray(), chunk[..4]);
-        Assert.Equal([1, 2], bundle.LoadAsset<TextAsset>("Assets/_Game/Scripts/LuaGen/Proto/game.bytes")!.Bytes);
+        Assert.Equal([1, 2], bundle.LoadAsset<TextFile>("Assets/_Game/Scripts/LuaGen/Proto/game.bytes")!.Bytes);
 
         fx.Lua("Framework/Broken.lua", "local = 1");
         var e = Assert.Throws<ContentBuildException>(() => Build(compile: true));

@@ -7,6 +7,7 @@ using Tern.ContentBuilder;
 using Tern.Engine;
 using Tern.Engine.Platform;
 using Tern.Game;
+using Tern.Engine.Runtime;
 
 namespace Tern.Bench.Boot;
 

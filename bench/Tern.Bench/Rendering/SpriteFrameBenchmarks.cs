@@ -16,6 +16,7 @@ using Tern.Engine.Assets;
 using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
+using Tern.Engine.Runtime;
 using EngineColor = Tern.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
@@ -69,8 +70,8 @@ public class SpriteFrameBenchmarks
         camObj.Node.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 4f;
-        cam.TransparencySortMode = TransparencySortMode.CustomAxis;
-        cam.TransparencySortAxis = new Vector3(0, 1, 0);
+        cam.DrawTieBreak = DrawTieBreak.CustomAxis;
+        cam.TieBreakAxis = new Vector3(0, 1, 0);
 
         var rng = new Random(7);
         var renderers = new SpriteRenderer[Sprites];

@@ -1,7 +1,7 @@
 // A frame of 2,000 sprites under a camera plus 500 UI elements (images, sliced images and texts) in ten
 // nested canvases on a screen-overlay canvas scaled from 720 × 1280, on a 450 × 800 window. Half the
 // nested canvases sort on their own; some clip to their rectangle, fade through a canvas group or lay
-// their children out with a vertical layout group. An event system raycasts the resting pointer.
+// their children out with a vertical layout. A pointer router hit-tests the resting pointer.
 //   Engine: EngineRuntime.Step (updates, canvas layout, cull, sort, draw-list build, raylib drawing, present)
 //   EngineDrawing: the same without the frame loop's component updates (draw-list build and present)
 //   Direct: the same quads, scissors and glyphs, in the engine's order, straight through Raylib-cs
@@ -29,6 +29,7 @@ using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
+using Tern.Engine.Runtime;
 using EngineColor = Tern.Engine.Color;
 using EngineFont = Tern.Engine.Text.Font;
 using RlColor = Raylib_cs.Color;
@@ -192,8 +193,8 @@ public class UiFrameBenchmarks
         camObj.Node.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 4f;
-        cam.TransparencySortMode = TransparencySortMode.CustomAxis;
-        cam.TransparencySortAxis = new Vector3(0, 1, 0);
+        cam.DrawTieBreak = DrawTieBreak.CustomAxis;
+        cam.TieBreakAxis = new Vector3(0, 1, 0);
 
         var rng = new Random(7);
         for (int i = 0; i < Sprites; i++)
@@ -206,12 +207,12 @@ public class UiFrameBenchmarks
             r.Color = new EngineColor((float)rng.NextDouble(), (float)rng.NextDouble(), 1f);
         }
 
-        // The event system raycasts the pointer every frame, wherever it rests.
-        new SceneObject("events").AddComponent<EventSystem>();
+        // The pointer router hit-tests the pointer every frame, wherever it rests.
+        new SceneObject("events").AddComponent<PointerRouter>();
         var rootObj = new SceneObject("ui");
         var root = rootObj.AddComponent<Canvas>();
-        rootObj.AddComponent<GraphicRaycaster>();
-        var scaler = rootObj.AddComponent<CanvasScaler>();
+        rootObj.AddComponent<CanvasHitTester>();
+        var scaler = rootObj.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
         for (int p = 0; p < Panels; p++)
@@ -222,9 +223,9 @@ public class UiFrameBenchmarks
             {
                 nested.OverrideSorting = true;
                 nested.SortingOrder = p;
-                panel.SceneObject.AddComponent<GraphicRaycaster>();
+                panel.SceneObject.AddComponent<CanvasHitTester>();
             }
-            if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
+            if (p % 3 == 0) panel.SceneObject.AddComponent<RectClip>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             var background = panel.SceneObject.AddComponent<UIImage>();
             background.Sprite = sprite;
@@ -233,9 +234,9 @@ public class UiFrameBenchmarks
             var content = panel;
             if (p % 4 == 2)
             {
-                // Its rows stack themselves: a child rectangle holding a vertical layout group.
+                // Its rows stack themselves: a child rectangle holding a vertical layout.
                 content = Rect(panel.Node, "rows", Vector2.Zero, new Vector2(320, 220));
-                content.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 1f;
+                content.SceneObject.AddComponent<VerticalLayout>().Spacing = 1f;
             }
             for (int k = 1; k < PerPanel; k++)
             {

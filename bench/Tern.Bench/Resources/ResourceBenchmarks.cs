@@ -11,6 +11,7 @@ using Tern.Client;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Bench.Resources;
 

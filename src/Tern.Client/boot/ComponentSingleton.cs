@@ -44,11 +44,11 @@ public abstract class ComponentSingleton<T> : Component where T : ComponentSingl
         foreach (var o in SceneObject.EnumerateAll())
             if (o.Name == MANAGERS_OBJECT_NAME && o.Node.Parent is null && !o.IsDestroyPending) return o;
         var managers = new SceneObject(MANAGERS_OBJECT_NAME);
-        SceneObject.DontDestroyOnLoad(managers);
+        SceneObject.SurviveSceneChanges(managers);
         return managers;
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         if (!IsUsable(mInstance)) mInstance = (T)this;
     }

@@ -53,7 +53,7 @@ public sealed class GameMain : Component
         ContentFolder = System.IO.Path.GetFullPath(folder).Replace('\\', '/').TrimEnd('/');
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();

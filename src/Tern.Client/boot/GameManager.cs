@@ -69,9 +69,9 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
 
     // ---- creation and first-time initialisation ----
 
-    protected override void Awake()
+    protected override void Wake()
     {
-        base.Awake();
+        base.Wake();
         if (mInstance != this) return;
         bDisposed = false;
         Application.LowMemory -= OnLowMemory;

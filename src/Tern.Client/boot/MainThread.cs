@@ -6,6 +6,7 @@
 // objects and Lua there. Initialize from any other thread fails.
 using System.Collections;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client;
 
@@ -50,7 +51,7 @@ public sealed class MainThread : Component
         if (EngineObject.IsAlive(ins)) return;
         var host = new SceneObject(HOST_OBJECT_NAME);
         ins = host.AddComponent<MainThread>();
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.SurviveSceneChanges(host);
     }
 
     public static bool IsMainThread() => mainThread >= 0 && Environment.CurrentManagedThreadId == mainThread;
@@ -78,7 +79,7 @@ public sealed class MainThread : Component
         return ins!.StartRoutine(routine);
     }
 
-    protected override void Awake() => realtimeSinceUpdateStartup = RealClock();
+    protected override void Wake() => realtimeSinceUpdateStartup = RealClock();
 
     protected override void Update()
     {

@@ -18,7 +18,7 @@ public sealed class Splash : Component
 
     Routine? waiting;
 
-    protected override void Awake()
+    protected override void Wake()
     {
         if (splashParent is null) return;
         foreach (var child in splashParent.Children)
@@ -67,7 +67,7 @@ public sealed class Splash : Component
 
     IEnumerator Wait()
     {
-        yield return new WaitForSeconds(splashLastTime);
+        yield return new GameTimeWait(splashLastTime);
         waiting = null;
         PlayNext();
     }

@@ -72,7 +72,7 @@ public static class Timer
         if (TimerHost.Current != null && !TimerHost.Current.IsDestroyed) return;
         var host = new SceneObject(HOST_OBJECT_NAME);
         host.AddComponent<TimerHost>();
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.SurviveSceneChanges(host);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ public sealed class TimerHost : Component
 {
     internal static TimerHost? Current { get; private set; }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         Current ??= this;
         Timer.OnHostCreated();

@@ -57,13 +57,13 @@ public sealed class LogDisplay : Component
         if (!Application.IsDevelopmentBuild) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
-        SceneObject.DontDestroyOnLoad(obj);
+        SceneObject.SurviveSceneChanges(obj);
         return obj.AddComponent<LogDisplay>();
     }
 
     public bool IsDisplay => panel is { ActiveSelf: true };
 
-    protected override void Awake()
+    protected override void Wake()
     {
         Build();
         if (detail is not null) detail.SetActive(false);
@@ -248,11 +248,11 @@ public sealed class LogDisplay : Component
         var canvas = AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        var scaler = AddComponent<CanvasScaler>();
+        var scaler = AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;
         scaler.MatchWidthOrHeight = 0f;
-        AddComponent<GraphicRaycaster>();
+        AddComponent<CanvasHitTester>();
 
         var toggle = MakeButton(SceneObject, "btn_log", "LOG", OnClickDisplay);
         Place(toggle, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-50f, -30f), new Vector2(90f, 50f));

@@ -4,6 +4,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client;
 

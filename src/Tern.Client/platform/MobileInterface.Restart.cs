@@ -64,7 +64,7 @@ public static partial class MobileInterface
             if (repair)
             {
                 VersionControl.SetAssetVersion(GameMain.AssetVersion);
-                yield return new WaitForSecondsRealtime(REPAIR_SETTLE_SECONDS);
+                yield return new RealTimeWait(REPAIR_SETTLE_SECONDS);
                 ClearDownloadedContent();
             }
 

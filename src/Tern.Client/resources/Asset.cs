@@ -2,7 +2,7 @@
 // stays loaded for its unload way's delay before it goes to the manager's unused list, so that objects
 // used again soon are not reloaded. Its reference count moves only through Retain, Release and the
 // manager's object references, never through load requests.
-// NOTE: the engine's own asset base is Tern.Engine.Assets.Asset; this is the client's record of one.
+// NOTE: the engine's own asset base is Tern.Engine.Assets.AssetObject; this is the client's record of one.
 using Tern.Engine;
 using Tern.Engine.Assets;
 

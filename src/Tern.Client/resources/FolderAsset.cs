@@ -1,7 +1,7 @@
 // FolderAsset: development mode's asset record. It reads its source file on its first step (or at once
 // when loaded synchronously); there are no bundles to wait for.
 using Tern.Engine;
-using EngineAsset = Tern.Engine.Assets.Asset;
+using Tern.Engine.Assets;
 
 namespace Tern.Client;
 
@@ -26,7 +26,7 @@ public sealed class FolderAsset : Asset
     {
         if (isDone)
             return;
-        EngineAsset[] objects;
+        AssetObject[] objects;
         try
         {
             objects = source.Read(assetPath);

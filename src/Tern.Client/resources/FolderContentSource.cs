@@ -4,7 +4,6 @@
 // file system. Objects that templates refer to are read once and kept until the source is disposed.
 using Tern.Engine;
 using Tern.Engine.Assets;
-using EngineAsset = Tern.Engine.Assets.Asset;
 
 namespace Tern.Client;
 
@@ -12,7 +11,7 @@ public sealed class FolderContentSource : IContentSource
 {
     const string GameFolder = "Assets/_Game/";
 
-    readonly Dictionary<string, EngineAsset[]> references = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AssetObject[]> references = new(StringComparer.Ordinal);
 
     public FolderContentSource(string folder)
     {
@@ -67,7 +66,7 @@ public sealed class FolderContentSource : IContentSource
     }
 
     /// <summary>Reads and decodes the asset's file: the main object first, then its sub-assets.</summary>
-    public EngineAsset[] Read(string assetPath)
+    public AssetObject[] Read(string assetPath)
     {
         var file = FindFile(assetPath) ?? throw new FileNotFoundException($"no file for asset \"{assetPath}\" in \"{Folder}\"");
         return SourceAssetReader.Read(file, assetPath);

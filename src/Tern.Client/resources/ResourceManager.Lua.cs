@@ -18,7 +18,7 @@ public sealed partial class ResourceManager
     public static byte[]? RequireLua(ref string filepath)
     {
         var path = ModulePath(filepath);
-        var text = path is null ? null : LoadAsset<TextAsset>(path, EUnloadWay.Temp0);
+        var text = path is null ? null : LoadAsset<TextFile>(path, EUnloadWay.Temp0);
         if (text is not null)
             return text.Bytes;
         var shown = path ?? filepath;
@@ -31,7 +31,7 @@ public sealed partial class ResourceManager
     public static byte[]? LoadProtocol(string path)
     {
         var full = ModulePath(path);
-        return full is null ? null : LoadAsset<TextAsset>(full, EUnloadWay.Temp5)?.Bytes;
+        return full is null ? null : LoadAsset<TextFile>(full, EUnloadWay.Temp5)?.Bytes;
     }
 
     /// <summary>"A.B" → "Assets/_Game/Scripts/LuaGen/A/B.bytes"; null for names that could leave the Lua folder.</summary>
@@ -80,7 +80,7 @@ public sealed partial class ResourceManager
         }
         // Read at once rather than on a worker: the start (and so a headless run of N frames) must not
         // depend on how soon a worker thread gets to run.
-        var text = LoadAsset<TextAsset>(LUA_PATH + ASSET_ID_FILE, EUnloadWay.Temp5);
+        var text = LoadAsset<TextFile>(LUA_PATH + ASSET_ID_FILE, EUnloadWay.Temp5);
         if (text is null)
             // Numeric ids then fall back to their decimal text; the scripts still start.
             Logger.Error("asset-id table {0} is missing: numeric asset ids will not resolve", LUA_PATH + ASSET_ID_FILE);

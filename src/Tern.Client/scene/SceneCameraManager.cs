@@ -36,8 +36,8 @@ public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
             var obj = SceneObject.Find(MAIN_CAMERA_NAME) ?? new SceneObject(MAIN_CAMERA_NAME);
             cam = obj.GetComponent<EngineCamera>() ?? obj.AddComponent<EngineCamera>();
         }
-        SceneObject.DontDestroyOnLoad(cam.SceneObject);
-        cam.ClearFlags = CameraClearFlags.Skybox;
+        SceneObject.SurviveSceneChanges(cam.SceneObject);
+        cam.ClearMode = ClearMode.Skybox;
         cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
         cam.FarClipPlane = 1000f;
         cam.Orthographic = true;

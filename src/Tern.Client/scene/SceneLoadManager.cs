@@ -95,31 +95,31 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         if (SceneManager.ActiveScene?.Name == LOADING_SCENE_NAME)
         {
             Report(PER_LOADING_SCENE);
-            yield return WaitForEndOfFrame.Instance;
-            yield return new WaitForSeconds(0.1f);
+            yield return EndOfFrameWait.Instance;
+            yield return new GameTimeWait(0.1f);
         }
         else
         {
-            var op = SceneManager.LoadSceneAsync(LOADING_SCENE_NAME, LoadSceneMode.Single);
+            var op = SceneManager.LoadSceneAsync(LOADING_SCENE_NAME, SceneLoadMode.Single);
             while (!op.IsDone)
             {
                 Report(op.Progress * PER_LOADING_SCENE);
-                yield return WaitForEndOfFrame.Instance;
+                yield return EndOfFrameWait.Instance;
             }
             if (op.Error is not null)
             {
                 Fail($"the loading scene \"{LOADING_SCENE_NAME}\" could not be loaded: {op.Error}");
                 yield break;
             }
-            yield return new WaitForSeconds(0.1f);
+            yield return new GameTimeWait(0.1f);
         }
 
         EngineLog.LogWarning("start collect garbage");
         var release = AssetCleanup.ReleaseUnusedAssets();
-        while (!release.IsDone) yield return WaitForEndOfFrame.Instance;
+        while (!release.IsDone) yield return EndOfFrameWait.Instance;
         EngineLog.LogWarning("collect garbage down");
         Report(PER_LOADING_SCENE + PER_GARBABE_COLLECTION);
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
 
         var target = m_LoadScene;
         if (target is null)
@@ -133,7 +133,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     static IEnumerator SyncTargetSequence(string name, int mode)
     {
         Report(PER_LOADING_SCENE + PER_GARBABE_COLLECTION + PER_GAME_SCENE);
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         try
         {
             SceneManager.LoadScene(name, ToMode(mode));
@@ -148,7 +148,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
 
     static IEnumerator AsyncTargetSequence(string name, int mode)
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         if (name.ToLowerInvariant() != ASYNC_TARGET) yield break;
         yield return AsyncLoad(name, mode);
     }
@@ -159,14 +159,14 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         while (!op.IsDone)
         {
             Report(PER_LOADING_SCENE + PER_GARBABE_COLLECTION + op.Progress * PER_GAME_SCENE);
-            yield return WaitForEndOfFrame.Instance;
+            yield return EndOfFrameWait.Instance;
         }
         if (op.Error is not null)
         {
             Fail($"scene \"{name}\" could not be loaded: {op.Error}");
             yield break;
         }
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         onSceneLoaded(name, mode);
     }
 
@@ -178,7 +178,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         m_LoadScene = null;
     }
 
-    static LoadSceneMode ToMode(int mode) => mode == 1 ? LoadSceneMode.Additive : LoadSceneMode.Single;
+    static SceneLoadMode ToMode(int mode) => mode == 1 ? SceneLoadMode.Additive : SceneLoadMode.Single;
 
     internal static void ResetForTests()
     {

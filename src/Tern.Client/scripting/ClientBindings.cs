@@ -86,7 +86,7 @@ public static class ClientBindings
         typeof(Tern.Engine.Assets.Texture),
         typeof(Tern.Engine.Assets.AudioClip),
         typeof(Tern.Engine.Assets.VideoClip),
-        typeof(Tern.Engine.Assets.TextAsset),
+        typeof(Tern.Engine.Assets.TextFile),
         typeof(SceneObject),
         typeof(SceneNode),
         typeof(Component),

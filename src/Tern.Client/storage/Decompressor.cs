@@ -19,10 +19,10 @@ public sealed class Decompressor : Component
         host.AddComponent<Decompressor>();
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         ins ??= this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        SceneObject.SurviveSceneChanges(SceneObject);
     }
 
     protected override void Update()

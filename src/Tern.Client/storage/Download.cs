@@ -10,6 +10,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client;
 

@@ -20,10 +20,10 @@ public sealed class Downloader : Component
         host.AddComponent<Downloader>();
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         ins = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        SceneObject.SurviveSceneChanges(SceneObject);
     }
 
     protected override void Update()

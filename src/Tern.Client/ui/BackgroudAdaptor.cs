@@ -7,5 +7,5 @@ namespace Tern.Client;
 
 public sealed class BackgroudAdaptor : Component
 {
-    protected override void Awake() => ScreenMatchMode.Apply(SceneObject);
+    protected override void Wake() => ScreenMatchMode.Apply(SceneObject);
 }

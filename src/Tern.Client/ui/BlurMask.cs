@@ -16,7 +16,7 @@ public sealed class BlurMask : Component
 
     Material? ownMaterial;
 
-    protected override void Awake()
+    protected override void Wake()
     {
         var shader = ShaderManager.GetShader(BLUR_SHADER);
         if (shader is null) return;

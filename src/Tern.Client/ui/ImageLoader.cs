@@ -44,7 +44,7 @@ public abstract class ImageLoader<TSelf, TAsset> : Component, IDestroy
         return loader;
     }
 
-    protected override void Awake() => bInitialized = true;
+    protected override void Wake() => bInitialized = true;
 
     public void InternalLoad(int id, Action? callback, bool bNative, bool bAsync)
     {

@@ -33,7 +33,7 @@ public class SafeArea : Component
         return obj.GetComponent<SafeArea>() ?? obj.AddComponent<SafeArea>();
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         rTrans = UIMatch.StretchToParent(SceneObject);
         OnNotchChanged(UIManager.notchWidth);

@@ -9,7 +9,7 @@ public sealed class SceneMatch : Component
 {
     public Camera? camera;
 
-    protected override void Awake()
+    protected override void Wake()
     {
         camera = GetComponent<Camera>();
         if (camera is not null) camera.OrthographicSize = ComputeOrthographicSize(Screen.Width, Screen.Height, Screen.Orientation);

@@ -39,7 +39,7 @@ public sealed class ScreenFade : ComponentSingleton<ScreenFade>
         var canvas = SceneObject.GetComponent<Canvas>() ?? AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        var scaler = SceneObject.GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
+        var scaler = SceneObject.GetComponent<CanvasScale>() ?? AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;

@@ -8,12 +8,12 @@ namespace Tern.Client;
 
 public sealed class ScreenMatchMode : Component
 {
-    protected override void Awake() => Apply(SceneObject);
+    protected override void Wake() => Apply(SceneObject);
 
     /// <summary>The design-resolution scaling on the object's canvas scaler (added when missing).</summary>
     internal static void Apply(SceneObject obj)
     {
-        var scaler = obj.GetComponent<CanvasScaler>() ?? obj.AddComponent<CanvasScaler>();
+        var scaler = obj.GetComponent<CanvasScale>() ?? obj.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
         scaler.ReferenceResolution = new Vector2(UIManager.DESIGN_WIDTH, UIManager.DESIGN_HEIGHT);

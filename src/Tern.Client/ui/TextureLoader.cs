@@ -27,9 +27,9 @@ public sealed class TextureLoader : ImageLoader<TextureLoader, Texture>
     public static void Load(SceneObject? obj, int id, Action? callback = null, bool bNative = false, bool bAsync = true) =>
         Get(obj)?.InternalLoad(id, callback, bNative, bAsync);
 
-    protected override void Awake()
+    protected override void Wake()
     {
-        base.Awake();
+        base.Wake();
         _ = image;
     }
 

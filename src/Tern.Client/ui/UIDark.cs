@@ -53,7 +53,7 @@ public sealed class UIDark : Component
         }
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         var image = GetComponent<Image>();
         if (image is null) return;

@@ -76,7 +76,7 @@ public sealed class UIDepth : Component
 
     protected override void Start()
     {
-        if (attachRaycaster && GetComponent<GraphicRaycaster>() is null) AddComponent<GraphicRaycaster>();
+        if (attachRaycaster && GetComponent<CanvasHitTester>() is null) AddComponent<CanvasHitTester>();
         if (isUI && Layers.UI >= 0)
             foreach (var n in Node.EnumerateSubtree()) n.SceneObject.Layer = Layers.UI;
     }

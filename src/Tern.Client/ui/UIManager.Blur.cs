@@ -14,7 +14,7 @@ public sealed partial class UIManager
     {
         public Tern.Engine.Rendering.Camera? camera;
         public SceneObject? uiRoot;
-        public CanvasScaler? canvasScaler;
+        public CanvasScale? canvasScaler;
         public Canvas? rootCanvas;
         public bool IsBlur;
         public GaussBlurEffect? effect;

@@ -55,10 +55,10 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         CreateCamera(true);
         CreateCamera(false);
 
-        var es = SceneObject.Find(EVENT_SYSTEM_NAME) ?? FindEventSystemObject() ?? new SceneObject(EVENT_SYSTEM_NAME);
-        if (es.GetComponent<EventSystem>() is null) es.AddComponent<EventSystem>();
+        var es = SceneObject.Find(EVENT_SYSTEM_NAME) ?? FindPointerRouterObject() ?? new SceneObject(EVENT_SYSTEM_NAME);
+        if (es.GetComponent<PointerRouter>() is null) es.AddComponent<PointerRouter>();
         if (es.GetComponent<DontDestroy>() is null) es.AddComponent<DontDestroy>();
-        SceneObject.DontDestroyOnLoad(es);
+        SceneObject.SurviveSceneChanges(es);
 
         GmRoot = SceneObject.Find(GM_NAME);
         GmRoot?.SetActive(false);
@@ -75,10 +75,10 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             Tern.Engine.Serialization.ComponentTypes.Register(t);
     }
 
-    static SceneObject? FindEventSystemObject()
+    static SceneObject? FindPointerRouterObject()
     {
         foreach (var o in SceneObject.EnumerateAll())
-            if (o.GetComponent<EventSystem>() is { IsDestroyed: false }) return o;
+            if (o.GetComponent<PointerRouter>() is { IsDestroyed: false }) return o;
         return null;
     }
 
@@ -91,7 +91,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         var camera = camObj.GetComponent<Camera>() ?? camObj.AddComponent<Camera>();
         camera.FarClipPlane = 200f;
         camera.FieldOfView = 60f;
-        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.ClearMode = ClearMode.Depth;
         camera.Depth = bIsMain ? MAIN_UI_DEPTH : SEC_UI_DEPTH;
         camera.CullingMask = LayerMasks.UI;
         if (Layers.UI >= 0) camObj.Layer = Layers.UI;
@@ -101,12 +101,12 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
-        var scaler = root.AddComponent<CanvasScaler>();
+        var scaler = root.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ScreenMatchMode = CanvasMatchMode.Expand;
         scaler.ReferenceResolution = new Vector2(DESIGN_WIDTH, DESIGN_HEIGHT);
         scaler.ReferencePixelsPerUnit = 100f;
-        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<CanvasHitTester>();
 
         var effect = camObj.GetComponent<GaussBlurEffect>() ?? camObj.AddComponent<GaussBlurEffect>();
         effect.Enabled = false;

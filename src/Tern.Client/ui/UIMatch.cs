@@ -10,7 +10,7 @@ public sealed class UIMatch : Component
 {
     public UIRect? rTrans;
 
-    protected override void Awake()
+    protected override void Wake()
     {
         rTrans = StretchToParent(SceneObject);
         match();

@@ -88,7 +88,7 @@ public sealed class UIWindow : Component
         {
             duration = length;
             anim!.Play(name);
-            yield return new WaitForSeconds(length);
+            yield return new GameTimeWait(length);
         }
         var cb = onAnimationCompleted;
         onAnimationCompleted = null;

@@ -46,7 +46,7 @@ public static partial class Util
         if (!EngineObject.IsAlive(ownHost))
         {
             var host = new SceneObject("UtilRoutineHost");
-            SceneObject.DontDestroyOnLoad(host);
+            SceneObject.SurviveSceneChanges(host);
             ownHost = host.AddComponent<UtilRoutineHost>();
         }
         return ownHost!;

@@ -6,7 +6,7 @@ public sealed class AnimationTrack
 {
     public string Path { get; set; } = "";
     public AnimatedProperty Property { get; set; }
-    public List<Keyframe> Keys { get; set; } = new();
+    public List<TrackKey> Keys { get; set; } = new();
 
     public float EndTime => Keys.Count == 0 ? 0f : Keys.Max(k => k.Time);
 
@@ -15,7 +15,7 @@ public sealed class AnimationTrack
     {
         if (Keys.Count == 0) return false;
         int n = result.Length;
-        Keyframe? before = null, after = null;
+        TrackKey? before = null, after = null;
         foreach (var k in Keys)
         {
             if (k.Time <= time && (before is null || k.Time >= before.Time)) before = k;

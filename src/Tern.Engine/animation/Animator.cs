@@ -3,7 +3,6 @@
 // are sampled and applied, and events whose time was passed fire (to EventFired and to components of
 // the object that implement IAnimationEventHandler). A clip that does not loop stops on its last frame.
 using Tern.Engine.Assets;
-using Tern.Engine.UI;
 
 namespace Tern.Engine.Animation;
 
@@ -24,7 +23,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>JSON clip files (text or data assets), read when the animator wakes.</summary>
-    public List<Asset>? ClipAssets { get; set; }
+    public List<AssetObject>? ClipAssets { get; set; }
 
     /// <summary>A clip played when the animator starts; empty for none.</summary>
     public string DefaultClip { get; set; } = "";
@@ -202,13 +201,6 @@ public sealed class Animator : Component
                 node.LocalPosition = new System.Numerics.Vector3(Or(v[0], p.X), Or(v[1], p.Y), Or(v[2], p.Z));
                 break;
             }
-            case AnimatedProperty.AnchoredPosition:
-            {
-                var r = UIRect.Ensure(o);
-                var p = r.AnchoredPosition;
-                r.AnchoredPosition = new System.Numerics.Vector2(Or(v[0], p.X), Or(v[1], p.Y));
-                break;
-            }
             case AnimatedProperty.Scale:
             {
                 var s = node.LocalScale;
@@ -225,19 +217,10 @@ public sealed class Animator : Component
                     : new System.Numerics.Vector3(v[0], v[1], Or(v[2], e.Z));
                 break;
             }
-            case AnimatedProperty.Alpha:
-            {
-                var g = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
-                g.Alpha = v[0];
+            default:
+                // Properties beyond the node go to the target the folder above registered for them.
+                PropertyTargets.Find(o, property)?.SetAnimated(property, v);
                 break;
-            }
-            case AnimatedProperty.Color:
-            {
-                if (o.GetComponent<Graphic>() is not { } graphic) break;
-                var c = graphic.Color;
-                graphic.Color = new Color(Or(v[0], c.R), Or(v[1], c.G), Or(v[2], c.B), Or(v[3], c.A));
-                break;
-            }
         }
     }
 
@@ -248,7 +231,7 @@ public sealed class Animator : Component
         if (ClipAssets is null) return;
         foreach (var a in ClipAssets)
         {
-            string? text = a switch { TextAsset t => t.Text, DataAsset d => d.Text, _ => null };
+            string? text = a switch { TextFile t => t.Text, DataAsset d => d.Text, _ => null };
             if (text is null) continue;
             try
             {
@@ -261,7 +244,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void Awake()
+    protected override void Wake()
     {
         ReadAssets();
         foreach (var c in _clips.ToArray())

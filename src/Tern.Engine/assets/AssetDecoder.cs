@@ -5,17 +5,17 @@ namespace Tern.Engine.Assets;
 // Turns a checked payload into its objects: the main asset first, then its sub-assets.
 internal static class AssetDecoder
 {
-    public static Asset[] Decode(ContentBundleEntry entry, byte[] bytes)
+    public static AssetObject[] Decode(ContentBundleEntry entry, byte[] bytes)
     {
         var objects = entry.Kind switch
         {
-            AssetKind.Text => [new TextAsset(bytes)],
+            AssetKind.Text => [new TextFile(bytes)],
             AssetKind.Texture => DecodeTexture(entry, bytes),
             AssetKind.Audio => [new AudioClip(bytes)],
             AssetKind.Shader => [Shader.Parse(Utf8(bytes))],
             AssetKind.Material => [Material.Create(MaterialDefinition.Parse(Utf8(bytes)), ResolveTexture)],
             AssetKind.Template => [new TemplateAsset(Utf8(bytes))],
-            AssetKind.Data => new Asset[] { new DataAsset(bytes) },
+            AssetKind.Data => new AssetObject[] { new DataAsset(bytes) },
             _ => throw new FormatException($"unknown asset kind {entry.Kind}"),
         };
         var stem = Path.GetFileNameWithoutExtension(entry.Name);
@@ -29,13 +29,13 @@ internal static class AssetDecoder
         return objects;
     }
 
-    static Asset[] DecodeTexture(ContentBundleEntry entry, byte[] bytes)
+    static AssetObject[] DecodeTexture(ContentBundleEntry entry, byte[] bytes)
     {
         var texture = new Texture(bytes);
         var sheet = entry.Meta.Length == 0
             ? SpriteSheet.Whole(Path.GetFileNameWithoutExtension(entry.Name), texture.Width, texture.Height)
             : SpriteSheet.Parse(entry.Meta, texture.Width, texture.Height);
-        var result = new Asset[1 + sheet.Sprites.Count];
+        var result = new AssetObject[1 + sheet.Sprites.Count];
         result[0] = texture;
         for (var i = 0; i < sheet.Sprites.Count; i++)
         {
@@ -49,5 +49,5 @@ internal static class AssetDecoder
     static Texture? ResolveTexture(string path) =>
         ContentBundle.LoadFromOpenBundles(path, typeof(Texture)) as Texture;
 
-    static string Utf8(byte[] bytes) => TextAsset.DecodeUtf8(bytes);
+    static string Utf8(byte[] bytes) => TextFile.DecodeUtf8(bytes);
 }

@@ -8,15 +8,15 @@ public sealed class AssetLoadRequest : ContentRequest
 {
     readonly ContentBundle? bundle;
     readonly ContentBundleEntry? entry;
-    readonly Type type = typeof(Asset);
+    readonly Type type = typeof(AssetObject);
     readonly bool withSubAssets;
     byte[]? payload;
-    Asset[] objects = [];
+    AssetObject[] objects = [];
 
     internal AssetLoadRequest(string error) : base(error) { }
 
     // Already known: no such entry (objects empty) or loaded before.
-    internal AssetLoadRequest(ContentBundle bundle, Type type, bool withSubAssets, Asset[]? objects = null)
+    internal AssetLoadRequest(ContentBundle bundle, Type type, bool withSubAssets, AssetObject[]? objects = null)
     {
         this.bundle = bundle;
         this.type = type;
@@ -34,10 +34,10 @@ public sealed class AssetLoadRequest : ContentRequest
     }
 
     /// <summary>The asset as the requested type (main object, else first fitting sub-asset); null until done or when absent.</summary>
-    public Asset? Asset => IsDone ? Array.Find(objects, type.IsInstanceOfType) : null;
+    public AssetObject? Asset => IsDone ? Array.Find(objects, type.IsInstanceOfType) : null;
 
     /// <summary>The asset and its sub-assets of the requested type; empty until done or when absent.</summary>
-    public Asset[] AllAssets => IsDone ? Array.FindAll(objects, type.IsInstanceOfType) : [];
+    public AssetObject[] AllAssets => IsDone ? Array.FindAll(objects, type.IsInstanceOfType) : [];
 
     /// <summary>Whether the request asked for sub-assets.</summary>
     public bool WithSubAssets => withSubAssets;

@@ -1,7 +1,7 @@
 namespace Tern.Engine.Assets;
 
 /// <summary>An Ogg Vorbis clip as its encoded bytes; decoding is the audio backend's job.</summary>
-public sealed class AudioClip : Asset
+public sealed class AudioClip : AssetObject
 {
     public AudioClip(byte[] ogg)
     {

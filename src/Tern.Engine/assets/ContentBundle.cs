@@ -14,7 +14,7 @@ public sealed class ContentBundle
     static readonly List<ContentBundle> openBundles = [];
 
     readonly Dictionary<string, ContentBundleEntry> byName;
-    readonly Dictionary<string, Asset[]> loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AssetObject[]> loaded = new(StringComparer.Ordinal);
     SafeFileHandle? handle;
 
     ContentBundle(string filePath, SafeFileHandle handle, ContentBundleEntry[] entries)
@@ -57,7 +57,7 @@ public sealed class ContentBundle
     }
 
     /// <summary>Finds an asset by path in the open bundles (first opened wins) and loads it; null when none holds it.</summary>
-    public static Asset? LoadFromOpenBundles(string name, Type type)
+    public static AssetObject? LoadFromOpenBundles(string name, Type type)
     {
         foreach (var b in openBundles)
             if (b.Contains(name))
@@ -71,25 +71,25 @@ public sealed class ContentBundle
     public string[] GetAllAssetNames() => Entries.Select(e => e.Name).ToArray();
 
     /// <summary>The named asset as <paramref name="type"/> (its main object, else its first sub-asset of that type); null when absent.</summary>
-    public Asset? LoadAsset(string name, Type type)
+    public AssetObject? LoadAsset(string name, Type type)
     {
         var objects = LoadObjects(name);
         return objects is null ? null : Array.Find(objects, type.IsInstanceOfType);
     }
 
-    public T? LoadAsset<T>(string name) where T : Asset => (T?)LoadAsset(name, typeof(T));
+    public T? LoadAsset<T>(string name) where T : AssetObject => (T?)LoadAsset(name, typeof(T));
 
     /// <summary>The named asset and its sub-assets that are of <paramref name="type"/>; empty when absent.</summary>
-    public Asset[] LoadAssetWithSubAssets(string name, Type type)
+    public AssetObject[] LoadAssetWithSubAssets(string name, Type type)
     {
         var objects = LoadObjects(name);
         return objects is null ? [] : Array.FindAll(objects, type.IsInstanceOfType);
     }
 
     /// <summary>Every asset of the bundle that is (or has a main object of) <paramref name="type"/>.</summary>
-    public Asset[] LoadAllAssets(Type type)
+    public AssetObject[] LoadAllAssets(Type type)
     {
-        var result = new List<Asset>();
+        var result = new List<AssetObject>();
         foreach (var e in Entries)
             if (LoadAsset(e.Name, type) is { } a)
                 result.Add(a);
@@ -162,7 +162,7 @@ public sealed class ContentBundle
         byName.TryGetValue(name, out var e) ? e
             : Entries.FirstOrDefault(x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
 
-    Asset[]? LoadObjects(string name)
+    AssetObject[]? LoadObjects(string name)
     {
         ThrowIfClosed();
         var entry = Find(name);
@@ -174,11 +174,11 @@ public sealed class ContentBundle
         return Store(entry, bytes);
     }
 
-    internal Asset[] Store(ContentBundleEntry entry, byte[] bytes)
+    internal AssetObject[] Store(ContentBundleEntry entry, byte[] bytes)
     {
         if (loaded.TryGetValue(entry.Name, out var cached) && !Array.Exists(cached, o => o.IsDestroyed))
             return cached;
-        Asset[] objects;
+        AssetObject[] objects;
         try
         {
             objects = AssetDecoder.Decode(entry, bytes);

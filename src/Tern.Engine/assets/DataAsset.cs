@@ -1,7 +1,7 @@
 namespace Tern.Engine.Assets;
 
 /// <summary>Any other data asset (".anim", ".asset"): kept as its bytes for the subsystem that reads it.</summary>
-public sealed class DataAsset : Asset
+public sealed class DataAsset : AssetObject
 {
     string? text;
 
@@ -15,5 +15,5 @@ public sealed class DataAsset : Asset
     /// <summary>The file extension it was built from, e.g. ".anim".</summary>
     public string Extension => Path.GetExtension(AssetPath);
 
-    public string Text => text ??= TextAsset.DecodeUtf8(Bytes);
+    public string Text => text ??= TextFile.DecodeUtf8(Bytes);
 }

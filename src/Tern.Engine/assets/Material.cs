@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tern.Engine.Assets;
 
 /// <summary>A shader plus named float, colour, vector and texture properties.</summary>
-public sealed class Material : Asset
+public sealed class Material : AssetObject
 {
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);

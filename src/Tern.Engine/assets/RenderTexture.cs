@@ -7,6 +7,8 @@ namespace Tern.Engine.Assets;
 
 public sealed class RenderTexture : Texture
 {
+    static RenderTexture() => EngineState.RegisterReset(ResetPool);
+
     /// <summary>Free temporaries unused for this many frames are destroyed.</summary>
     public const int IdleFramesBeforeDestroy = 8;
 

@@ -5,7 +5,7 @@ using System.Text.Json;
 
 namespace Tern.Engine.Assets;
 
-public sealed class Shader : Asset
+public sealed class Shader : AssetObject
 {
     public Shader(string shaderName, string vertexSource, string fragmentSource)
     {

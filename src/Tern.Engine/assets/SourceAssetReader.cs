@@ -34,7 +34,7 @@ public static class SourceAssetReader
     /// <see cref="Asset.AssetPath"/>); a PNG takes its sprites from the sidecar beside it when there is one.
     /// Throws <see cref="IOException"/> naming the file when it is missing, of an unknown type or malformed.
     /// </summary>
-    public static Asset[] Read(string file, string assetPath)
+    public static AssetObject[] Read(string file, string assetPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(file);
         ArgumentException.ThrowIfNullOrEmpty(assetPath);
@@ -49,7 +49,7 @@ public static class SourceAssetReader
             if (kind == AssetKind.Texture && File.Exists(file + SheetSuffix))
             {
                 var (w, h) = PngInfo.ReadSize(bytes);
-                meta = SpriteSheet.Parse(TextAsset.DecodeUtf8(File.ReadAllBytes(file + SheetSuffix)), w, h).ToJson();
+                meta = SpriteSheet.Parse(TextFile.DecodeUtf8(File.ReadAllBytes(file + SheetSuffix)), w, h).ToJson();
             }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

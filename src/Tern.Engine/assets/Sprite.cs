@@ -6,7 +6,7 @@ namespace Tern.Engine.Assets;
 /// A piece of a texture drawn as one picture. <see cref="Rect"/> is in texture pixels measured from the
 /// texture's top-left corner; <see cref="Pivot"/> is normalised with (0, 0) at the sprite's bottom-left.
 /// </summary>
-public sealed class Sprite : Asset
+public sealed class Sprite : AssetObject
 {
     public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
     {

@@ -1,7 +1,7 @@
 namespace Tern.Engine.Assets;
 
 /// <summary>A scene-object template (".prefab") as stored: its JSON text. Instantiating it belongs to the scene format.</summary>
-public sealed class TemplateAsset : Asset
+public sealed class TemplateAsset : AssetObject
 {
     public TemplateAsset(string json)
     {

@@ -4,7 +4,7 @@ namespace Tern.Engine.Assets;
 /// A 2D texture as its encoded PNG bytes; the size comes from the PNG header.
 /// NOTE: pixels are decoded by the window backend, never here.
 /// </summary>
-public class Texture : Asset
+public class Texture : AssetObject
 {
     public Texture(byte[] png)
     {

@@ -4,7 +4,7 @@ namespace Tern.Engine.Assets;
 /// A movie shipped as a raw bundle: the local file is the movie itself and is played from disk,
 /// never opened as a content bundle.
 /// </summary>
-public sealed class VideoClip : Asset
+public sealed class VideoClip : AssetObject
 {
     public VideoClip(string filePath)
     {

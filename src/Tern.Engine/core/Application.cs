@@ -7,6 +7,8 @@ namespace Tern.Engine;
 
 public static class Application
 {
+    static Application() => EngineState.RegisterReset(Reset);
+
     private static string? s_persistent;
     private static string? s_streaming;
     private static string? s_data;
@@ -59,9 +61,9 @@ public static class Application
     public static bool IsDevelopmentBuild { get; set; }
 #endif
 
-    public static bool IsHeadless => EngineRuntime.Backend?.IsHeadless ?? true;
+    public static bool IsHeadless => EngineState.IsHeadless;
 
-    public static bool IsPlaying => EngineRuntime.IsRunning;
+    public static bool IsPlaying => EngineState.IsRunning;
 
     public static bool IsFocused { get; internal set; } = true;
 

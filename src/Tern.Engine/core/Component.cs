@@ -1,5 +1,5 @@
 // Component: behaviour attached to a scene object.
-// Call order: Awake when it first finds its object active in hierarchy (at once when added to an active
+// Call order: Wake when it first finds its object active in hierarchy (at once when added to an active
 // object); OnEnable whenever it becomes enabled and active; Start once, before its first Update, at the
 // start phase of the next frame; Update / LateUpdate each frame while active and enabled; OnDisable when
 // it or its object stops being active; OnDestroy at the end of the frame it was destroyed in (only if
@@ -12,7 +12,7 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _owner;
     private bool _enabled = true;
-    internal bool awoken;
+    internal bool woken;
     internal bool enableCalled;
     internal bool started;
     internal bool startQueued;
@@ -47,7 +47,7 @@ public abstract class Component : EngineObject
             if (IsDestroyed || _owner is null) return;
             if (value)
             {
-                if (awoken && _owner.ActiveInHierarchy) CallEnable();
+                if (woken && _owner.ActiveInHierarchy) CallEnable();
             }
             else if (enableCalled)
             {
@@ -67,7 +67,7 @@ public abstract class Component : EngineObject
         SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    protected virtual void Awake() { }
+    protected virtual void Wake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
@@ -91,7 +91,7 @@ public abstract class Component : EngineObject
             return r;
         }
         (routines ??= new()).Add(r);
-        EngineRuntime.Routines.Add(r);
+        EngineState.Routines.Add(r);
         r.Step();
         return r;
     }
@@ -114,10 +114,10 @@ public abstract class Component : EngineObject
     internal void OnHierarchyActivated()
     {
         if (IsDestroyed) return;
-        if (!awoken)
+        if (!woken)
         {
-            awoken = true;
-            Invoke(Awake, "Awake");
+            woken = true;
+            Invoke(Wake, "Wake");
             if (IsDestroyed || _owner is null || !_owner.ActiveInHierarchy) return;
         }
         if (_enabled && !enableCalled) CallEnable();
@@ -130,7 +130,7 @@ public abstract class Component : EngineObject
         if (!started && !startQueued && !IsDestroyed)
         {
             startQueued = true;
-            EngineRuntime.PendingStarts.Add(this);
+            EngineState.PendingStarts.Add(this);
         }
     }
 
@@ -165,15 +165,15 @@ public abstract class Component : EngineObject
 
     internal void CallDestroyHandlers()
     {
-        if (!awoken) return;
-        awoken = false;
+        if (!woken) return;
+        woken = false;
         Invoke(OnDestroy, "OnDestroy");
     }
 
     internal void FinishDestroy()
     {
         StopAllRoutines();
-        EngineRuntime.UnregisterComponent(this);
+        EngineState.UnregisterComponent(this);
         MarkDestroyed();
     }
 

@@ -10,6 +10,8 @@ namespace Tern.Engine;
 
 public static class EngineLog
 {
+    static EngineLog() => EngineState.RegisterReset(Reset);
+
     [ThreadStatic] private static bool t_inHandler;
     private static readonly object s_consoleLock = new();
 
@@ -103,7 +105,7 @@ public static class EngineLog
         try
         {
             Raise(MessageReceivedThreaded, condition, trace, type);
-            if (EngineRuntime.IsMainThread) Raise(MessageReceived, condition, trace, type);
+            if (EngineState.IsMainThread) Raise(MessageReceived, condition, trace, type);
         }
         finally
         {

@@ -1,6 +1,7 @@
 // EngineObject: base of everything the engine owns (scene objects, components, assets).
 // Gives each object a 32-bit instance id and the destroy protocol: Destroy is deferred to the
 // end of the frame (or a delay in game time), DestroyImmediate acts at once.
+
 namespace Tern.Engine;
 
 public abstract class EngineObject
@@ -32,10 +33,10 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.IsDestroyed || o.IsDestroyPending) return;
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         o.IsDestroyPending = true;
         o.OnDestroyScheduled();
-        EngineRuntime.QueueDestroy(o);
+        EngineState.QueueDestroy(o);
     }
 
     /// <summary>Schedules destruction after <paramref name="delaySeconds"/> of scaled game time.</summary>
@@ -47,15 +48,15 @@ public abstract class EngineObject
             Destroy(o);
             return;
         }
-        EngineRuntime.AssertMainThread();
-        EngineRuntime.QueueDelayedDestroy(o, GameTime.Time + delaySeconds);
+        EngineState.AssertMainThread();
+        EngineState.QueueDelayedDestroy(o, GameTime.Time + delaySeconds);
     }
 
     /// <summary>Destroys now. WARNING: do not use on an object whose calls are running further up the stack.</summary>
     public static void DestroyImmediate(EngineObject? o)
     {
         if (o is null || o.IsDestroyed) return;
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         o.IsDestroyPending = true;
         o.DestroyNow();
     }

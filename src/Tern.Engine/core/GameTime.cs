@@ -2,10 +2,13 @@
 // RealtimeSinceStartup, which reads the backend's clock on every call.
 // NOTE: with FixedFrameTime > 0 every frame advances the unscaled clock by exactly that amount, so
 // game-time and unscaled-time waits are deterministic; RealtimeSinceStartup stays the wall clock.
+
 namespace Tern.Engine;
 
 public static class GameTime
 {
+    static GameTime() => EngineState.RegisterReset(Reset);
+
     private static float s_timeScale = 1f;
     private static double s_time;
     private static double s_unscaledTime;
@@ -23,7 +26,7 @@ public static class GameTime
     internal static double UnscaledTimeAsDouble => s_unscaledTime;
 
     /// <summary>Wall-clock seconds since the engine started, read live.</summary>
-    public static float RealtimeSinceStartup => (float)EngineRuntime.ReadRealClock();
+    public static float RealtimeSinceStartup => (float)EngineState.ReadRealClock();
 
     /// <summary>0 freezes game time (and game-time waits); negative values are refused.</summary>
     public static float TimeScale

@@ -5,7 +5,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using Tern.Engine.Serialization;
 
 namespace Tern.Engine;
 

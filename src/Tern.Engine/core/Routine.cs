@@ -1,6 +1,6 @@
 // Routine: a stepwise routine (a C# iterator) hosted by a component. What it yields decides when it
-// resumes: null = next frame; WaitForEndOfFrame = after late update; WaitForSeconds = scaled game time;
-// WaitForSecondsRealtime = unscaled time; IWaitCondition (and AsyncOperation) = when keepWaiting turns
+// resumes: null = next frame; EndOfFrameWait = after late update; GameTimeWait = scaled game time;
+// RealTimeWait = unscaled time; IWaitCondition (and PolledOperation) = when keepWaiting turns
 // false; a Routine or IEnumerator = when that routine ends. Anything else counts as null.
 // An exception inside a step is logged with its stack trace and ends the routine.
 using System.Collections;
@@ -94,14 +94,14 @@ public sealed class Routine : IWaitCondition
             case null:
                 _kind = WaitKind.NextFrame;
                 break;
-            case WaitForEndOfFrame:
+            case EndOfFrameWait:
                 _kind = WaitKind.EndOfFrame;
                 break;
-            case WaitForSeconds s:
+            case GameTimeWait s:
                 _kind = WaitKind.GameTime;
                 _until = GameTime.TimeAsDouble + s.Seconds;
                 break;
-            case WaitForSecondsRealtime r:
+            case RealTimeWait r:
                 _kind = WaitKind.UnscaledTime;
                 _until = GameTime.UnscaledTimeAsDouble + r.Seconds;
                 break;

@@ -5,18 +5,25 @@
 // start of a later frame, and activates them on the frame after that (progress 0.1 read started,
 // 0.5 parsed, 0.9 built, 1 active). Loads activate in the order they were asked for.
 // NOTE: a load that fails (unknown scene, malformed file) changes nothing: the open scenes stay.
-using Tern.Engine.Serialization;
 
 namespace Tern.Engine;
 
 public static class SceneManager
 {
-    public const string PersistentSceneName = "DontDestroyOnLoad";
+    static SceneManager() => EngineState.RegisterReset(Reset);
+
+    public const string PersistentSceneName = "SurviveSceneChanges";
 
     private static readonly List<Scene> s_loaded = new();
     private static readonly List<SceneLoad> s_loads = new();
     private static Scene? s_active;
     private static Scene? s_persistent;
+
+    /// <summary>Reads scene files; the frame loop sets the engine's scene format.</summary>
+    public static ISceneReader? Reader { get; set; }
+
+    private static ISceneReader TheReader =>
+        Reader ?? throw new SceneLoadException("cannot load a scene: no scene reader is set");
 
     /// <summary>Where scenes are read from by name.</summary>
     public static ISceneSource? Source { get; set; }
@@ -24,7 +31,7 @@ public static class SceneManager
     /// <summary>Resolves asset references of scene files; set by the asset layer.</summary>
     public static IAssetResolver? AssetResolver { get; set; }
 
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, SceneLoadMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
     /// <summary>(previous, new); the previous scene may be null.</summary>
     public static event Action<Scene?, Scene>? ActiveSceneChanged;
@@ -46,7 +53,7 @@ public static class SceneManager
     /// <summary>Creates an empty open scene (scenes built by code). The first scene becomes active.</summary>
     public static Scene CreateScene(string name)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         var s = new Scene(name, null) { IsLoaded = true };
         s_loaded.Add(s);
@@ -66,22 +73,22 @@ public static class SceneManager
     }
 
     /// <summary>Loads at once. Throws SceneLoadException (naming the file) and changes nothing when it fails.</summary>
-    public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var source = Source ?? throw new SceneLoadException($"cannot load scene '{name}': no scene source is set");
         string json = source.Read(name);
-        var doc = SceneFormat.Parse(json, source.Describe(name));
+        var doc = TheReader.Parse(json, source.Describe(name));
         var scene = new Scene(name, source.Describe(name)) { IsHeld = true };
-        SceneFormat.Build(doc, scene, AssetResolver);
+        TheReader.Build(doc, scene, AssetResolver);
         Activate(scene, mode);
         return scene;
     }
 
     /// <summary>Starts a polled load; a failure is reported through the operation's Error and the log.</summary>
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static PolledOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var load = new SceneLoad(name, mode);
         var source = Source;
         if (source is null)
@@ -91,18 +98,19 @@ public static class SceneManager
             return load;
         }
         load.FileName = source.Describe(name);
-        load.Parsing = Task.Run(() => SceneFormat.Parse(source.Read(name), source.Describe(name)));
+        var reader = TheReader;
+        load.Parsing = Task.Run(() => reader.Parse(source.Read(name), source.Describe(name)));
         load.ReportProgress(0.1f);
-        if (s_loads.Count == 0) EngineRuntime.AddPendingOperation(StepLoads);
+        if (s_loads.Count == 0) EngineState.AddPendingOperation(StepLoads);
         s_loads.Add(load);
         return load;
     }
 
     /// <summary>Closes an open scene and destroys its objects at the end of the frame. The last open scene cannot go.</summary>
-    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    public static PolledOperation UnloadSceneAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var op = new AsyncOperation();
+        var op = new PolledOperation();
         if (!s_loaded.Contains(scene))
         {
             op.Fail($"scene '{scene.Name}' is not open");
@@ -115,7 +123,7 @@ public static class SceneManager
         }
         Close(scene);
         if (s_active == scene) SetActiveScene(s_loaded[0]);
-        EngineRuntime.AddPendingOperation(() =>
+        EngineState.AddPendingOperation(() =>
         {
             op.Complete();
             return true;
@@ -123,11 +131,11 @@ public static class SceneManager
         return op;
     }
 
-    public static AsyncOperation UnloadSceneAsync(string name)
+    public static PolledOperation UnloadSceneAsync(string name)
     {
         var scene = GetSceneByName(name);
         if (scene is not null) return UnloadSceneAsync(scene);
-        var op = new AsyncOperation();
+        var op = new PolledOperation();
         op.Fail($"scene '{name}' is not open");
         return op;
     }
@@ -169,14 +177,14 @@ public static class SceneManager
         return all;
     }
 
-    private static void Activate(Scene scene, LoadSceneMode mode)
+    private static void Activate(Scene scene, SceneLoadMode mode)
     {
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
             foreach (var old in s_loaded.ToArray()) Close(old);
         scene.IsLoaded = true;
         s_loaded.Add(scene);
         scene.IsHeld = false;
-        if (mode == LoadSceneMode.Single || s_active is null) SetActiveScene(scene);
+        if (mode == SceneLoadMode.Single || s_active is null) SetActiveScene(scene);
         foreach (var root in scene.GetRootObjects())
             if (root.ActiveInHierarchy) root.PropagateActivation(true);
         Raise(() => SceneLoaded?.Invoke(scene, mode));
@@ -211,7 +219,7 @@ public static class SceneManager
                 var scene = new Scene(load.Name, load.FileName) { IsHeld = true };
                 try
                 {
-                    SceneFormat.Build(task.Result, scene, AssetResolver);
+                    TheReader.Build(task.Result, scene, AssetResolver);
                 }
                 catch (SceneLoadException e)
                 {
@@ -263,9 +271,9 @@ public static class SceneManager
         ActiveSceneChanged = null;
     }
 
-    private sealed class SceneLoad : AsyncOperation
+    private sealed class SceneLoad : PolledOperation
     {
-        public SceneLoad(string name, LoadSceneMode mode)
+        public SceneLoad(string name, SceneLoadMode mode)
         {
             Name = name;
             Mode = mode;
@@ -273,9 +281,9 @@ public static class SceneManager
         }
 
         public string Name { get; }
-        public LoadSceneMode Mode { get; }
+        public SceneLoadMode Mode { get; }
         public string FileName { get; set; }
-        public Task<SceneDocument>? Parsing { get; set; }
+        public Task<object>? Parsing { get; set; }
         public Scene? Built { get; set; }
         public long BuiltFrame { get; set; }
     }

@@ -164,7 +164,7 @@ public class SceneNode
     /// </summary>
     public void SetParent(SceneNode? parent, bool worldPositionStays = true)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         if (parent == Parent) return;
         if (SceneObject.IsDestroyed) throw new InvalidOperationException("cannot re-parent a destroyed object");
         if (parent is not null)

@@ -1,6 +1,7 @@
 // SceneObject: a named object in a scene with a node (position in the hierarchy), a layer, a tag
 // and components. Switching an object on or off cascades enable/disable calls through its
 // children; destroying it destroys its children.
+
 namespace Tern.Engine;
 
 public class SceneObject : EngineObject
@@ -21,7 +22,7 @@ public class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene target)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         Name = name;
         Node = new SceneNode(this);
         scene = target;
@@ -52,7 +53,7 @@ public class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Index 0..31; see <see cref="Layers"/> for the named ones.</summary>
+    /// <summary>Index 0..31; see <see cref="ObjectLayers"/> for the named ones.</summary>
     public int Layer
     {
         get => _layer;
@@ -86,7 +87,7 @@ public class SceneObject : EngineObject
         if (nowActive)
         {
             // Children first are not yet reachable by Find during their parent's wake in a classic engine;
-            // parent first keeps references set in Awake usable by children.
+            // parent first keeps references set in Wake usable by children.
             foreach (var c in components.ToArray())
             {
                 if (IsDestroyed || !ActiveInHierarchy) return;
@@ -125,11 +126,11 @@ public class SceneObject : EngineObject
 
     private Component AddComponentInstance(Component c)
     {
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
-        EngineRuntime.RegisterComponent(c);
+        EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
     }
@@ -269,7 +270,7 @@ public class SceneObject : EngineObject
     /// Moves the object's root (with everything under it) to the scene that survives scene changes.
     /// NOTE: applies to the whole root; a child cannot outlive a parent that a scene change destroys.
     /// </summary>
-    public static void DontDestroyOnLoad(SceneObject? o)
+    public static void SurviveSceneChanges(SceneObject? o)
     {
         if (o is null || o.IsDestroyed) return;
         var root = o.Node.Root.SceneObject;

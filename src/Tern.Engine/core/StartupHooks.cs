@@ -5,6 +5,8 @@ namespace Tern.Engine;
 
 public static class StartupHooks
 {
+    static StartupHooks() => EngineState.RegisterReset(Reset);
+
     private static readonly List<Action> s_before = new();
     private static readonly List<Action> s_after = new();
     private static bool s_beforeDone;

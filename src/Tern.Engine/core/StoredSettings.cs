@@ -11,6 +11,8 @@ namespace Tern.Engine;
 
 public static class StoredSettings
 {
+    static StoredSettings() => EngineState.RegisterReset(Reset);
+
     public const string FileName = "settings.json";
 
     private static readonly object s_lock = new();

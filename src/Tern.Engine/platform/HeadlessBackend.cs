@@ -3,6 +3,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Tern.Engine.Rendering;
 
 namespace Tern.Engine.Platform;
 

@@ -1,5 +1,7 @@
 // IPlatformBackend: everything a window system does for the engine. One instance drives one run;
 // all calls come from the main thread.
+using Tern.Engine.Rendering;
+
 namespace Tern.Engine.Platform;
 
 public interface IPlatformBackend : IDisposable

@@ -10,11 +10,13 @@ namespace Tern.Engine.Rendering;
 
 public class Camera : Component
 {
+    static Camera() => EngineState.RegisterReset(ResetAll);
+
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> s_enabled = new();
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public ClearMode ClearMode { get; set; } = ClearMode.Skybox;
 
     /// <summary>The background colour used by the full clears.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -45,10 +47,10 @@ public class Camera : Component
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
-    public TransparencySortMode TransparencySortMode { get; set; } = TransparencySortMode.Default;
+    public DrawTieBreak DrawTieBreak { get; set; } = DrawTieBreak.Default;
 
-    /// <summary>Axis for <see cref="TransparencySortMode.CustomAxis"/>, e.g. (0, 1, 0) for top-down maps.</summary>
-    public Vector3 TransparencySortAxis { get; set; } = new(0, 0, 1);
+    /// <summary>Axis for <see cref="DrawTieBreak.CustomAxis"/>, e.g. (0, 1, 0) for top-down maps.</summary>
+    public Vector3 TieBreakAxis { get; set; } = new(0, 0, 1);
 
     public bool AllowHdr { get; set; }
     public bool AllowMsaa { get; set; } = true;

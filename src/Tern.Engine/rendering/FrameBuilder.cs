@@ -9,6 +9,8 @@ namespace Tern.Engine.Rendering;
 
 public static class FrameBuilder
 {
+    static FrameBuilder() => EngineState.RegisterReset(Reset);
+
     private struct Entry
     {
         public Renderer Renderer;
@@ -94,7 +96,7 @@ public static class FrameBuilder
     private static void BuildPass(RenderPass pass, Camera cam, Rect pixelRect)
     {
         pass.Camera = cam;
-        pass.ClearFlags = cam.ClearFlags;
+        pass.ClearMode = cam.ClearMode;
         pass.ClearColor = cam.ClearColor;
         pass.PixelRect = pixelRect;
         pass.Target = cam.TargetTexture;
@@ -140,8 +142,8 @@ public static class FrameBuilder
     {
         var all = Renderer.AllRenderers;
         int n = 0;
-        var customAxis = cam is { TransparencySortMode: TransparencySortMode.CustomAxis };
-        var axis = cam?.TransparencySortAxis ?? Vector3.Zero;
+        var customAxis = cam is { DrawTieBreak: DrawTieBreak.CustomAxis };
+        var axis = cam?.TieBreakAxis ?? Vector3.Zero;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];

@@ -4,7 +4,7 @@ using Tern.Engine.Assets;
 namespace Tern.Engine.Rendering;
 
 /// <summary>
-/// One camera's share of the frame. The backend clears per <see cref="ClearFlags"/>, draws
+/// One camera's share of the frame. The backend clears per <see cref="ClearMode"/>, draws
 /// <see cref="List"/> (into <see cref="EffectSource"/> when the camera has image effects, else into
 /// <see cref="Target"/> or the screen), then runs <see cref="Effects"/> in order.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class RenderPass
     internal readonly List<BlitCommand> effects = new();
 
     public Camera Camera { get; internal set; } = null!;
-    public CameraClearFlags ClearFlags { get; internal set; }
+    public ClearMode ClearMode { get; internal set; }
     public Color ClearColor { get; internal set; }
 
     /// <summary>Where in the output the camera draws, in pixels from the output's bottom-left.</summary>

@@ -9,6 +9,8 @@ namespace Tern.Engine.Rendering;
 
 public abstract class Renderer : Component
 {
+    static Renderer() => EngineState.RegisterReset(ResetRenderers);
+
     private static readonly List<Renderer> s_enabled = new();
     private static long s_nextSequence;
 

@@ -6,6 +6,9 @@ namespace Tern.Engine.Rendering;
 
 public static class ScreenCapture
 {
+    /// <summary>The backend's read-back, when it has one; set by the frame loop when it starts and stops.</summary>
+    internal static IScreenReadback? Readback { get; set; }
+
     /// <summary>The last presented frame as a texture; null (with a warning) when the backend cannot read it back.</summary>
     public static Texture? CaptureScreenshotAsTexture()
     {
@@ -16,7 +19,7 @@ public static class ScreenCapture
     /// <summary>The last presented frame as PNG bytes; null (with a warning) when the backend cannot read it back.</summary>
     public static byte[]? CaptureScreenshotAsPng()
     {
-        if (EngineRuntime.Backend is not IScreenReadback r || !r.TryReadScreen(out var rgba, out var w, out var h))
+        if (Readback is not { } r || !r.TryReadScreen(out var rgba, out var w, out var h))
         {
             EngineLog.LogWarning("screen capture is not available: the backend has no presented frame to read back");
             return null;

@@ -11,7 +11,11 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> s_byShortName = new(StringComparer.Ordinal);
 
-    static ComponentTypes() => Reset();
+    static ComponentTypes()
+    {
+        Reset();
+        EngineState.RegisterReset(Reset);
+    }
 
     public static void Register<T>() where T : Component => Register(typeof(T));
 

@@ -22,6 +22,17 @@ namespace Tern.Engine.Serialization;
 
 public static class SceneFormat
 {
+    /// <summary>This format as the scene manager's reader.</summary>
+    public static readonly ISceneReader Reader = new FileReader();
+
+    private sealed class FileReader : ISceneReader
+    {
+        public object Parse(string text, string fileName) => SceneFormat.Parse(text, fileName);
+
+        public void Build(object parsed, Scene scene, IAssetResolver? resolver) =>
+            SceneFormat.Build((SceneDocument)parsed, scene, resolver);
+    }
+
     private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal)
         { "name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
 
@@ -83,7 +94,7 @@ public static class SceneFormat
         {
             if (layer.ValueKind == JsonValueKind.String)
             {
-                def.Layer = Layers.NameToLayer(layer.GetString());
+                def.Layer = ObjectLayers.NameToLayer(layer.GetString());
                 if (def.Layer < 0) throw Error(src, at, $"unknown layer \"{layer.GetString()}\"");
             }
             else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && (uint)l <= 31) def.Layer = l;
@@ -157,7 +168,7 @@ public static class SceneFormat
         IAssetResolver? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(document);
-        EngineRuntime.AssertMainThread();
+        EngineState.AssertMainThread();
         var staging = new Scene("(building " + document.SourceName + ")", null) { IsHeld = true };
         var roots = Build(document, staging, resolver ?? SceneManager.AssetResolver);
         var target = parent?.SceneObject.Scene ?? scene ?? SceneManager.ActiveSceneForNewObjects();
@@ -296,7 +307,7 @@ public static class SceneFormat
                 return v.Length == 3 ? MathUtil.Euler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
             }
             if (t == typeof(Color)) return ReadColor(e, ctx, at);
-            if (t == typeof(Color32)) return (Color32)ReadColor(e, ctx, at);
+            if (t == typeof(Rgba8)) return (Rgba8)ReadColor(e, ctx, at);
             if (t == typeof(Rect)) { var v = Floats(e, 4, 4, ctx, at); return new Rect(v[0], v[1], v[2], v[3]); }
             if (t == typeof(Vector2Int))
             {

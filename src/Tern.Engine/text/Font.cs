@@ -7,7 +7,7 @@ using Tern.Engine.Assets;
 
 namespace Tern.Engine.Text;
 
-public sealed class Font : Asset
+public sealed class Font : AssetObject
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 

@@ -1,11 +1,11 @@
 // Button: calls its click listeners when clicked while interactable.
 namespace Tern.Engine.UI;
 
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : UIControl, IClickTarget
 {
     public UIEvent OnClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void PointerClicked(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         OnClick.Invoke();

@@ -3,7 +3,7 @@
 // scaler sets how many pixels one canvas unit is. A nested canvas draws with its parent unless it
 // overrides sorting, in which case it draws on its own with its own sorting order.
 // Drawing walks the tree in sibling order: an object's graphics, then its children, clipped by masks and
-// faded by canvas groups. Layout is brought up to date first (see LayoutRebuilder).
+// faded by canvas groups. Layout is brought up to date first (see LayoutQueue).
 using System.Numerics;
 using Tern.Engine.Rendering;
 
@@ -114,7 +114,7 @@ public sealed class Canvas : Renderer
         // Sizing and placing call no outside code, so the list cannot change under the loops.
         for (int i = 0; i < s_enabled.Count; i++)
             if (s_enabled[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) c.UpdateRoot();
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         for (int i = 0; i < s_enabled.Count; i++)
             if (s_enabled[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) c.RectTransform.ApplyTree();
     }
@@ -122,7 +122,7 @@ public sealed class Canvas : Renderer
     /// <summary>Places and sizes a root canvas for the current screen or camera.</summary>
     internal void UpdateRoot()
     {
-        if (SceneObject.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle();
+        if (SceneObject.GetComponent<CanvasScale>() is { IsActiveAndEnabled: true } scaler) scaler.Handle();
         var rect = RectTransform;
         rect.drivenByCanvas = true;
         rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -169,7 +169,7 @@ public sealed class Canvas : Renderer
         {
             root._updatedInBuild = FrameBuilder.BuildNumber;
             root.UpdateRoot();
-            LayoutRebuilder.RebuildDirty();
+            LayoutQueue.RebuildDirty();
             root.RectTransform.ApplyTree();
         }
 
@@ -213,7 +213,7 @@ public sealed class Canvas : Renderer
         if (clip is not null) drawer.List.PopClip();
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 
     protected override void OnEnable()
     {

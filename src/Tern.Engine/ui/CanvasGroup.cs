@@ -1,8 +1,10 @@
 // CanvasGroup: fades, disables and hides from pointers a whole subtree. Alpha multiplies down the tree;
 // interactable and raycast blocking are and-ed down it; a group that ignores parent groups starts afresh.
+using Tern.Engine.Animation;
+
 namespace Tern.Engine.UI;
 
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IPropertyTarget
 {
     private float _alpha = 1f;
 
@@ -53,5 +55,10 @@ public sealed class CanvasGroup : Component
                 if (g.IgnoreParentGroups) break;
             }
         return true;
+    }
+
+    void IPropertyTarget.SetAnimated(AnimatedProperty property, float[] values)
+    {
+        if (property == AnimatedProperty.Alpha) Alpha = values[0];
     }
 }

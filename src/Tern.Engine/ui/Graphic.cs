@@ -1,11 +1,12 @@
 // Graphic: base of everything a canvas draws (image, raw image, text). It has a colour, an optional
-// material, and whether pointers hit it. Selectables tint it through TintColor without touching Color.
+// material, and whether pointers hit it. Controls tint it through TintColor without touching Color.
 using System.Numerics;
 using Tern.Engine.Assets;
+using Tern.Engine.Animation;
 
 namespace Tern.Engine.UI;
 
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IPropertyTarget
 {
     private Color _color = Color.White;
 
@@ -78,8 +79,13 @@ public abstract class Graphic : Component
     protected void SetLayoutDirty()
     {
         if (IsDestroyed) return;
-        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
+
+    void IPropertyTarget.SetAnimated(AnimatedProperty property, float[] values)
+    {
+        if (property == AnimatedProperty.Color) UIAnimationTargets.SetColor(this, values);
+    }
 }

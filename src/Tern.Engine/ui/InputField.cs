@@ -1,4 +1,4 @@
-// InputField: single-line keyboard text entry. A press focuses it (it becomes the event system's
+// InputField: single-line keyboard text entry. A press focuses it (it becomes the pointer router's
 // selected object); while focused it takes Input.InputString each frame ('\b' deletes before the caret,
 // '\n' or '\r' submits and ends editing), the arrow, Home, End and Delete keys, and draws a blinking
 // caret. Typed characters the content type or character limit refuse are dropped. The shown text is
@@ -9,7 +9,7 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
-public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDeselectTarget, ISelectedFrameTarget
 {
     private string _value = "";
     private int _caret;
@@ -26,7 +26,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     /// <summary>Shown while the value is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputKind ContentType { get; set; } = InputKind.Standard;
 
     /// <summary>Most characters the value may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -65,7 +65,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     }
 
     /// <summary>The text as shown (asterisks for passwords).</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(AsteriskChar, _value.Length) : _value;
+    public string DisplayText => ContentType == InputKind.Password ? new string(AsteriskChar, _value.Length) : _value;
 
     private void SetValue(string? value, bool notify)
     {
@@ -87,14 +87,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (CharacterLimit > 0 && current.Length >= CharacterLimit) return false;
         switch (ContentType)
         {
-            case InputContentType.IntegerNumber:
+            case InputKind.IntegerNumber:
                 if (char.IsAsciiDigit(c)) return !(pos == 0 && current.StartsWith('-'));
                 return c == '-' && pos == 0 && !current.StartsWith('-');
-            case InputContentType.DecimalNumber:
+            case InputKind.DecimalNumber:
                 if (char.IsAsciiDigit(c)) return !(pos == 0 && current.StartsWith('-'));
                 if (c == '-') return pos == 0 && !current.StartsWith('-');
                 return c == '.' && !current.Contains('.') && !(pos == 0 && current.StartsWith('-'));
-            case InputContentType.Alphanumeric:
+            case InputKind.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c);
             default:
                 return true;
@@ -104,10 +104,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
-        if (EventSystem.Current is { } es && es.CurrentSelected != SceneObject)
+        if (PointerRouter.Current is { } es && es.CurrentSelected != SceneObject)
         {
             es.SetSelectedGameObject(SceneObject);
-            return; // OnSelect comes back here
+            return; // SelectionGained comes back here
         }
         Focus();
     }
@@ -128,34 +128,34 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         UpdateLabel();
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void PointerPressed(PointerInfo eventData)
     {
-        base.OnPointerDown(eventData);
+        base.PointerPressed(eventData);
         ActivateInputField();
     }
 
-    public void OnPointerClick(PointerEventData eventData) { }
+    public void PointerClicked(PointerInfo eventData) { }
 
-    public void OnSelect(BaseEventData eventData)
+    public void SelectionGained(UIEventInfo eventData)
     {
         if (IsInteractable()) Focus();
     }
 
-    public void OnDeselect(BaseEventData eventData) => DeactivateInputField();
+    public void SelectionLost(UIEventInfo eventData) => DeactivateInputField();
 
-    public void OnUpdateSelected(BaseEventData eventData)
+    public void SelectionFrame(UIEventInfo eventData)
     {
         if (!IsFocused) return;
         if (!IsInteractable())
         {
-            EventSystem.Current?.SetSelectedGameObject(null);
+            PointerRouter.Current?.SetSelectedGameObject(null);
             return;
         }
         ProcessKeys(Input.InputString);
         eventData.Use();
     }
 
-    /// <summary>Applies one frame of keyboard input; the event system calls it while focused.</summary>
+    /// <summary>Applies one frame of keyboard input; the pointer router calls it while focused.</summary>
     public void ProcessKeys(string typed)
     {
         if (!IsFocused) return;
@@ -178,7 +178,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             else if (c is '\n' or '\r')
             {
                 OnSubmit.Invoke(_value);
-                if (EventSystem.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
+                if (PointerRouter.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
                 else DeactivateInputField();
             }
             else if (Accepts(_value, _caret, c))
@@ -252,7 +252,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (EventSystem.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
+        if (PointerRouter.Current is { } es && es.CurrentSelected == SceneObject) es.SetSelectedGameObject(null);
         else DeactivateInputField();
     }
 }

@@ -27,6 +27,6 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     private void Dirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 }

@@ -6,7 +6,7 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
-public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : Component, ILayoutElement, IChildLayout
 {
     private static readonly List<LayoutGroup> s_enabled = new();
     private RectPadding _padding = new();
@@ -103,10 +103,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     protected void SetDirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutRebuilder.MarkDirty(r);
+        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
     }
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 
     protected override void OnEnable()
     {
@@ -120,7 +120,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         if (SceneObject.GetComponent<UIRect>() is { } r)
         {
             // The parent chain loses a group; rebuild from what is left.
-            LayoutRebuilder.MarkParentDirty(r);
+            LayoutQueue.MarkParentDirty(r);
         }
     }
 

@@ -9,5 +9,5 @@ public sealed class Mask : Component
 
     public UIRect RectTransform => UIRect.Ensure(SceneObject);
 
-    protected override void Awake() => UIRect.Ensure(SceneObject);
+    protected override void Wake() => UIRect.Ensure(SceneObject);
 }

@@ -5,7 +5,7 @@ using System.Numerics;
 
 namespace Tern.Engine.UI;
 
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : UIControl, IDragTarget, IDragPendingTarget
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;
@@ -90,20 +90,20 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         else v.Y = value;
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void PointerPressed(PointerInfo eventData)
     {
-        base.OnPointerDown(eventData);
+        base.PointerPressed(eventData);
         if (IsInteractable()) UpdateDrag(eventData);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void Dragged(PointerInfo eventData)
     {
         if (IsInteractable()) UpdateDrag(eventData);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) { }
+    public void DragPending(PointerInfo eventData) { }
 
-    private void UpdateDrag(PointerEventData eventData)
+    private void UpdateDrag(PointerInfo eventData)
     {
         var area = _handleRect?.ParentRect ?? _fillRect?.ParentRect;
         if (area is null || !area.ScreenPointToLocalPoint(eventData.Position, EventCamera, out var local)) return;

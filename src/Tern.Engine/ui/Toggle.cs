@@ -2,7 +2,7 @@
 // turns the others off, and the group may forbid turning the last one off.
 namespace Tern.Engine.UI;
 
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : UIControl, IClickTarget
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -34,7 +34,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void PointerClicked(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         IsOn = !IsOn;

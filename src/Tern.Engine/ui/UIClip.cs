@@ -5,7 +5,7 @@ internal static class UIClip
 {
     public static UIRect? IsClipping(SceneObject o)
     {
-        if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } || o.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        if (o.GetComponent<RectClip>() is { IsActiveAndEnabled: true } || o.GetComponent<Mask>() is { IsActiveAndEnabled: true })
             return UIRect.Get(o);
         return null;
     }

@@ -8,8 +8,8 @@ internal static class UIHitTest
 {
     private static readonly List<UIRect> s_clips = new();
 
-    /// <summary>Hits of the graphics <paramref name="only"/> answers for, or of every raycaster when null.</summary>
-    public static void Raycast(Vector2 screen, GraphicRaycaster? only, List<RaycastResult> results)
+    /// <summary>Hits of the graphics <paramref name="only"/> answers for, or of every hit tester when null.</summary>
+    public static void Raycast(Vector2 screen, CanvasHitTester? only, List<PointerHit> results)
     {
         var all = Canvas.AllCanvases;
         for (int ci = 0; ci < all.Count; ci++)
@@ -23,9 +23,9 @@ internal static class UIHitTest
             var parent = canvas.Node.Parent;
             for (var n = parent; n is not null; n = n.Parent)
                 if (UIClip.IsClipping(n.SceneObject) is { } r) s_clips.Add(r);
-            GraphicRaycaster? current = null;
+            CanvasHitTester? current = null;
             for (var n = parent; n is not null && current is null; n = n.Parent)
-                if (n.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
+                if (n.SceneObject.GetComponent<CanvasHitTester>() is { IsActiveAndEnabled: true } rc) current = rc;
             int depth = 0;
             s_walk.Screen = screen;
             s_walk.Camera = cam;
@@ -42,20 +42,20 @@ internal static class UIHitTest
         public Vector2 Screen;
         public Camera? Camera;
         public Canvas Canvas = null!;
-        public GraphicRaycaster? Only;
-        public List<RaycastResult> Results = null!;
+        public CanvasHitTester? Only;
+        public List<PointerHit> Results = null!;
     }
 
     private static readonly Walk s_walk = new();
 
-    private static void Visit(SceneNode node, bool isRoot, bool blocks, GraphicRaycaster? current, ref int depth, Walk w)
+    private static void Visit(SceneNode node, bool isRoot, bool blocks, CanvasHitTester? current, ref int depth, Walk w)
     {
         var o = node.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isRoot && o.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
         if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
-        if (o.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } rc) current = rc;
+        if (o.GetComponent<CanvasHitTester>() is { IsActiveAndEnabled: true } rc) current = rc;
         // Indexed loops: the resting pointer is raycast every frame, and foreach over the read-only views
         // boxes an enumerator per node.
         var components = o.Components;
@@ -65,11 +65,11 @@ internal static class UIHitTest
             depth++;
             if (!blocks || !graphic.RaycastTarget || current is null || (w.Only is not null && current != w.Only)) continue;
             if (Hit(graphic, w, out var world, out var distance))
-                w.Results.Add(new RaycastResult
+                w.Results.Add(new PointerHit
                 {
                     SceneObject = o,
                     Graphic = graphic,
-                    Raycaster = current,
+                    HitTester = current,
                     SortingCanvas = w.Canvas,
                     WorldPosition = world,
                     ScreenPosition = w.Screen,
@@ -104,7 +104,7 @@ internal static class UIHitTest
     }
 
     /// <summary>Topmost first: overlay over cameras, higher camera depth, sorting layer and order, later drawing, nearer.</summary>
-    public static int Compare(RaycastResult a, RaycastResult b)
+    public static int Compare(PointerHit a, PointerHit b)
     {
         var ca = a.SortingCanvas.EventCamera;
         var cb = b.SortingCanvas.EventCamera;

@@ -4,10 +4,11 @@
 // from these, so a node moved by other code (tweens, scripts) is read back as a new anchored position.
 // A rectangle without a parent rectangle (a root canvas) takes SizeDelta as its size.
 using System.Numerics;
+using Tern.Engine.Animation;
 
 namespace Tern.Engine.UI;
 
-public sealed class UIRect : Component
+public sealed class UIRect : Component, IPropertyTarget
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -198,15 +199,15 @@ public sealed class UIRect : Component
 
     internal static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
-    protected override void Awake() => Apply();
+    protected override void Wake() => Apply();
 
     protected override void OnEnable()
     {
         Apply();
-        LayoutRebuilder.MarkParentDirty(this);
+        LayoutQueue.MarkParentDirty(this);
     }
 
-    protected override void OnDisable() => LayoutRebuilder.MarkParentDirty(this);
+    protected override void OnDisable() => LayoutQueue.MarkParentDirty(this);
 
     // Takes over a move made directly on the node since the last write.
     private void Sync()
@@ -228,7 +229,7 @@ public sealed class UIRect : Component
         if (size != _lastSize)
         {
             _lastSize = size;
-            LayoutRebuilder.MarkDirty(this);
+            LayoutQueue.MarkDirty(this);
         }
     }
 
@@ -276,5 +277,10 @@ public sealed class UIRect : Component
         Sync();
         _sizeDelta = size;
         Changed();
+    }
+
+    void IPropertyTarget.SetAnimated(AnimatedProperty property, float[] values)
+    {
+        if (property == AnimatedProperty.AnchoredPosition) UIAnimationTargets.SetAnchoredPosition(this, values);
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using Tern.Engine;
 using Tern.Engine.Platform;
 using Tern.Lua;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client.Tests;
 

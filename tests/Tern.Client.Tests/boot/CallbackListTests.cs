@@ -1,4 +1,5 @@
 using Tern.Engine;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client.Tests;
 

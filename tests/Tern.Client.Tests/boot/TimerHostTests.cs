@@ -1,5 +1,6 @@
 using Tern.Engine;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client.Tests;
 

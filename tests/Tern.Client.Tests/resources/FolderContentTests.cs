@@ -103,7 +103,7 @@ public sealed class FolderContentTests : IDisposable
         File.WriteAllText(fx.Root + "/secret.txt", "secret");
         Assert.False(FolderContentSource.IsSafeAssetPath(path));
         Assert.False(ResourceManager.ContentSource.Contains(path));
-        Assert.Null(ResourceManager.LoadAsset<TextAsset>(path));
+        Assert.Null(ResourceManager.LoadAsset<TextFile>(path));
     }
 
     [Theory]

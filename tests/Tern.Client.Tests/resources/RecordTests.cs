@@ -110,14 +110,14 @@ public sealed class RecordTests : IDisposable
     public void TheAssetCacheKeepsTheFirstEntry()
     {
         var cache = new AssetCache();
-        var first = new TextAsset("a");
+        var first = new TextFile("a");
         cache.Add("p", first);
-        cache.Add("p", new TextAsset("b"));
-        Assert.Same(first, cache.Get<TextAsset>("p"));
+        cache.Add("p", new TextFile("b"));
+        Assert.Same(first, cache.Get<TextFile>("p"));
         Assert.Null(cache.Get<Sprite>("p"));
         cache.Add("empty", null);
         cache.Add("empty", first);
-        Assert.Null(cache.Get<TextAsset>("empty"));
+        Assert.Null(cache.Get<TextFile>("empty"));
         Assert.Same(first, cache.Delete("p"));
         Assert.Null(cache.Delete("p"));
     }

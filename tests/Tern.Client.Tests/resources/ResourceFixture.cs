@@ -5,6 +5,7 @@ using System.Text.Json;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client.Tests.Resources;
 

@@ -103,7 +103,7 @@ public sealed class ResourceFlowTests : IDisposable
     [Fact]
     public void ObjectReferencesNeedAnInstanceAndAKnownAsset()
     {
-        var stray = new TextAsset("x");
+        var stray = new TextFile("x");
         ResourceManager.AddObjectRef(stray, stray);
         ResourceManager.DecObjectRef(stray);
         Assert.Empty(ResourceManager.Obj2Ref);
@@ -187,7 +187,7 @@ public sealed class ResourceFlowTests : IDisposable
     public void OnlyThePermanentBundlesStayOpenAtZeroReferences(string bundle, string path, bool stays)
     {
         StartWith(Standard());
-        Assert.NotNull(ResourceManager.LoadAsset<TextAsset>(path, EUnloadWay.Temp0));
+        Assert.NotNull(ResourceManager.LoadAsset<TextFile>(path, EUnloadWay.Temp0));
         fx.Advance(3);
         Assert.False(ResourceManager.ResourceCache.ContainsKey(path));
         Assert.Equal(stays, ResourceFixture.IsOpen(bundle));
@@ -267,11 +267,11 @@ public sealed class ResourceFlowTests : IDisposable
     public void UnsupportedUntypedLoadsAnswerNothing()
     {
         StartWith(Standard());
-        Assert.Null(ResourceManager.LoadAsset(typeof(TextAsset), "Config/notice.txt"));
-        Assert.Contains("Not supported TextAsset", fx.Errors());
+        Assert.Null(ResourceManager.LoadAsset(typeof(TextFile), "Config/notice.txt"));
+        Assert.Contains("Not supported TextFile", fx.Errors());
         var called = false;
-        EngineObject? got = new TextAsset("x");
-        ResourceManager.LoadAssetAsync(typeof(TextAsset), "Config/notice.txt", o => { called = true; got = o; });
+        EngineObject? got = new TextFile("x");
+        ResourceManager.LoadAssetAsync(typeof(TextFile), "Config/notice.txt", o => { called = true; got = o; });
         Assert.True(called);
         Assert.Null(got);
     }

@@ -27,8 +27,8 @@ public sealed class SceneCameraManagerTests : IDisposable
 
         Assert.Same(cam, SceneCameraManager.Camera);
         Assert.Null(camObj.Node.Parent);
-        Assert.Equal(((int)Tern.Engine.Rendering.CameraClearFlags.Skybox, -3f, 1000f, true, 0),
-            ((int)cam.ClearFlags, cam.Depth, cam.FarClipPlane, cam.Orthographic, cam.CullingMask));
+        Assert.Equal(((int)Tern.Engine.Rendering.ClearMode.Skybox, -3f, 1000f, true, 0),
+            ((int)cam.ClearMode, cam.Depth, cam.FarClipPlane, cam.Orthographic, cam.CullingMask));
         Assert.Equal(new Color(0f, 0f, 0f, 1f), cam.BackgroundColor);
     }
 

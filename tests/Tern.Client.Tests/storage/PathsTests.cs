@@ -67,7 +67,7 @@ public class PathsTests
         { typeof(AudioClip), "Sound/click", "Assets/_Game/AssetBundle/Sound/click.ogg" },
         { typeof(VideoClip), "Movie/intro", "Assets/_Game/AssetBundle/Movie/intro.usm" },
         { typeof(Texture), "Tex/bg", "Assets/_Game/AssetBundle/Tex/bg.png" },
-        { typeof(TextAsset), "Config/a.txt", "Assets/_Game/AssetBundle/Config/a.txt" },
+        { typeof(TextFile), "Config/a.txt", "Assets/_Game/AssetBundle/Config/a.txt" },
     };
 
     [Theory]
@@ -86,7 +86,7 @@ public class PathsTests
         Paths.GetFullPath<Sprite>(ref path);
         Assert.Equal("Assets/_Game/AssetBundle/UI/icon.png", path);
         var bare = "Config/table";
-        Assert.Throws<KeyNotFoundException>(() => Paths.GetFullPath<TextAsset>(ref bare));
+        Assert.Throws<KeyNotFoundException>(() => Paths.GetFullPath<TextFile>(ref bare));
         Assert.Equal("Config/table", bare);
     }
 

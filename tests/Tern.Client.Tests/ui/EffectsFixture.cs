@@ -1,6 +1,7 @@
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
+using Tern.Engine.Runtime;
 
 namespace Tern.Client.Tests.UI;
 

@@ -19,7 +19,7 @@ public class AnimatorTests : EngineTest
         return animator;
     }
 
-    private static AnimationClip Clip(string name, AnimatedProperty property, params Keyframe[] keys) => new()
+    private static AnimationClip Clip(string name, AnimatedProperty property, params TrackKey[] keys) => new()
     {
         Name = name,
         Tracks = { new AnimationTrack { Path = "Panel", Property = property, Keys = keys.ToList() } },
@@ -33,7 +33,7 @@ public class AnimatorTests : EngineTest
     [InlineData(5f, 1.5f)] // past the end: holds the last key
     public void Linear_keys_interpolate_and_the_last_one_holds(float t, float scale)
     {
-        var a = Make(out var panel, Clip("open", AnimatedProperty.Scale, new Keyframe(0, 0.5f), new Keyframe(1, 1.5f)));
+        var a = Make(out var panel, Clip("open", AnimatedProperty.Scale, new TrackKey(0, 0.5f), new TrackKey(1, 1.5f)));
         Assert.True(a.Play("open"));
         a.Advance(t);
         Assert.Equal(new Vector3(scale), panel.Node.LocalScale);
@@ -46,9 +46,9 @@ public class AnimatorTests : EngineTest
     [InlineData(1.5f, 20f)]
     public void Constant_keys_step(float t, float x)
     {
-        var k0 = new Keyframe(0, 0, 0) { Interpolation = KeyInterpolation.Constant };
-        var k1 = new Keyframe(1, 10, 5);
-        var a = Make(out var panel, Clip("step", AnimatedProperty.AnchoredPosition, k0, k1, new Keyframe(2, 30, 5)));
+        var k0 = new TrackKey(0, 0, 0) { Interpolation = KeyInterpolation.Constant };
+        var k1 = new TrackKey(1, 10, 5);
+        var a = Make(out var panel, Clip("step", AnimatedProperty.AnchoredPosition, k0, k1, new TrackKey(2, 30, 5)));
         a.Play("step");
         a.Advance(t);
         Assert.Equal(x, UIRect.Get(panel)!.AnchoredPosition.X, 4);
@@ -81,8 +81,8 @@ public class AnimatorTests : EngineTest
     public void Clip_lengths_come_from_the_length_or_the_last_key_or_event()
     {
         var given = new AnimationClip { Name = "given", Length = 2f };
-        var keyed = Clip("keyed", AnimatedProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.4f, 2f));
-        var evented = Clip("evented", AnimatedProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.4f, 2f));
+        var keyed = Clip("keyed", AnimatedProperty.Scale, new TrackKey(0, 1f), new TrackKey(0.4f, 2f));
+        var evented = Clip("evented", AnimatedProperty.Scale, new TrackKey(0, 1f), new TrackKey(0.4f, 2f));
         evented.Events.Add(new AnimationEvent { Time = 0.9f, FunctionName = "late" });
         var a = Make(out _, given, keyed, evented);
 
@@ -143,7 +143,7 @@ public class AnimatorTests : EngineTest
     [Fact]
     public void The_frame_loop_drives_it_and_components_hear_events()
     {
-        var a = Make(out var panel, Clip("open", AnimatedProperty.Scale, new Keyframe(0, 0f), new Keyframe(1, 1f)));
+        var a = Make(out var panel, Clip("open", AnimatedProperty.Scale, new TrackKey(0, 0f), new TrackKey(1, 1f)));
         a.Clips[0].Events.Add(new AnimationEvent { Time = 0.45f, FunctionName = "Opened", StringParameter = "x" });
         var listener = a.SceneObject.AddComponent<EventListener>();
         a.Play("open");
@@ -199,7 +199,7 @@ public class AnimatorTests : EngineTest
         var a = o.AddComponent<Animator>();
         a.ClipAssets =
         [
-            new TextAsset("{ \"name\": \"open\", \"length\": 0.5 }"),
+            new TextFile("{ \"name\": \"open\", \"length\": 0.5 }"),
             new DataAsset(System.Text.Encoding.UTF8.GetBytes("{ \"oops\": 1 }")),
         ];
         o.SetActive(true);

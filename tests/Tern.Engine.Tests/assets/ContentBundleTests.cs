@@ -48,7 +48,7 @@ public sealed class ContentBundleTests : IDisposable
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
 
         Assert.Equal(new[] { Clip, Panel, Notice, Blur, Icons, Login }.Order(StringComparer.Ordinal), bundle.GetAllAssetNames());
-        Assert.Equal("hello " + new string('x', 500), bundle.LoadAsset<TextAsset>(Notice)!.Text);
+        Assert.Equal("hello " + new string('x', 500), bundle.LoadAsset<TextFile>(Notice)!.Text);
 
         var texture = bundle.LoadAsset<Texture>(Icons)!;
         Assert.Equal((32, 16), (texture.Width, texture.Height));
@@ -68,7 +68,7 @@ public sealed class ContentBundleTests : IDisposable
 
         Assert.Equal("""{"objects":[{"name":"Login"}]}""", bundle.LoadAsset<TemplateAsset>(Login)!.Json);
         Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<DataAsset>(Clip)!.Bytes);
-        Assert.All(bundle.LoadAllAssets(typeof(Asset)), a => Assert.False(string.IsNullOrEmpty(a.AssetPath)));
+        Assert.All(bundle.LoadAllAssets(typeof(AssetObject)), a => Assert.False(string.IsNullOrEmpty(a.AssetPath)));
     }
 
     [Fact]
@@ -85,17 +85,17 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<Texture>(Icons), sprites[0].Texture);
         // Loading a texture entry as a sprite gives its first sprite.
         Assert.Same(sprites[0], bundle.LoadAsset<Sprite>(Icons));
-        Assert.Equal(3, bundle.LoadAssetWithSubAssets(Icons, typeof(Asset)).Length);
+        Assert.Equal(3, bundle.LoadAssetWithSubAssets(Icons, typeof(AssetObject)).Length);
     }
 
     [Fact]
     public void AbsentNamesAndWrongTypesAnswerNothing()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
-        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/_Game/AssetBundle/nothing.txt"));
+        Assert.Null(bundle.LoadAsset<TextFile>("Assets/_Game/AssetBundle/nothing.txt"));
         Assert.Null(bundle.LoadAsset<Texture>(Notice));
-        Assert.Empty(bundle.LoadAssetWithSubAssets("nothing", typeof(Asset)));
-        var request = bundle.LoadAssetAsync("nothing", typeof(Asset));
+        Assert.Empty(bundle.LoadAssetWithSubAssets("nothing", typeof(AssetObject)));
+        var request = bundle.LoadAssetAsync("nothing", typeof(AssetObject));
         Assert.True(request.IsDone);
         Assert.Null(request.Asset);
         Assert.Null(request.Error);
@@ -107,16 +107,16 @@ public sealed class ContentBundleTests : IDisposable
     public void CloseUnloadsOrKeepsTheLoadedObjects(bool unload)
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
-        var text = bundle.LoadAsset<TextAsset>(Notice)!;
-        Assert.Same(text, bundle.LoadAsset<TextAsset>(Notice));
+        var text = bundle.LoadAsset<TextFile>(Notice)!;
+        Assert.Same(text, bundle.LoadAsset<TextFile>(Notice));
 
         bundle.Close(unload);
 
         Assert.True(bundle.IsClosed);
         Assert.Equal(unload, text.IsDestroyed);
         Assert.DoesNotContain(bundle, ContentBundle.GetOpenBundles());
-        Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextAsset>(Notice));
-        Assert.NotNull(bundle.LoadAssetAsync(Notice, typeof(TextAsset)).Error);
+        Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextFile>(Notice));
+        Assert.NotNull(bundle.LoadAssetAsync(Notice, typeof(TextFile)).Error);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Corruptions() => new()
@@ -170,12 +170,12 @@ public sealed class ContentBundleTests : IDisposable
 
         // Opening reads the index only, so a bad payload shows only when it is loaded.
         var bundle = ContentBundle.Open(path);
-        var e = Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextAsset>(Notice));
+        var e = Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextFile>(Notice));
         Assert.Contains(path, e.Message);
         Assert.Contains(Notice, e.Message);
         Assert.NotNull(bundle.LoadAsset<Shader>(Blur));
 
-        var request = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        var request = bundle.LoadAssetAsync(Notice, typeof(TextFile));
         request.Complete();
         Assert.Null(request.Asset);
         Assert.Contains(path, request.Error);
@@ -199,11 +199,11 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal(["gold", "gem"], load.AllAssets.Select(a => a.Name));
         Assert.Same(load.Asset, bundle.LoadAsset<Sprite>(Icons));
 
-        var text = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        var text = bundle.LoadAssetAsync(Notice, typeof(TextFile));
         Poll(text);
-        Assert.StartsWith("hello", ((TextAsset)text.Asset!).Text);
+        Assert.StartsWith("hello", ((TextFile)text.Asset!).Text);
         // Loaded before: the next request is done at once and gives the same object.
-        var again = bundle.LoadAssetAsync(Notice, typeof(TextAsset));
+        var again = bundle.LoadAssetAsync(Notice, typeof(TextFile));
         Assert.True(again.IsDone);
         Assert.Same(text.Asset, again.Asset);
     }

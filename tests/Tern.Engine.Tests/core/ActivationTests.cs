@@ -113,7 +113,7 @@ public class ActivationTests : EngineTest
     public void Objects_marked_to_survive_are_found_and_leave_their_scene()
     {
         var keeper = new SceneObject("Managers");
-        SceneObject.DontDestroyOnLoad(keeper);
+        SceneObject.SurviveSceneChanges(keeper);
         Assert.Equal(SceneManager.PersistentSceneName, keeper.Scene.Name);
         Assert.Same(keeper, SceneObject.Find("Managers"));
         Assert.Equal(0, SceneManager.ActiveScene!.RootCount);

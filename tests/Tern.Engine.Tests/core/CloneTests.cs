@@ -11,9 +11,9 @@ public class CloneTests : EngineTest
         public SceneObject? Target;
         public Holder? Peer;
         public List<SceneObject> Items = new();
-        public int AwakeNumber { get; private set; } = -1;
+        public int WakeNumber { get; private set; } = -1;
 
-        protected override void Awake() => AwakeNumber = Number;
+        protected override void Wake() => WakeNumber = Number;
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class CloneTests : EngineTest
         var copyChild = copy.Node.FindChild("child")!.SceneObject;
         var cb = copyChild.GetComponent<Holder>()!;
         Assert.Equal((7, "seven"), (ca.Number, ca.Label));
-        Assert.Equal(7, ca.AwakeNumber); // members are set before the copy wakes
+        Assert.Equal(7, ca.WakeNumber); // members are set before the copy wakes
         Assert.Same(copyChild, ca.Target);
         Assert.Same(cb, ca.Peer);
         Assert.Equal(new[] { copyChild, outside }, ca.Items);
@@ -72,8 +72,8 @@ public class CloneTests : EngineTest
 
         Assert.Same(parent.Node, copy.Node.Parent);
         Assert.False(copy.ActiveSelf);
-        Assert.Equal(-1, copy.GetComponent<Holder>()!.AwakeNumber); // asleep until switched on
+        Assert.Equal(-1, copy.GetComponent<Holder>()!.WakeNumber); // asleep until switched on
         copy.SetActive(true);
-        Assert.Equal(3, copy.GetComponent<Holder>()!.AwakeNumber);
+        Assert.Equal(3, copy.GetComponent<Holder>()!.WakeNumber);
     }
 }

@@ -75,14 +75,14 @@ public class LifecycleTests : EngineTest
 
     public static TheoryData<string, string[]> Cases => new()
     {
-        { "added to active object, two frames", ["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate"] },
-        { "added to inactive object, then activated", ["--activate", "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"] },
-        { "disabled right after adding, enabled two frames later", ["a.Awake", "a.OnEnable", "a.OnDisable", "--enable", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"] },
-        { "component destroyed: calls come at the end of the frame", ["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "--asked", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
-        { "destroyed before its first frame: no Start", ["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
+        { "added to active object, two frames", ["a.Wake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate"] },
+        { "added to inactive object, then activated", ["--activate", "a.Wake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"] },
+        { "disabled right after adding, enabled two frames later", ["a.Wake", "a.OnEnable", "a.OnDisable", "--enable", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"] },
+        { "component destroyed: calls come at the end of the frame", ["a.Wake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "--asked", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
+        { "destroyed before its first frame: no Start", ["a.Wake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
         { "never awake (inactive object) then destroyed: no calls at all", [] },
-        { "parent switched off and on", ["child.Awake", "child.OnEnable", "child.Start", "child.Update", "child.LateUpdate", "--off", "child.OnDisable", "--on", "child.OnEnable"] },
-        { "parent and child destroyed together: disables before destroys", ["parent.Awake", "parent.OnEnable", "child.Awake", "child.OnEnable", "parent.OnDisable", "child.OnDisable", "parent.OnDestroy", "child.OnDestroy"] },
+        { "parent switched off and on", ["child.Wake", "child.OnEnable", "child.Start", "child.Update", "child.LateUpdate", "--off", "child.OnDisable", "--on", "child.OnEnable"] },
+        { "parent and child destroyed together: disables before destroys", ["parent.Wake", "parent.OnEnable", "child.Wake", "child.OnEnable", "parent.OnDisable", "child.OnDisable", "parent.OnDestroy", "child.OnDestroy"] },
     };
 
     [Theory]
@@ -106,9 +106,9 @@ public class LifecycleTests : EngineTest
     {
         new SceneObject("spawner").AddComponent<Spawner>();
         Frames(1);
-        Assert.Equal(["late.Awake", "late.OnEnable"], Log);
+        Assert.Equal(["late.Wake", "late.OnEnable"], Log);
         Frames(1);
-        Assert.Equal(["late.Awake", "late.OnEnable", "late.Start", "late.Update", "late.LateUpdate"], Log);
+        Assert.Equal(["late.Wake", "late.OnEnable", "late.Start", "late.Update", "late.LateUpdate"], Log);
     }
 
     [Fact]

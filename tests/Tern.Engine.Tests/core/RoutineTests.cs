@@ -34,10 +34,10 @@ public class RoutineTests : EngineTest
     private static object? MakeWait(string name) => name switch
     {
         "null" => null,
-        "seconds 0.3" => new WaitForSeconds(0.3f),
-        "seconds 0" => new WaitForSeconds(0f),
-        "realtime 0.3" => new WaitForSecondsRealtime(0.3f),
-        "end of frame" => WaitForEndOfFrame.Instance,
+        "seconds 0.3" => new GameTimeWait(0.3f),
+        "seconds 0" => new GameTimeWait(0f),
+        "realtime 0.3" => new RealTimeWait(0.3f),
+        "end of frame" => EndOfFrameWait.Instance,
         _ => throw new ArgumentException(name),
     };
 
@@ -70,7 +70,7 @@ public class RoutineTests : EngineTest
     {
         var host = NewHost();
         GameTime.TimeScale = 0f;
-        host.StartRoutine(host.Wait(new WaitForSeconds(0.1f), "done"));
+        host.StartRoutine(host.Wait(new GameTimeWait(0.1f), "done"));
         Frames(20);
         Assert.DoesNotContain(host.Marks, m => m.StartsWith("done"));
         GameTime.TimeScale = 1f;
@@ -85,7 +85,7 @@ public class RoutineTests : EngineTest
         Frames(1);
         host.Marks.Clear();
         host.StartRoutine(host.Wait(null, "next"));
-        host.StartRoutine(host.Wait(WaitForEndOfFrame.Instance, "eof"));
+        host.StartRoutine(host.Wait(EndOfFrameWait.Instance, "eof"));
         Frames(1);
         Assert.Equal(["update", "next@2", "late", "eof@2"], host.Marks);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Tests.core;
 

@@ -41,7 +41,7 @@ public class MathUtilTests
     public void Html_colours_parse(string text, byte r, byte g, byte b, byte a)
     {
         Assert.True(Color.TryParseHtml(text, out var c));
-        Assert.Equal(new Color32(r, g, b, a), (Color32)c);
+        Assert.Equal(new Rgba8(r, g, b, a), (Rgba8)c);
     }
 
     [Theory]

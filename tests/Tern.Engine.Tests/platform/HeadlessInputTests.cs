@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Tests.platform;
 

@@ -16,12 +16,12 @@ public class CanvasBuildUpdateTests : EngineTest
     [MemberData(nameof(Sorting))]
     public void Nested_canvas_draws_at_the_layout_of_the_latest_change(bool overrideSorting)
     {
-        var root = Ui.Canvas("root", raycaster: false);
+        var root = Ui.Canvas("root", hitTester: false);
         var panel = Ui.Rect(root.Node, "panel", Vector2.Zero, new Vector2(100, 100));
         var nested = panel.SceneObject.AddComponent<Canvas>();
         nested.OverrideSorting = overrideSorting;
         nested.SortingOrder = 1;
-        var rows = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var rows = panel.SceneObject.AddComponent<VerticalLayout>();
         rows.ChildForceExpandHeight = false;
         rows.ChildControlHeight = false;
         Ui.Image(panel.Node, "first", Vector2.Zero, new Vector2(10, 10));

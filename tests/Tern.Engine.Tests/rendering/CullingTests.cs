@@ -6,11 +6,11 @@ namespace Tern.Engine.Tests.rendering;
 public class CullingTests : EngineTest
 {
     [Theory]
-    [InlineData(-1, Layers.Player, true)]
-    [InlineData(1 << Layers.Player, Layers.Player, true)]
-    [InlineData(1 << Layers.Default, Layers.Player, false)]
-    [InlineData(0, Layers.Default, false)]
-    [InlineData((1 << Layers.Default) | (1 << Layers.Building), Layers.Building, true)]
+    [InlineData(-1, ObjectLayers.Player, true)]
+    [InlineData(1 << ObjectLayers.Player, ObjectLayers.Player, true)]
+    [InlineData(1 << ObjectLayers.Default, ObjectLayers.Player, false)]
+    [InlineData(0, ObjectLayers.Default, false)]
+    [InlineData((1 << ObjectLayers.Default) | (1 << ObjectLayers.Building), ObjectLayers.Building, true)]
     public void Culling_mask_selects_layers(int mask, int layer, bool drawn)
     {
         RenderFixture.OrthoCamera(mask: mask);

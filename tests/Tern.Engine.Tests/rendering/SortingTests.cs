@@ -7,28 +7,28 @@ namespace Tern.Engine.Tests.rendering;
 public class SortingTests : EngineTest
 {
     // Each sprite: (sorting layer, order, x, y, z). Expected: indices in drawing order.
-    public static TheoryData<string, TransparencySortMode, (int layer, int order, float x, float y, float z)[], int[]> Cases => new()
+    public static TheoryData<string, DrawTieBreak, (int layer, int order, float x, float y, float z)[], int[]> Cases => new()
     {
-        { "order wins over position", TransparencySortMode.CustomAxis,
+        { "order wins over position", DrawTieBreak.CustomAxis,
             [(0, 2, 0, -3, 0), (0, 1, 0, 3, 0), (0, 0, 0, 0, 0)], [2, 1, 0] },
-        { "layer wins over order", TransparencySortMode.CustomAxis,
+        { "layer wins over order", DrawTieBreak.CustomAxis,
             [(1, -5, 0, 0, 0), (0, 9, 0, 0, 0)], [1, 0] },
-        { "custom y axis: lower on screen in front", TransparencySortMode.CustomAxis,
+        { "custom y axis: lower on screen in front", DrawTieBreak.CustomAxis,
             [(0, 0, 0, -2, 0), (0, 0, 0, 2, 0), (0, 0, 0, 0, 0)], [1, 2, 0] },
-        { "default: farther along view first", TransparencySortMode.Default,
+        { "default: farther along view first", DrawTieBreak.Default,
             [(0, 0, 0, 0, 1), (0, 0, 0, 0, 5), (0, 0, 0, 0, 3)], [1, 2, 0] },
-        { "ties keep enabling order", TransparencySortMode.CustomAxis,
+        { "ties keep enabling order", DrawTieBreak.CustomAxis,
             [(0, 0, 1, 0, 0), (0, 0, -1, 0, 0), (0, 0, 0, 0, 0)], [0, 1, 2] },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Renderers_draw_in_sorting_order(string why, TransparencySortMode mode,
+    public void Renderers_draw_in_sorting_order(string why, DrawTieBreak mode,
         (int layer, int order, float x, float y, float z)[] sprites, int[] expected)
     {
         var cam = RenderFixture.OrthoCamera();
-        cam.TransparencySortMode = mode;
-        cam.TransparencySortAxis = new Vector3(0, 1, 0);
+        cam.DrawTieBreak = mode;
+        cam.TieBreakAxis = new Vector3(0, 1, 0);
         var sprite = RenderFixture.UnitSprite();
         for (int i = 0; i < sprites.Length; i++)
         {

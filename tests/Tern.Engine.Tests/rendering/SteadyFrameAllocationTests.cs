@@ -30,14 +30,14 @@ public class SteadyFrameAllocationTests : EngineTest
         // A scene also has scripts running per frame: an updating component and routines of both kinds.
         cam.SceneObject.AddComponent<Spinner>().StartTicking();
 
-        var root = Ui.Canvas("ui", raycaster: false);
+        var root = Ui.Canvas("ui", hitTester: false);
         if (mode == UiMode.Camera)
         {
             root.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
             root.WorldCamera = cam;
             root.PlaneDistance = 5f;
         }
-        var scaler = root.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = root.SceneObject.AddComponent<CanvasScale>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
         for (int p = 0; p < panels; p++)
@@ -45,11 +45,11 @@ public class SteadyFrameAllocationTests : EngineTest
             var panel = Ui.Rect(root.Node, "panel" + p, new Vector2(0, p * 20 - 200), new Vector2(400, 300));
             var nested = panel.SceneObject.AddComponent<Canvas>();
             if (p % 2 == 1) { nested.OverrideSorting = true; nested.SortingOrder = p; }
-            if (p % 3 == 0) panel.SceneObject.AddComponent<RectMask>();
+            if (p % 3 == 0) panel.SceneObject.AddComponent<RectClip>();
             if (p % 3 == 1) panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
             if (p % 4 == 2)
             {
-                var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+                var group = panel.SceneObject.AddComponent<VerticalLayout>();
                 group.Spacing = 2f;
             }
             for (int k = 0; k < perPanel; k++)
@@ -84,14 +84,14 @@ public class SteadyFrameAllocationTests : EngineTest
         BuildScene(mode, sprites: 60, panels: 6, perPanel: 10);
         if (pointer != Pointer.Absent)
         {
-            // The event system raycasts the resting pointer every frame.
-            var events = new SceneObject("events").AddComponent<EventSystem>();
+            // The pointer router hit-tests the resting pointer every frame.
+            var events = new SceneObject("events").AddComponent<PointerRouter>();
             foreach (var c in Canvas.AllCanvases.ToArray())
-                if (c.IsDrawRoot) c.SceneObject.AddComponent<GraphicRaycaster>();
+                if (c.IsDrawRoot) c.SceneObject.AddComponent<CanvasHitTester>();
             var at = pointer == Pointer.OverUi ? Ui.Centre + 0.625f * new Vector2(-140, -320) : new Vector2(2, 2);
             Backend.InjectPointerMove(Ui.Window(at));
             Frames(1);
-            Assert.Equal(pointer == Pointer.OverUi, events.RaycastAll(at).Count > 0);
+            Assert.Equal(pointer == Pointer.OverUi, events.HitTestAll(at).Count > 0);
         }
         Frames(WarmFrames);
         Assert.True(FrameBuilderProbe.CountDraws() > 60, "the scene should draw its sprites and UI");
@@ -105,7 +105,7 @@ public class SteadyFrameAllocationTests : EngineTest
 
     private sealed class Spinner : Component
     {
-        private static readonly WaitForEndOfFrame EndOfFrame = new();
+        private static readonly EndOfFrameWait EndOfFrame = new();
         public int Ticks;
 
         public void StartTicking()

@@ -34,13 +34,13 @@ public sealed class Everything : Component
     [SceneField] private int _hidden;
 #pragma warning restore CS0649
     public int Hidden => _hidden;
-    public int AwakeNumber = -1;
-    public bool PeerSetAtAwake;
+    public int WakeNumber = -1;
+    public bool PeerSetAtWake;
 
-    protected override void Awake()
+    protected override void Wake()
     {
-        AwakeNumber = Number;
-        PeerSetAtAwake = Peer is not null;
+        WakeNumber = Number;
+        PeerSetAtWake = Peer is not null;
     }
 }
 

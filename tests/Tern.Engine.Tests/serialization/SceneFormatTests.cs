@@ -41,7 +41,7 @@ public class SceneFormatTests : EngineTest
         var roots = SceneFormat.Instantiate(doc, resolver: resolver);
 
         var hero = Assert.Single(roots);
-        Assert.Equal(("Hero", Layers.Player, "Respawn"), (hero.Name, hero.Layer, hero.Tag));
+        Assert.Equal(("Hero", ObjectLayers.Player, "Respawn"), (hero.Name, hero.Layer, hero.Tag));
         Assert.Equal(new Vector3(1, 2, 3), hero.Node.LocalPosition);
         Assert.Equal(90f, hero.Node.LocalEulerAngles.Z, 3);
         var weapon = hero.Node.FindChild("Weapon")!.SceneObject;
@@ -62,8 +62,8 @@ public class SceneFormatTests : EngineTest
         Assert.Equal("ui/icon", e.Icon!.Name);
         Assert.Equal(9, e.Hidden);
         // Fields and references are in place before anything wakes.
-        Assert.Equal(42, e.AwakeNumber);
-        Assert.True(e.PeerSetAtAwake);
+        Assert.Equal(42, e.WakeNumber);
+        Assert.True(e.PeerSetAtWake);
     }
 
     [Fact]
@@ -123,6 +123,6 @@ public class SceneFormatTests : EngineTest
         var b = SceneFormat.Instantiate(doc, parent: parent.Node)[0];
         Assert.NotSame(a, b);
         Assert.Equal(new Vector3(101, 0, 0), a.Node.Position);
-        Assert.Equal(["t.Awake", "t.OnEnable", "t.Awake", "t.OnEnable"], Log);
+        Assert.Equal(["t.Wake", "t.OnEnable", "t.Wake", "t.OnEnable"], Log);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
     public void Single_load_replaces_open_scenes_but_keeps_survivors()
     {
         var keeper = new SceneObject("Managers");
-        SceneObject.DontDestroyOnLoad(keeper);
+        SceneObject.SurviveSceneChanges(keeper);
         var boot = SceneObject.Find("boot")!;
 
         var scene = SceneManager.LoadScene("Launch");
@@ -34,15 +34,30 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_component_type_the_engine_does_not_know_is_refused_naming_the_type_and_the_file()
+    {
+        // A scene written for another engine's names (or for a name we dropped) must not half-load.
+        _folder.With("Foreign", """{"objects": [{"name": "ui", "components": [{"type": "ScreenScaler"}]}]}""");
+        var before = SceneManager.ActiveScene;
+
+        var e = Assert.ThrowsAny<SceneLoadException>(() => SceneManager.LoadScene("Foreign"));
+
+        Assert.StartsWith("Foreign.scene.json: ", e.Message);
+        Assert.Contains("unknown component type 'ScreenScaler'", e.Message);
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Null(SceneObject.Find("ui"));
+    }
+
+    [Fact]
     public void Additive_load_keeps_the_active_scene_and_adds_objects()
     {
         var first = SceneManager.ActiveScene;
-        var added = SceneManager.LoadScene("Loading", LoadSceneMode.Additive);
+        var added = SceneManager.LoadScene("Loading", SceneLoadMode.Additive);
         Assert.Same(first, SceneManager.ActiveScene);
         Assert.Equal(2, SceneManager.SceneCount);
         Assert.NotNull(SceneObject.Find("boot"));
         Assert.NotNull(SceneObject.Find("spinner"));
-        Assert.Equal(["spinner.Awake", "spinner.OnEnable"], Log);
+        Assert.Equal(["spinner.Wake", "spinner.OnEnable"], Log);
 
         SceneManager.UnloadSceneAsync(added);
         Assert.Null(SceneObject.Find("spinner"));
@@ -59,7 +74,7 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
         while (!op.IsDone && frames < 200)
         {
             Assert.Null(SceneObject.Find("launchA"));
-            Assert.DoesNotContain("launchA.Awake", Log);
+            Assert.DoesNotContain("launchA.Wake", Log);
             if (frames > 0) Thread.Sleep(1); // the file is read on a worker
             Frames(1);
             frames++;
@@ -106,7 +121,7 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
     public void Routines_can_wait_on_loads_and_the_asset_release()
     {
         var host = new SceneObject("host");
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.SurviveSceneChanges(host);
         var runner = host.AddComponent<Probe>();
         int hookRuns = 0;
         AssetCleanup.AddHook(() => hookRuns++);
@@ -128,7 +143,7 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
         var release = AssetCleanup.ReleaseUnusedAssets();
         yield return release;
         steps.Add(release.IsDone ? "released" : "not released");
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         steps.Add("done");
     }
 

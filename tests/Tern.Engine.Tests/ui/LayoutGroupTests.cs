@@ -35,7 +35,7 @@ public class LayoutGroupTests : EngineTest
         float top0, float top1, float top2, float h0, float h1, float h2)
     {
         var parent = Ui.Rect(null, "list", Vector2.Zero, new Vector2(200, 300));
-        var g = parent.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var g = parent.SceneObject.AddComponent<VerticalLayout>();
         g.Padding = new RectPadding(10, 10, 20, 20);
         g.Spacing = 5;
         g.ChildForceExpandHeight = expandHeight;
@@ -43,7 +43,7 @@ public class LayoutGroupTests : EngineTest
         var b = Child(parent, "b", prefH: 60);
         var c = Child(parent, "c", prefH: 30);
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
 
         // Widths: force-expanded across the padding.
         AssertFrame(new Vector4(10, top0, 180, h0), Frame(parent, a));
@@ -61,14 +61,14 @@ public class LayoutGroupTests : EngineTest
     public void Horizontal_group_shares_space_from_min_through_preferred_to_flexible(float width, float w0, float w1, float w2)
     {
         var parent = Ui.Rect(null, "row", Vector2.Zero, new Vector2(width, 100));
-        var g = parent.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var g = parent.SceneObject.AddComponent<HorizontalLayout>();
         g.ChildForceExpandWidth = false;
         g.ChildForceExpandHeight = false;
         var a = Child(parent, "a", 50, 100, 0);
         var b = Child(parent, "b", 50, 100, 1);
         var c = Child(parent, "c", 50, 100, 2);
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
 
         Assert.Equal(w0, Frame(parent, a).Z, 3);
         Assert.Equal(w1, Frame(parent, b).Z, 3);
@@ -81,14 +81,14 @@ public class LayoutGroupTests : EngineTest
     public void Uncontrolled_children_keep_their_size_and_follow_the_alignment()
     {
         var parent = Ui.Rect(null, "row", Vector2.Zero, new Vector2(300, 100));
-        var g = parent.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var g = parent.SceneObject.AddComponent<HorizontalLayout>();
         g.ChildControlWidth = g.ChildControlHeight = false;
         g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
         g.ChildAlignment = Text.TextAlign.LowerRight;
         var a = Ui.Rect(parent.Node, "a", Vector2.Zero, new Vector2(50, 20));
         var b = Ui.Rect(parent.Node, "b", Vector2.Zero, new Vector2(70, 40));
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
 
         AssertFrame(new Vector4(180, 80, 50, 20), Frame(parent, a));
         AssertFrame(new Vector4(230, 60, 70, 40), Frame(parent, b));
@@ -100,7 +100,7 @@ public class LayoutGroupTests : EngineTest
     public void Grid_places_cells_row_by_row(GridConstraint constraint, int count, float left, float top)
     {
         var parent = Ui.Rect(null, "grid", Vector2.Zero, new Vector2(330, 200));
-        var g = parent.SceneObject.AddComponent<GridLayoutGroup>();
+        var g = parent.SceneObject.AddComponent<GridLayout>();
         g.Padding = new RectPadding(5, 5, 5, 5);
         g.CellSize = new Vector2(100, 50);
         g.Spacing = new Vector2(10, 10);
@@ -108,7 +108,7 @@ public class LayoutGroupTests : EngineTest
         if (count > 0) g.ConstraintCount = count;
         var cells = Enumerable.Range(0, 5).Select(i => Ui.Rect(parent.Node, "cell" + i, Vector2.Zero, Vector2.One)).ToArray();
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
 
         AssertFrame(new Vector4(5, 5, 100, 50), Frame(parent, cells[0]));
         AssertFrame(new Vector4(left, top, 100, 50), Frame(parent, cells[4]));
@@ -118,15 +118,15 @@ public class LayoutGroupTests : EngineTest
     public void Grid_reports_the_height_its_rows_need()
     {
         var parent = Ui.Rect(null, "grid", Vector2.Zero, new Vector2(220, 10));
-        var g = parent.SceneObject.AddComponent<GridLayoutGroup>();
+        var g = parent.SceneObject.AddComponent<GridLayout>();
         g.CellSize = new Vector2(100, 50);
         g.Spacing = new Vector2(20, 10);
         g.Constraint = GridConstraint.FixedColumnCount;
         g.ConstraintCount = 2;
-        parent.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        parent.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (int i = 0; i < 5; i++) Ui.Rect(parent.Node, "cell" + i, Vector2.Zero, Vector2.One);
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
 
         Assert.Equal(3 * 50 + 2 * 10, parent.Size.Y, 3);
     }
@@ -135,34 +135,34 @@ public class LayoutGroupTests : EngineTest
     public void Fitted_list_grows_and_shrinks_with_its_children_and_is_rebuilt_only_when_something_changed()
     {
         var list = Ui.Rect(null, "list", Vector2.Zero, new Vector2(200, 0));
-        var g = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var g = list.SceneObject.AddComponent<VerticalLayout>();
         g.Padding = new RectPadding(0, 0, 10, 10);
         g.Spacing = 5;
         g.ChildForceExpandHeight = false;
-        list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        list.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         Child(list, "a", prefH: 40);
         var b = Child(list, "b", prefH: 60);
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         Assert.Equal(125f, list.Size.Y, 3);
 
         // Nothing changed: nothing is rebuilt.
-        LayoutRebuilder.RebuildDirty();
-        long count = LayoutRebuilder.RebuildCount;
-        LayoutRebuilder.RebuildDirty();
-        Assert.Equal(count, LayoutRebuilder.RebuildCount);
+        LayoutQueue.RebuildDirty();
+        long count = LayoutQueue.RebuildCount;
+        LayoutQueue.RebuildDirty();
+        Assert.Equal(count, LayoutQueue.RebuildCount);
 
         Child(list, "c", prefH: 30);
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         Assert.Equal(160f, list.Size.Y, 3);
 
         b.SceneObject.SetActive(false);
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         Assert.Equal(95f, list.Size.Y, 3);
 
         b.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
         b.SceneObject.SetActive(true);
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         Assert.Equal(95f, list.Size.Y, 3);
     }
 
@@ -170,17 +170,17 @@ public class LayoutGroupTests : EngineTest
     public void Wrapped_text_height_depends_on_the_width_the_group_gives_it()
     {
         var list = Ui.Rect(null, "list", Vector2.Zero, new Vector2(120, 0));
-        var g = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var g = list.SceneObject.AddComponent<VerticalLayout>();
         g.ChildForceExpandHeight = false;
-        list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        list.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         var text = Ui.Rect(list.Node, "label", Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<UIText>();
         text.FontSize = 20;
         text.Value = "one two three four five six";
 
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         float narrow = list.Size.Y;
         list.SizeDelta = new Vector2(2000, list.SizeDelta.Y);
-        LayoutRebuilder.RebuildDirty();
+        LayoutQueue.RebuildDirty();
         float wide = list.Size.Y;
 
         Assert.Equal(text.Layout!.LineHeight, wide, 2);

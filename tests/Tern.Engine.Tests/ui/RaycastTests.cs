@@ -10,8 +10,8 @@ public class RaycastTests : EngineTest
 
     private static string[] HitsAt(Vector2 screen)
     {
-        var es = EventSystem.Current ?? new SceneObject("events").AddComponent<EventSystem>();
-        return es.RaycastAll(screen).Select(r => r.SceneObject.Name).ToArray();
+        var es = PointerRouter.Current ?? new SceneObject("events").AddComponent<PointerRouter>();
+        return es.HitTestAll(screen).Select(r => r.SceneObject.Name).ToArray();
     }
 
     [Theory]
@@ -91,16 +91,16 @@ public class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void Non_targets_masked_parts_and_canvases_without_raycaster_are_not_hit()
+    public void Non_targets_masked_parts_and_canvases_without_hit_tester_are_not_hit()
     {
         var a = Ui.Canvas("A", 0);
         Ui.Image(a.Node, "under", Vector2.Zero, new Vector2(400, 400));
         var deaf = Ui.Image(a.Node, "deaf", Vector2.Zero, Size);
         deaf.RaycastTarget = false;
         var mask = Ui.Rect(a.Node, "mask", Vector2.Zero, Size);
-        mask.SceneObject.AddComponent<RectMask>();
+        mask.SceneObject.AddComponent<RectClip>();
         Ui.Image(mask.Node, "wide", Vector2.Zero, new Vector2(300, 300));
-        var silent = Ui.Canvas("NoRaycaster", 9, raycaster: false);
+        var silent = Ui.Canvas("NoHitTester", 9, hitTester: false);
         Ui.Image(silent.Node, "silent", Vector2.Zero, Size);
 
         Assert.Equal(["wide", "under"], HitsAt(Ui.Centre));
@@ -126,8 +126,8 @@ public class RaycastTests : EngineTest
         Assert.Equal(["o", "w"], hits);
         Assert.Empty(HitsAt(Ui.Centre + new Vector2(160, 0)));
         // The hit point is on the canvas plane in front of the camera.
-        var es = EventSystem.Current!;
-        var hit = es.RaycastAll(Ui.Centre + new Vector2(100, 0)).Single(r => r.SceneObject.Name == "w");
+        var es = PointerRouter.Current!;
+        var hit = es.HitTestAll(Ui.Centre + new Vector2(100, 0)).Single(r => r.SceneObject.Name == "w");
         Assert.Equal(100f, hit.Distance, 3);
         Assert.NotNull(offCentre);
     }

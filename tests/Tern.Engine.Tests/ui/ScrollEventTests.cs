@@ -4,11 +4,11 @@ using Tern.Engine.UI;
 namespace Tern.Engine.Tests.UI;
 
 /// <summary>Notes every scroll it hears as "object:(x,y)".</summary>
-public sealed class ScrollProbe : Component, IScrollHandler
+public sealed class ScrollProbe : Component, IWheelTarget
 {
     public static readonly List<string> Calls = new();
 
-    public void OnScroll(PointerEventData e) => Calls.Add($"{Name}:({e.ScrollDelta.X:0.##},{e.ScrollDelta.Y:0.##})");
+    public void WheelScrolled(PointerInfo e) => Calls.Add($"{Name}:({e.ScrollDelta.X:0.##},{e.ScrollDelta.Y:0.##})");
 }
 
 public class ScrollEventTests : EngineTest
@@ -23,7 +23,7 @@ public class ScrollEventTests : EngineTest
     public ScrollEventTests()
     {
         ScrollProbe.Calls.Clear();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        new SceneObject("PointerRouter").AddComponent<PointerRouter>();
     }
 
     private static void Build(int orderB, bool popupHandles, bool nestedOverrides, int nestedOrder, bool handlerOnCanvasB = false)

@@ -9,12 +9,12 @@ internal static class Ui
     public const int ScreenW = 450, ScreenH = 800;
     public static readonly Vector2 Centre = new(ScreenW / 2f, ScreenH / 2f);
 
-    public static Canvas Canvas(string name, int order = 0, bool raycaster = true)
+    public static Canvas Canvas(string name, int order = 0, bool hitTester = true)
     {
         var o = new SceneObject(name);
         var c = o.AddComponent<Canvas>();
         c.SortingOrder = order;
-        if (raycaster) o.AddComponent<GraphicRaycaster>();
+        if (hitTester) o.AddComponent<CanvasHitTester>();
         return c;
     }
 

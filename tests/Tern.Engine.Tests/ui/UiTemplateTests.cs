@@ -13,9 +13,9 @@ public class UiTemplateTests : EngineTest
             "name": "Window", "layer": "UI",
             "components": [
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 3 } },
-              { "type": "CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ScreenMatchMode": "Expand",
+              { "type": "CanvasScale", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ScreenMatchMode": "Expand",
                                                     "ReferenceResolution": [720, 1280] } },
-              { "type": "GraphicRaycaster" },
+              { "type": "CanvasHitTester" },
               { "type": "Animator", "fields": { "Clips": [ { "Name": "open", "Length": 0.25,
                   "Tracks": [ { "Path": "Panel", "Property": "Alpha", "Keys": [ { "Time": 0, "Value": [0] }, { "Time": 0.25, "Value": [1] } ] } ] } ] } }
             ],
@@ -25,7 +25,7 @@ public class UiTemplateTests : EngineTest
                 { "type": "UIRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-40, -40] } },
                 { "type": "Image", "fields": { "Color": "#FF000080", "Type": "Filled", "FillMethod": "Radial360", "FillAmount": 0.5 } },
                 { "type": "Tern.Engine.UI.Button", "fields": { "Interactable": false, "TargetGraphic": { "ref": 1 } } },
-                { "type": "VerticalLayoutGroup", "fields": { "Spacing": 4, "Padding": { "Left": 8, "Top": 2 }, "ChildAlignment": "MiddleCenter", "ChildForceExpandHeight": false } }
+                { "type": "VerticalLayout", "fields": { "Spacing": 4, "Padding": { "Left": 8, "Top": 2 }, "ChildAlignment": "MiddleCenter", "ChildForceExpandHeight": false } }
               ],
               "children": [ { "name": "Label", "components": [
                 { "type": "UIRect", "fields": { "SizeDelta": [200, 40] } },
@@ -43,7 +43,7 @@ public class UiTemplateTests : EngineTest
         var window = Assert.Single(roots);
         var canvas = window.GetComponent<Canvas>()!;
         Assert.Equal(3, canvas.SortingOrder);
-        Assert.Equal(CanvasMatchMode.Expand, window.GetComponent<CanvasScaler>()!.ScreenMatchMode);
+        Assert.Equal(CanvasMatchMode.Expand, window.GetComponent<CanvasScale>()!.ScreenMatchMode);
 
         var panel = window.Node.FindChild("Panel")!.SceneObject;
         var image = panel.GetComponent<Image>()!;
@@ -53,7 +53,7 @@ public class UiTemplateTests : EngineTest
         var button = panel.GetComponent<Button>()!;
         Assert.False(button.Interactable);
         Assert.Same(image, button.TargetGraphic);
-        var group = panel.GetComponent<VerticalLayoutGroup>()!;
+        var group = panel.GetComponent<VerticalLayout>()!;
         Assert.Equal(8f, group.Padding.Left);
         Assert.Equal(4f, group.Spacing);
 

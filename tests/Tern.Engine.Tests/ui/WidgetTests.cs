@@ -6,7 +6,7 @@ namespace Tern.Engine.Tests.UI;
 
 public class InputFieldTests : EngineTest
 {
-    private static InputField Field(InputContentType type = InputContentType.Standard, int limit = 0)
+    private static InputField Field(InputKind type = InputKind.Standard, int limit = 0)
     {
         var canvas = Ui.Canvas("Canvas");
         var img = Ui.Image(canvas.Node, "field", Vector2.Zero, new Vector2(300, 60));
@@ -22,15 +22,15 @@ public class InputFieldTests : EngineTest
     }
 
     [Theory]
-    [InlineData(InputContentType.Standard, 0, "Hi there!", "Hi there!")]
-    [InlineData(InputContentType.Standard, 4, "abcdef", "abcd")]
-    [InlineData(InputContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
-    [InlineData(InputContentType.IntegerNumber, 0, "7-", "7")]
-    [InlineData(InputContentType.DecimalNumber, 0, "-1.2.5x", "-1.25")]
-    [InlineData(InputContentType.Alphanumeric, 0, "a b_c9", "abc9")]
-    [InlineData(InputContentType.Standard, 0, "ab\bc", "ac")]
-    [InlineData(InputContentType.Standard, 0, "\b\bx", "x")]
-    public void Typing_keeps_what_the_content_type_and_limit_allow(InputContentType type, int limit, string typed, string expected)
+    [InlineData(InputKind.Standard, 0, "Hi there!", "Hi there!")]
+    [InlineData(InputKind.Standard, 4, "abcdef", "abcd")]
+    [InlineData(InputKind.IntegerNumber, 0, "-12a3-4", "-1234")]
+    [InlineData(InputKind.IntegerNumber, 0, "7-", "7")]
+    [InlineData(InputKind.DecimalNumber, 0, "-1.2.5x", "-1.25")]
+    [InlineData(InputKind.Alphanumeric, 0, "a b_c9", "abc9")]
+    [InlineData(InputKind.Standard, 0, "ab\bc", "ac")]
+    [InlineData(InputKind.Standard, 0, "\b\bx", "x")]
+    public void Typing_keeps_what_the_content_type_and_limit_allow(InputKind type, int limit, string typed, string expected)
     {
         var field = Field(type, limit);
         field.ActivateInputField();
@@ -42,7 +42,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Password_shows_asterisks_and_placeholder_only_while_empty()
     {
-        var field = Field(InputContentType.Password);
+        var field = Field(InputKind.Password);
         Assert.True(field.Placeholder!.Enabled);
         field.ActivateInputField();
         field.ProcessKeys("s3cr");
@@ -66,7 +66,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Click_focuses_keyboard_text_goes_in_and_return_submits_and_ends_editing()
     {
-        var es = new SceneObject("events").AddComponent<EventSystem>();
+        var es = new SceneObject("events").AddComponent<PointerRouter>();
         var field = Field();
         var events = new List<string>();
         field.OnValueChanged.AddListener(v => events.Add("changed:" + v));
@@ -102,7 +102,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Pressing_elsewhere_ends_editing()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var field = Field();
         string? ended = null;
         field.OnEndEdit.AddListener(v => ended = v);
@@ -124,7 +124,7 @@ public class InputFieldTests : EngineTest
         field.Value = "abc";
         field.ActivateInputField();
         field.CaretBlinkRate = 0f;
-        var frame = new Tern.Engine.Platform.FrameData();
+        var frame = new Tern.Engine.Rendering.FrameData();
         Tern.Engine.Rendering.FrameBuilder.Build(frame);
         var cmds = frame.OverlayList.Commands.ToArray();
         var caretAtEnd = cmds[^1];
@@ -144,7 +144,7 @@ public class InputFieldTests : EngineTest
     [Fact]
     public void Setting_the_value_filters_it_too()
     {
-        var field = Field(InputContentType.IntegerNumber, 3);
+        var field = Field(InputKind.IntegerNumber, 3);
         field.Value = "12x345";
         Assert.Equal("123", field.Value);
     }
@@ -205,7 +205,7 @@ public class SliderAndToggleTests : EngineTest
     [Fact]
     public void Pressing_and_dragging_on_the_slider_sets_the_value()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var s = Slider(out _, out _);
         // The slider spans x 125..325 on screen.
         Backend.InjectPointerDown(Ui.Window(new Vector2(275, 400)));
@@ -265,7 +265,7 @@ public class SliderAndToggleTests : EngineTest
     [Fact]
     public void Clicks_switch_toggles_and_may_switch_off_when_allowed()
     {
-        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("events").AddComponent<PointerRouter>();
         var (_, t, _) = Group(allowSwitchOff: true);
         void Click(Vector2 p)
         {

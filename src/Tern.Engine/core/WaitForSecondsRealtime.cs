@@ -1,9 +1,0 @@
-namespace Tern.Engine;
-
-/// <summary>Resumes after the given seconds of unscaled time (ignores the time scale).</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; }
-}

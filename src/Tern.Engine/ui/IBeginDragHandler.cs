@@ -1,7 +1,0 @@
-namespace Tern.Engine.UI;
-
-/// <summary>Called when the pointer moved past the drag threshold while pressed.</summary>
-public interface IBeginDragHandler : IEventSystemHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Tern.Engine.UI;
-
-/// <summary>Called when press and release on the same object without a drag taking over.</summary>
-public interface IPointerClickHandler : IEventSystemHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Tern.Engine.UI;
-
-/// <summary>Called when the event system makes the object the selected one (keyboard focus).</summary>
-public interface ISelectHandler : IEventSystemHandler
-{
-    void OnSelect(BaseEventData eventData);
-}

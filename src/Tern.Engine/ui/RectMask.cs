@@ -1,9 +1,0 @@
-// RectMask: clips its children to its rectangle without needing a graphic.
-namespace Tern.Engine.UI;
-
-public sealed class RectMask : Component
-{
-    public UIRect RectTransform => UIRect.Ensure(SceneObject);
-
-    protected override void Awake() => UIRect.Ensure(SceneObject);
-}

@@ -1,4 +1,0 @@
-namespace Tern.Engine.UI;
-
-/// <summary>What a selectable currently shows.</summary>
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
