@@ -33,7 +33,7 @@ static class BundleTarget
                 FixPayloadHash(bytes, e);
                 try
                 {
-                    bundle.LoadAssetWithSubAssets(e.Name, typeof(Asset));
+                    bundle.LoadAssetWithSubAssets(e.Name, typeof(AssetObject));
                 }
                 catch (ContentBundleException)
                 {

@@ -41,9 +41,9 @@ public static class FuzzTargets
     static void StartEngine()
     {
         Tern.Engine.EngineLog.EchoToConsole = false;
-        if (Tern.Engine.EngineRuntime.Backend is not null) return;
-        Tern.Engine.EngineRuntime.Initialize(new Tern.Engine.Platform.HeadlessBackend());
-        Tern.Engine.EngineRuntime.Boot(null);
+        if (Tern.Engine.Runtime.EngineRuntime.Backend is not null) return;
+        Tern.Engine.Runtime.EngineRuntime.Initialize(new Tern.Engine.Platform.HeadlessBackend());
+        Tern.Engine.Runtime.EngineRuntime.Boot(null);
     }
 
     /// <summary>Runs one input through one target and checks the allocation bound.</summary>
