@@ -2,7 +2,9 @@
 // link's frame reader (content's Net/Frame.lua) and HTTP reply bodies. One state serves every run; each
 // check runs in Lua and returns nil, or what went wrong.
 using System.Text;
-using Tern.Client;
+using Tern.Client.Net;
+using Tern.Client.Storage;
+using Tern.Client.Resources;
 using Tern.Lua;
 
 namespace Tern.Fuzz;

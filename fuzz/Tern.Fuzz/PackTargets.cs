@@ -1,7 +1,9 @@
 // Update packs: the file pack (entry list with sizes and bytes) and its LZMA form, unpacked the way
 // the update's worker does, into a scratch folder. Everything written must stay inside the output
 // folder and add up to no more than the pack could hold.
-using Tern.Client;
+using Tern.Client.Net;
+using Tern.Client.Storage;
+using Tern.Client.Resources;
 using Tern.Engine.Compression;
 
 namespace Tern.Fuzz;

@@ -1,7 +1,9 @@
 // Text formats read from content and the data folder: manifest, version file, id table, scenes and
 // templates, stored settings.
 using System.Text;
-using Tern.Client;
+using Tern.Client.Net;
+using Tern.Client.Storage;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Serialization;
 

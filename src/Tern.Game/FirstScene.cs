@@ -1,6 +1,6 @@
 // FirstScene: the scene the executable starts with, built by code: the main camera, the run monitor and
 // the client's entry component, which boots the client when it is created.
-using Tern.Client;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 

@@ -16,9 +16,68 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
-          --args TEXT          text handed to the scripts as the global LAUNCH_ARGS (e.g. "selftest")
+          --args TEXT          words handed to the scripts as the global LAUNCH_ARGS (below)
+          --version            show the build's version, build number and content version
+          --write-api DIR      write the Lua language server's definitions of the CS classes into DIR, then exit
           --help               show this text
+
+        --args words the sample game understands (separated by spaces or commas); a bad value of one of these
+        is refused here, and the sample's scripts stop the boot with an error for any word they do not know:
+          selftest             run the boot's own checks and exit 0 when all pass, 1 otherwise
+          flow-popup           press the login window's button once it is up (screenshots of the popup)
+          no-update            do not ask the update server
+          quit-when-ready      quit once the update flow and the game-server link are done
+          update_url=URL       the update server (default: "update_url" of GameConfig.json)
+          game=HOST:PORT       the game server
+          user=NAME            the name the game server sees
+          index_timeout=S      seconds to wait for the update server's index (default 5)
+          connect_timeout=S    seconds for the game server's connect (default 3)
+          stall_timeout=S      seconds without a downloaded byte before an update is given up (default 20)
+          quit-at=POINT        end the run (saving --screenshot) when the screens show POINT:
+                               download:F (update bar past fraction F), notice, login, messages:N
+        Files: the data folder (--data, default the per-user data folder) holds "assets" (downloaded content;
+        delete it to start over from the built-in content) and "logs/runtimelog.txt" (this run's log).
         """;
+
+    /// <summary>Why a --args word of the sample's has an unusable value; null when none has. Other words pass to the scripts.</summary>
+    public static string? CheckArgsWords(string text)
+    {
+        foreach (var word in text.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = word.IndexOf('=');
+            string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
+            string? problem = key switch
+            {
+                "selftest" or "flow-popup" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
+                "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
+                "user" => value.Length > 0 ? null : "needs a name",
+                "game" => IsHostPort(value) ? null : "needs HOST:PORT",
+                "index_timeout" or "connect_timeout" or "stall_timeout" =>
+                    double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? null : "needs seconds above 0",
+                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login or messages:N",
+                // Other words belong to the content's scripts (the sample's reject what they do not know).
+                _ => null,
+            };
+            if (problem is not null) return $"--args: '{word}' {problem} (Tern.Game --help lists the words)";
+        }
+        return null;
+    }
+
+    static bool IsHostPort(string s)
+    {
+        int colon = s.LastIndexOf(':');
+        return colon > 0 && int.TryParse(s[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535;
+    }
+
+    static bool IsQuitPoint(string s)
+    {
+        if (s is "notice" or "login") return true;
+        if (s.StartsWith("download:", StringComparison.Ordinal))
+            return double.TryParse(s["download:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1;
+        if (s.StartsWith("messages:", StringComparison.Ordinal))
+            return int.TryParse(s["messages:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0;
+        return false;
+    }
 
     public bool Headless { get; private set; }
     public string? Content { get; private set; }
@@ -32,6 +91,8 @@ public sealed class LaunchOptions
     public int Notch { get; private set; }
     public string Args { get; private set; } = "";
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteApi { get; private set; }
 
     /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,8 +116,10 @@ public sealed class LaunchOptions
                 case "--headless":
                 case "--help":
                 case "-h":
+                case "--version":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     if (name == "--headless") o.Headless = true;
+                    else if (name == "--version") o.Version = true;
                     else o.Help = true;
                     continue;
             }
@@ -109,7 +172,12 @@ public sealed class LaunchOptions
                     o.Notch = notch;
                     break;
                 case "--args":
+                    if (CheckArgsWords(value) is { } bad) return Fail(bad, out error);
                     o.Args = value;
+                    break;
+                case "--write-api":
+                    if (!NonEmpty(value)) return Fail("--write-api needs a folder", out error);
+                    o.WriteApi = value;
                     break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
@@ -119,7 +187,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args";
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args" or "--write-api";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
 

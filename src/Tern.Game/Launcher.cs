@@ -1,7 +1,8 @@
 // Launcher: parses the command line, picks the backend and runs the engine. Exit codes: 0 normal quit,
 // the code given to Application.Quit(code), 1 when the run could not start or a screenshot failed,
 // 2 for a bad command line.
-using Tern.Client;
+// A release package (published with TernRelease=true) has no development mode: --content is refused.
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -9,8 +10,24 @@ namespace Tern.Game;
 
 public static class Launcher
 {
+#if TERN_RELEASE
+    public static bool IsReleasePackage => true;
+#else
+    public static bool IsReleasePackage => false;
+#endif
+
+    /// <summary>One line naming what this executable is; the publish script checks it against the built-in content.</summary>
+    public static string BuildDescription =>
+        $"Tern.Game {Application.Version} build {GameMain.BuildVersion} content {GameMain.AssetVersion} " +
+        $"({(Application.IsDevelopmentBuild ? "development" : "release")} build{(IsReleasePackage ? ", release package" : "")})";
+
     /// <param name="extraSetup">Runs after the first scene is built (tests add their components here).</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action? extraSetup = null)
+    /// <param name="requireBuiltInContent">
+    /// Refuse to start, before any window opens, when the built-in content folder lacks its version file
+    /// (a release package's executable sets it; elsewhere the in-engine failure is logged instead).
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action? extraSetup = null,
+        bool requireBuiltInContent = false)
     {
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
@@ -24,6 +41,17 @@ public static class Launcher
             stdout.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(BuildDescription);
+            return 0;
+        }
+        if (IsReleasePackage && options.Content is not null)
+        {
+            stderr.WriteLine("error: --content (development mode) is not available in a release package; it plays its built-in content");
+            return 2;
+        }
+        if (options.WriteApi is not null) return ScriptApiFile.Write(options.WriteApi, stdout, stderr);
         foreach (var (flag, dir) in new[] { ("--content", options.Content), ("--streaming", options.Streaming) })
         {
             if (dir is not null && !Directory.Exists(dir))
@@ -32,6 +60,12 @@ public static class Launcher
                 stderr.WriteLine(LaunchOptions.Usage);
                 return 2;
             }
+        }
+
+        if (requireBuiltInContent && options.Content is null && MissingBuiltInContent(options) is { } missing)
+        {
+            stderr.WriteLine("error: " + missing);
+            return 1;
         }
 
         var backend = BackendFactory.Create(options, out error);
@@ -77,5 +111,15 @@ public static class Launcher
             FirstScene.Build();
             extraSetup?.Invoke();
         });
+    }
+
+    // Without its version file the client could never run its scripts: say so instead of opening an empty window.
+    static string? MissingBuiltInContent(LaunchOptions options)
+    {
+        var folder = options.Streaming ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        if (File.Exists(Path.Combine(folder, GameMain.VERSION_FILE)))
+            return null;
+        return $"the built-in content is missing: \"{Path.GetFullPath(folder)}\" holds no version file \"{GameMain.VERSION_FILE}\"; " +
+               "the installation is incomplete (unpack the whole package again)";
     }
 }

@@ -8,6 +8,8 @@ public static class Program
     {
         // Wired here, not in a static initialiser, so in-process tests never open a window by accident.
         BackendFactory.Window = o => new DesktopBackend(o.Width ?? 450, o.Height ?? 800);
-        return Launcher.Run(args, Console.Out, Console.Error);
+        // A player's package without its content must stop with a reason; a development tree may run without
+        // built content (scenes only, the in-engine failure is logged).
+        return Launcher.Run(args, Console.Out, Console.Error, requireBuiltInContent: Launcher.IsReleasePackage);
     }
 }

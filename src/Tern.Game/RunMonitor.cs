@@ -8,7 +8,7 @@ namespace Tern.Game;
 public sealed class RunMonitor : Component
 {
     protected override void Start() =>
-        EngineLog.Log($"Tern running on {EngineRuntime.Backend?.Name} at {Screen.Width}x{Screen.Height}");
+        EngineLog.Log($"Tern running on {EngineRuntime.Backend?.Name} at {Screen.Width}x{Screen.Height} ({(Application.IsDevelopmentBuild ? "development" : "release")} build)");
 
     protected override void OnDestroy() =>
         EngineLog.Log(string.Create(CultureInfo.InvariantCulture,

@@ -11,19 +11,24 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function; a Lua error becomes a <see cref="LuaException"/> with its traceback.</summary>
     public object?[] Call(params object?[] args)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 3);
         Env.PushTraceback(L);
         Push(L);
-        foreach (var a in args) LuaMarshal.PushAny(Env, L, a);
+        try { foreach (var a in args) LuaMarshal.PushAny(Env, L, a); }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         return Env.CallAndCollect(L, top, args.Length);
     }
 
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         Push(L);
         try { return (TDelegate)Env.CreateDelegate(typeof(TDelegate), L, -1); }
         finally { lua_pop(L, 1); }

@@ -21,9 +21,19 @@ public abstract class LuaRef : IDisposable
     /// <summary>False once released or once its environment is disposed.</summary>
     public bool IsAlive => _ref != LuaNative.LUA_NOREF && !Env.IsDisposed;
 
+    /// <summary>The state to work on; throws before anything touches a closed state or the live stack.</summary>
+    internal IntPtr AliveState()
+    {
+        if (!IsAlive) throw Disposed();
+        return Env.CurrentL;
+    }
+
+    private ObjectDisposedException Disposed() =>
+        new(GetType().Name, "the Lua value was released or its environment disposed");
+
     internal void Push(IntPtr L)
     {
-        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "the Lua value was released or its environment disposed");
+        if (!IsAlive) throw Disposed();
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);
     }
 

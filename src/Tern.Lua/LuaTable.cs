@@ -27,13 +27,18 @@ public sealed class LuaTable : LuaRef
 
     private T? GetCore<T>(object key)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         int top = lua_gettop(L);
         lua_checkstack(L, 5);
         Env.PushTraceback(L);
         Env.GetHelper(L, "get");
         Push(L);
-        LuaMarshal.PushAny(Env, L, key);
+        try { LuaMarshal.PushAny(Env, L, key); }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) Fail(L, top);
         try { return LuaMarshal.Read<T>(Env, L, -1); }
         finally { lua_settop(L, top); }
@@ -41,14 +46,22 @@ public sealed class LuaTable : LuaRef
 
     private void SetCore(object key, object? value)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         int top = lua_gettop(L);
         lua_checkstack(L, 6);
         Env.PushTraceback(L);
         Env.GetHelper(L, "set");
         Push(L);
-        LuaMarshal.PushAny(Env, L, key);
-        LuaMarshal.PushAny(Env, L, value);
+        try
+        {
+            LuaMarshal.PushAny(Env, L, key);
+            LuaMarshal.PushAny(Env, L, value);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         if (lua_pcall(L, 3, 0, top + 1) != LUA_OK) Fail(L, top);
         lua_settop(L, top);
     }
@@ -65,7 +78,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            var L = Env.CurrentL;
+            var L = AliveState();
             Push(L);
             long n = (long)lua_rawlen(L, -1);
             lua_pop(L, 1);
@@ -81,6 +94,7 @@ public sealed class LuaTable : LuaRef
 
     private object?[] CallCore(string name, bool self, object?[] args)
     {
+        AliveState();
         var fn = Get<object>(name) as LuaFunction
                  ?? throw new LuaException($"the table has no function '{name}'");
         using (fn)
@@ -100,12 +114,14 @@ public sealed class LuaTable : LuaRef
     public T Cast<T>() where T : class
     {
         if (!typeof(T).IsInterface) throw new ArgumentException($"{typeof(T).Name} is not an interface", nameof(T));
+        AliveState();
         return TableProxy.Create<T>(this);
     }
 
     public void SetMetatable(LuaTable? metatable)
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
+        if (metatable != null) metatable.AliveState();
         Push(L);
         if (metatable == null) lua_pushnil(L); else metatable.Push(L);
         lua_setmetatable(L, -2);
@@ -115,7 +131,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>A snapshot of the table's pairs (raw, no __pairs).</summary>
     public List<KeyValuePair<object?, object?>> Pairs()
     {
-        var L = Env.CurrentL;
+        var L = AliveState();
         var list = new List<KeyValuePair<object?, object?>>();
         lua_checkstack(L, 4);
         Push(L);

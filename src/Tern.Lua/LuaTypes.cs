@@ -24,6 +24,10 @@ public static class LuaTypes
         foreach (var t in types) Register(t);
     }
 
+    /// <summary>Every type a new environment binds, with its CS name.</summary>
+    public static IReadOnlyList<(Type Type, string Name)> Bound() =>
+        Snapshot().Select(x => (x.Type, x.Name ?? Bridge.TypeBinding.ScriptName(x.Type))).ToArray();
+
     internal static (Type Type, string? Name)[] Snapshot()
     {
         lock (s_types)

@@ -35,7 +35,7 @@ public sealed class UpdateContentFixture : IDisposable
     {
         var n = Path.Combine(Root, "content-130");
         var n1 = Path.Combine(Root, "content-131");
-        CopyTree(RepoContent(), n);
+        CopyTree(RepoRoot.Content, n);
         var launch = Path.Combine(n, LuaGen, "Framework", "Launch.lua");
         if (!File.ReadAllText(launch).Contains("Update.Flow", StringComparison.Ordinal))
             File.AppendAllText(launch, "\nrequire(\"Update.Flow\").Start()\n");
@@ -48,6 +48,8 @@ public sealed class UpdateContentFixture : IDisposable
 
         // The game under test is a release build: it takes only signed updates, so N ships the key.
         var (pub, priv) = Signing.GenerateKey(Path.Combine(Root, "keys"));
+        contentN = n;
+        keys = (pub, priv);
         var (_, otherPriv) = Signing.GenerateKey(Path.Combine(Root, "other-keys"));
         new ContentBuild(new ContentBuildOptions { ContentFolder = n, OutputFolder = BuiltN }).Run();
         Signing.CopyPublicKey(pub, BuiltN);
@@ -66,6 +68,25 @@ public sealed class UpdateContentFixture : IDisposable
             new UpdateBuild(new UpdateBuildOptions { NewFolder = BuiltN1, Bases = [BuiltNSigned], OutputFolder = folder, Lzma = true }).Run();
             Signing.SignOutput(folder, key);
         }
+    }
+
+    readonly string contentN;
+    readonly (string Public, string Private) keys;
+
+    /// <summary>N built again after an edit (as a script author rebuilds): the same version, other notes, signed like N.</summary>
+    public string RebuildN(string notes)
+    {
+        var edited = Path.Combine(Root, "content-130-edited");
+        var built = Path.Combine(Root, "built-130-edited");
+        if (!Directory.Exists(edited))
+        {
+            CopyTree(contentN, edited);
+            File.WriteAllText(Path.Combine(edited, LuaGen, "Update", "Notes.lua"), $"return \"{notes}\"\n");
+            new ContentBuild(new ContentBuildOptions { ContentFolder = edited, OutputFolder = built }).Run();
+            Signing.CopyPublicKey(keys.Public, built);
+            Signing.SignOutput(built, keys.Private);
+        }
+        return built;
     }
 
     public void Dispose() => Directory.Delete(Root, true);
@@ -96,13 +117,6 @@ public sealed class UpdateContentFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-    }
-
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
     }
 
     /// <summary>The real executable, headless, out of process; output gathered as it comes.</summary>
@@ -244,6 +258,30 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
     }
 
     [Fact]
+    public async Task Built_in_content_rebuilt_after_an_update_was_installed_is_not_hidden_by_the_download()
+    {
+        await using (var updates = UpdateServer.Start(new UpdateServerOptions { Root = fx.UpdatesLzma, Port = 0 }, TextWriter.Null))
+        await using (var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null))
+        {
+            using var first = new UpdateContentFixture.GameRun(fx.BuiltN, data, UpdateContentFixture.Args(updates.Port, game.Port));
+            Assert.Equal(0, first.WaitForExit(Limit));
+            fx.AssertInstalled(data);
+        }
+        // The servers are gone; the author edits the content and builds it again.
+        var rebuilt = fx.RebuildN("edited after the update");
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var second = new UpdateContentFixture.GameRun(rebuilt, data, UpdateContentFixture.Args(closedPort, closedPort));
+        Assert.Equal(0, second.WaitForExit(Limit));
+        var output = second.Output;
+        Assert.Contains("downloaded content 131 dropped: it was installed over built-in \"manifest_", output);
+        Assert.Equal([(130, "edited after the update")], UpdateContentFixture.Boots(output));
+        Assert.False(File.Exists(Path.Combine(data, "assets", ContentBuild.VersionFileName)), "the download is gone");
+    }
+
+    [Fact]
     public async Task A_signed_update_is_installed_with_its_signatures_and_boots_without_falling_back()
     {
         await using var updates = UpdateServer.Start(new UpdateServerOptions { Root = fx.UpdatesSigned, Port = 0 }, TextWriter.Null);
@@ -265,13 +303,78 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         using var run = new UpdateContentFixture.GameRun(fx.BuiltNSigned, data, UpdateContentFixture.Args(updates.Port, game.Port));
         Assert.Equal(0, run.WaitForExit(Limit));
         var output = run.Output;
-        Assert.Contains("the staged update failed its signature check", output);
+        // The index is signed by the same wrong key, so the refusal comes before anything is staged.
+        Assert.Contains("Update.Flow: the update server's index failed its signature check: ", output);
         Assert.Equal([(130, UpdateContentFixture.OldNotes)], UpdateContentFixture.Boots(output));
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "assets")));
     }
 
+    public static TheoryData<string> IndexDamage => new() { "altered", "unsigned" };
+
+    // The index names the packs, their sizes and hashes: an index the publisher did not sign is not used.
+    [Theory]
+    [MemberData(nameof(IndexDamage))]
+    public async Task An_index_that_fails_its_signature_check_is_refused_before_anything_is_fetched(string damage)
+    {
+        var root = Directory.CreateTempSubdirectory("tern-update-index-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(fx.UpdatesLzma, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(fx.UpdatesLzma, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            var index = Path.Combine(root, ContentBuild.VersionFileName);
+            if (damage == "unsigned") File.Delete(index + ".sig");
+            else File.WriteAllText(index, File.ReadAllText(index).Replace("\"size\": ", "\"size\":  "));
+            await using var updates = UpdateServer.Start(new UpdateServerOptions { Root = root, Port = 0 }, TextWriter.Null);
+            await using var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null);
+            using var run = new UpdateContentFixture.GameRun(fx.BuiltN, data, UpdateContentFixture.Args(updates.Port, game.Port));
+            Assert.Equal(0, run.WaitForExit(Limit));
+            var output = run.Output;
+            Assert.Contains("Update.Flow: the update server's index failed its signature check: ", output);
+            Assert.DoesNotContain("Update.Flow: content 130 -> 131", output);
+            Assert.Equal([(130, UpdateContentFixture.OldNotes)], UpdateContentFixture.Boots(output));
+            Assert.False(File.Exists(Path.Combine(data, "assets", ContentBuild.VersionFileName)));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // Unpacking into the stage is not transactional (a damaged pack may leave entries half written), which
+    // is safe only because the commit checks every staged file: a damaged pack never reaches installed content.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_damaged_pack_taken_as_downloaded_never_reaches_installed_content(bool lzma)
+    {
+        var folder = lzma ? fx.UpdatesLzma : fx.UpdatesPlain;
+        var packFile = lzma ? "from_130.lzma" : "from_130.pack";
+        var good = File.ReadAllBytes(Path.Combine(folder, "131", packFile));
+        var damaged = (byte[])good.Clone();
+        Array.Clear(damaged, damaged.Length / 2, damaged.Length - damaged.Length / 2);   // cut, padded to its size
+        var packs = Path.Combine(data, "caches", "update", "packs");
+        Directory.CreateDirectory(packs);
+        File.WriteAllBytes(Path.Combine(packs, "131_" + packFile), damaged);
+
+        await using var updates = UpdateServer.Start(new UpdateServerOptions { Root = folder, Port = 0 }, TextWriter.Null);
+        await using var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null);
+        using var run = new UpdateContentFixture.GameRun(fx.BuiltN, data, UpdateContentFixture.Args(updates.Port, game.Port));
+        Assert.Equal(0, run.WaitForExit(Limit));
+        var output = run.Output;
+        // Either the unpack fails, or it writes an entry with the wrong bytes, which the commit removes.
+        Assert.True(output.Contains("Update.Flow: unpacking ") || output.Contains("did not match the manifest and w"), output);
+        Assert.Contains("Update.Flow: content 131 installed; restarting", output);
+        UpdateContentFixture.AssertNoMix(output);
+        fx.AssertInstalled(data);
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "caches"), "*.tmp", SearchOption.AllDirectories));
+    }
+
     [Fact]
-    public async Task A_second_start_finds_its_content_current_and_downloads_nothing_but_the_index()
+    public async Task A_second_start_finds_its_content_current_and_downloads_nothing_but_the_index_and_its_signature()
     {
         await using var updates = UpdateServer.Start(new UpdateServerOptions { Root = fx.UpdatesLzma, Port = 0 }, TextWriter.Null);
         await using var game = GameServer.Start(new GameServerOptions { Port = 0 }, TextWriter.Null);
@@ -280,7 +383,7 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         using var second = new UpdateContentFixture.GameRun(fx.BuiltN, data, UpdateContentFixture.Args(updates.Port, game.Port));
         Assert.Equal(0, second.WaitForExit(Limit));
         Assert.Equal([(131, UpdateContentFixture.NewNotes)], UpdateContentFixture.Boots(second.Output));
-        Assert.Single(Regex.Matches(second.Output, "^Start download ", RegexOptions.Multiline));
+        Assert.Equal(2, Regex.Matches(second.Output, "^Start download ", RegexOptions.Multiline).Count);
     }
 
     [Fact]

@@ -166,3 +166,92 @@ public class GcModeTests
         Assert.Equal(new object?[] { true, "k", true }, r);
     }
 }
+
+// Handles kept past their value's life: every member must refuse with ObjectDisposedException,
+// never touch a closed state (that was a segmentation fault) nor leave the live stack unbalanced.
+public class DeadHandleTests
+{
+    public static TheoryData<string> Members() => new(HandleMembers.Keys);
+
+    private static readonly Dictionary<string, Action<LuaFunction, LuaTable, LuaCallback>> HandleMembers = new()
+    {
+        ["LuaFunction.Call"] = (f, _, _) => f.Call(1),
+        ["LuaFunction.ToDelegate"] = (f, _, _) => f.ToDelegate<Func<int, int>>(),
+        ["LuaTable[string] get"] = (_, t, _) => _ = t["a"],
+        ["LuaTable[string] set"] = (_, t, _) => t["a"] = 1,
+        ["LuaTable[long] get"] = (_, t, _) => _ = t[1],
+        ["LuaTable[long] set"] = (_, t, _) => t[1] = 1,
+        ["LuaTable.Get<T>(string)"] = (_, t, _) => t.Get<int>("a"),
+        ["LuaTable.Get<T>(long)"] = (_, t, _) => t.Get<int>(1),
+        ["LuaTable.Length"] = (_, t, _) => _ = t.Length,
+        ["LuaTable.Call"] = (_, t, _) => t.Call("f"),
+        ["LuaTable.CallMethod"] = (_, t, _) => t.CallMethod("f"),
+        ["LuaTable.Cast"] = (_, t, _) => t.Cast<ICalc>().Add(1, 2),
+        ["LuaTable.SetMetatable"] = (_, t, _) => t.SetMetatable(null),
+        ["LuaTable.Pairs"] = (_, t, _) => t.Pairs(),
+        ["LuaCallback.Call"] = (_, _, c) => c.Call(0, 0, 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void MembersOfHandlesOfADisposedEnvironmentThrow(string member)
+    {
+        var env = LuaTestEnv.Create();
+        var (f, t, cb) = Make(env);
+        env.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => HandleMembers[member](f, t, cb));
+        Assert.False(f.IsAlive || t.IsAlive || cb.IsAlive);
+        Assert.NotEqual(f, (object)t);
+        _ = f.GetHashCode();
+        f.Dispose();
+        t.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void MembersOfReleasedHandlesThrowAndLeaveTheStackAlone(string member)
+    {
+        using var env = LuaTestEnv.Create();
+        var (f, t, cb) = Make(env);
+        f.Dispose();
+        t.Dispose();
+        cb.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => HandleMembers[member](f, t, cb));
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal(3L, env.Eval("keepme(2)"));
+    }
+
+    [Fact]
+    public void ADeadArgumentIsRefusedWithTheStackRestored()
+    {
+        using var env = LuaTestEnv.Create();
+        var (f, t, _) = Make(env);
+        var dead = env.NewTable();
+        dead.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => f.Call(dead));
+        Assert.Throws<ObjectDisposedException>(() => t["b"] = dead);
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal(3L, f.Call(2)[0]);
+    }
+
+    [Fact]
+    public void AMetatableFromADisposedEnvironmentIsRefused()
+    {
+        var other = LuaTestEnv.Create();
+        var meta = other.NewTable();
+        other.Dispose();
+        using var env = LuaTestEnv.Create();
+        var t = env.NewTable();
+        Assert.Throws<ObjectDisposedException>(() => t.SetMetatable(meta));
+        Assert.Equal(0, env.StackTop);
+    }
+
+    private static (LuaFunction, LuaTable, LuaCallback) Make(LuaEnv env)
+    {
+        env.DoString("function keepme(x) return x + 1 end t = { a = 1, f = function() end }");
+        var f = env.GetGlobal<LuaFunction>("keepme")!;
+        var t = env.GetGlobal<LuaTable>("t")!;
+        var cb = LuaCallback.Of(f.ToDelegate<Func<int, int>>())!;
+        return (f, t, cb);
+    }
+}

@@ -232,6 +232,20 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains("Broken.lua", e.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryLuaFileThatDoesNotCompileFailsTheBuildWithItsPathAndLine(bool compile)
+    {
+        fx.Lua("Game/Flow.lua", "local ok = 1\nlocal x = = 1\n");
+        fx.Lua("Update/Screen.lua", "return {\n\n  a = 1,\n  b = (\n}\n");
+        var e = Assert.Throws<ContentBuildException>(() => Build(compile: compile));
+        var root = Path.Combine(fx.Content, "Assets", "_Game", "Scripts", "LuaGen");
+        Assert.Contains(Path.Combine(root, "Game", "Flow.lua") + ":2: unexpected symbol near '='", e.Message);
+        Assert.Contains(Path.Combine(root, "Update", "Screen.lua") + ":5: unexpected symbol near '}'", e.Message);
+        Assert.False(Directory.Exists(fx.Out()) && Directory.EnumerateFiles(fx.Out()).Any(), "nothing is written for a build that fails");
+    }
+
     // The client's reading of the table: bytes as characters, "," ends fields, "*" splits prefix index from text,
     // the first "+" switches publishing on for the rest.
     static (List<string> Ids, Dictionary<string, int> Published) ReadIdTable(string text)

@@ -54,7 +54,7 @@ public sealed class ContentBuild
         var table = AssetIdTable.Build(AssetIdTable.ShortPaths(assets, rules));
         var path = Path.Combine(options.ContentFolder, "Assets", "_Game", "Scripts", "LuaGen", "Config", "Asset2ID.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        WriteIfChanged(path, Encoding.ASCII.GetBytes(table));
+        OutputFile.WriteIfChanged(path, Encoding.ASCII.GetBytes(table));
         return path;
     }
 
@@ -73,6 +73,7 @@ public sealed class ContentBuild
             FullPath = LuaPrefix + AssetIdTablePath, RelativePath = AssetIdTablePath, SourceFile = "(generated)",
             Kind = AssetKind.Text, Bytes = Encoding.ASCII.GetBytes(idTable), IsLua = true, Bundle = LuaBundle,
         });
+        CheckLuaCompiles(assets);
         if (options.Compile)
             foreach (var a in assets.Where(a => a.IsLua && a.SourceFile.EndsWith(".lua", StringComparison.Ordinal)))
                 a.Bytes = LuaCompiler.Compile(a.Bytes, "@" + a.RelativePath[..^".bytes".Length] + ".lua", a.SourceFile);
@@ -118,7 +119,7 @@ public sealed class ContentBuild
 
         // Inputs are all checked; only now touch the output folder.
         foreach (var (file, bytes) in pending)
-            WriteIfChanged(Path.Combine(options.OutputFolder, file), bytes);
+            OutputFile.WriteIfChanged(Path.Combine(options.OutputFolder, file), bytes);
         newCache.Files.Add(manifestName);
         newCache.Files.Add(VersionFileName);
         var deleted = new List<string>();
@@ -192,16 +193,6 @@ public sealed class ContentBuild
         return Convert.ToHexStringLower(h.GetHashAndReset());
     }
 
-    static void WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-            return;
-        // Write beside and move, so an interrupted build never leaves a half file under a final name.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
-
     List<SourceAsset> CollectAssets()
     {
         var root = Path.Combine(options.ContentFolder, "Assets", "_Game", "AssetBundle");
@@ -237,6 +228,20 @@ public sealed class ContentBuild
             result.Add(new SourceAsset { FullPath = full, RelativePath = rel, SourceFile = file, Kind = kind, Bytes = bytes, Meta = meta, Bundle = bundle });
         }
         return result;
+    }
+
+    // Every Lua file, compiled or shipped as source: a syntax error fails the build with path:line for
+    // each broken file, instead of a boot that fails on the device.
+    static void CheckLuaCompiles(List<SourceAsset> assets)
+    {
+        var errors = new List<string>();
+        foreach (var a in assets.Where(a => a.IsLua && a.SourceFile.EndsWith(".lua", StringComparison.Ordinal)).OrderBy(a => a.SourceFile, StringComparer.Ordinal))
+        {
+            var error = LuaCompiler.Check(a.Bytes, a.SourceFile);
+            if (error is not null) errors.Add(error);
+        }
+        if (errors.Count > 0)
+            throw new ContentBuildException((errors.Count == 1 ? "a Lua file does not compile: " : $"{errors.Count} Lua files do not compile:\n") + string.Join("\n", errors));
     }
 
     IEnumerable<SourceAsset> CollectLua()

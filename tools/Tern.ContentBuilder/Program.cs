@@ -17,6 +17,26 @@ public static class Program
         + "       Tern.ContentBuilder --update --new BUILT_DIR --from BUILT_DIR|MANIFEST [--from ...] --out DIR [--lzma] [--quiet] [--sign-key FILE]\n"
         + "       Tern.ContentBuilder --gen-key DIR";
 
+    const string Help = Usage + """
+
+
+        Builds the game's content folder into bundles, a manifest and a version file (the built-in content).
+        Every Lua file is compile-checked; a file that does not compile fails the build with its path:line.
+          --content DIR        the content folder (scenes, Assets/_Game/...)
+          --out DIR            where the built content goes (incremental: unchanged bundles are not rewritten)
+          --compile            ship Lua as Lua 5.4 bytecode instead of source (errors still name file:line)
+          --quiet              no progress lines
+          --public-key FILE    ship FILE as "update_key.pem": only updates signed by its private key are installed
+          --sign-key FILE      sign the version file and manifest ("F.sig" beside each); or TERN_UPDATE_SIGNING_KEY
+          --write-dev-ids      write development mode's asset-id table into the content folder instead of building
+          --update             an update folder for the update server from built content:
+                               --new BUILT_DIR (what to offer), --from BUILT_DIR|MANIFEST (each old version: a pack
+                               of what changed since it), --out DIR, --lzma (packs as LZMA), --sign-key FILE
+          --gen-key DIR        make a signing key pair: "update_key.pem" to ship, "update_key.private.pem" to keep secret
+          --help               show this text
+        Exit codes: 0 built, 1 bad input, 2 bad command line.
+        """;
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--update")
@@ -36,7 +56,7 @@ public static class Program
                 case "--write-dev-ids": devIds = true; break;
                 case "--sign-key" when i + 1 < args.Length: signKey = args[++i]; break;
                 case "--public-key" when i + 1 < args.Length: publicKey = args[++i]; break;
-                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                case "--help" or "-h": Console.WriteLine(Help); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
                     Console.Error.WriteLine(Usage);

@@ -5,6 +5,8 @@ namespace Tern.DevServer;
 
 internal sealed class DevServerUsageException(string message) : Exception(message);
 
+internal sealed class DevServerHelpRequested() : Exception("help");
+
 internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOptions Game, double? Seconds)
 {
     public const string Usage =
@@ -12,6 +14,24 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
         "                      [--push-seconds 5] [--bandwidth BYTES_PER_SEC (0: unlimited)] [--fail-rate P] [--cut-after BYTES]\n" +
         "                      [--ignore-ranges] [--delay MS] [--seed N]\n" +
         "  ports: 0 picks a free one; everything binds to 127.0.0.1 only";
+
+    public const string Help = Usage + """
+
+        The update server (HTTP with ranges) and the sample game server (TCP) in one process, until Ctrl+C.
+          --updates DIR        folder written by Tern.ContentBuilder --update (required)
+          --http-port N        update server port (default 8080; 0 picks a free one)
+          --game-port N        game server port (default 9000; 0 picks a free one)
+          --seconds N          stop after N seconds instead of at Ctrl+C
+          --push-seconds S     the game server pushes a message to each client every S seconds (default 5; 0: never)
+          --bandwidth B        update server speed limit in bytes per second (0: unlimited)
+          --fail-rate P        answer this fraction (0..1) of file requests with a server error
+          --cut-after BYTES    end every file transfer after this many bytes (tests resuming)
+          --ignore-ranges      answer range requests with the whole file
+          --delay MS           wait this long before every answer
+          --seed N             seed of --fail-rate's choices (repeatable runs)
+          --help               show this text
+        Exit codes: 0 ran, 1 could not start, 2 bad command line.
+        """;
 
     /// <exception cref="DevServerUsageException">the command line is wrong; the message says how.</exception>
     public static DevServerCommand Parse(IReadOnlyList<string> args)
@@ -40,6 +60,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
                 case "--fail-rate": failRate = Number(name, Value(), min: 0, exclusiveMin: false, max: 1); break;
                 case "--cut-after": cutAfter = Integer(name, Value(), 0, long.MaxValue); break;
                 case "--ignore-ranges": ignoreRanges = true; break;
+                case "--help" or "-h": throw new DevServerHelpRequested();
                 case "--delay": delay = (int)Integer(name, Value(), 0, int.MaxValue); break;
                 case "--seed": seed = (int)Integer(name, Value(), int.MinValue, int.MaxValue); break;
                 default: throw new DevServerUsageException($"unknown option '{name}'");

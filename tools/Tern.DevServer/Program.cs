@@ -31,6 +31,11 @@ public static class Program
         {
             command = DevServerCommand.Parse(args);
         }
+        catch (DevServerHelpRequested)
+        {
+            output.WriteLine(DevServerCommand.Help);
+            return 0;
+        }
         catch (DevServerUsageException e)
         {
             error.WriteLine($"Tern.DevServer: {e.Message}");

@@ -3,10 +3,13 @@
 // priority, folders, logger), drops downloaded content left by another build, and starts the hub.
 // Switches: UseBundle (off = development mode, content read from the source folder given to
 // UseContentFolder); LaunchArgs (text handed to the scripts as the global LAUNCH_ARGS).
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed class GameMain : Component
 {
@@ -38,6 +41,13 @@ public sealed class GameMain : Component
     /// <summary>Text the command line hands to the scripts (global LAUNCH_ARGS); "" when none.</summary>
     public static string LaunchArgs { get; set; } = "";
 
+    /// <summary>
+    /// The script author's tools: the on-screen console, the error screen and toast, F5 and hot reload.
+    /// Development builds have them, and so does development mode in any build (whoever runs the content
+    /// folder is writing it). Only these tools: what a build accepts (unsigned updates) stays the build's.
+    /// </summary>
+    public static bool DevelopmentTools => Application.IsDevelopmentBuild || ContentFolder is not null;
+
     public ThreadPriority DefaultLoadingPriority = ThreadPriority.BelowNormal;
 
     /// <summary>Development mode: read scripts and assets from the source content folder instead of bundles.</summary>
@@ -58,11 +68,16 @@ public sealed class GameMain : Component
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();
         Logger.Instance.Init();
+        // Records carry the script's file:line or the script traceback; C# frames only for C# errors.
+        ScriptErrors.Install();
+        EngineLog.StackTraceForPlainRecords = false;
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);
         Application.Quitting -= FlushLog;
         Application.Quitting += FlushLog;
         GameManager.Instance.Init();
+        // Development builds: F5 boots the game again; in development mode so does a saved content file.
+        if (DevelopmentTools) ContentWatcher.Create(ContentFolder);
     }
 
     // The logger writes every 2 seconds; what the last seconds of a run logged must reach the file too.

@@ -1,8 +1,10 @@
 // The hub's link to the content: the resource manager supplies the chunk loader, the numeric module
 // names and the content-ready start.
+using Tern.Client.Logging;
+using Tern.Client.Resources;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed partial class GameManager
 {
@@ -21,8 +23,9 @@ public sealed partial class GameManager
     // headless run with a failure so scripts and CI see it.
     static void OnContentFailed(string why)
     {
-        Tern.Engine.EngineLog.LogError("The game cannot start: " + why);
+        Tern.Engine.EngineLog.LogAt(Tern.Engine.LogType.Error, "The game cannot start: " + why, "");
         if (Tern.Engine.Application.IsHeadless) Tern.Engine.Application.Quit(1);
+        else if (GameMain.DevelopmentTools) ErrorScreen.Show("The game could not start", why, "");
     }
 
     static void DisposeContent() => ResourceManager.Destroy();

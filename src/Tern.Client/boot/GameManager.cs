@@ -5,10 +5,19 @@
 // Restart: PrepareRestart, Dispose, a frame for the old hub to go, then Instance.Init() again.
 // NOTE: lists are invoked on a snapshot; an exception ends that list's invocation and is logged.
 using System.Numerics;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Lua;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed partial class GameManager : ComponentSingleton<GameManager>
 {
@@ -86,6 +95,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
     {
         if (isInitilized) return;
         base.Init();
+        // A new boot: whatever failed before is gone with the old hub.
+        ErrorScreen.Hide();
         bDisposed = false;
         width = Screen.Width;
         height = Screen.Height;
@@ -108,8 +119,11 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         var env = new LuaEnv
         {
             PrintSink = text => EngineLog.Log(text),
-            ErrorSink = text => EngineLog.LogError(text),
+            // A printed line's trace is the script line that printed it, not the host's frames.
+            PrintAtSink = (text, where) => EngineLog.LogAt(LogType.Log, text, where),
+            ErrorSink = text => EngineLog.LogAt(LogType.Error, text, ""),
             ModuleIdToPath = ModuleIdOverride ?? DefaultModuleIdToPath,
+            SourceFileOf = ScriptErrors.SourceFile,
         };
         env.SetGlobal(LAUNCH_ARGS_GLOBAL, GameMain.LaunchArgs ?? "");
         return env;
@@ -151,12 +165,12 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         }
         catch (Exception e)
         {
-            EngineLog.LogException(e);
+            BootFailed($"the entry chunk \"{ENTRY_CHUNK}\" could not be loaded: {e.Message}", e.StackTrace ?? "");
             return;
         }
         if (chunk is null)
         {
-            EngineLog.LogError($"the entry chunk \"{ENTRY_CHUNK}\" could not be loaded");
+            BootFailed($"the entry chunk \"{ENTRY_CHUNK}\" could not be loaded", "");
             return;
         }
         try
@@ -166,9 +180,39 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         }
         catch (LuaException e)
         {
-            EngineLog.LogError($"{ENTRY_CHUNK} failed: {e.Message}");
+            var (message, trace) = ScriptErrors.Split(e.Message);
+            BootFailed($"{ENTRY_CHUNK} failed: {message}", trace);
         }
     }
+
+    /// <summary>Why this boot failed (message and trace); null while it has not.</summary>
+    internal (string Message, string Trace)? bootError { get; private set; }
+
+    // A boot that failed half-way must not go on as if it had worked: its script callbacks stop, a
+    // headless run ends with a failure, and a development build shows why in place of the game.
+    void BootFailed(string message, string trace)
+    {
+        bootError = (message, trace);
+        EngineLog.LogAt(LogType.Error, message, trace);
+        var env = luaEnvironment;
+        if (env is not null)
+            foreach (var list in ScriptLists()) list(env);
+        if (Application.IsHeadless)
+        {
+            Application.Quit(1);
+            return;
+        }
+        if (GameMain.DevelopmentTools) ErrorScreen.Show("The game could not start", message, trace);
+    }
+
+    IEnumerable<Action<LuaEnv>> ScriptLists() =>
+    [
+        updateDelegate.RemoveScriptCallbacksOf, fixedUpdateDelegate.RemoveScriptCallbacksOf,
+        lateUpdateDelegate.RemoveScriptCallbacksOf, escapeDelegate.RemoveScriptCallbacksOf,
+        homeDelegate.RemoveScriptCallbacksOf, applicationPauseDelegate.RemoveScriptCallbacksOf,
+        noClickDelegate.RemoveScriptCallbacksOf, onResoultionChangedDelegate.RemoveScriptCallbacksOf,
+        onLowMemoryDelegate.RemoveScriptCallbacksOf, applicationQuitDelegate.RemoveScriptCallbacksOf,
+    ];
 
     void TickLua()
     {
@@ -315,6 +359,8 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
         Timer.ClearALL();
         if (SceneCameraManager.HasInstance) SceneCameraManager.Instance.Dispose();
         if (UIManager.HasInstance) UIManager.Instance.Dispose();
+        // A fade under way holds a script callback that the environment's disposal would find still held.
+        if (ScreenFade.HasInstance) ScreenFade.Instance.Dispose();
         SceneLoadManager.Instance.Dispose();
         // The scripts of the next run set their SDK callbacks again.
         LoginSdkManager.DisposeCurrent();

@@ -1,14 +1,16 @@
 // LogDisplay: the on-screen console of development builds. It receives every record the logger
 // captures (Logger.OnCaptured), keeps the newest MAX_LOGS, and lists those that pass the kind filter in
 // a fixed set of ROW_COUNT reused rows; errors show red with their (Lua) tracebacks; a row click shows
-// the whole record. A small "LOG" button and TOGGLE_KEY show and hide it.
+// the whole record. A small "LOG" button and TOGGLE_KEY show and hide it. An error record also raises a
+// toast for TOAST_SECONDS, so a runtime error is seen without the console open; tapping it opens the record.
 // WARNING: this runs inside the log path: nothing here may throw or log, or every log line would
 // recurse into it. Failures are counted in `droppedRecords` instead.
 using System.Numerics;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 public sealed class LogDisplay : Component
 {
@@ -40,6 +42,16 @@ public sealed class LogDisplay : Component
     readonly List<SceneObject> rows = [];
     bool inLogPath;
 
+    public const float TOAST_SECONDS = 10f;
+    public const string TOAST_LINK = "tap to open it in the console (LOG, F1)";
+    SceneObject? toast;
+    Text? toastText;
+    FLog? toastLog;
+    int toastErrors;
+    float toastUntil;
+    /// <summary>The text the error toast shows; "" when it is hidden.</summary>
+    public string ToastText => IsToastShown ? toastText?.Value ?? "" : "";
+
     /// <summary>One reused row: its kind icons, its text, its button and the record it shows.</summary>
     public sealed class FListItem
     {
@@ -54,7 +66,7 @@ public sealed class LogDisplay : Component
     /// <summary>Makes the console on a new object under the hub's "Managers" (once); null in distribution builds.</summary>
     public static LogDisplay? Create()
     {
-        if (!Application.IsDevelopmentBuild) return null;
+        if (!GameMain.DevelopmentTools) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
         SceneObject.SurviveSceneChanges(obj);
@@ -77,6 +89,7 @@ public sealed class LogDisplay : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(TOGGLE_KEY)) OnClickDisplay();
+        if (toastLog is not null && (GameTime.UnscaledTime >= toastUntil || IsDisplay)) HideToast();
     }
 
     public void OnReceivedLog(FLog log)
@@ -100,6 +113,7 @@ public sealed class LogDisplay : Component
                 itemCount = renders.Count;
                 if (IsDisplay) RefillFromEnd();
             }
+            if (copy.logType is LogType.Error or LogType.Exception or LogType.Assert) RaiseToast(copy);
         }
         catch (Exception)
         {
@@ -248,10 +262,7 @@ public sealed class LogDisplay : Component
         var canvas = AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = SORTING_ORDER;
-        var scaler = AddComponent<CanvasScale>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = REFERENCE_RESOLUTION;
-        scaler.MatchWidthOrHeight = 0f;
+        ConfigureScaler(AddComponent<CanvasScale>());
         AddComponent<CanvasHitTester>();
 
         var toggle = MakeButton(SceneObject, "btn_log", "LOG", OnClickDisplay);
@@ -293,7 +304,69 @@ public sealed class LogDisplay : Component
         txt_detail.RaycastTarget = false;
         var close = MakeButton(detail, "btn_hide_detail", "Close", OnClickHideDetail);
         Place(close, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-70f, -35f), new Vector2(120f, 50f));
+        BuildToast();
     }
+
+    /// <summary>
+    /// The development overlays' scale: the design resolution fitted into the screen, as the game's own
+    /// UI is, so that in a landscape window they shrink with the game instead of growing past it.
+    /// </summary>
+    internal static void ConfigureScaler(CanvasScale scaler)
+    {
+        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = REFERENCE_RESOLUTION;
+        scaler.ScreenMatchMode = CanvasMatchMode.Expand;
+    }
+
+    // ---- the error toast: a runtime error says so on screen, and a tap opens it in the console ----
+
+    void BuildToast()
+    {
+        toast = MakeButton(SceneObject, "toast", "", OnClickToast);
+        toast.GetComponent<Image>()!.Color = new Color(0.55f, 0.08f, 0.08f, 0.92f);
+        Place(toast, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 70f), new Vector2(-20f, 100f));
+        toastText = toast.Node.Children[0].SceneObject.GetComponent<Text>();
+        if (toastText is not null)
+        {
+            toastText.Wrap = true;
+            toastText.FontSize = 20f;
+            
+        }
+        toast.SetActive(false);
+    }
+
+    void RaiseToast(FLog log)
+    {
+        if (toast is null || toastText is null) return;
+        toastErrors++;
+        toastLog = log;
+        toastUntil = GameTime.UnscaledTime + TOAST_SECONDS;
+        string first = log.content;
+        int nl = first.IndexOf('\n');
+        if (nl >= 0) first = first[..nl];
+        string more = toastErrors > 1 ? $" (+{toastErrors - 1} more)" : "";
+        toastText.Value = first + more + "\n" + TOAST_LINK;
+        // The error screen already says it, in full.
+        toast.SetActive(!ErrorScreen.IsShown && !IsDisplay);
+    }
+
+    /// <summary>Opens the console on the error the toast shows.</summary>
+    public void OnClickToast()
+    {
+        var log = toastLog;
+        HideToast();
+        OnDisplayLogs(true);
+        ShowDetail(log);
+    }
+
+    internal void HideToast()
+    {
+        toastErrors = 0;
+        toastLog = null;
+        toast?.SetActive(false);
+    }
+
+    public bool IsToastShown => toast is { ActiveSelf: true };
 
     static SceneObject Row(SceneObject parent, int i)
     {
@@ -326,7 +399,7 @@ public sealed class LogDisplay : Component
         return row;
     }
 
-    static SceneObject Panel(SceneObject parent, string name, Color color)
+    internal static SceneObject Panel(SceneObject parent, string name, Color color)
     {
         var o = new SceneObject(name);
         o.Node.SetParent(parent.Node, false);
@@ -334,7 +407,7 @@ public sealed class LogDisplay : Component
         return o;
     }
 
-    static SceneObject MakeButton(SceneObject parent, string name, string label, Action click)
+    internal static SceneObject MakeButton(SceneObject parent, string name, string label, Action click)
     {
         var o = new SceneObject(name);
         o.Node.SetParent(parent.Node, false);
@@ -352,7 +425,7 @@ public sealed class LogDisplay : Component
         return o;
     }
 
-    static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var r = UIRect.Ensure(o);
         r.AnchorMin = anchorMin;
@@ -361,7 +434,7 @@ public sealed class LogDisplay : Component
         r.AnchoredPosition = position;
     }
 
-    static void Stretch(SceneObject o, Vector2 offsetMin, Vector2 offsetMax)
+    internal static void Stretch(SceneObject o, Vector2 offsetMin, Vector2 offsetMax)
     {
         var r = UIRect.Ensure(o);
         r.AnchorMin = Vector2.Zero;

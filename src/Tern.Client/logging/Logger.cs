@@ -8,9 +8,12 @@
 // builds only); nothing else subscribes to it.
 using System.Globalization;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Engine;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 public sealed class Logger
 {
@@ -129,7 +132,7 @@ public sealed class Logger
         record.track = track ?? "";
         record.logType = type;
         mWriteTxt.Add(record);
-        if (!IsDistributionBuild) OnCaptured?.Invoke(record);
+        if (GameMain.DevelopmentTools) OnCaptured?.Invoke(record);
     }
 
     /// <summary>

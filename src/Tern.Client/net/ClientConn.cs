@@ -4,8 +4,9 @@
 // Hub: the constructor registers Update() with the hub's per-frame list (NetHub.AddUpdate).
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Logging;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class ClientConn : ClientConnBase
 {
@@ -265,7 +266,7 @@ public sealed class ClientConn : ClientConnBase
         catch (Exception e)
         {
             if (mState == ESocketState.Connected)
-                ReportSocketClosed(e is ObjectDisposedException ? (int)ESocketError.SendRecieveError : (int)ESocketError.Unknown, e.Message);
+                ReportSocketClosed(e is ObjectDisposedException ? (int)ESocketError.SendRecieveError : (int)ESocketError.Unknown, Reason(e));
         }
         finally
         {
@@ -339,12 +340,12 @@ public sealed class ClientConn : ClientConnBase
         catch (ObjectDisposedException e)
         {
             Logger.Error("ObjectDisposedException");
-            if (mState == ESocketState.Connected) ReportSocketClosed((int)ESocketError.SendRecieveError, e.Message);
+            if (mState == ESocketState.Connected) ReportSocketClosed((int)ESocketError.SendRecieveError, Reason(e));
         }
         catch (Exception e)
         {
             Logger.Error("send messeage exception " + e.Message);
-            if (mState == ESocketState.Connected) ReportSocketClosed((int)ESocketError.Unknown, e.Message);
+            if (mState == ESocketState.Connected) ReportSocketClosed((int)ESocketError.Unknown, Reason(e));
         }
         finally
         {
@@ -352,6 +353,14 @@ public sealed class ClientConn : ClientConnBase
             batch.Clear();
             LeaveConnected();
         }
+    }
+
+    // The scripts get one clean line: a disposed-object message carries "Object name: ..." on a line of its own.
+    static string Reason(Exception e)
+    {
+        var m = e.Message;
+        var end = m.IndexOfAny(['\r', '\n']);
+        return (end < 0 ? m : m[..end]).Trim();
     }
 
     void LeaveConnected()

@@ -5,8 +5,10 @@
 // once and kept in `error`, and the manifest then knows no content, instead of failing later at random.
 using System.Text;
 using System.Text.Json;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class Manifest
 {

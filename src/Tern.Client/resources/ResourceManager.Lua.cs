@@ -1,10 +1,13 @@
 // Lua chunks, protocol files, the asset-id table and movie file names.
 using System.Globalization;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Storage;
 using Tern.Engine.Assets;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed partial class ResourceManager
 {
@@ -118,7 +121,10 @@ public sealed partial class ResourceManager
             return;
         if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             throw new FormatException($"the prefix count \"{countText}\" is not a number");
-        var prefixes = new List<string>(n);
+        // Each prefix ends at a comma, so the count is checked against the bytes left before anything is sized.
+        if (n > bytes.Length - i)
+            throw new FormatException($"the header names {n} prefixes but only {bytes.Length - i} bytes follow it");
+        var prefixes = new List<string>();
         for (var p = 0; p < n; p++)
             prefixes.Add(ReadField(bytes, ref i) ?? throw new FormatException($"the header names {n} prefixes but ends after {p}"));
 

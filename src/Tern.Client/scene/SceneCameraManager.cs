@@ -3,11 +3,13 @@
 // NOTE: the engine has no physics and no audio yet: GetRayObject picks the nearest renderer under the
 // pointer on the scene camera's layers instead of a collider, and no audio listener is attached.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using EngineCamera = Tern.Engine.Rendering.Camera;
 
-namespace Tern.Client;
+namespace Tern.Client.Scene;
 
 public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
 {

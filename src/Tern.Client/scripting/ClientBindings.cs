@@ -1,12 +1,21 @@
 // ClientBindings: every class the scripts reach as CS.<Name>, in one list. Registered once per process
 // with the Lua bridge; each new Lua environment (also after a restart) binds them all.
-// Add a class here when its Part makes it script-visible; names are the classes' own.
+// Add a class here when the scripts are to reach it; names are the classes' own.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
+using Tern.Client.UI;
 using Tern.Engine;
-using ThreadPriority = Tern.Engine.ThreadPriority;
 using Tern.Lua;
+using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 public static class ClientBindings
 {

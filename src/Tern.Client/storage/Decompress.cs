@@ -1,10 +1,11 @@
 // Decompress: one pack-unpacking job on a worker thread, awaitable by a routine and polled by the
 // scripts; a static scheduler (Update, stepped by the Decompressor component) runs at most
 // MaxDecompress of them. An LZMA pack is decoded to filePath + ".tmp" first, never into memory.
-using Tern.Engine.Compression;
+using Tern.Client.Logging;
 using Tern.Engine;
+using Tern.Engine.Compression;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Decompress : IWaitCondition
 {
@@ -29,13 +30,16 @@ public sealed class Decompress : IWaitCondition
     public string filePath { get; }
     public string output { get; }
     public EAssetCompress compress { get; }
+    /// <summary>Most bytes the job may write: the unpacked pack (the decoded temporary file for LZMA) and its entries each stay within it.</summary>
+    public long maxBytes { get; }
     public Action<Decompress>? completed;
 
-    Decompress(string filePath, string output, EAssetCompress compress)
+    Decompress(string filePath, string output, EAssetCompress compress, long maxBytes)
     {
         this.filePath = filePath;
         this.output = output;
         this.compress = compress;
+        this.maxBytes = maxBytes;
     }
 
     public EDecompressState status => mStatus;
@@ -59,13 +63,21 @@ public sealed class Decompress : IWaitCondition
     public static int PreparedCount => Prepared.Count;
     public static int ProgressingCount => Progressing.Count;
 
-    public static Decompress DecompressFile(string path, string output, int tp = 1, Action<Decompress>? callback = null)
+    public static Decompress DecompressFile(string path, string output, int tp = 1, Action<Decompress>? callback = null) =>
+        DecompressFile(path, output, tp, callback, long.MaxValue);
+
+    /// <summary>
+    /// As above, writing at most <paramref name="maxBytes"/>: what the pack's trusted record (the signed
+    /// manifest's sizes of its files) says it unpacks to. A pack that would write more fails.
+    /// </summary>
+    public static Decompress DecompressFile(string path, string output, int tp, Action<Decompress>? callback, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentException.ThrowIfNullOrEmpty(output);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         if (!Cache.TryGetValue(path, out var job))
         {
-            job = new Decompress(path, output, tp == (int)EAssetCompress.Lzma ? EAssetCompress.Lzma : EAssetCompress.Binary);
+            job = new Decompress(path, output, tp == (int)EAssetCompress.Lzma ? EAssetCompress.Lzma : EAssetCompress.Binary, maxBytes);
             Prepared.Add(job);
             Cache[path] = job;
         }
@@ -139,7 +151,11 @@ public sealed class Decompress : IWaitCondition
             {
                 progress = 0;
                 using (var pack = OpenRead(filePath))
+                {
+                    if (maxBytes < long.MaxValue && pack.CanSeek && pack.Length > maxBytes)
+                        throw new InvalidDataException($"the pack holds {pack.Length} bytes, more than the {maxBytes} it may unpack to");
                     DecompressPack.WriteEntries(pack, output, copy, 1.0f, Advance);
+                }
                 progress = 1.0f;
                 mStatus = EDecompressState.Success;
             }
@@ -154,36 +170,55 @@ public sealed class Decompress : IWaitCondition
     void UnpackLzma(byte[] copy)
     {
         var temp = filePath + ".tmp";
-        using (var pack = OpenRead(filePath))
-        using (var tmp = CreateTemp(temp, pack))
+        try
         {
-            LzmaAlone.Decode(pack, tmp, (produced, announced) =>
+            using (var pack = OpenRead(filePath))
+            using (var tmp = CreateTemp(temp, pack, maxBytes))
             {
-                if (announced > 0) progress = (float)((double)produced / announced * 0.9);
-            });
-            pack.Dispose();
-            tmp.Position = 0;
-            progress = 0.9f;
-            DecompressPack.WriteEntries(tmp, output, copy, 0.1f, Advance);
+                LzmaAlone.Decode(pack, tmp, (produced, announced) =>
+                {
+                    if (announced > 0) progress = (float)((double)produced / announced * 0.9);
+                }, maxBytes);
+                pack.Dispose();
+                tmp.Position = 0;
+                progress = 0.9f;
+                DecompressPack.WriteEntries(tmp, output, copy, 0.1f, Advance);
+            }
+        }
+        finally
+        {
+            // Removed on every way out, and before the job reads as done, so a failing delete cannot turn
+            // a reported success into a failure.
+            DeleteQuietly(temp);
         }
         progress = 1.0f;
-        // Removed before the job reads as done, so a failing delete cannot turn a reported success into a failure.
-        File.Delete(temp);
         mStatus = EDecompressState.Success;
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("could not remove {0}: {1}", path, e.Message);
+        }
     }
 
     /// <summary>
     /// Creates (or truncates) the temporary file, reserving the decoded size the header announces when
     /// it is plausible. Nothing is flushed to disk here: the update's commit flushes what it installs.
     /// </summary>
-    static FileStream CreateTemp(string temp, FileStream pack)
+    static FileStream CreateTemp(string temp, FileStream pack, long maxBytes)
     {
         Span<byte> header = stackalloc byte[LzmaAlone.HEADER_SIZE];
         long reserve = 0;
         if (RandomAccess.Read(pack.SafeFileHandle, header, 0) == header.Length)
         {
             long announced = LzmaAlone.AnnouncedSize(header);
-            if (announced > 0 && announced / MAX_RESERVE_RATIO <= pack.Length) reserve = announced;
+            if (announced > 0 && announced <= maxBytes && announced / MAX_RESERVE_RATIO <= pack.Length) reserve = announced;
         }
         var options = new FileStreamOptions
         {

@@ -7,7 +7,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public static class FileSystem
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tern.Engine.Serialization;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {
@@ -31,6 +32,7 @@ public sealed partial class VersionControl
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
                     throw new FormatException("the version record is not a JSON object");
+                JsonText.RequireText(root);
                 var v = new RuntimeVersion();
                 foreach (var p in root.EnumerateObject())
                 {

@@ -9,10 +9,14 @@
 // NOTE: the key is read from the built-in content only; a key in the downloaded folder means nothing.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {
@@ -56,6 +60,24 @@ public sealed partial class VersionControl
                 return $"no signature file \"{ContentSignature.SignatureFileName(fileName)}\"";
             return ContentSignature.Check(data, signatureText, key);
         }
+    }
+
+    /// <summary>
+    /// Checks a downloaded file that is read but never installed (the update server's index, which names
+    /// the packs, their sizes and hashes) against the shipped key, with its "F.sig" beside it: "" when it
+    /// may be used, else why not. Without a shipped key a development build takes it with a warning, as it
+    /// takes downloaded content.
+    /// </summary>
+    public static string CheckDownloadedFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            return $"\"{path}\" is missing";
+        var name = Path.GetFileName(path);
+        var sigPath = ContentSignature.SignatureFileName(path);
+        var reason = CheckDownloadedSignature(name, File.ReadAllBytes(path), File.Exists(sigPath) ? File.ReadAllText(sigPath) : null);
+        if (reason is null && !ShipsUpdateKey())
+            EngineLog.LogWarning($"\"{name}\" is not signature-checked: the built-in content ships no \"{UPDATE_KEY_FILE}\" (development build)");
+        return reason ?? "";
     }
 
     /// <summary>Whether the built-in content ships an update key (an unreadable one counts: it refuses everything).</summary>

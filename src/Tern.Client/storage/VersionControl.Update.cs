@@ -8,10 +8,14 @@
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {
@@ -37,6 +41,8 @@ public sealed partial class VersionControl
 
     static string Commit(string? stagingFolder)
     {
+        if (IsDevelopmentContent)
+            return $"development mode runs the content folder \"{GameMain.ContentFolder}\"; updates are not installed";
         if (string.IsNullOrEmpty(stagingFolder) || !Directory.Exists(stagingFolder))
             return $"no staged update in \"{stagingFolder}\"";
         var assets = Paths.assetsPath;
@@ -128,6 +134,8 @@ public sealed partial class VersionControl
         }
         if (versionSig is not null)
             WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(GameMain.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
+        // Recorded before the switch: a download is never there without the built-in content it updates.
+        RememberDownloadBase();
         // The switch itself: one rename.
         WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
         Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);
@@ -135,25 +143,8 @@ public sealed partial class VersionControl
     }
 
     /// <summary>Bytes free for this process on the volume that holds <paramref name="path"/>; -1 when unknown.</summary>
-    public static long GetFreeSpace(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return -1;
-        try
-        {
-            var dir = Path.GetFullPath(path);
-            while (!Directory.Exists(dir))
-            {
-                var parent = Path.GetDirectoryName(dir);
-                if (parent is null || parent == dir) return -1;
-                dir = parent;
-            }
-            return new DriveInfo(dir).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return -1;
-        }
-    }
+    public static long GetFreeSpace(string? path) =>
+        string.IsNullOrEmpty(path) ? -1 : VolumeSpace.FreeBytes(path) ?? -1;
 
     static string? ReadSignature(string folder, string file)
     {

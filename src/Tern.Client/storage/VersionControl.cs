@@ -4,9 +4,13 @@
 // NOTE: when no version record can be read at all there is no content to start with: the completion
 // is not called (nothing would work), `error` says why and OnInitFailed is raised so the boot can stop
 // with a clear message instead of waiting forever.
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl : Singleton<VersionControl>
 {
@@ -41,6 +45,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         callback = cb;
         base.Init();
 
+        DropDownloadsShadowingBuiltIn();
         ReloadVersionFile();
         if (version is null)
         {
@@ -118,6 +123,12 @@ public sealed partial class VersionControl : Singleton<VersionControl>
 
     /// <summary>Reloads the version file; the argument is not used.</summary>
     public static void SetAssetVersion(int version) => ReloadVersionFile();
+
+    /// <summary>
+    /// Development mode: the game runs the content folder as it is, so a downloaded update could never
+    /// take effect (every boot would read the folder again and offer the same update). Updates are off.
+    /// </summary>
+    public static bool IsDevelopmentContent => GameMain.ContentFolder is not null;
 
     public static int GetAssetVersion() => version?.asset_version ?? GameMain.AssetVersion;
 

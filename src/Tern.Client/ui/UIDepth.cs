@@ -5,7 +5,7 @@ using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIDepth : Component
 {

@@ -4,12 +4,14 @@
 // GetUIRoot(true/false); OpenWindow/CloseWindow are the helpers they use for template paths.
 // Needs: GameManager (resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed partial class UIManager : ComponentSingleton<UIManager>
 {

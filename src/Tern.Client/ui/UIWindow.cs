@@ -7,7 +7,7 @@ using Tern.Engine;
 using Tern.Engine.Animation;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIWindow : Component
 {

@@ -2,6 +2,7 @@
 // the scripts exactly by these names (misspellings included: SetLoalScale, ChangeSacleX).
 // Angles are degrees; "world" rotations are Euler angles applied as the engine's MathUtil.Euler does.
 using System.Numerics;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.UI;
 

@@ -6,6 +6,7 @@
 //     "events": [ { "time": 0.3, "functionName": "OnOpened" } ] }
 // A file may hold one clip, an array of clips, or { "clips": [ ... ] }.
 using System.Text.Json;
+using Tern.Engine.Serialization;
 using System.Text.Json.Serialization;
 
 namespace Tern.Engine.Animation;
@@ -51,6 +52,7 @@ public sealed class AnimationClip
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
+            JsonText.RequireText(root, sourceName);
             if (root.ValueKind == JsonValueKind.Array) clips = root.Deserialize<List<AnimationClip>>(s_json);
             else if (root.ValueKind == JsonValueKind.Object && TryGetCaseless(root, "clips", out var list)) clips = list.Deserialize<List<AnimationClip>>(s_json);
             else if (root.ValueKind == JsonValueKind.Object) clips = [root.Deserialize<AnimationClip>(s_json)!];

@@ -225,19 +225,37 @@ public sealed class ContentBundle
             throw new ContentBundleException(FilePath, $"entry '{entry.Name}' is garbled (checksum mismatch)");
         if (entry.Compression == BundleCompression.Raw)
             return stored;
-        var data = new byte[entry.Length];
+        byte[] data;
         try
         {
-            using var d = new DeflateStream(new MemoryStream(stored), CompressionMode.Decompress);
-            d.ReadExactly(data);
-            if (d.ReadByte() >= 0)
-                throw new InvalidDataException("more data than the index says");
+            data = Inflate(stored, (int)entry.Length);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
         {
             throw new ContentBundleException(FilePath, $"entry '{entry.Name}' does not inflate: {e.Message}", e);
         }
         progress?.Invoke(0.9f);
+        return data;
+    }
+
+    // The buffer grows with what actually comes out, up to the stated length: a forged length over a
+    // small payload costs what the payload inflates to, not what the index claims.
+    static byte[] Inflate(byte[] stored, int length)
+    {
+        using var d = new DeflateStream(new MemoryStream(stored), CompressionMode.Decompress);
+        var data = new byte[(int)Math.Min(length, Math.Max(64 * 1024L, stored.Length * 4L))];
+        var filled = 0;
+        while (filled < length)
+        {
+            if (filled == data.Length)
+                Array.Resize(ref data, (int)Math.Min(length, data.Length * 2L));
+            var n = d.Read(data, filled, data.Length - filled);
+            if (n == 0)
+                throw new InvalidDataException($"{filled} bytes come out where the index says {length}");
+            filled += n;
+        }
+        if (d.ReadByte() >= 0)
+            throw new InvalidDataException("more data than the index says");
         return data;
     }
 

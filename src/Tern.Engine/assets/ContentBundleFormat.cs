@@ -23,6 +23,8 @@ internal static class ContentBundleFormat
     // Guards against a garbled header asking for absurd allocations before the index hash is checked.
     public const int MaxIndexLength = 64 * 1024 * 1024;
     const int MinEntrySize = 2 + 1 + 1 + 8 + 8 + 8 + HashSize + 4;
+    // Deflate cannot expand more than 1032:1, so a larger stated length is a forgery, not content.
+    const long MaxDeflateRatio = 1032;
 
     public static byte[] BuildHeader(int entryCount, ReadOnlySpan<byte> index)
     {
@@ -66,6 +68,9 @@ internal static class ContentBundleFormat
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
         if (version != Version)
             throw new ContentBundleException(path, $"format version {version} is not supported (this build reads version {Version})");
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(header[10..]);
+        if (flags != 0)
+            throw new ContentBundleException(path, $"format flags 0x{flags:x4} are not known to this build");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
         var indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
         if (indexLength > MaxIndexLength || (long)count * MinEntrySize > indexLength)
@@ -88,24 +93,26 @@ internal static class ContentBundleFormat
         var payloadStart = HeaderSize + (long)index.Length;
         for (var i = 0; i < count; i++)
         {
-            var name = r.ReadString(r.ReadUInt16());
+            var name = r.ReadString(r.ReadUInt16(), $"the name of entry {i}");
             var kind = (AssetKind)r.ReadByte();
             var compression = (BundleCompression)r.ReadByte();
             var offset = r.ReadInt64();
             var stored = r.ReadInt64();
             var length = r.ReadInt64();
             var hash = r.ReadBytes(HashSize);
-            var meta = r.ReadString(checked((int)r.ReadUInt32()));
+            var meta = r.ReadString(r.ReadUInt32(), $"the meta text of entry '{name}'");
             if (name.Length == 0 || !names.Add(name))
                 throw new ContentBundleException(path, $"garbled index: entry {i} has an empty or repeated name '{name}'");
             if (!Enum.IsDefined(kind))
                 throw new ContentBundleException(path, $"entry '{name}' has unknown asset kind {(byte)kind}");
             if (!Enum.IsDefined(compression))
                 throw new ContentBundleException(path, $"entry '{name}' has unknown compression {(byte)compression}");
-            if (offset < payloadStart || stored < 0 || length < 0 || length > int.MaxValue || stored > int.MaxValue)
-                throw new ContentBundleException(path, $"garbled index: entry '{name}' has an impossible extent");
-            if (offset + stored > fileLength)
-                throw new ContentBundleException(path, $"truncated: entry '{name}' ends at byte {offset + stored}, the file has {fileLength}");
+            if (offset < payloadStart || stored < 0 || length < 0 || length > Array.MaxLength || stored > Array.MaxLength
+                || (compression == BundleCompression.Deflate && length > (stored + 1) * MaxDeflateRatio))
+                throw new ContentBundleException(path, $"garbled index: entry '{name}' has an impossible extent ({stored} bytes stored, {length} unpacked)");
+            // Subtracted, not added: a forged offset near long.MaxValue must not wrap past the check.
+            if (offset > fileLength || stored > fileLength - offset)
+                throw new ContentBundleException(path, $"truncated: entry '{name}' (at byte {offset}, {stored} bytes) runs past the end of the file, which has {fileLength}");
             if (compression == BundleCompression.Raw && stored != length)
                 throw new ContentBundleException(path, $"garbled index: raw entry '{name}' has two lengths");
             entries[i] = new ContentBundleEntry(name, kind, compression, offset, stored, length, hash, meta);
@@ -123,12 +130,12 @@ internal static class ContentBundleFormat
 
         public readonly bool AtEnd => pos == data.Length;
 
-        ReadOnlySpan<byte> Take(int n)
+        ReadOnlySpan<byte> Take(long n, string? what = null)
         {
-            if (n < 0 || pos + n > data.Length)
-                throw new ContentBundleException(path, "garbled index: an entry runs past the end of the index");
-            var s = data.Slice(pos, n);
-            pos += n;
+            if (n < 0 || n > data.Length - pos)
+                throw new ContentBundleException(path, $"garbled index: {what ?? "an entry"} runs past the end of the index");
+            var s = data.Slice(pos, (int)n);
+            pos += (int)n;
             return s;
         }
 
@@ -138,15 +145,16 @@ internal static class ContentBundleFormat
         public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
         public byte[] ReadBytes(int n) => Take(n).ToArray();
 
-        public string ReadString(int n)
+        public string ReadString(long n, string what)
         {
+            var bytes = Take(n, what);
             try
             {
-                return new UTF8Encoding(false, true).GetString(Take(n));
+                return new UTF8Encoding(false, true).GetString(bytes);
             }
             catch (DecoderFallbackException e)
             {
-                throw new ContentBundleException(path, "garbled index: a name is not valid UTF-8", e);
+                throw new ContentBundleException(path, $"garbled index: {what} is not valid UTF-8", e);
             }
         }
     }

@@ -7,6 +7,7 @@
 // Texture values are full asset paths; the content build turns them into dependencies.
 using System.Numerics;
 using System.Text.Json;
+using Tern.Engine.Serialization;
 
 namespace Tern.Engine.Assets;
 
@@ -22,6 +23,7 @@ public sealed record MaterialDefinition(
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
+        JsonText.RequireText(root);
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("a material is a JSON object");
         if (!root.TryGetProperty("shader", out var s) || s.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(s.GetString()))

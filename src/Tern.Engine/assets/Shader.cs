@@ -2,6 +2,7 @@
 //   { "name": "Custom/UIBlur", "vertex": "<GLSL>", "fragment": "<GLSL>" }
 // An absent "vertex" means the backend's default vertex stage.
 using System.Text.Json;
+using Tern.Engine.Serialization;
 
 namespace Tern.Engine.Assets;
 
@@ -26,6 +27,7 @@ public sealed class Shader : AssetObject
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
+        JsonText.RequireText(root);
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("a shader is a JSON object");
         var name = Text(root, "name");

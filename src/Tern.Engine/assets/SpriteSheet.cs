@@ -7,6 +7,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tern.Engine.Serialization;
 
 namespace Tern.Engine.Assets;
 
@@ -35,6 +36,7 @@ public sealed class SpriteSheet
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
+        JsonText.RequireText(root);
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("a sprite sheet is a JSON object");
         var ppu = 100f;

@@ -13,14 +13,20 @@ public static class LzmaAlone
     // Large enough that a read or write costs one system call per quarter MiB, small enough that the
     // decoder's output stays in cache until it is written.
     public const int DECODE_BUFFER = 256 * 1024;
+    /// <summary>
+    /// What the decoder may allocate: the dictionary of the strongest preset (64 MiB) and its state. The
+    /// header chooses the dictionary size, so without a limit a forged one asks for up to 4 GiB.
+    /// </summary>
+    public const ulong DECODER_MEMORY_LIMIT = 80UL * 1024 * 1024;
 
     /// <summary>
     /// Decodes <paramref name="input"/> (positioned at the header) into <paramref name="output"/>.
     /// Returns the decoded size announced in the header (-1 when unknown). <paramref name="progress"/>
     /// receives bytes produced so far and the announced size after each buffer. Reads and writes go
-    /// in <see cref="DECODE_BUFFER"/> blocks, so unbuffered file streams lose nothing.
+    /// in <see cref="DECODE_BUFFER"/> blocks, so unbuffered file streams lose nothing. More output than
+    /// <paramref name="maxOutput"/> (or a header announcing more) fails before it is written.
     /// </summary>
-    public static long Decode(Stream input, Stream output, Action<long, long>? progress = null)
+    public static long Decode(Stream input, Stream output, Action<long, long>? progress = null, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
@@ -29,12 +35,14 @@ public static class LzmaAlone
         var outBuf = GC.AllocateUninitializedArray<byte>(DECODE_BUFFER, pinned: true);
         input.ReadExactly(inBuf, 0, HEADER_SIZE);
         long announced = BinaryPrimitives.ReadInt64LittleEndian(inBuf.AsSpan(5));
+        if (announced > maxOutput)
+            throw new InvalidDataException($"the LZMA header announces {announced} bytes, more than the {maxOutput} allowed");
         IntPtr inPtr = Marshal.UnsafeAddrOfPinnedArrayElement(inBuf, 0);
         IntPtr outPtr = Marshal.UnsafeAddrOfPinnedArrayElement(outBuf, 0);
         var strm = default(LzmaNative.lzma_stream);
         try
         {
-            Check(LzmaNative.lzma_alone_decoder(ref strm, ulong.MaxValue));
+            Check(LzmaNative.lzma_alone_decoder(ref strm, DECODER_MEMORY_LIMIT));
             // liblzma parses the header itself: it is fed first.
             bool inputDone = false;
             long produced = 0;
@@ -55,6 +63,9 @@ public static class LzmaAlone
                 int got = outBuf.Length - (int)strm.avail_out;
                 if (got > 0)
                 {
+                    // Checked before the write: a stream of unknown size stops at the limit, not at a full disk.
+                    if (got > maxOutput - produced)
+                        throw new InvalidDataException($"the LZMA stream decodes to more than the {maxOutput} bytes allowed");
                     output.Write(outBuf, 0, got);
                     produced += got;
                     progress?.Invoke(produced, announced);

@@ -34,17 +34,58 @@ public static class EngineLog
     public static void LogError(object? message) => Write(LogType.Error, Format(message), null);
     public static void LogAssert(object? message) => Write(LogType.Assert, Format(message), null);
 
+    /// <summary>A record whose stack trace is given: a script's own location or traceback instead of C# frames.</summary>
+    public static void LogAt(LogType type, object? message, string trace) => Write(type, Format(message), Line(trace));
+
+    // A record's trace ends with its own line break, as a stack trace does.
+    private static string Line(string? trace) =>
+        string.IsNullOrEmpty(trace) ? "" : trace.EndsWith('\n') ? trace : trace + "\n";
+
+    /// <summary>
+    /// Recognises errors raised by scripts: their message and script traceback, or null for any other
+    /// exception. Such errors are logged as errors with the script's traceback and no C# frames, which
+    /// would only show the host's plumbing.
+    /// </summary>
+    public static Func<Exception, (string Message, string Trace)?>? DescribeScriptError { get; set; }
+
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (TryScriptError(exception, out var message, out var trace))
+        {
+            Write(LogType.Error, message, trace);
+            return;
+        }
         Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", ExceptionTrace(exception));
     }
 
     /// <summary>An exception caught around a component call; the text names the object and the call.</summary>
     internal static void LogException(Exception exception, Component? context, string call)
     {
+        if (TryScriptError(exception, out var message, out var trace))
+        {
+            Write(LogType.Error, message, trace);
+            return;
+        }
         var where = context is null ? call : $"{context.GetType().Name}.{call} on '{SafeName(context)}'";
         Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message} (in {where})", ExceptionTrace(exception));
+    }
+
+    private static bool TryScriptError(Exception exception, out string message, out string trace)
+    {
+        message = trace = "";
+        var describe = DescribeScriptError;
+        if (describe is null) return false;
+        // Reflection and task plumbing wrap what a handler raised.
+        var e = exception;
+        while (e is System.Reflection.TargetInvocationException or AggregateException && e.InnerException is not null) e = e.InnerException;
+        (string Message, string Trace)? found;
+        try { found = describe(e); }
+        catch { found = null; }
+        if (found is null) return false;
+        (message, trace) = found.Value;
+        trace = Line(trace);
+        return true;
     }
 
     private static string SafeName(Component c)
@@ -81,7 +122,8 @@ public static class EngineLog
         foreach (var f in frames)
         {
             var m = f.GetMethod();
-            if (m?.DeclaringType == typeof(EngineLog)) continue;
+            // Frames of generated code (script callbacks' delegates) have no type: a bare "at" says nothing.
+            if (m?.DeclaringType is null || m.DeclaringType == typeof(EngineLog)) continue;
             sb.Append("   at ").Append(m?.DeclaringType?.FullName).Append('.').Append(m?.Name);
             var file = f.GetFileName();
             if (file is not null) sb.Append(" in ").Append(file).Append(':').Append(f.GetFileLineNumber());
@@ -156,5 +198,6 @@ public static class EngineLog
         Enabled = true;
         EchoToConsole = true;
         StackTraceForPlainRecords = true;
+        DescribeScriptError = null;
     }
 }

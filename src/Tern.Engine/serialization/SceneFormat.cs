@@ -58,6 +58,7 @@ public static class SceneFormat
         {
             throw new SceneFormatException($"{sourceName}: not valid JSON ({e.Message})", e);
         }
+        if (JsonText.FindInvalidText(root) is { } bad) throw new SceneFormatException(JsonText.Describe(bad, sourceName));
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) ||
             objects.ValueKind != JsonValueKind.Array)
             throw new SceneFormatException($"{sourceName}: expected an object with an \"objects\" array");

@@ -15,7 +15,10 @@ internal static unsafe class CoreFunctions
 
     private static int Print(LuaEnv env, IntPtr L)
     {
-        env.PrintSink(LuaMarshal.ReadString(env, L, 1) ?? "");
+        string text = LuaMarshal.ReadString(env, L, 1) ?? "";
+        var located = env.PrintAtSink;
+        if (located is null) env.PrintSink(text);
+        else located(text, env.ScriptLocation(L));
         return 0;
     }
 
@@ -52,6 +55,7 @@ internal static unsafe class CoreFunctions
             }
             if (bytes == null) continue;
             string chunkName = "@" + path;
+            env.NoteChunk(chunkName);
             int rc;
             var nameBytes = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
             fixed (byte* b = bytes)
@@ -59,7 +63,7 @@ internal static unsafe class CoreFunctions
                 rc = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
             if (rc != LUA_OK)
             {
-                string msg = LuaEnv.PopString(L);
+                string msg = env.Readable(LuaEnv.PopString(L));
                 throw new LuaRaiseException(string.Format(CultureInfo.InvariantCulture, "error loading module {0} from CustomLoader, {1}", name, msg));
             }
             LuaEnv.PushString(L, path);

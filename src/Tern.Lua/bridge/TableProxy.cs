@@ -38,7 +38,12 @@ public class TableProxy : DispatchProxy
             env.PushTraceback(L);
             fn.Push(L);
             _table.Push(L);
-            foreach (var a in args) LuaMarshal.PushAny(env, L, a);
+            try { foreach (var a in args) LuaMarshal.PushAny(env, L, a); }
+            catch
+            {
+                lua_settop(L, top);
+                throw;
+            }
             if (lua_pcall(L, args.Length + 1, 1, top + 1) != LUA_OK)
             {
                 string msg = LuaEnv.ToStringLoose(L, -1);

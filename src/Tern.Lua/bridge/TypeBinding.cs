@@ -110,7 +110,7 @@ internal sealed class TypeBinding
             if (!n.ContainsGenericParameters) Nested.Add(n);
     }
 
-    private static bool Bindable(MethodBase m)
+    internal static bool Bindable(MethodBase m)
     {
         if (m.ContainsGenericParameters) return false;
         if (m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;

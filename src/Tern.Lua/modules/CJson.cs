@@ -41,7 +41,14 @@ internal static unsafe class CJson
     {
         if (lua_gettop(L) != 1) throw new LuaRaiseException("bad argument #1 to 'encode' (expected 1 argument)");
         var w = new ArrayBufferWriter<byte>(256);
-        EncodeValue(L, 1, w, 0);
+        // One handler for the whole walk: a catch per level rethrowing an error raised deep down
+        // multiplied the stack in use until the process died, past any pcall.
+        try { EncodeValue(L, 1, w, 0); }
+        catch
+        {
+            lua_settop(L, 1);
+            throw;
+        }
         fixed (byte* p = w.WrittenSpan) lua_pushlstring(L, p, (nuint)w.WrittenCount);
         return 1;
     }
@@ -136,7 +143,7 @@ internal static unsafe class CJson
 
     private static void EncodeTable(IntPtr L, int t, ArrayBufferWriter<byte> w, int depth)
     {
-        lua_checkstack(L, 4);
+        if (lua_checkstack(L, 4) == 0) throw new LuaRaiseException($"Cannot serialise, excessive nesting ({depth})");
         long max = 0, count = 0;
         bool isArray = true;
         lua_pushnil(L);
@@ -185,14 +192,9 @@ internal static unsafe class CJson
                 EncodeNumber(L, -2, w);
                 Put(w, (byte)'"');
             }
-            else
-            {
-                lua_pop(L, 2);
-                throw new LuaRaiseException("Cannot serialise table: table key must be a number or string");
-            }
+            else throw new LuaRaiseException("Cannot serialise table: table key must be a number or string");
             Put(w, (byte)':');
-            try { EncodeValue(L, -1, w, depth); }
-            catch { lua_pop(L, 2); throw; }
+            EncodeValue(L, -1, w, depth);
             lua_pop(L, 1);
         }
         Put(w, (byte)'}');

@@ -84,6 +84,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int reference);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int a, int b);
 

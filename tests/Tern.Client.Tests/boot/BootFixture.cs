@@ -1,10 +1,11 @@
 using System.Text;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Platform;
-using Tern.Lua;
 using Tern.Engine.Runtime;
+using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 /// <summary>
 /// A headless engine booted the way the executable boots it (dispatcher and timer hooks, GameMain in
@@ -19,6 +20,7 @@ public sealed class BootFixture : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly Dictionary<string, string> Chunks = new();
     public readonly List<(string Text, LogType Type)> Log = [];
+    readonly List<(string Text, string Trace, LogType Type)> records = [];
     public int ContentInits;
 
     /// <param name="contentReadyAtOnce">The content start calls back inside Init (as a cached start does).</param>
@@ -26,6 +28,8 @@ public sealed class BootFixture : IDisposable
     public BootFixture(bool contentReadyAtOnce = true, bool bootGameMain = true, Action? beforeBoot = null)
     {
         ResetAll();
+        // An entry chunk that does nothing: a boot without one has failed, and stops its script callbacks.
+        Chunks[GameManager.ENTRY_CHUNK] = "";
         EngineLog.EchoToConsole = false;
         GameManager.ChunkLoaderOverride = Load;
         GameManager.ContentInitOverride = ready =>
@@ -37,9 +41,13 @@ public sealed class BootFixture : IDisposable
         Backend = new HeadlessBackend();
         EngineRuntime.Initialize(Backend, new EngineOptions { FixedFrameTime = 0.1f, PersistentDataPath = data.Path });
         StoredSettings.UseFolder(data.Path);
-        EngineLog.MessageReceivedThreaded += (text, _, type) =>
+        EngineLog.MessageReceivedThreaded += (text, trace, type) =>
         {
-            lock (Log) Log.Add((text, type));
+            lock (Log)
+            {
+                Log.Add((text, type));
+                records.Add((text, trace, type));
+            }
         };
         ClientBoot.RegisterStartupHooks();
         beforeBoot?.Invoke();
@@ -70,6 +78,11 @@ public sealed class BootFixture : IDisposable
     public string[] Lines(LogType? type = null)
     {
         lock (Log) return Log.Where(l => type is null || l.Type == type).Select(l => l.Text).ToArray();
+    }
+
+    public (string Text, string Trace)[] Records(LogType type)
+    {
+        lock (Log) return records.Where(l => l.Type == type).Select(l => (l.Text, l.Trace)).ToArray();
     }
 
     public static void ResetAll()

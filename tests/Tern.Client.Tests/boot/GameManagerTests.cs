@@ -1,7 +1,9 @@
+using Tern.Client.Boot;
+using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class GameManagerTests
@@ -235,10 +237,12 @@ public sealed class GameManagerTests
         var env = GameManager.Instance.scriptEnv!;
         Assert.Equal(4L, env["ticks"]);
         Assert.Equal(4L, env["lates"]);
-        var errors = boot.Lines(LogType.Exception).Where(l => l.Contains("update went wrong")).ToArray();
+        // Logged as a script error: the message as its text, the Lua traceback as its trace, no C# frames.
+        var errors = boot.Records(LogType.Error).Where(l => l.Text.Contains("update went wrong")).ToArray();
         Assert.Equal(4, errors.Length);
-        Assert.Contains("stack traceback", errors[0]);
-        Assert.Contains("explode", errors[0]);
+        Assert.StartsWith("stack traceback", errors[0].Trace);
+        Assert.Contains("explode", errors[0].Trace);
+        Assert.DoesNotContain("Tern.Client", errors[0].Trace);
     }
 
     [Fact]

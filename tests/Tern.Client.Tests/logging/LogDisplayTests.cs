@@ -1,5 +1,7 @@
-using Tern.Engine;
+using Tern.Client.Logging;
+using Tern.Client.Tests.Boot;
 using Tern.Client.Tests.UI;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Logging;
 

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Net;
+using Tern.Client.Scripting;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class ClientConnTests : IDisposable
@@ -146,7 +148,7 @@ public sealed class ClientConnTests : IDisposable
 
         Assert.Single(events, e => e.kind == "closed");
         Assert.Equal(-1, events[1].code);
-        Assert.Contains("receive 0 bytes from server,closed it", events[1].msg);
+        Assert.Equal("receive 0 bytes from server,closed it", events[1].msg);   // one clean line for the scripts
         Assert.Equal(ESocketState.Closed, conn.mState);
         Assert.False(conn.isConnected);
     }

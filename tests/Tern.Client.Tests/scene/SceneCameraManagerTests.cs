@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tern.Client.Scene;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using EngineCamera = Tern.Engine.Rendering.Camera;
 

@@ -1,7 +1,8 @@
-using Tern.Engine.Compression;
 using System.Text;
+using Tern.Client.Storage;
+using Tern.Engine.Compression;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DecompressTests : IDisposable
@@ -119,6 +120,68 @@ public sealed class DecompressTests : IDisposable
 
         Assert.Equal(EDecompressState.Failed, job.status);
         Assert.Equal("Compressed data is corrupt", seen);
+    }
+
+    static byte[] Lzma(byte[] pack, long announce) => PackWriter.WithAnnouncedSize(PackWriter.Lzma(pack), announce);
+
+    // What a pack may write is bounded by its trusted record: a small pack whose header says "size
+    // unknown" (or announces too much) must stop at the bound, not fill the disk with its .tmp and entries.
+    public static TheoryData<string, EAssetCompress, Func<byte[], byte[]>, string> OverTheBound => new()
+    {
+        { "lzma of unknown size", EAssetCompress.Lzma, p => Lzma(p, -1), "decodes to more than the 100000 bytes allowed" },
+        { "lzma announcing more", EAssetCompress.Lzma, p => Lzma(p, p.Length), "bytes, more than the 100000 allowed" },
+        { "file pack", EAssetCompress.Binary, p => p, "more than the 100000 it may unpack to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheBound))]
+    public void A_pack_that_would_write_more_than_its_bound_fails_and_leaves_nothing_behind(string label, EAssetCompress kind, Func<byte[], byte[]> make, string message)
+    {
+        var pack = PackWriter.Pack(("big.bin", new byte[2_000_000]));
+        var path = dir.File(label.Replace(' ', '_'));
+        File.WriteAllBytes(path, make(pack));
+        var output = dir.Path + "/bounded";
+        var job = Decompress.DecompressFile(path, output, (int)kind, null, 100_000);
+        RunUntil(() => job.isDone);
+
+        Assert.Equal(EDecompressState.Failed, job.status);
+        Assert.Contains(message, job.errmsg);
+        Assert.False(File.Exists(output + "/big.bin"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(EAssetCompress.Binary)]
+    [InlineData(EAssetCompress.Lzma)]
+    public void A_pack_within_its_bound_unpacks(EAssetCompress kind)
+    {
+        var pack = PackWriter.Pack(("a.bin", new byte[70_000]), ("b.bin", [1, 2]));
+        var path = dir.File("within");
+        File.WriteAllBytes(path, kind == EAssetCompress.Lzma ? Lzma(pack, -1) : pack);
+        var job = Decompress.DecompressFile(path, dir.Path + "/w", (int)kind, null, pack.Length);
+        RunUntil(() => job.isDone);
+        Assert.Equal(EDecompressState.Success, job.status);
+        Assert.Equal(70_000, new FileInfo(dir.Path + "/w/a.bin").Length);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BrokenLzma => new()
+    {
+        { "truncated", b => b[..(b.Length / 2)] },
+        { "damaged", b => { var c = (byte[])b.Clone(); for (int i = 20; i < 60; i++) c[i] ^= 0x5A; return c; } },
+        { "wrong size", b => PackWriter.WithAnnouncedSize(b, 1234) },
+        { "bad entry", b => PackWriter.Lzma(PackWriter.Pack(("../out.txt", [1]))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLzma))]
+    public void A_failed_lzma_unpack_leaves_no_temporary_file(string label, Func<byte[], byte[]> damage)
+    {
+        var path = dir.File(label.Replace(' ', '_') + ".lzma");
+        File.WriteAllBytes(path, damage(PackWriter.Lzma(PackWriter.Pack(("f.bin", new Random(3).GetItems<byte>(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, 50_000))))));
+        var job = Decompress.DecompressFile(path, dir.Path + "/t", 2);
+        RunUntil(() => job.isDone);
+        Assert.Equal(EDecompressState.Failed, job.status);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
+using Tern.Client.Storage;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public class FileSystemFolderTests

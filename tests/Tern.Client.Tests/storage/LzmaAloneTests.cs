@@ -2,7 +2,7 @@ using Tern.Engine.Compression;
 using System.Buffers.Binary;
 using System.Diagnostics;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 public class LzmaAloneTests
 {
@@ -43,6 +43,25 @@ public class LzmaAloneTests
         Assert.Equal(text, e.Message);
     }
 
+    // The header picks the dictionary size: a forged 4 GiB one is refused by the decoder's memory limit.
+    [Theory]
+    [InlineData(0xFFFFFFFFu)]
+    [InlineData(0x40000000u)]
+    public void A_header_asking_for_a_huge_dictionary_is_refused(uint dictionary)
+    {
+        var lzma = PackWriter.Lzma(Data(5000));
+        BinaryPrimitives.WriteUInt32LittleEndian(lzma.AsSpan(1), dictionary);
+        var e = Assert.Throws<LzmaException>(() => Decode(lzma));
+        Assert.Equal("Memory usage limit reached", e.Message);
+    }
+
+    [Fact]
+    public void The_strongest_preset_decodes_within_the_memory_limit()
+    {
+        var plain = Data(300_000);
+        Assert.Equal(plain, Decode(PackWriter.Lzma(plain, 9)));
+    }
+
     [Fact]
     public void Truncated_and_damaged_streams_fail_instead_of_returning_short_data()
     {
@@ -57,7 +76,7 @@ public class LzmaAloneTests
     [Fact]
     public void Our_packs_and_xz_lzma_files_are_interchangeable()
     {
-        if (!File.Exists("/usr/bin/xz")) return; // interop needs the xz tool; the round trip above covers the rest
+        Assert.True(File.Exists("/usr/bin/xz"), "the interop check needs the xz tool: install xz-utils (apt-get install xz-utils; .ci/run does)");
         using var dir = new TempDir();
         var plain = Data(100_000);
         File.WriteAllBytes(dir.File("plain"), plain);

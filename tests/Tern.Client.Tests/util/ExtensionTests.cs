@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tern.Client.Tests.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.UI;
 

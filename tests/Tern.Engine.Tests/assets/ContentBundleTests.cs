@@ -43,7 +43,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void RoundTripGivesEveryKindBack()
+    public void Round_trip_gives_every_kind_back()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
 
@@ -72,7 +72,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void SpritesAreSubAssetsOfTheirTexture()
+    public void Sprites_are_sub_assets_of_their_texture()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
 
@@ -89,7 +89,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void AbsentNamesAndWrongTypesAnswerNothing()
+    public void Absent_names_and_wrong_types_answer_nothing()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
         Assert.Null(bundle.LoadAsset<TextFile>("Assets/_Game/AssetBundle/nothing.txt"));
@@ -104,7 +104,7 @@ public sealed class ContentBundleTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CloseUnloadsOrKeepsTheLoadedObjects(bool unload)
+    public void Close_unloads_or_keeps_the_loaded_objects(bool unload)
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
         var text = bundle.LoadAsset<TextFile>(Notice)!;
@@ -134,7 +134,7 @@ public sealed class ContentBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Corruptions))]
-    public void BrokenFilesFailNamingTheFile(string label, Func<byte[], byte[]> damage, string reason)
+    public void Broken_files_fail_naming_the_file(string label, Func<byte[], byte[]> damage, string reason)
     {
         var path = Write(label.Replace(' ', '_') + ".u", damage(SampleBundle()));
 
@@ -150,8 +150,74 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal(1f, request.Progress);
     }
 
+    // One deflated text entry; its index fields are forged and the index hash made to match, so only the
+    // reader's own bounds stand between the numbers and an allocation, a read or an overflow.
+    static byte[] Forged(Action<byte[], int> forge)
+    {
+        var w = new ContentBundleWriter();
+        var rng = new Random(1);
+        var text = "hello " + new string(Enumerable.Range(0, 12000).Select(_ => (char)rng.Next('a', 'z' + 1)).ToArray());
+        w.AddEntry(Notice, AssetKind.Text, Encoding.UTF8.GetBytes(text));
+        var b = w.ToArray();
+        int name = BitConverter.ToUInt16(b, 52);
+        forge(b, 52 + 2 + name + 2);   // the entry's offset field
+        var indexLength = (int)BitConverter.ToUInt32(b, 16);
+        System.Security.Cryptography.SHA256.HashData(b.AsSpan(52, indexLength), b.AsSpan(20, 32));
+        return b;
+    }
+
+    static void Put(byte[] b, int at, long v) => BitConverter.TryWriteBytes(b.AsSpan(at), v);
+
+    public static TheoryData<string, Action<byte[], int>, string> ForgedIndexes() => new()
+    {
+        { "length int.MaxValue", (b, f) => Put(b, f + 16, int.MaxValue), "impossible" },
+        { "length 1.5e9", (b, f) => Put(b, f + 16, 1_500_000_000), "impossible" },
+        { "length far over the payload", (b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000), "does not inflate" },
+        { "offset near long.MaxValue", (b, f) => Put(b, f, long.MaxValue - 10), "truncated" },
+        { "stored near long.MaxValue", (b, f) => Put(b, f + 8, long.MaxValue - 10), "impossible" },
+        { "meta length 0x7FFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0x7FFFFFFFu), "runs past the end of the index" },
+        { "meta length 0xFFFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0xFFFFFFFFu), "runs past the end of the index" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedIndexes))]
+    public void Forged_lengths_fail_naming_file_and_entry_without_sizing_by_them(string label, Action<byte[], int> forge, string reason)
+    {
+        var path = Write(label.Replace(' ', '_') + ".u", Forged(forge));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path).LoadAsset<TextFile>(Notice));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains(path, e.Message);
+        Assert.Contains(Notice, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.InRange(allocated, 0, 4 * 1024 * 1024);
+    }
+
     [Fact]
-    public void MissingFileFailsNamingIt()
+    public void A_forged_entry_length_is_not_trusted_on_the_worker_either()
+    {
+        var path = Write("forged.u", Forged((b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000)));
+        var request = ContentBundle.Open(path).LoadAssetAsync(Notice, typeof(TextFile));
+        request.Complete();
+        Assert.Null(request.Asset);
+        Assert.Contains(Notice, request.Error);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0x8000)]
+    public void Unknown_header_flags_are_refused(int flags)
+    {
+        var b = SampleBundle();
+        BitConverter.TryWriteBytes(b.AsSpan(10), (ushort)flags);
+        var path = Write("flags.u", b);
+        var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains($"flags 0x{flags:x4}", e.Message);
+    }
+
+    [Fact]
+    public void Missing_file_fails_naming_it()
     {
         var path = Path.Combine(dir, "absent.u");
         var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
@@ -159,7 +225,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void GarbledPayloadOpensButFailsToLoadNamingFileAndEntry()
+    public void Garbled_payload_opens_but_fails_to_load_naming_file_and_entry()
     {
         var bytes = SampleBundle();
         var bundle0 = ContentBundle.Open(Write("probe.u", bytes));
@@ -182,7 +248,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void PolledOpenAndLoadReportProgressAndResults()
+    public void Polled_open_and_load_report_progress_and_results()
     {
         var path = Write("a.u", SampleBundle());
         var open = ContentBundle.OpenAsync(path);
@@ -209,7 +275,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void SameBytesForSameEntriesInAnyOrder()
+    public void Same_bytes_for_same_entries_in_any_order()
     {
         var a = new ContentBundleWriter();
         a.AddEntry("b", AssetKind.Text, [1]);

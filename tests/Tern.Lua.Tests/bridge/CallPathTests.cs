@@ -6,9 +6,19 @@ public class CallPathTests
 {
     public static readonly TheoryData<bool> Paths = new() { true, false };
 
+    private static bool ShimTurnedOff => Environment.GetEnvironmentVariable("TERN_LUA_NO_SHIM") == "1";
+
+    private const string NoShim = "the native call shim libternlua.so is missing beside the test assembly, so both paths " +
+        "would be the wrapper path: install gcc (apt-get install gcc; .ci/run does) and rebuild, or set TERN_LUA_NO_SHIM=1 to test the wrapper path alone";
+
     private static LuaEnv Create(bool useShim)
     {
         var env = new LuaEnv(LuaGcMode.Generational, useShim);
+        if (useShim && !env.UsesShim && !ShimTurnedOff)
+        {
+            env.Dispose();
+            Assert.Fail(NoShim);
+        }
         env.Bind(typeof(Widget));
         env.Bind(typeof(Mood));
         env.Bind(typeof(ErrorTests));
@@ -101,6 +111,23 @@ public class CallPathTests
         Assert.Equal(new object?[] { true, 4L }, env.DoString("return pcall(CS.ErrorTests.Nest, step, 1)"));
     }
 
+    // Unbounded Lua -> C# -> Lua recursion ends in Lua's own "C stack overflow" error, long before
+    // the native or .NET stack runs out, and the environment goes on working.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void RunawayRecursionThroughCSharpIsACleanLuaError(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.DoString("deepest = 0 function down(n) deepest = n return CS.ErrorTests.Nest(down, n + 1) end");
+        var r = env.DoString("return pcall(CS.ErrorTests.Nest, down, 1)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("stack overflow", (string)r[1]!);
+        Assert.InRange((long)env["deepest"]!, 100L, 1000L);
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal(4L, env.Eval("CS.Widget.Twice(2)"));
+        Assert.Equal(false, env.DoString("return pcall(CS.ErrorTests.Nest, down, 1)")[0]);   // and again
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void ManyFailuresInALoopKeepTheStackBalanced(bool useShim)
@@ -180,10 +207,14 @@ public class CallPathTests
     [Fact]
     public void ShimIsUsedWhenItsLibrarySitsBesideTheAssembly()
     {
-        // Without gcc at build time there is no library, and TERN_LUA_NO_SHIM=1 turns it off on purpose.
-        if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "libternlua.so"))
-            || Environment.GetEnvironmentVariable("TERN_LUA_NO_SHIM") == "1") return;
+        // TERN_LUA_NO_SHIM=1 turns it off on purpose; without gcc at build time there is no library.
         using var env = new LuaEnv();
+        if (ShimTurnedOff)
+        {
+            Assert.False(env.UsesShim);
+            return;
+        }
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "libternlua.so")), NoShim);
         Assert.True(env.UsesShim);
         using var forced = new LuaEnv(LuaGcMode.Generational, useShim: false);
         Assert.False(forced.UsesShim);

@@ -35,6 +35,20 @@ public class CJsonTests
         Assert.Equal(expected, env.DoString("cjson = require('cjson') v = cjson.decode(json) " + check));
     }
 
+    // Lenient where the usual lua-cjson is (its decode_invalid_numbers default): leading zeros and a
+    // bare trailing point read as numbers, and string bytes are passed through without UTF-8 checks.
+    [Theory]
+    [InlineData("'01'", "return v, math.type(v)", new object[] { 1L, "integer" })]
+    [InlineData("'[-01]'", "return v[1]", new object[] { -1L })]
+    [InlineData("'1.'", "return v, math.type(v)", new object[] { 1.0, "float" })]
+    [InlineData("'\"\\255\\192\\128\"'", "return #v, v:byte(1), v:byte(3)", new object[] { 3L, 255L, 128L })]
+    [InlineData("'\"\\237\\160\\128\"'", "return #v, v:byte(1)", new object[] { 3L, 237L })]
+    public void DecodesWhatTheUsualModuleAccepts(string luaText, string check, object[] expected)
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(expected, env.DoString($"cjson = require('cjson') v = cjson.decode({luaText}) " + check));
+    }
+
     [Theory]
     [InlineData("{\"a\":1,", "Expected object key string but found T_END at character 8")]
     [InlineData("[1 2]", "Expected comma or array end but found T_NUMBER at character 4")]
@@ -67,6 +81,28 @@ public class CJsonTests
         Assert.Equal(false, r[0]);
         Assert.Contains(message, (string)r[1]!);
         Assert.Equal(0, env.StackTop);
+    }
+
+    // An error raised deep inside nested objects must stay a Lua error: it once overflowed the
+    // .NET stack (rethrown at every level) and aborted the process, past pcall.
+    [Theory]
+    [InlineData("local t = {} t.self = t return t", "excessive nesting (1001)")]
+    [InlineData("local t = {} t[1] = { k = t } return t", "excessive nesting (1001)")]
+    [InlineData("return nest(1000, {})", "excessive nesting (1001)")]
+    [InlineData("return nest(5000, {})", "excessive nesting (1001)")]
+    [InlineData("return nest(999, print)", "Cannot serialise function")]
+    [InlineData("return nest(700, print)", "Cannot serialise function")]
+    [InlineData("return nest(500, print)", "Cannot serialise function")]
+    [InlineData("return nest(1, print)", "Cannot serialise function")]
+    public void DeepOrCyclicObjectsRaiseALuaError(string build, string message)
+    {
+        using var env = new LuaEnv();
+        env.DoString("function nest(n, inner) local t = inner for i = 1, n do t = { k = t } end return t end");
+        var r = env.DoString($"local v = (function() {build} end)() local ok, e = pcall(require('cjson').encode, v) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+        Assert.Equal(0, env.StackTop);
+        Assert.Equal("{\"a\":1}", env.DoString("return require('cjson').encode({ a = 1 })")[0]);
     }
 
     [Fact]

@@ -6,6 +6,19 @@ namespace Tern.Tools.Tests.DevServer;
 
 public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<UpdateFolder>
 {
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task HelpExplainsEveryOptionAndExitsZero(string flag)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, await Program.RunAsync([flag], output, error, CancellationToken.None));
+        Assert.Equal("", error.ToString());
+        foreach (var option in new[] { "--updates", "--http-port", "--game-port", "--seconds", "--push-seconds", "--bandwidth", "--fail-rate", "--cut-after", "--ignore-ranges", "--delay", "--seed" })
+            Assert.Matches($@"\n  {option} +\S", output.ToString());
+    }
+
     [Fact]
     public void OnlyTheFolderIsNeededAndEverythingElseHasItsDefault()
     {

@@ -11,6 +11,23 @@ function Boot.HasArg(args, word)
   return false
 end
 
+-- The launch words the modules understand: "word" or "key=" (for key=value). Each module declares its own;
+-- Framework.Launch checks LAUNCH_ARGS against them once everything is loaded.
+Boot.words = {}
+
+function Boot.Word(word) Boot.words[word] = true end
+
+-- Raises an error naming the first word no module declared: a mistyped word would otherwise do nothing.
+function Boot.CheckArgs(args)
+  if type(args) ~= "string" then return end
+  for w in string.gmatch(args, "[^%s,]+") do
+    local key = string.match(w, "^([^=]+)=")
+    if not Boot.words[w] and not (key and Boot.words[key .. "="]) then
+      error(string.format("LAUNCH_ARGS: unknown word '%s' (Tern.Game --help lists the words)", w), 0)
+    end
+  end
+end
+
 function Boot.CountAssetIds()
   local n = 0
   if type(Asset2ID) == "table" then

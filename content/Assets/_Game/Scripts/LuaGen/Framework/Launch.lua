@@ -26,6 +26,7 @@ _G.HostCallLua = {
   end,
 }
 
+Boot.Word("selftest")
 local selftest = Boot.HasArg(LAUNCH_ARGS, "selftest")
 local checks = selftest and Boot.Checks() or nil
 
@@ -60,5 +61,8 @@ local update = require("Update.Flow").Start()
 -- The sample game's screens: the loading scene, the update window while the update flow works, then the
 -- login window.
 require("Game.Flow").Start(update)
+
+-- Every module has declared its words by now.
+Boot.CheckArgs(LAUNCH_ARGS)
 
 print("Framework.Launch: ready" .. (selftest and " (selftest)" or ""))

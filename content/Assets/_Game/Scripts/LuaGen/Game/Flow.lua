@@ -7,6 +7,7 @@
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup).
 local Boot = require("Framework.Boot")
+Boot.Word("flow-popup")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 
@@ -48,11 +49,7 @@ function Flow.ClosePopup()
   Flow.state = "login"
 end
 
-function Flow.OpenPopup()
-  if Flow.popup ~= nil then return end
-  local popup = UIManager.OpenWindow(NOTICE_POPUP, false, POPUP_ORDER)
-  if popup == nil then return end
-  Flow.popup = popup
+local function buildPopup(popup)
   local field = component(Flow.login, "Content/Panel/NameField", CS.InputField)
   local name = field and field.Value or ""
   if name == "" then name = "traveller" end
@@ -62,6 +59,20 @@ function Flow.OpenPopup()
   Flow.blurred = false
   UIManager.GrabBlurImage(popup, true, function() Flow.blurred = true end)
   popup:GetComponent(typeof(CS.UIWindow)):PlayAnimation("open", function() Flow.state = "popup" end)
+end
+
+function Flow.OpenPopup()
+  if Flow.popup ~= nil then return end
+  local popup = UIManager.OpenWindow(NOTICE_POPUP, false, POPUP_ORDER)
+  if popup == nil then return end
+  Flow.popup = popup
+  local ok, err = xpcall(buildPopup, debug.traceback, popup)
+  if not ok then
+    -- A half-built popup has no working close button: take it down, then let the error be seen.
+    Flow.popup = nil
+    UIManager.CloseWindow(popup)
+    error(err, 0)
+  end
   print("Game.Flow: popup open")
 end
 

@@ -6,8 +6,12 @@
 -- that frame is saved): "download:F" (the update bar past the fraction F), "notice" (the offline notice),
 -- "login" (the login window with the game server's state), "messages:N" (N server messages shown).
 local cjson = require("cjson")
+local Boot = require("Framework.Boot")
+for _, w in ipairs({ "update_url=", "user=", "game=", "index_timeout=", "connect_timeout=", "stall_timeout=", "quit-at=",
+  "no-update", "quit-when-ready" }) do Boot.Word(w) end
 
 local Config = {
+  QUIT_POINTS = { download = true, notice = true, login = true, messages = true },
   DEFAULT_UPDATE_URL = "http://127.0.0.1:8080/",
   DEFAULT_GAME_HOST = "127.0.0.1",
   DEFAULT_GAME_PORT = 9000,
@@ -30,7 +34,8 @@ function Config.Load()
     index_timeout = 5,     -- seconds to wait for the update server's index before starting offline
     stall_timeout = 20,    -- seconds without a downloaded byte before an update is given up (resumed next start)
     connect_timeout = 3,   -- seconds for the game server's connect
-    update = true,
+    -- Development mode runs the content folder as it is: an installed update would never be what boots.
+    update = not CS.VersionControl.IsDevelopmentContent,
     quit_when_ready = false,
     quit_at = nil,
   }
@@ -59,9 +64,12 @@ function Config.Load()
       if host then c.game_host, c.game_port = host, tonumber(port) end
     elseif key == "quit-at" then
       local point, amount = string.match(value, "^([%a]+):?([%d.]*)$")
-      if point then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
+      if Config.QUIT_POINTS[point] then c.quit_at = { point = point, amount = tonumber(amount) or 0 } end
     elseif w == "no-update" then c.update = false
     elseif w == "quit-when-ready" then c.quit_when_ready = true
+    end
+    if key == "quit-at" and c.quit_at == nil then
+      error(string.format("LAUNCH_ARGS: '%s' needs download:F, notice, login or messages:N", w), 0)
     end
   end
   if string.sub(c.update_url, -1) ~= "/" then c.update_url = c.update_url .. "/" end

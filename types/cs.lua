@@ -1,0 +1,5530 @@
+---@meta
+-- The C# classes the scripts reach through CS. Generated from the client's bindings: do not edit;
+-- regenerate with `dotnet run --project src/Tern.Game -- --write-api types`.
+
+---@class CS.Array<T>: userdata
+---@field Length integer
+---@field [integer] T
+
+---@class CS.List<T>: userdata
+---@field Count integer
+---@field [integer] T
+
+---@class CS.Dictionary<K, V>: userdata
+---@field Count integer
+---@field [K] V
+
+---@class CS.Object: userdata
+_CS_Object = {}
+---@param obj any
+---@return boolean
+function _CS_Object:Equals(obj) end
+---@return integer
+function _CS_Object:GetHashCode() end
+---@return table
+function _CS_Object:GetType() end
+---@return string
+function _CS_Object:ToString() end
+
+---@class CS
+---@field Application CS.Application
+---@field AssetReference CS.AssetReference
+---@field AudioClip CS.AudioClip
+---@field BackgroudAdaptor CS.BackgroudAdaptor
+---@field BlurMask CS.BlurMask
+---@field Button CS.Button
+---@field Bytes CS.Bytes
+---@field CallLuaEvent CS.CallLuaEvent
+---@field Camera CS.Camera
+---@field ClientConn CS.ClientConn
+---@field Color CS.Color
+---@field Component CS.Component
+---@field Convert CS.Convert
+---@field CryptoUtil CS.CryptoUtil
+---@field DateTime CS.DateTime
+---@field Decompress CS.Decompress
+---@field Download CS.Download
+---@field DownloadInfo CS.DownloadInfo
+---@field EDecompressState CS.EDecompressState
+---@field EDownloadState CS.EDownloadState
+---@field ENetworkState CS.ENetworkState
+---@field EUnloadWay CS.EUnloadWay
+---@field ExtendMethod CS.ExtendMethod
+---@field FileSystem CS.FileSystem
+---@field GameManager CS.GameManager
+---@field GameTime CS.GameTime
+---@field GaussBlurEffect CS.GaussBlurEffect
+---@field HostCallLuaUtil CS.HostCallLuaUtil
+---@field HttpRequest CS.HttpRequest
+---@field Image CS.Image
+---@field Input CS.Input
+---@field InputField CS.InputField
+---@field KeyCode CS.KeyCode
+---@field LayerMasks CS.LayerMasks
+---@field Layers CS.Layers
+---@field LoadState CS.LoadState
+---@field LoadingPriority CS.LoadingPriority
+---@field LogDisplay CS.LogDisplay
+---@field Logger CS.Logger
+---@field LoginSdkManager CS.LoginSdkManager
+---@field MainThread CS.MainThread
+---@field Math CS.Math
+---@field MobileInterface CS.MobileInterface
+---@field ObjectHelper CS.ObjectHelper
+---@field Paths CS.Paths
+---@field Quaternion CS.Quaternion
+---@field ResourceManager CS.ResourceManager
+---@field SIMOperator CS.SIMOperator
+---@field SafeArea CS.SafeArea
+---@field SceneCameraManager CS.SceneCameraManager
+---@field SceneLoadManager CS.SceneLoadManager
+---@field SceneMatch CS.SceneMatch
+---@field SceneNode CS.SceneNode
+---@field SceneObject CS.SceneObject
+---@field Screen CS.Screen
+---@field ScreenFade CS.ScreenFade
+---@field ScreenMatchMode CS.ScreenMatchMode
+---@field ScreenOrientation CS.ScreenOrientation
+---@field ShaderManager CS.ShaderManager
+---@field Splash CS.Splash
+---@field Sprite CS.Sprite
+---@field SpriteLoader CS.SpriteLoader
+---@field SpriteRenderLoader CS.SpriteRenderLoader
+---@field StatManager CS.StatManager
+---@field StoredSettings CS.StoredSettings
+---@field StreamBufferPool CS.StreamBufferPool
+---@field String CS.String
+---@field TemplateAsset CS.TemplateAsset
+---@field Text CS.Text
+---@field TextFile CS.TextFile
+---@field Texture CS.Texture
+---@field TextureLoader CS.TextureLoader
+---@field ThreadPriority CS.ThreadPriority
+---@field TimeSpan CS.TimeSpan
+---@field TransformExtension CS.TransformExtension
+---@field UIDark CS.UIDark
+---@field UIDepth CS.UIDepth
+---@field UIExtendMethod CS.UIExtendMethod
+---@field UIManager CS.UIManager
+---@field UIMatch CS.UIMatch
+---@field UIRect CS.UIRect
+---@field UIWindow CS.UIWindow
+---@field Util CS.Util
+---@field Vector2 CS.Vector2
+---@field Vector3 CS.Vector3
+---@field VersionControl CS.VersionControl
+---@field VideoClip CS.VideoClip
+CS = {}
+
+---@class CS.Application: CS.Object
+---@field BackgroundLoadingPriority CS.ThreadPriority # static
+---@field DataPath string # static
+---@field ExitCode integer # static, read-only
+---@field IsDevelopmentBuild boolean # static
+---@field IsFocused boolean # static, read-only
+---@field IsHeadless boolean # static, read-only
+---@field IsPaused boolean # static, read-only
+---@field IsPlaying boolean # static, read-only
+---@field IsQuitRequested boolean # static, read-only
+---@field PersistentDataPath string # static
+---@field Platform string # static, read-only
+---@field SleepTimeout integer # static
+---@field SleepTimeoutNeverSleep integer # static, read-only
+---@field SleepTimeoutSystemSetting integer # static, read-only
+---@field StreamingAssetsPath string # static
+---@field TargetFrameRate integer # static
+---@field Version string # static
+_CS_Application = {}
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: boolean)
+function _CS_Application.FocusChanged(op, handler) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun()
+function _CS_Application.LowMemory(op, handler) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: boolean)
+function _CS_Application.PauseChanged(op, handler) end
+
+---@overload fun(exitCode: integer)
+function _CS_Application.Quit() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun()
+function _CS_Application.Quitting(op, handler) end
+
+---@class CS.AssetReference: CS.Component
+---@overload fun(): CS.AssetReference
+---@field ManualDestroyLoaders boolean # static, read-only
+_CS_AssetReference = {}
+
+---@param val boolean
+function _CS_AssetReference.SetManualDestroyLoaders(val) end
+
+---@class CS.AudioClip: CS.Object
+---@overload fun(ogg: string): CS.AudioClip
+---@field AssetPath string # read-only
+---@field BackendHandle any
+---@field Bytes string # read-only
+---@field Channels integer # read-only
+---@field Frequency integer # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Length number # read-only
+---@field Name string
+---@field Samples integer # read-only
+_CS_AudioClip = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_AudioClip.Destroy(o) end
+
+---@param o CS.Object
+function _CS_AudioClip.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_AudioClip.IsAlive(o) end
+
+---@return string
+function _CS_AudioClip:ToString() end
+
+---@class CS.BackgroudAdaptor: CS.Component
+---@overload fun(): CS.BackgroudAdaptor
+_CS_BackgroudAdaptor = {}
+
+---@class CS.BlurMask: CS.Component
+---@overload fun(): CS.BlurMask
+---@field BLUR_SHADER string # static, read-only
+---@field BLUR_SIZE number # static, read-only
+---@field img_mask CS.Image
+_CS_BlurMask = {}
+
+---@class CS.Button: CS.Component
+---@overload fun(): CS.Button
+---@field Colors CS.Object
+---@field CurrentState integer # read-only
+---@field Interactable boolean
+---@field IsPointerDown boolean # read-only
+---@field IsPointerInside boolean # read-only
+---@field OnClick CS.Object # read-only
+---@field RectTransform CS.UIRect # read-only
+---@field TargetGraphic CS.Object
+---@field Transition integer
+_CS_Button = {}
+
+---@return boolean
+function _CS_Button:IsInteractable() end
+
+---@param eventData CS.Object
+function _CS_Button:PointerClicked(eventData) end
+
+---@param eventData CS.Object
+function _CS_Button:PointerEntered(eventData) end
+
+---@param eventData CS.Object
+function _CS_Button:PointerExited(eventData) end
+
+---@param eventData CS.Object
+function _CS_Button:PointerPressed(eventData) end
+
+---@param eventData CS.Object
+function _CS_Button:PointerReleased(eventData) end
+
+---@class CS.Bytes: CS.Object
+_CS_Bytes = {}
+
+---@param a string
+---@param b string
+---@return string
+function _CS_Bytes.Concat(a, b) end
+
+---@param length integer
+---@return string
+function _CS_Bytes.Create(length) end
+
+---@param text string
+---@return string
+function _CS_Bytes.FromBase64(text) end
+
+---@param hex string
+---@return string
+function _CS_Bytes.FromHex(hex) end
+
+---@param text string
+---@return string
+function _CS_Bytes.FromUtf8String(text) end
+
+---@param data string
+---@param start integer
+---@param length integer
+---@return string
+function _CS_Bytes.Slice(data, start, length) end
+
+---@param data string
+---@return string
+function _CS_Bytes.ToBase64(data) end
+
+---@param data string
+---@return string
+function _CS_Bytes.ToHex(data) end
+
+---@param data string
+---@return string
+function _CS_Bytes.ToUtf8String(data) end
+
+---@class CS.CallLuaEvent: CS.Component
+---@overload fun(): CS.CallLuaEvent
+---@field id integer
+---@field id2 integer
+---@field id3 integer
+---@field id4 integer
+---@field id5 integer
+_CS_CallLuaEvent = {}
+
+function _CS_CallLuaEvent:SendToLuaEvent() end
+
+function _CS_CallLuaEvent:SendToLuaEvent2() end
+
+function _CS_CallLuaEvent:SendToLuaEvent3() end
+
+function _CS_CallLuaEvent:SendToLuaEvent4() end
+
+function _CS_CallLuaEvent:SendToLuaEvent5() end
+
+---@class CS.Camera: CS.Component
+---@overload fun(): CS.Camera
+---@field AllCameras CS.Object # static, read-only
+---@field AllCamerasCount integer # static, read-only
+---@field AllowHdr boolean
+---@field AllowMsaa boolean
+---@field Aspect number # read-only
+---@field BackgroundColor CS.Color
+---@field ClearColor CS.Color
+---@field ClearMode integer
+---@field CullingMask integer
+---@field Depth number
+---@field DrawTieBreak integer
+---@field FarClipPlane number
+---@field FieldOfView number
+---@field Main CS.Camera # static, read-only
+---@field MainCameraTag string # static, read-only
+---@field NearClipPlane number
+---@field Orthographic boolean
+---@field OrthographicSize number
+---@field PixelHeight integer # read-only
+---@field PixelRect CS.Object # read-only
+---@field PixelWidth integer # read-only
+---@field TargetSize CS.Vector2 # read-only
+---@field TargetTexture CS.Object
+---@field TieBreakAxis CS.Vector3
+---@field UseOcclusionCulling boolean
+---@field ViewportRect CS.Object
+_CS_Camera = {}
+
+---@param local_ CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:CameraToWorldPoint(local_) end
+
+---@return CS.Object
+function _CS_Camera:GetOrthographicWorldRect() end
+
+---@param screen CS.Vector3
+---@return CS.Object
+function _CS_Camera:ScreenPointToRay(screen) end
+
+---@param screen CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:ScreenToViewportPoint(screen) end
+
+---@param screen CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:ScreenToWorldPoint(screen) end
+
+---@param layer integer
+---@return boolean
+function _CS_Camera:SeesLayer(layer) end
+
+---@param viewport CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:ViewportToScreenPoint(viewport) end
+
+---@param viewport CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:ViewportToWorldPoint(viewport) end
+
+---@param world CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:WorldToCameraPoint(world) end
+
+---@param world CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:WorldToScreenPoint(world) end
+
+---@param world CS.Vector3
+---@return CS.Vector3
+function _CS_Camera:WorldToViewportPoint(world) end
+
+---@class CS.ClientConn: CS.Object
+---@overload fun(): CS.ClientConn
+---@overload fun(receivebuffer: integer): CS.ClientConn
+---@overload fun(receivebuffer: integer, sendbuffer: integer): CS.ClientConn
+---@field DEFAULT_RECEIVE_BUFFER integer # static, read-only
+---@field DEFAULT_SEND_BUFFER integer # static, read-only
+---@field connectTimeLimit number # read-only
+---@field host string
+---@field isConnected boolean # read-only
+---@field mState integer # read-only
+---@field onReceivedMsg fun(obj: string)
+---@field onSocketClosed fun(arg1: integer, arg2: string)
+---@field onSocketConnected fun(arg1: integer, arg2: string)
+---@field port integer
+---@field receiveBufferSize integer # read-only
+_CS_ClientConn = {}
+
+---@param evt CS.Object
+function _CS_ClientConn:AddNetworkEvent(evt) end
+
+function _CS_ClientConn:Close() end
+
+function _CS_ClientConn:Connect() end
+
+function _CS_ClientConn:Dispose() end
+
+---@return boolean
+function _CS_ClientConn:IsConnected() end
+
+---@overload fun(self: CS.ClientConn, text: string)
+---@param bytes string
+function _CS_ClientConn:OnReceivedMessage(bytes) end
+
+---@param errcode integer
+---@param msg string
+function _CS_ClientConn:ReportSocketClosed(errcode, msg) end
+
+---@param errcode integer
+---@param msg string
+function _CS_ClientConn:ReportSocketConnected(errcode, msg) end
+
+---@param msg string
+function _CS_ClientConn:SendMessage(msg) end
+
+---@param time number
+function _CS_ClientConn:SetConnectTimeLimit(time) end
+
+---@param host string
+---@param port integer
+function _CS_ClientConn:SetHostPort(host, port) end
+
+function _CS_ClientConn:Update() end
+
+---@class CS.Color
+---@overload fun(): CS.Color
+---@overload fun(r: number, g: number, b: number, a?: number): CS.Color
+---@overload fun(r: integer, g: integer, b: integer, a?: integer): CS.Color
+---@field A number
+---@field B number
+---@field Black CS.Color # static, read-only
+---@field Blue CS.Color # static, read-only
+---@field Clear CS.Color # static, read-only
+---@field Cyan CS.Color # static, read-only
+---@field G number
+---@field Gray CS.Color # static, read-only
+---@field Green CS.Color # static, read-only
+---@field Magenta CS.Color # static, read-only
+---@field R number
+---@field Red CS.Color # static, read-only
+---@field White CS.Color # static, read-only
+---@field Yellow CS.Color # static, read-only
+_CS_Color = {}
+
+---@overload fun(self: CS.Color, obj: any): boolean
+---@param other CS.Color
+---@return boolean
+function _CS_Color:Equals(other) end
+
+---@return integer
+function _CS_Color:GetHashCode() end
+
+---@param a CS.Color
+---@param b CS.Color
+---@param t number
+---@return CS.Color
+function _CS_Color.Lerp(a, b, t) end
+
+---@param a CS.Color
+---@param b CS.Color
+---@param t number
+---@return CS.Color
+function _CS_Color.LerpUnclamped(a, b, t) end
+
+---@return string
+function _CS_Color:ToString() end
+
+---@param text string
+---@return boolean
+---@return CS.Color
+function _CS_Color.TryParseHtml(text) end
+
+---@param a number
+---@return CS.Color
+function _CS_Color:WithAlpha(a) end
+
+---@class CS.Component: CS.Object
+---@field Enabled boolean
+---@field InstanceId integer # read-only
+---@field IsActiveAndEnabled boolean # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Name string
+---@field Node CS.SceneNode # read-only
+---@field SceneObject CS.SceneObject # read-only
+---@field Tag string # read-only
+_CS_Component = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_Component.Destroy(o) end
+
+---@param o CS.Object
+function _CS_Component.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_Component.IsAlive(o) end
+
+---@param routine CS.Object
+---@return CS.Object
+function _CS_Component:StartRoutine(routine) end
+
+function _CS_Component:StopAllRoutines() end
+
+---@param routine CS.Object
+function _CS_Component:StopRoutine(routine) end
+
+---@return string
+function _CS_Component:ToString() end
+
+---@class CS.Convert: CS.Object
+---@field DBNull any # static, read-only
+_CS_Convert = {}
+
+---@overload fun(value: any, conversionType: table): any
+---@overload fun(value: any, typeCode: integer, provider: CS.Object): any
+---@overload fun(value: any, conversionType: table, provider: CS.Object): any
+---@param value any
+---@param typeCode integer
+---@return any
+function _CS_Convert.ChangeType(value, typeCode) end
+
+---@param inArray CS.Array<integer>
+---@param offset integer
+---@param length integer
+---@return string
+function _CS_Convert.FromBase64CharArray(inArray, offset, length) end
+
+---@param s string
+---@return string
+function _CS_Convert.FromBase64String(s) end
+
+---@param s string
+---@return string
+function _CS_Convert.FromHexString(s) end
+
+---@param value any
+---@return integer
+function _CS_Convert.GetTypeCode(value) end
+
+---@param value any
+---@return boolean
+function _CS_Convert.IsDBNull(value) end
+
+---@overload fun(inArray: string, offsetIn: integer, length: integer, outArray: CS.Array<integer>, offsetOut: integer, options: integer): integer
+---@param inArray string
+---@param offsetIn integer
+---@param length integer
+---@param outArray CS.Array<integer>
+---@param offsetOut integer
+---@return integer
+function _CS_Convert.ToBase64CharArray(inArray, offsetIn, length, outArray, offsetOut) end
+
+---@overload fun(inArray: string, options: integer): string
+---@overload fun(inArray: string, offset: integer, length: integer): string
+---@overload fun(inArray: string, offset: integer, length: integer, options: integer): string
+---@param inArray string
+---@return string
+function _CS_Convert.ToBase64String(inArray) end
+
+---@overload fun(value: boolean): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: integer): boolean
+---@overload fun(value: string): boolean
+---@overload fun(value: number): boolean
+---@overload fun(value: number): boolean
+---@overload fun(value: number): boolean
+---@overload fun(value: CS.DateTime): boolean
+---@overload fun(value: any, provider: CS.Object): boolean
+---@overload fun(value: string, provider: CS.Object): boolean
+---@param value any
+---@return boolean
+function _CS_Convert.ToBoolean(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToByte(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: string): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToChar(value) end
+
+---@overload fun(value: any): CS.DateTime
+---@overload fun(value: string): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: boolean): CS.DateTime
+---@overload fun(value: integer): CS.DateTime
+---@overload fun(value: number): CS.DateTime
+---@overload fun(value: number): CS.DateTime
+---@overload fun(value: number): CS.DateTime
+---@overload fun(value: any, provider: CS.Object): CS.DateTime
+---@overload fun(value: string, provider: CS.Object): CS.DateTime
+---@param value CS.DateTime
+---@return CS.DateTime
+function _CS_Convert.ToDateTime(value) end
+
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: string): number
+---@overload fun(value: number): number
+---@overload fun(value: boolean): number
+---@overload fun(value: CS.DateTime): number
+---@overload fun(value: any, provider: CS.Object): number
+---@overload fun(value: string, provider: CS.Object): number
+---@param value any
+---@return number
+function _CS_Convert.ToDecimal(value) end
+
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: string): number
+---@overload fun(value: boolean): number
+---@overload fun(value: CS.DateTime): number
+---@overload fun(value: any, provider: CS.Object): number
+---@overload fun(value: string, provider: CS.Object): number
+---@param value any
+---@return number
+function _CS_Convert.ToDouble(value) end
+
+---@overload fun(inArray: string, offset: integer, length: integer): string
+---@param inArray string
+---@return string
+function _CS_Convert.ToHexString(inArray) end
+
+---@overload fun(inArray: string, offset: integer, length: integer): string
+---@param inArray string
+---@return string
+function _CS_Convert.ToHexStringLower(inArray) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToInt16(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToInt32(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToInt64(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToSByte(value) end
+
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: integer): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: string): number
+---@overload fun(value: boolean): number
+---@overload fun(value: CS.DateTime): number
+---@overload fun(value: any, provider: CS.Object): number
+---@overload fun(value: string, provider: CS.Object): number
+---@param value any
+---@return number
+function _CS_Convert.ToSingle(value) end
+
+---@overload fun(value: boolean): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: integer): string
+---@overload fun(value: number): string
+---@overload fun(value: number): string
+---@overload fun(value: number): string
+---@overload fun(value: CS.DateTime): string
+---@overload fun(value: string): string
+---@overload fun(value: any, provider: CS.Object): string
+---@overload fun(value: boolean, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: integer, provider: CS.Object): string
+---@overload fun(value: number, provider: CS.Object): string
+---@overload fun(value: number, provider: CS.Object): string
+---@overload fun(value: number, provider: CS.Object): string
+---@overload fun(value: CS.DateTime, provider: CS.Object): string
+---@overload fun(value: string, provider: CS.Object): string
+---@overload fun(value: integer, toBase: integer): string
+---@overload fun(value: integer, toBase: integer): string
+---@overload fun(value: integer, toBase: integer): string
+---@overload fun(value: integer, toBase: integer): string
+---@param value any
+---@return string
+function _CS_Convert.ToString(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToUInt16(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToUInt32(value) end
+
+---@overload fun(value: boolean): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: number): integer
+---@overload fun(value: string): integer
+---@overload fun(value: CS.DateTime): integer
+---@overload fun(value: any, provider: CS.Object): integer
+---@overload fun(value: string, provider: CS.Object): integer
+---@overload fun(value: string, fromBase: integer): integer
+---@param value any
+---@return integer
+function _CS_Convert.ToUInt64(value) end
+
+---@class CS.CryptoUtil: CS.Object
+---@field CHIPHER_MODE integer # static, read-only
+---@field PADDING_MODE integer # static, read-only
+_CS_CryptoUtil = {}
+
+---@param key string
+---@param iv string
+---@param bEncryptor boolean
+---@return CS.Object
+function _CS_CryptoUtil.CreateCryptor(key, iv, bEncryptor) end
+
+---@param source string
+---@return string
+function _CS_CryptoUtil.DecodeBase64(source) end
+
+---@overload fun(inData: string, key: string, iv: string): string
+---@param data string
+---@param key string
+---@param iv string
+---@return string
+function _CS_CryptoUtil.Decrypt(data, key, iv) end
+
+---@param source string
+---@return string
+function _CS_CryptoUtil.EncodeBase64(source) end
+
+---@overload fun(btData: string, key: string, iv: string): string
+---@param data string
+---@param key string
+---@param iv string
+---@return string
+function _CS_CryptoUtil.Encrypt(data, key, iv) end
+
+---@class CS.DateTime
+---@overload fun(): CS.DateTime
+---@overload fun(ticks: integer): CS.DateTime
+---@overload fun(ticks: integer, kind: integer): CS.DateTime
+---@overload fun(date: CS.Object, time: CS.Object): CS.DateTime
+---@overload fun(date: CS.Object, time: CS.Object, kind: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, calendar: CS.Object): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, kind: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, calendar: CS.Object): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, kind: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, calendar: CS.Object): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, microsecond: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, calendar: CS.Object, kind: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, microsecond: integer, kind: integer): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, microsecond: integer, calendar: CS.Object): CS.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer, millisecond: integer, microsecond: integer, calendar: CS.Object, kind: integer): CS.DateTime
+---@field Date CS.DateTime # read-only
+---@field Day integer # read-only
+---@field DayOfWeek integer # read-only
+---@field DayOfYear integer # read-only
+---@field Hour integer # read-only
+---@field Kind integer # read-only
+---@field MaxValue CS.DateTime # static, read-only
+---@field Microsecond integer # read-only
+---@field Millisecond integer # read-only
+---@field MinValue CS.DateTime # static, read-only
+---@field Minute integer # read-only
+---@field Month integer # read-only
+---@field Nanosecond integer # read-only
+---@field Now CS.DateTime # static, read-only
+---@field Second integer # read-only
+---@field Ticks integer # read-only
+---@field TimeOfDay CS.TimeSpan # read-only
+---@field Today CS.DateTime # static, read-only
+---@field UnixEpoch CS.DateTime # static, read-only
+---@field UtcNow CS.DateTime # static, read-only
+---@field Year integer # read-only
+_CS_DateTime = {}
+
+---@param value CS.TimeSpan
+---@return CS.DateTime
+function _CS_DateTime:Add(value) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddDays(value) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddHours(value) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddMicroseconds(value) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddMilliseconds(value) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddMinutes(value) end
+
+---@param months integer
+---@return CS.DateTime
+function _CS_DateTime:AddMonths(months) end
+
+---@param value number
+---@return CS.DateTime
+function _CS_DateTime:AddSeconds(value) end
+
+---@param value integer
+---@return CS.DateTime
+function _CS_DateTime:AddTicks(value) end
+
+---@param value integer
+---@return CS.DateTime
+function _CS_DateTime:AddYears(value) end
+
+---@param t1 CS.DateTime
+---@param t2 CS.DateTime
+---@return integer
+function _CS_DateTime.Compare(t1, t2) end
+
+---@overload fun(self: CS.DateTime, value: CS.DateTime): integer
+---@param value any
+---@return integer
+function _CS_DateTime:CompareTo(value) end
+
+---@param year integer
+---@param month integer
+---@return integer
+function _CS_DateTime.DaysInMonth(year, month) end
+
+---@overload fun(self: CS.DateTime): integer, integer, integer
+---@return CS.Object
+---@return CS.Object
+function _CS_DateTime:Deconstruct() end
+
+---@overload fun(self: CS.DateTime, value: CS.DateTime): boolean
+---@param value any
+---@return boolean
+function _CS_DateTime:Equals(value) end
+
+---@overload fun(objA: any, objB: any): boolean
+---@param t1 CS.DateTime
+---@param t2 CS.DateTime
+---@return boolean
+function _CS_DateTime.Equals(t1, t2) end
+
+---@param dateData integer
+---@return CS.DateTime
+function _CS_DateTime.FromBinary(dateData) end
+
+---@param fileTime integer
+---@return CS.DateTime
+function _CS_DateTime.FromFileTime(fileTime) end
+
+---@param fileTime integer
+---@return CS.DateTime
+function _CS_DateTime.FromFileTimeUtc(fileTime) end
+
+---@param d number
+---@return CS.DateTime
+function _CS_DateTime.FromOADate(d) end
+
+---@overload fun(self: CS.DateTime, provider: CS.Object): CS.Array<string>
+---@overload fun(self: CS.DateTime, format: integer): CS.Array<string>
+---@overload fun(self: CS.DateTime, format: integer, provider: CS.Object): CS.Array<string>
+---@return CS.Array<string>
+function _CS_DateTime:GetDateTimeFormats() end
+
+---@return integer
+function _CS_DateTime:GetHashCode() end
+
+---@return integer
+function _CS_DateTime:GetTypeCode() end
+
+---@return boolean
+function _CS_DateTime:IsDaylightSavingTime() end
+
+---@param year integer
+---@return boolean
+function _CS_DateTime.IsLeapYear(year) end
+
+---@overload fun(s: string, provider: CS.Object): CS.DateTime
+---@overload fun(s: string, provider: CS.Object, styles: integer): CS.DateTime
+---@param s string
+---@return CS.DateTime
+function _CS_DateTime.Parse(s) end
+
+---@overload fun(s: string, format: string, provider: CS.Object, style: integer): CS.DateTime
+---@overload fun(s: string, formats: CS.Array<string>, provider: CS.Object, style: integer): CS.DateTime
+---@param s string
+---@param format string
+---@param provider CS.Object
+---@return CS.DateTime
+function _CS_DateTime.ParseExact(s, format, provider) end
+
+---@param value CS.DateTime
+---@param kind integer
+---@return CS.DateTime
+function _CS_DateTime.SpecifyKind(value, kind) end
+
+---@overload fun(self: CS.DateTime, value: CS.TimeSpan): CS.DateTime
+---@param value CS.DateTime
+---@return CS.TimeSpan
+function _CS_DateTime:Subtract(value) end
+
+---@return integer
+function _CS_DateTime:ToBinary() end
+
+---@return integer
+function _CS_DateTime:ToFileTime() end
+
+---@return integer
+function _CS_DateTime:ToFileTimeUtc() end
+
+---@return CS.DateTime
+function _CS_DateTime:ToLocalTime() end
+
+---@return string
+function _CS_DateTime:ToLongDateString() end
+
+---@return string
+function _CS_DateTime:ToLongTimeString() end
+
+---@return number
+function _CS_DateTime:ToOADate() end
+
+---@return string
+function _CS_DateTime:ToShortDateString() end
+
+---@return string
+function _CS_DateTime:ToShortTimeString() end
+
+---@overload fun(self: CS.DateTime, format: string): string
+---@overload fun(self: CS.DateTime, provider: CS.Object): string
+---@overload fun(self: CS.DateTime, format: string, provider: CS.Object): string
+---@return string
+function _CS_DateTime:ToString() end
+
+---@return CS.DateTime
+function _CS_DateTime:ToUniversalTime() end
+
+---@overload fun(s: string, provider: CS.Object): boolean, CS.DateTime
+---@overload fun(s: string, provider: CS.Object, styles: integer): boolean, CS.DateTime
+---@param s string
+---@return boolean
+---@return CS.DateTime
+function _CS_DateTime.TryParse(s) end
+
+---@overload fun(s: string, formats: CS.Array<string>, provider: CS.Object, style: integer): boolean, CS.DateTime
+---@param s string
+---@param format string
+---@param provider CS.Object
+---@param style integer
+---@return boolean
+---@return CS.DateTime
+function _CS_DateTime.TryParseExact(s, format, provider, style) end
+
+---@class CS.Decompress: CS.Object
+---@field MaxDecompress integer # static
+---@field PreparedCount integer # static, read-only
+---@field ProgressingCount integer # static, read-only
+---@field ReadBufferSize integer # static, read-only
+---@field completed fun(obj: CS.Decompress)
+---@field compress integer # read-only
+---@field errmsg string
+---@field filePath string # read-only
+---@field isDone boolean # read-only
+---@field keepWaiting boolean # read-only
+---@field maxBytes integer # read-only
+---@field output string # read-only
+---@field progress number
+---@field state integer # read-only
+---@field status CS.EDecompressState # read-only
+_CS_Decompress = {}
+
+---@overload fun(path: string, output: string, tp: integer, callback: fun(obj: CS.Decompress), maxBytes: integer): CS.Decompress
+---@param path string
+---@param output string
+---@param tp? integer
+---@param callback? fun(obj: CS.Decompress)
+---@return CS.Decompress
+function _CS_Decompress.DecompressFile(path, output, tp, callback) end
+
+---@param timeout CS.TimeSpan
+---@return boolean
+function _CS_Decompress:Join(timeout) end
+
+function _CS_Decompress.Update() end
+
+---@class CS.Download: CS.Object
+---@field DEFAULT_READ_BUFFER_SIZE integer # static, read-only
+---@field MaxBandwidth integer # static
+---@field MaxDownloads integer # static
+---@field MaxRetryTimes integer # static
+---@field PreparedCount integer # static, read-only
+---@field ProgressingCount integer # static, read-only
+---@field ReadBufferSize integer # static
+---@field RetryDelayMs integer # static
+---@field StallTimeout CS.TimeSpan # static
+---@field TotalBandwidth integer # static, read-only
+---@field Working boolean # static, read-only
+---@field completed fun(obj: CS.Download)
+---@field downloadedBytes integer # read-only
+---@field errmsg string # read-only
+---@field info CS.DownloadInfo # read-only
+---@field isDone boolean # read-only
+---@field keepWaiting boolean # read-only
+---@field progress number # read-only
+---@field retryEnabled boolean
+---@field retryTimes integer
+---@field size integer # read-only
+---@field state integer # read-only
+---@field status CS.EDownloadState # read-only
+_CS_Download = {}
+
+function _CS_Download:Cancel() end
+
+function _CS_Download.ClearAllDownloads() end
+
+---@overload fun(url: string, savePath: string, completed?: fun(obj: CS.Download), size?: integer, hash?: string): CS.Download
+---@param info CS.DownloadInfo
+---@param completed? fun(obj: CS.Download)
+---@return CS.Download
+function _CS_Download.DownloadFile(info, completed) end
+
+---@param timeout CS.TimeSpan
+---@return boolean
+function _CS_Download:Join(timeout) end
+
+function _CS_Download:Pause() end
+
+function _CS_Download:Retry() end
+
+---@param download CS.Download
+function _CS_Download.Retry(download) end
+
+function _CS_Download:UnPause() end
+
+function _CS_Download.Update() end
+
+---@class CS.DownloadInfo: CS.Object
+---@overload fun(): CS.DownloadInfo
+---@field PARTIAL_SUFFIX string # static, read-only
+---@field downloadSize integer # read-only
+---@field downloadedSize integer # read-only
+---@field hash string
+---@field partialPath string # read-only
+---@field savePath string
+---@field size integer
+---@field url string
+_CS_DownloadInfo = {}
+
+---@enum CS.EDecompressState
+_CS_EDecompressState = {
+    Success = 0,
+    Wait = 1,
+    Decompressing = 2,
+    Failed = 3,
+}
+
+---@enum CS.EDownloadState
+_CS_EDownloadState = {
+    Success = 0,
+    Wait = 1,
+    Downloading = 2,
+    Failed = 3,
+    Canceled = 4,
+}
+
+---@enum CS.ENetworkState
+_CS_ENetworkState = {
+    None = 0,
+    Mobile = 1,
+    Wifi = 2,
+}
+
+---@enum CS.EUnloadWay
+_CS_EUnloadWay = {
+    Temp0 = 1,
+    Temp5 = 2,
+    Temp10 = 3,
+    Temp20 = 4,
+    WithScene = 5,
+    Never = 6,
+}
+
+---@class CS.ExtendMethod: CS.Object
+_CS_ExtendMethod = {}
+
+---@param check integer
+---@param bit integer
+---@return boolean
+function _CS_ExtendMethod.BitMask(check, bit) end
+
+---@param animator CS.Object
+---@param name string
+---@return number
+function _CS_ExtendMethod.GetClipDuration(animator, name) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Component
+function _CS_ExtendMethod.GetComponentDefault(obj, type) end
+
+---@param component CS.Component
+---@return CS.UIRect
+function _CS_ExtendMethod.GetRectTransform(component) end
+
+---@param obj CS.Object
+---@return boolean
+function _CS_ExtendMethod.IsNull(obj) end
+
+---@param image CS.Image
+---@param alpha number
+function _CS_ExtendMethod.SetAlpha(image, alpha) end
+
+---@class CS.FileSystem: CS.Object
+---@field BUNDLE_EXTENDSION string # static, read-only
+---@field VIDEO_SA_DIR string # static
+---@field VideoExtend string # static, read-only
+_CS_FileSystem = {}
+
+---@param path string
+---@param ex string
+---@return string
+function _CS_FileSystem.ChangeExtension(path, ex) end
+
+---@param filePath string
+function _CS_FileSystem.CheckAndCreate(filePath) end
+
+---@param directory string
+---@param bDeleteSelf boolean
+function _CS_FileSystem.ClearPath(directory, bDeleteSelf) end
+
+---@param src string
+---@param dest string
+function _CS_FileSystem.Copy(src, dest) end
+
+---@param inPath string
+---@param outPath string
+---@return boolean
+function _CS_FileSystem.CopyFile(inPath, outPath) end
+
+---@param path string
+function _CS_FileSystem.CreateDirectoryIfNecessary(path) end
+
+---@param path string
+function _CS_FileSystem.CreatePath(path) end
+
+---@param path string
+function _CS_FileSystem.DeleteFile(path) end
+
+---@param dir string
+---@return boolean
+function _CS_FileSystem.ExistDir(dir) end
+
+---@param file string
+---@return boolean
+function _CS_FileSystem.Exists(file) end
+
+---@param path string
+---@return string
+function _CS_FileSystem.GetDirectoryName(path) end
+
+---@param path string
+---@return string
+function _CS_FileSystem.GetFileExtension(path) end
+
+---@param path string
+---@return string
+function _CS_FileSystem.GetFileName(path) end
+
+---@param inFile string
+---@return string
+function _CS_FileSystem.GetFileNameWithoutExtension(inFile) end
+
+---@param file string
+---@return integer
+function _CS_FileSystem.GetFileSize(file) end
+
+---@param directory string
+---@return CS.List<string>
+function _CS_FileSystem.GetSubFiles(directory) end
+
+---@param directory string
+---@return CS.List<string>
+function _CS_FileSystem.GetSubFolders(directory) end
+
+---@param stream CS.Object
+---@param len integer
+---@return string
+function _CS_FileSystem.ReadBytes(stream, len) end
+
+---@param path string
+---@return string
+function _CS_FileSystem.ReadFile(path) end
+
+---@param filePath string
+---@return string
+function _CS_FileSystem.ReadFileBytes(filePath) end
+
+---@param stream CS.Object
+---@return integer
+function _CS_FileSystem.ReadInt(stream) end
+
+---@param stream CS.Object
+---@return string
+function _CS_FileSystem.ReadString(stream) end
+
+---@param filePath string
+---@param content string
+function _CS_FileSystem.ReplaceFile(filePath, content) end
+
+---@param filePath string
+---@param bytes string
+function _CS_FileSystem.ReplaceFileBytes(filePath, bytes) end
+
+---@param filePath string
+---@param lines CS.Object
+function _CS_FileSystem.ReplaceFileLines(filePath, lines) end
+
+---@param stream CS.Object
+---@param value integer
+function _CS_FileSystem.WriteInt(stream, value) end
+
+---@param stream CS.Object
+---@param value string
+function _CS_FileSystem.WriteString(stream, value) end
+
+---@class CS.GameManager: CS.Component
+---@overload fun(): CS.GameManager
+---@field CastedNoClick boolean # static
+---@field ENTRY_CHUNK string # static, read-only
+---@field HasInstance boolean # static, read-only
+---@field Instance CS.GameManager # static, read-only
+---@field LAUNCH_ARGS_GLOBAL string # static, read-only
+---@field LuaEnvironment CS.Object # static, read-only
+---@field MANAGERS_OBJECT_NAME string # static, read-only
+---@field NextInvokeTime number # static
+---@field NoClickInternal number # static
+---@field applicationPauseDelegate CS.Object # read-only
+---@field applicationQuitDelegate CS.Object # read-only
+---@field bDisposed boolean # static
+---@field bRestart boolean
+---@field curOrientation CS.ScreenOrientation
+---@field escapeDelegate CS.Object # read-only
+---@field fixedUpdateDelegate CS.Object # read-only
+---@field height integer
+---@field homeDelegate CS.Object # read-only
+---@field isInitilized boolean
+---@field isLaunched boolean # read-only
+---@field lateUpdateDelegate CS.Object # read-only
+---@field luaEnvironment CS.Object
+---@field luaTickTimeSpace integer
+---@field noClickDelegate CS.Object # read-only
+---@field onDestroyDelegate CS.Object # read-only
+---@field onLowMemoryDelegate CS.Object # read-only
+---@field onResoultionChangedDelegate CS.Object # read-only
+---@field preTickTime number
+---@field resolution CS.Vector2
+---@field scriptEnv table
+---@field updateDelegate CS.Object # read-only
+---@field width integer
+_CS_GameManager = {}
+
+---@param cb fun(obj: boolean)
+function _CS_GameManager:AddApplicationPauseDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddApplicationQuitDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddEscapeDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddFixedUpdateDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddHomeDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddLateUpdateDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddLowMemoryDelegate(cb) end
+
+---@param cb fun(obj: boolean)
+function _CS_GameManager:AddNoClickDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddOnDestroyDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddResolutionChangedDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:AddUpdateDelegate(cb) end
+
+---@param cb fun(obj: boolean)
+function _CS_GameManager:DelApplicationPauseDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelApplicationQuitDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelEscapeDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelFixedUpdateDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelHomeDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelLateUpdateDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelLowMemoryDelegate(cb) end
+
+---@param cb fun(obj: boolean)
+function _CS_GameManager:DelNoClickDelgate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelOnDestroyDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelResoulutionChangedDelegate(cb) end
+
+---@param cb fun()
+function _CS_GameManager:DelUpdateDelegate(cb) end
+
+function _CS_GameManager:Dispose() end
+
+---@param frame? integer
+---@return integer
+function _CS_GameManager.GetFrame(frame) end
+
+function _CS_GameManager:Init() end
+
+function _CS_GameManager:PrepareRestart() end
+
+---@param frame integer
+function _CS_GameManager.SetFrame(frame) end
+
+---@param time number
+function _CS_GameManager.SetNoClickInternal(time) end
+
+---@param bClick boolean
+function _CS_GameManager.UpdateClick(bClick) end
+
+---@class CS.GameTime: CS.Object
+---@field DeltaTime number # static, read-only
+---@field FixedFrameTime number # static
+---@field FrameCount integer # static, read-only
+---@field MaximumDeltaTime number # static
+---@field RealtimeSinceStartup number # static, read-only
+---@field Time number # static, read-only
+---@field TimeScale number # static
+---@field UnscaledDeltaTime number # static, read-only
+---@field UnscaledTime number # static, read-only
+_CS_GameTime = {}
+
+---@class CS.GaussBlurEffect: CS.Component
+---@overload fun(): CS.GaussBlurEffect
+---@field BlurIterations integer
+---@field BlurSpreadSize number
+---@field CurMaterial CS.Object # read-only
+---@field CurShader CS.Object # read-only
+---@field DOWN_SAMPLE_VALUE string # static, read-only
+---@field DownSampleNum integer
+---@field RuntimeBlur boolean
+---@field ShaderName string
+---@field callback fun(obj: CS.Object)
+---@field shader CS.Object
+_CS_GaussBlurEffect = {}
+
+---@param width integer
+---@param height integer
+---@param downSampleNum integer
+---@return CS.Object
+function _CS_GaussBlurEffect.BlurSize(width, height, downSampleNum) end
+
+---@param cb fun(obj: CS.Object)
+function _CS_GaussBlurEffect:GrabBlurImage(cb) end
+
+---@param source CS.Object
+---@param destination CS.Object
+function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
+
+---@param sample integer
+---@param size number
+---@param iterations integer
+function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
+
+---@class CS.HostCallLuaUtil: CS.Object
+---@field Call CS.Object # static, read-only
+---@field GLOBAL_NAME string # static, read-only
+_CS_HostCallLuaUtil = {}
+
+---@class CS.HttpRequest: CS.Object
+---@field DEFAULT_TIME_OUT integer # static, read-only
+---@field RunningCount integer # static, read-only
+---@field bRegistered boolean # static, read-only
+_CS_HttpRequest = {}
+
+function _CS_HttpRequest.Destroy() end
+
+---@param url string
+---@param encrypt_key string
+---@param encrypt_iv string
+---@param postData string
+---@param token? string
+---@param onComplete? fun(rsp: string)
+function _CS_HttpRequest.EncryptRequest(url, encrypt_key, encrypt_iv, postData, token, onComplete) end
+
+---@param text string
+---@return string
+function _CS_HttpRequest.FormEncode(text) end
+
+function _CS_HttpRequest.Init() end
+
+function _CS_HttpRequest.OnApplicationQuit() end
+
+---@param url string
+---@param postData string
+---@param onComplete? fun(rsp: string)
+function _CS_HttpRequest.Request(url, postData, onComplete) end
+
+---@class CS.Image: CS.Component
+---@overload fun(): CS.Image
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field FillAmount number
+---@field FillCenter boolean
+---@field FillClockwise boolean
+---@field FillMethod integer
+---@field FillOrigin integer
+---@field FlexibleHeight number # read-only
+---@field FlexibleWidth number # read-only
+---@field LayoutPriority integer # read-only
+---@field Material CS.Object
+---@field MinHeight number # read-only
+---@field MinWidth number # read-only
+---@field NativeSize CS.Vector2 # read-only
+---@field PixelsPerUnit number # read-only
+---@field PreferredHeight number # read-only
+---@field PreferredWidth number # read-only
+---@field PreserveAspect boolean
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Sprite CS.Sprite
+---@field TintColor CS.Color
+---@field Type integer
+_CS_Image = {}
+
+---@param target CS.Color
+function _CS_Image:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_Image:IsRaycastLocationValid(local_) end
+
+function _CS_Image:SetNativeSize() end
+
+---@param s CS.Sprite
+---@return CS.Object
+function _CS_Image.SpriteUv(s) end
+
+---@class CS.Input: CS.Object
+---@field AnyKey boolean # static, read-only
+---@field InputString string # static, read-only
+---@field MousePosition CS.Vector2 # static, read-only
+---@field MousePresent boolean # static, read-only
+---@field MouseScrollDelta CS.Vector2 # static, read-only
+---@field TouchCount integer # static, read-only
+_CS_Input = {}
+
+---@param key CS.KeyCode
+---@return boolean
+function _CS_Input.GetKey(key) end
+
+---@param key CS.KeyCode
+---@return boolean
+function _CS_Input.GetKeyDown(key) end
+
+---@param key CS.KeyCode
+---@return boolean
+function _CS_Input.GetKeyUp(key) end
+
+---@param button integer
+---@return boolean
+function _CS_Input.GetMouseButton(button) end
+
+---@param button integer
+---@return boolean
+function _CS_Input.GetMouseButtonDown(button) end
+
+---@param button integer
+---@return boolean
+function _CS_Input.GetMouseButtonUp(button) end
+
+---@class CS.InputField: CS.Component
+---@overload fun(): CS.InputField
+---@field AsteriskChar integer
+---@field CaretBlinkRate number
+---@field CaretColor CS.Color
+---@field CaretPosition integer
+---@field CharacterLimit integer
+---@field Colors CS.Object
+---@field ContentType integer
+---@field CurrentState integer # read-only
+---@field DisplayText string # read-only
+---@field Interactable boolean
+---@field IsFocused boolean # read-only
+---@field IsPointerDown boolean # read-only
+---@field IsPointerInside boolean # read-only
+---@field OnEndEdit CS.Object # read-only
+---@field OnSubmit CS.Object # read-only
+---@field OnValueChanged CS.Object # read-only
+---@field Placeholder CS.Object
+---@field RectTransform CS.UIRect # read-only
+---@field TargetGraphic CS.Object
+---@field TextComponent CS.Text
+---@field Transition integer
+---@field Value string
+_CS_InputField = {}
+
+function _CS_InputField:ActivateInputField() end
+
+function _CS_InputField:DeactivateInputField() end
+
+---@return boolean
+function _CS_InputField:IsInteractable() end
+
+---@param eventData CS.Object
+function _CS_InputField:PointerClicked(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:PointerEntered(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:PointerExited(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:PointerPressed(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:PointerReleased(eventData) end
+
+---@param typed string
+function _CS_InputField:ProcessKeys(typed) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionFrame(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionGained(eventData) end
+
+---@param eventData CS.Object
+function _CS_InputField:SelectionLost(eventData) end
+
+---@param value string
+function _CS_InputField:SetTextWithoutNotify(value) end
+
+---@enum CS.KeyCode
+_CS_KeyCode = {
+    None = 0,
+    Backspace = 8,
+    Tab = 9,
+    Return = 13,
+    Pause = 19,
+    Escape = 27,
+    Space = 32,
+    Quote = 39,
+    Comma = 44,
+    Minus = 45,
+    Period = 46,
+    Slash = 47,
+    Alpha0 = 48,
+    Alpha1 = 49,
+    Alpha2 = 50,
+    Alpha3 = 51,
+    Alpha4 = 52,
+    Alpha5 = 53,
+    Alpha6 = 54,
+    Alpha7 = 55,
+    Alpha8 = 56,
+    Alpha9 = 57,
+    Semicolon = 59,
+    Equals = 61,
+    LeftBracket = 91,
+    Backslash = 92,
+    RightBracket = 93,
+    BackQuote = 96,
+    A = 97,
+    B = 98,
+    C = 99,
+    D = 100,
+    E = 101,
+    F = 102,
+    G = 103,
+    H = 104,
+    I = 105,
+    J = 106,
+    K = 107,
+    L = 108,
+    M = 109,
+    N = 110,
+    O = 111,
+    P = 112,
+    Q = 113,
+    R = 114,
+    S = 115,
+    T = 116,
+    U = 117,
+    V = 118,
+    W = 119,
+    X = 120,
+    Y = 121,
+    Z = 122,
+    Delete = 127,
+    Keypad0 = 256,
+    Keypad1 = 257,
+    Keypad2 = 258,
+    Keypad3 = 259,
+    Keypad4 = 260,
+    Keypad5 = 261,
+    Keypad6 = 262,
+    Keypad7 = 263,
+    Keypad8 = 264,
+    Keypad9 = 265,
+    KeypadPeriod = 266,
+    KeypadDivide = 267,
+    KeypadMultiply = 268,
+    KeypadMinus = 269,
+    KeypadPlus = 270,
+    KeypadEnter = 271,
+    UpArrow = 273,
+    DownArrow = 274,
+    RightArrow = 275,
+    LeftArrow = 276,
+    Insert = 277,
+    Home = 278,
+    End = 279,
+    PageUp = 280,
+    PageDown = 281,
+    F1 = 282,
+    F2 = 283,
+    F3 = 284,
+    F4 = 285,
+    F5 = 286,
+    F6 = 287,
+    F7 = 288,
+    F8 = 289,
+    F9 = 290,
+    F10 = 291,
+    F11 = 292,
+    F12 = 293,
+    RightShift = 303,
+    LeftShift = 304,
+    RightControl = 305,
+    LeftControl = 306,
+    RightAlt = 307,
+    LeftAlt = 308,
+    Menu = 319,
+}
+
+---@class CS.LayerMasks: CS.Object
+---@field Building integer # static, read-only
+---@field Default integer # static, read-only
+---@field Obstacles integer # static, read-only
+---@field Player integer # static, read-only
+---@field UI integer # static, read-only
+---@field Water integer # static, read-only
+_CS_LayerMasks = {}
+
+---@class CS.Layers: CS.Object
+---@field Building integer # static, read-only
+---@field Default integer # static, read-only
+---@field Obstacles integer # static, read-only
+---@field Player integer # static, read-only
+---@field UI integer # static, read-only
+---@field Water integer # static, read-only
+_CS_Layers = {}
+
+---@param layer integer
+---@return string
+function _CS_Layers.LayerToName(layer) end
+
+---@param name string
+---@return integer
+function _CS_Layers.NameToLayer(name) end
+
+---@enum CS.LoadState
+_CS_LoadState = {
+    Wait = 0,
+    Loading = 1,
+    DependentLoading = 2,
+    Success = 3,
+    Failure = 4,
+    Unloaded = 5,
+}
+
+---@class CS.LoadingPriority: CS.Object
+---@field InitialPriority CS.ThreadPriority # static, read-only
+---@field MAX_SLICE number # static, read-only
+---@field MIN_SLICE number # static, read-only
+_CS_LoadingPriority = {}
+
+---@param priority CS.ThreadPriority
+function _CS_LoadingPriority.Init(priority) end
+
+function _CS_LoadingPriority.RestoreLoadingPriority() end
+
+---@param priority CS.ThreadPriority
+function _CS_LoadingPriority.SetLoadingPriority(priority) end
+
+---@param slice number
+function _CS_LoadingPriority.SetMainThreadSlice(slice) end
+
+---@class CS.LogDisplay: CS.Component
+---@overload fun(): CS.LogDisplay
+---@field DetailRect CS.UIRect
+---@field IsDisplay boolean # read-only
+---@field IsToastShown boolean # read-only
+---@field MAX_LOGS integer # static, read-only
+---@field REFERENCE_RESOLUTION CS.Vector2 # static, read-only
+---@field ROW_COUNT integer # static, read-only
+---@field SORTING_ORDER integer # static, read-only
+---@field TOAST_LINK string # static, read-only
+---@field TOAST_SECONDS number # static, read-only
+---@field TOGGLE_KEY CS.KeyCode # static, read-only
+---@field ToastText string # read-only
+---@field bShowError boolean
+---@field bShowLog boolean
+---@field bShowWarning boolean
+---@field detail CS.SceneObject
+---@field droppedRecords integer
+---@field firstRow integer
+---@field grids CS.Dictionary<integer, CS.LogDisplay.FListItem> # read-only
+---@field ins CS.LogDisplay # static, read-only
+---@field itemCount integer
+---@field logs CS.List<CS.Object> # read-only
+---@field panel CS.SceneObject
+---@field renders CS.List<CS.Object> # read-only
+---@field txt_detail CS.Text
+---@field types CS.List<integer> # read-only
+---@field FListItem CS.LogDisplay.FListItem # nested type
+_CS_LogDisplay = {}
+
+---@return CS.LogDisplay
+function _CS_LogDisplay.Create() end
+
+function _CS_LogDisplay:Dispose() end
+
+function _CS_LogDisplay:OnClickClear() end
+
+function _CS_LogDisplay:OnClickDisplay() end
+
+function _CS_LogDisplay:OnClickHideDetail() end
+
+function _CS_LogDisplay:OnClickHideError() end
+
+function _CS_LogDisplay:OnClickHideLog() end
+
+function _CS_LogDisplay:OnClickHideWarning() end
+
+function _CS_LogDisplay:OnClickToast() end
+
+---@param bDisplay boolean
+function _CS_LogDisplay:OnDisplayLogs(bDisplay) end
+
+---@param log CS.Object
+function _CS_LogDisplay:OnReceivedLog(log) end
+
+---@param index integer
+---@param rowObj CS.SceneObject
+function _CS_LogDisplay:OnRowVisible(index, rowObj) end
+
+function _CS_LogDisplay:Refresh() end
+
+---@param delta integer
+function _CS_LogDisplay:ScrollBy(delta) end
+
+---@class CS.LogDisplay.FListItem: CS.Object
+---@overload fun(): CS.LogDisplay.FListItem
+---@field button CS.Button
+---@field icon_1 CS.SceneObject
+---@field icon_2 CS.SceneObject
+---@field icon_3 CS.SceneObject
+---@field log CS.Object
+---@field obj CS.SceneObject
+---@field onClick fun()
+---@field text CS.Text
+_CS_LogDisplay_FListItem = {}
+
+---@class CS.Logger: CS.Object
+---@overload fun(): CS.Logger
+---@field BUILD_LOG_LEVEL integer # static, read-only
+---@field FlushLogInternal number # static, read-only
+---@field Instance CS.Logger # static, read-only
+---@field LOG_FILE string # static, read-only
+---@field PRE_LOG_FILE string # static, read-only
+---@field isErrorDisabled boolean # static, read-only
+---@field isLogDisabled boolean # static, read-only
+---@field isWarningDisabled boolean # static, read-only
+---@field logLevel integer # static, read-only
+---@field logPath string # static, read-only
+_CS_Logger = {}
+
+function _CS_Logger:Dispose() end
+
+---@param format any
+---@param ... any
+function _CS_Logger.Error(format, ...) end
+
+function _CS_Logger:FlushLog() end
+
+function _CS_Logger:Init() end
+
+---@param level integer
+---@return boolean
+function _CS_Logger.IsLogLevelDisabled(level) end
+
+---@param format any
+---@param ... any
+function _CS_Logger.Log(format, ...) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.Object)
+function _CS_Logger.OnCaptured(op, handler) end
+
+---@param format any
+---@param ... any
+function _CS_Logger.Warning(format, ...) end
+
+---@class CS.LoginSdkManager: CS.Object
+---@overload fun(): CS.LoginSdkManager
+---@field OnAccountInvalid fun(rsp: string)
+---@field OnBindUser fun(rsp: string)
+---@field OnCloseAccount fun(rsp: string)
+---@field OnExit fun(rsp: string)
+---@field OnGetUserInfo fun(rsp: string)
+---@field OnInitialized fun(rsp: string)
+---@field OnLogin fun(rsp: string)
+---@field OnLogout fun(rsp: string)
+---@field OnPayment fun(rsp: string)
+---@field OnUpgradeAccount fun(rsp: string)
+_CS_LoginSdkManager = {}
+
+function _CS_LoginSdkManager.BindUser() end
+
+function _CS_LoginSdkManager.CloseAccount() end
+
+function _CS_LoginSdkManager:Dispose() end
+
+function _CS_LoginSdkManager.Exit() end
+
+---@return CS.LoginSdkManager
+function _CS_LoginSdkManager.GetInstance() end
+
+---@return string
+function _CS_LoginSdkManager.GetSdkVersion() end
+
+---@param token string
+function _CS_LoginSdkManager.GetUserInfo(token) end
+
+---@param sdk string
+---@param param string
+function _CS_LoginSdkManager.Init(sdk, param) end
+
+function _CS_LoginSdkManager.Login() end
+
+function _CS_LoginSdkManager.LoginGuest() end
+
+function _CS_LoginSdkManager.Logout() end
+
+---@param param string
+function _CS_LoginSdkManager.NotifyZone(param) end
+
+function _CS_LoginSdkManager.OpenCommunity() end
+
+---@param param string
+function _CS_LoginSdkManager.Pay(param) end
+
+---@param param string
+function _CS_LoginSdkManager.PayResult(param) end
+
+---@param param string
+function _CS_LoginSdkManager.ReportRole(param) end
+
+function _CS_LoginSdkManager.ReviewGame() end
+
+---@param showFloatView boolean
+function _CS_LoginSdkManager.SetShowFloatView(showFloatView) end
+
+function _CS_LoginSdkManager.ShowUserCenter() end
+
+function _CS_LoginSdkManager.UpgradeAccount() end
+
+---@class CS.MainThread: CS.Component
+---@overload fun(): CS.MainThread
+---@field HOST_OBJECT_NAME string # static, read-only
+---@field PendingCount integer # static, read-only
+---@field WRONG_THREAD_ERROR string # static, read-only
+---@field busy boolean # static, read-only
+---@field maxUpdateTimeSlice number # static
+_CS_MainThread = {}
+
+---@param act fun()
+function _CS_MainThread.AddTask(act) end
+
+function _CS_MainThread.Initialize() end
+
+---@return boolean
+function _CS_MainThread.IsMainThread() end
+
+function _CS_MainThread.RegisterStartupHook() end
+
+---@param routine CS.Object
+---@return CS.Object
+function _CS_MainThread.RunRoutine(routine) end
+
+---@param act fun()
+function _CS_MainThread.RunTask(act) end
+
+---@class CS.Math: CS.Object
+---@field E number # static, read-only
+---@field PI number # static, read-only
+---@field Tau number # static, read-only
+_CS_Math = {}
+
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: CS.Object): CS.Object
+---@overload fun(value: integer): integer
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@overload fun(value: number): number
+---@param value integer
+---@return integer
+function _CS_Math.Abs(value) end
+
+---@param d number
+---@return number
+function _CS_Math.Acos(d) end
+
+---@param d number
+---@return number
+function _CS_Math.Acosh(d) end
+
+---@param d number
+---@return number
+function _CS_Math.Asin(d) end
+
+---@param d number
+---@return number
+function _CS_Math.Asinh(d) end
+
+---@param d number
+---@return number
+function _CS_Math.Atan(d) end
+
+---@param y number
+---@param x number
+---@return number
+function _CS_Math.Atan2(y, x) end
+
+---@param d number
+---@return number
+function _CS_Math.Atanh(d) end
+
+---@overload fun(a: integer, b: integer): integer
+---@overload fun(a: integer, b: integer): CS.Object
+---@overload fun(a: integer, b: integer): CS.Object
+---@overload fun(a: integer, b: integer): integer, integer
+---@overload fun(a: integer, b: integer): integer, integer
+---@param a integer
+---@param b integer
+---@return integer
+function _CS_Math.BigMul(a, b) end
+
+---@param x number
+---@return number
+function _CS_Math.BitDecrement(x) end
+
+---@param x number
+---@return number
+function _CS_Math.BitIncrement(x) end
+
+---@param d number
+---@return number
+function _CS_Math.Cbrt(d) end
+
+---@overload fun(d: number): number
+---@param a number
+---@return number
+function _CS_Math.Ceiling(a) end
+
+---@overload fun(value: number, min: number, max: number): number
+---@overload fun(value: number, min: number, max: number): number
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: CS.Object, min: CS.Object, max: CS.Object): CS.Object
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: number, min: number, max: number): number
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: integer, min: integer, max: integer): integer
+---@overload fun(value: CS.Object, min: CS.Object, max: CS.Object): CS.Object
+---@param value integer
+---@param min integer
+---@param max integer
+---@return integer
+function _CS_Math.Clamp(value, min, max) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_Math.CopySign(x, y) end
+
+---@param d number
+---@return number
+function _CS_Math.Cos(d) end
+
+---@param value number
+---@return number
+function _CS_Math.Cosh(value) end
+
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: integer, right: integer): CS.Object
+---@overload fun(left: CS.Object, right: CS.Object): CS.Object
+---@overload fun(left: CS.Object, right: CS.Object): CS.Object
+---@overload fun(a: integer, b: integer): integer, integer
+---@overload fun(a: integer, b: integer): integer, integer
+---@param left integer
+---@param right integer
+---@return CS.Object
+function _CS_Math.DivRem(left, right) end
+
+---@param d number
+---@return number
+function _CS_Math.Exp(d) end
+
+---@overload fun(d: number): number
+---@param d number
+---@return number
+function _CS_Math.Floor(d) end
+
+---@param x number
+---@param y number
+---@param z number
+---@return number
+function _CS_Math.FusedMultiplyAdd(x, y, z) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_Math.IEEERemainder(x, y) end
+
+---@param x number
+---@return integer
+function _CS_Math.ILogB(x) end
+
+---@overload fun(a: number, newBase: number): number
+---@param d number
+---@return number
+function _CS_Math.Log(d) end
+
+---@param d number
+---@return number
+function _CS_Math.Log10(d) end
+
+---@param x number
+---@return number
+function _CS_Math.Log2(x) end
+
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: CS.Object, val2: CS.Object): CS.Object
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: CS.Object, val2: CS.Object): CS.Object
+---@param val1 integer
+---@param val2 integer
+---@return integer
+function _CS_Math.Max(val1, val2) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_Math.MaxMagnitude(x, y) end
+
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: CS.Object, val2: CS.Object): CS.Object
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: number, val2: number): number
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: integer, val2: integer): integer
+---@overload fun(val1: CS.Object, val2: CS.Object): CS.Object
+---@param val1 integer
+---@param val2 integer
+---@return integer
+function _CS_Math.Min(val1, val2) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_Math.MinMagnitude(x, y) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_Math.Pow(x, y) end
+
+---@param d number
+---@return number
+function _CS_Math.ReciprocalEstimate(d) end
+
+---@param d number
+---@return number
+function _CS_Math.ReciprocalSqrtEstimate(d) end
+
+---@overload fun(a: number): number
+---@overload fun(d: number, decimals: integer): number
+---@overload fun(d: number, mode: integer): number
+---@overload fun(value: number, digits: integer): number
+---@overload fun(value: number, mode: integer): number
+---@overload fun(d: number, decimals: integer, mode: integer): number
+---@overload fun(value: number, digits: integer, mode: integer): number
+---@param d number
+---@return number
+function _CS_Math.Round(d) end
+
+---@param x number
+---@param n integer
+---@return number
+function _CS_Math.ScaleB(x, n) end
+
+---@overload fun(value: number): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: CS.Object): integer
+---@overload fun(value: integer): integer
+---@overload fun(value: number): integer
+---@param value number
+---@return integer
+function _CS_Math.Sign(value) end
+
+---@param a number
+---@return number
+function _CS_Math.Sin(a) end
+
+---@param x number
+---@return CS.Object
+function _CS_Math.SinCos(x) end
+
+---@param value number
+---@return number
+function _CS_Math.Sinh(value) end
+
+---@param d number
+---@return number
+function _CS_Math.Sqrt(d) end
+
+---@param a number
+---@return number
+function _CS_Math.Tan(a) end
+
+---@param value number
+---@return number
+function _CS_Math.Tanh(value) end
+
+---@overload fun(d: number): number
+---@param d number
+---@return number
+function _CS_Math.Truncate(d) end
+
+---@class CS.MobileInterface: CS.Object
+---@field BatteryLevel number # static, read-only
+---@field GAME_CONFIG_FILE string # static, read-only
+---@field bIsRepairing boolean # static, read-only
+---@field bIsRestart boolean # static, read-only
+_CS_MobileInterface = {}
+
+---@param host string
+---@param port string
+---@return string
+---@return integer
+function _CS_MobileInterface.ConvertIPAddress(host, port) end
+
+function _CS_MobileInterface.FlushLocalStorage() end
+
+---@return string
+function _CS_MobileInterface.GetApplicationVersion() end
+
+---@return integer
+function _CS_MobileInterface.GetAvailableExternalStorageSize() end
+
+---@return integer
+function _CS_MobileInterface.GetBuildVersion() end
+
+---@param archivePath string
+---@return integer
+function _CS_MobileInterface.GetBuildVersionFromFile(archivePath) end
+
+---@return string
+function _CS_MobileInterface.GetBundleID() end
+
+---@return string
+function _CS_MobileInterface.GetChannel() end
+
+---@return string
+function _CS_MobileInterface.GetDeviceId() end
+
+---@return string
+function _CS_MobileInterface.GetDeviceModel() end
+
+---@return string
+function _CS_MobileInterface.GetDeviceName() end
+
+---@return string
+function _CS_MobileInterface.GetGameConfig() end
+
+---@return string
+function _CS_MobileInterface.GetGameID() end
+
+---@return string
+function _CS_MobileInterface.GetLanguage() end
+
+---@return string
+function _CS_MobileInterface.GetMsgFromClipboard() end
+
+---@return CS.ENetworkState
+function _CS_MobileInterface.GetNetworkState() end
+
+---@return string
+function _CS_MobileInterface.GetOS() end
+
+---@return string
+function _CS_MobileInterface.GetPhoneBrand() end
+
+---@return string
+function _CS_MobileInterface.GetPid() end
+
+---@return integer
+function _CS_MobileInterface.GetRam() end
+
+---@return integer
+function _CS_MobileInterface.GetSIMOperator() end
+
+---@param archivePath string
+---@return integer
+function _CS_MobileInterface.InstallApplication(archivePath) end
+
+---@param shortPath string
+---@return boolean
+function _CS_MobileInterface.IsExistStreamingAsset(shortPath) end
+
+---@return boolean
+function _CS_MobileInterface.IsMatchNotch() end
+
+---@param shortPath string
+---@return string
+function _CS_MobileInterface.LoadBuiltInFile(shortPath) end
+
+---@param shortPath string
+---@return string
+function _CS_MobileInterface.LoadFromFile(shortPath) end
+
+function _CS_MobileInterface.Repair() end
+
+function _CS_MobileInterface.Restart() end
+
+---@param msg string
+---@return boolean
+function _CS_MobileInterface.SetMsgToClipboard(msg) end
+
+---@param channel string
+---@param appid string
+---@return boolean
+function _CS_MobileInterface.ShowMarket(channel, appid) end
+
+---@class CS.ObjectHelper: CS.Component
+---@overload fun(): CS.ObjectHelper
+---@field bDisposed boolean
+---@field callbacks fun(obj: CS.SceneObject)
+_CS_ObjectHelper = {}
+
+function _CS_ObjectHelper:ClearCallback() end
+
+---@param onlySelf? boolean
+function _CS_ObjectHelper:Destroy(onlySelf) end
+
+---@param obj CS.SceneObject
+---@return CS.ObjectHelper
+function _CS_ObjectHelper.Get(obj) end
+
+---@param cb fun(obj: CS.SceneObject)
+function _CS_ObjectHelper:RegisterCallback(cb) end
+
+---@class CS.Paths: CS.Object
+---@field FULL_PATH_PREFIX string # static, read-only
+---@field LuaExtention string # static, read-only
+---@field LuaPath string # static, read-only
+---@field PACKED_SPRITE_PATH string # static, read-only
+---@field applicationPath string # static, read-only
+---@field assetsPath string # static, read-only
+---@field cachePath string # static, read-only
+---@field datPath string # static, read-only
+---@field extends CS.Dictionary<table, string> # static, read-only
+---@field iconPath string # static, read-only
+---@field logPath string # static, read-only
+---@field projectName string # static, read-only
+---@field rootPath string # static, read-only
+---@field screenShotPath string # static, read-only
+---@field streamingAssetPath string # static, read-only
+_CS_Paths = {}
+
+---@param filePath string
+---@return string
+function _CS_Paths.GetAssetPath(filePath) end
+
+---@return string
+function _CS_Paths.GetDiskRootPath() end
+
+---@param assetType table
+---@param path string
+---@return string
+function _CS_Paths.GetFullPath(assetType, path) end
+
+function _CS_Paths.Init() end
+
+---@param file string
+---@return boolean
+function _CS_Paths.IsPackedSprite(file) end
+
+---@param assetType table
+---@param extension string
+function _CS_Paths.RegisterExtension(assetType, extension) end
+
+---@class CS.Quaternion
+---@overload fun(): CS.Quaternion
+---@overload fun(vectorPart: CS.Vector3, scalarPart: number): CS.Quaternion
+---@overload fun(x: number, y: number, z: number, w: number): CS.Quaternion
+---@field Identity CS.Quaternion # static, read-only
+---@field IsIdentity boolean # read-only
+---@field W number
+---@field X number
+---@field Y number
+---@field Z number
+---@field Zero CS.Quaternion # static, read-only
+_CS_Quaternion = {}
+
+---@param value1 CS.Quaternion
+---@param value2 CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Add(value1, value2) end
+
+---@param value1 CS.Quaternion
+---@param value2 CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Concatenate(value1, value2) end
+
+---@param value CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Conjugate(value) end
+
+---@overload fun(x: number, y: number, z: number, w: number): CS.Quaternion
+---@param vectorPart CS.Vector3
+---@param scalarPart number
+---@return CS.Quaternion
+function _CS_Quaternion.Create(vectorPart, scalarPart) end
+
+---@param axis CS.Vector3
+---@param angle number
+---@return CS.Quaternion
+function _CS_Quaternion.CreateFromAxisAngle(axis, angle) end
+
+---@param matrix CS.Object
+---@return CS.Quaternion
+function _CS_Quaternion.CreateFromRotationMatrix(matrix) end
+
+---@param yaw number
+---@param pitch number
+---@param roll number
+---@return CS.Quaternion
+function _CS_Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll) end
+
+---@param value1 CS.Quaternion
+---@param value2 CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Divide(value1, value2) end
+
+---@param quaternion1 CS.Quaternion
+---@param quaternion2 CS.Quaternion
+---@return number
+function _CS_Quaternion.Dot(quaternion1, quaternion2) end
+
+---@overload fun(self: CS.Quaternion, other: CS.Quaternion): boolean
+---@param obj any
+---@return boolean
+function _CS_Quaternion:Equals(obj) end
+
+---@return integer
+function _CS_Quaternion:GetHashCode() end
+
+---@param value CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Inverse(value) end
+
+---@return number
+function _CS_Quaternion:Length() end
+
+---@return number
+function _CS_Quaternion:LengthSquared() end
+
+---@param quaternion1 CS.Quaternion
+---@param quaternion2 CS.Quaternion
+---@param amount number
+---@return CS.Quaternion
+function _CS_Quaternion.Lerp(quaternion1, quaternion2, amount) end
+
+---@overload fun(value1: CS.Quaternion, value2: number): CS.Quaternion
+---@param value1 CS.Quaternion
+---@param value2 CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Multiply(value1, value2) end
+
+---@param value CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Negate(value) end
+
+---@param value CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Normalize(value) end
+
+---@param quaternion1 CS.Quaternion
+---@param quaternion2 CS.Quaternion
+---@param amount number
+---@return CS.Quaternion
+function _CS_Quaternion.Slerp(quaternion1, quaternion2, amount) end
+
+---@param value1 CS.Quaternion
+---@param value2 CS.Quaternion
+---@return CS.Quaternion
+function _CS_Quaternion.Subtract(value1, value2) end
+
+---@return string
+function _CS_Quaternion:ToString() end
+
+---@class CS.ResourceManager: CS.Object
+---@overload fun(): CS.ResourceManager
+---@field ASSET_ID_FILE string # static, read-only
+---@field ASSET_ID_GLOBAL string # static, read-only
+---@field AssetBundles CS.Dictionary<string, CS.Object> # static, read-only
+---@field AssetResolver CS.Object # static, read-only
+---@field AssetsID CS.List<string> # static, read-only
+---@field Cache CS.Object # static, read-only
+---@field ContentSource CS.Object # static, read-only
+---@field Creator fun(arg1: string, arg2: CS.EUnloadWay, arg3: table, arg4: boolean): CS.Object # static
+---@field Instance CS.ResourceManager # static, read-only
+---@field LUA_EXTENSION string # static, read-only
+---@field LUA_PATH string # static, read-only
+---@field Loading CS.List<CS.Object> # static, read-only
+---@field Obj2Ref CS.Dictionary<integer, CS.Object> # static, read-only
+---@field ResourceCache CS.Dictionary<string, CS.Object> # static, read-only
+---@field Unused CS.List<CS.Object> # static, read-only
+---@field bUnloadAllAssets boolean # static
+---@field callback fun()
+---@field initError string # static, read-only
+---@field isInitialized boolean
+_CS_ResourceManager = {}
+
+---@param obj CS.Object
+---@param res CS.Object
+function _CS_ResourceManager.AddObjectCache(obj, res) end
+
+---@param obj CS.Object
+---@param asset CS.Object
+function _CS_ResourceManager.AddObjectRef(obj, asset) end
+
+---@param table table
+---@param bytes string
+function _CS_ResourceManager.BuildAssetIDTable(table, bytes) end
+
+---@param obj CS.Object
+function _CS_ResourceManager.DecObjectRef(obj) end
+
+---@param obj CS.Object
+function _CS_ResourceManager.DelObjectCache(obj) end
+
+---@param res CS.Object
+function _CS_ResourceManager.DeleteUnusedAsset(res) end
+
+---@param bUnloadAllAssets? boolean
+function _CS_ResourceManager.Destroy(bUnloadAllAssets) end
+
+function _CS_ResourceManager:Dispose() end
+
+---@param assetid integer
+---@return string
+function _CS_ResourceManager.GetShortPath(assetid) end
+
+---@param videoPath string
+---@return string
+function _CS_ResourceManager.GetVideoLocalShortPath(videoPath) end
+
+---@overload fun(self: CS.ResourceManager, cb: fun())
+function _CS_ResourceManager:Init() end
+
+---@param template CS.TemplateAsset
+---@param parent? CS.SceneNode
+---@return CS.SceneObject
+function _CS_ResourceManager.Instantiate(template, parent) end
+
+---@param path string
+---@param type table
+---@param unloadWay CS.EUnloadWay
+---@param callback fun(obj: CS.Object)
+---@param bIsSubAssets boolean
+---@return CS.Object
+function _CS_ResourceManager.InternalLoadAsset(path, type, unloadWay, callback, bIsSubAssets) end
+
+---@param name string
+---@param callback fun(obj: CS.Object)
+---@return CS.Object
+function _CS_ResourceManager.InternalLoadBundle(name, callback) end
+
+---@param name string
+---@return boolean
+function _CS_ResourceManager.IsBundleOpen(name) end
+
+---@param path string
+---@param type? table
+---@return boolean
+function _CS_ResourceManager.IsLoaded(path, type) end
+
+---@overload fun(type: table, assetid: integer, unloadWay?: CS.EUnloadWay): CS.Object
+---@param type table
+---@param path string
+---@param unloadWay? CS.EUnloadWay
+---@return CS.Object
+function _CS_ResourceManager.LoadAsset(type, path, unloadWay) end
+
+---@overload fun(type: table, assetid: integer, callback: fun(obj: CS.Object), unloadWay?: CS.EUnloadWay)
+---@param type table
+---@param path string
+---@param callback fun(obj: CS.Object)
+---@param unloadWay? CS.EUnloadWay
+function _CS_ResourceManager.LoadAssetAsync(type, path, callback, unloadWay) end
+
+function _CS_ResourceManager:LoadAssetID() end
+
+---@param name string
+---@return CS.Object
+function _CS_ResourceManager.LoadBundle(name) end
+
+---@param name string
+---@param callback fun(obj: CS.Object)
+---@return CS.Object
+function _CS_ResourceManager.LoadBundleAsync(name, callback) end
+
+---@param path string
+---@return string
+function _CS_ResourceManager.LoadProtocol(path) end
+
+---@param name string
+---@return string
+function _CS_ResourceManager.ModulePath(name) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: string)
+function _CS_ResourceManager.OnInitFailed(op, handler) end
+
+function _CS_ResourceManager:OnInitialized() end
+
+function _CS_ResourceManager.OnUpdate() end
+
+---@param filepath string
+---@return string
+---@return string
+function _CS_ResourceManager.RequireLua(filepath) end
+
+---@param newSource CS.Object
+function _CS_ResourceManager.UseSource(newSource) end
+
+---@enum CS.SIMOperator
+_CS_SIMOperator = {
+    None = -2,
+    Unknown = -1,
+    ChinaMobile = 0,
+    ChinaTelecom = 1,
+    ChinaUnicom = 2,
+    ChinaRailcom = 3,
+}
+
+---@class CS.SafeArea: CS.Component
+---@overload fun(): CS.SafeArea
+---@field bFullDisplay boolean
+---@field offest CS.Vector2
+---@field rTrans CS.UIRect
+---@field uimanager CS.UIManager
+_CS_SafeArea = {}
+
+---@param notch number
+---@param margins CS.Vector2
+---@param canvasHeight number
+---@param fullDisplay boolean
+---@return number
+function _CS_SafeArea.AdjustNotch(notch, margins, canvasHeight, fullDisplay) end
+
+---@param margins CS.Vector2
+---@param notch number
+---@param orientation CS.ScreenOrientation
+---@return CS.Object
+function _CS_SafeArea.ComputeOffsets(margins, notch, orientation) end
+
+---@param obj CS.SceneObject
+---@return CS.SafeArea
+function _CS_SafeArea.Get(obj) end
+
+---@param notch number
+function _CS_SafeArea:OnNotchChanged(notch) end
+
+---@class CS.SceneCameraManager: CS.Component
+---@overload fun(): CS.SceneCameraManager
+---@field Camera CS.Camera # static, read-only
+---@field HasInstance boolean # static, read-only
+---@field Instance CS.SceneCameraManager # static, read-only
+---@field MAIN_CAMERA_NAME string # static, read-only
+---@field MANAGERS_OBJECT_NAME string # static, read-only
+---@field RAY_DISTANCE number # static, read-only
+---@field SceneCamera CS.Camera # static, read-only
+---@field SceneLayerMask integer # static, read-only
+---@field isInitilized boolean
+---@field mainCamera CS.Camera # static
+---@field sceneCamera CS.Camera # static
+_CS_SceneCameraManager = {}
+
+function _CS_SceneCameraManager:Dispose() end
+
+---@overload fun(worldPos: CS.Vector3): CS.Vector2
+---@param forwardZ number
+---@return number
+function _CS_SceneCameraManager.GetCameraViewWidth(forwardZ) end
+
+---@return CS.SceneObject
+function _CS_SceneCameraManager.GetRayObject() end
+
+function _CS_SceneCameraManager:Init() end
+
+---@overload fun(x: number, y: number, z: number): CS.Vector3
+---@param screenPos CS.Vector3
+---@return CS.Vector3
+function _CS_SceneCameraManager.ScreenToWorldPos(screenPos) end
+
+---@param obj CS.SceneObject
+function _CS_SceneCameraManager.SetCamera(obj) end
+
+---@overload fun(x: number, y: number, z: number): CS.Vector3
+---@param worldPos CS.Vector3
+---@return CS.Vector3
+function _CS_SceneCameraManager.WorldToScreenPos(worldPos) end
+
+---@class CS.SceneLoadManager: CS.Object
+---@overload fun(): CS.SceneLoadManager
+---@field Instance CS.SceneLoadManager # static, read-only
+---@field IsLoadingScene boolean # static
+---@field LOADING_SCENE_NAME string # static, read-only
+---@field PER_GAME_SCENE number # static, read-only
+---@field PER_GARBABE_COLLECTION number # static, read-only
+---@field PER_LOADING_SCENE number # static, read-only
+---@field isInitialized boolean
+---@field m_LoadScene CS.Object # static
+---@field onSceneLoadedCallback fun(scene: string) # static
+---@field onSceneLoadingProgressCallback fun(progress: number) # static
+_CS_SceneLoadManager = {}
+
+function _CS_SceneLoadManager:Dispose() end
+
+function _CS_SceneLoadManager:Init() end
+
+---@param scene_name string
+---@param bSingleMode boolean
+---@param osl fun(scene: string)
+function _CS_SceneLoadManager.LoadScene(scene_name, bSingleMode, osl) end
+
+---@param scene_name string
+---@param bSingleMode boolean
+---@param osl fun(scene: string)
+---@param oals fun(progress: number)
+function _CS_SceneLoadManager.LoadSceneAsync(scene_name, bSingleMode, osl, oals) end
+
+---@param scene string
+---@param mode integer
+function _CS_SceneLoadManager.onSceneLoaded(scene, mode) end
+
+---@class CS.SceneMatch: CS.Component
+---@overload fun(): CS.SceneMatch
+---@field camera CS.Camera
+_CS_SceneMatch = {}
+
+---@param width integer
+---@param height integer
+---@param orientation CS.ScreenOrientation
+---@return number
+function _CS_SceneMatch.ComputeOrthographicSize(width, height, orientation) end
+
+---@class CS.SceneNode: CS.Object
+---@field ChildCount integer # read-only
+---@field Children CS.Object # read-only
+---@field EulerAngles CS.Vector3
+---@field Forward CS.Vector3 # read-only
+---@field LocalEulerAngles CS.Vector3
+---@field LocalMatrix CS.Object # read-only
+---@field LocalPosition CS.Vector3
+---@field LocalRotation CS.Quaternion
+---@field LocalScale CS.Vector3
+---@field LocalToWorldMatrix CS.Object # read-only
+---@field LossyScale CS.Vector3 # read-only
+---@field Name string
+---@field Parent CS.SceneNode # read-only
+---@field Position CS.Vector3
+---@field Right CS.Vector3 # read-only
+---@field Root CS.SceneNode # read-only
+---@field Rotation CS.Quaternion
+---@field SceneObject CS.SceneObject # read-only
+---@field Up CS.Vector3 # read-only
+---@field WorldToLocalMatrix CS.Object # read-only
+_CS_SceneNode = {}
+
+---@return CS.Object
+function _CS_SceneNode:EnumerateSubtree() end
+
+---@param nameOrPath string
+---@return CS.SceneNode
+function _CS_SceneNode:FindChild(nameOrPath) end
+
+---@param index integer
+---@return CS.SceneNode
+function _CS_SceneNode:GetChild(index) end
+
+---@return integer
+function _CS_SceneNode:GetSiblingIndex() end
+
+---@param world CS.Vector3
+---@return CS.Vector3
+function _CS_SceneNode:InverseTransformDirection(world) end
+
+---@param world CS.Vector3
+---@return CS.Vector3
+function _CS_SceneNode:InverseTransformPoint(world) end
+
+---@param other CS.SceneNode
+---@return boolean
+function _CS_SceneNode:IsChildOf(other) end
+
+---@param eulerDegrees CS.Vector3
+function _CS_SceneNode:Rotate(eulerDegrees) end
+
+function _CS_SceneNode:SetAsFirstSibling() end
+
+function _CS_SceneNode:SetAsLastSibling() end
+
+---@param position CS.Vector3
+---@param rotation CS.Quaternion
+function _CS_SceneNode:SetLocalPositionAndRotation(position, rotation) end
+
+---@param parent CS.SceneNode
+---@param worldPositionStays? boolean
+function _CS_SceneNode:SetParent(parent, worldPositionStays) end
+
+---@param index integer
+function _CS_SceneNode:SetSiblingIndex(index) end
+
+---@return string
+function _CS_SceneNode:ToString() end
+
+---@param local_ CS.Vector3
+---@return CS.Vector3
+function _CS_SceneNode:TransformDirection(local_) end
+
+---@param local_ CS.Vector3
+---@return CS.Vector3
+function _CS_SceneNode:TransformPoint(local_) end
+
+---@param delta CS.Vector3
+---@param inWorldSpace? boolean
+function _CS_SceneNode:Translate(delta, inWorldSpace) end
+
+---@class CS.SceneObject: CS.Object
+---@overload fun(name?: string): CS.SceneObject
+---@overload fun(name: string, ...: table): CS.SceneObject
+---@field ActiveInHierarchy boolean # read-only
+---@field ActiveSelf boolean # read-only
+---@field Components CS.Object # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Layer integer
+---@field Name string
+---@field Node CS.SceneNode # read-only
+---@field Scene CS.Object # read-only
+---@field Tag string
+_CS_SceneObject = {}
+
+---@param type table
+---@return CS.Component
+function _CS_SceneObject:AddComponent(type) end
+
+---@param tag string
+---@return boolean
+function _CS_SceneObject:CompareTag(tag) end
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_SceneObject.Destroy(o) end
+
+---@param o CS.Object
+function _CS_SceneObject.DestroyImmediate(o) end
+
+---@return CS.Object
+function _CS_SceneObject.EnumerateAll() end
+
+---@param name string
+---@return CS.SceneObject
+function _CS_SceneObject.Find(name) end
+
+---@param tag string
+---@return CS.Array<CS.SceneObject>
+function _CS_SceneObject.FindAllWithTag(tag) end
+
+---@param tag string
+---@return CS.SceneObject
+function _CS_SceneObject.FindWithTag(tag) end
+
+---@param type table
+---@return CS.Component
+function _CS_SceneObject:GetComponent(type) end
+
+---@param original CS.SceneObject
+---@param parent? CS.SceneNode
+---@param worldPositionStays? boolean
+---@return CS.SceneObject
+function _CS_SceneObject.Instantiate(original, parent, worldPositionStays) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_SceneObject.IsAlive(o) end
+
+---@param value boolean
+function _CS_SceneObject:SetActive(value) end
+
+---@param o CS.SceneObject
+function _CS_SceneObject.SurviveSceneChanges(o) end
+
+---@return string
+function _CS_SceneObject:ToString() end
+
+---@class CS.Screen: CS.Object
+---@field Cutouts CS.Array<CS.Object> # static, read-only
+---@field Dpi number # static, read-only
+---@field Height integer # static, read-only
+---@field Orientation CS.ScreenOrientation # static, read-only
+---@field SafeArea CS.Object # static, read-only
+---@field SimulatedNotch integer # static
+---@field Width integer # static, read-only
+_CS_Screen = {}
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun()
+function _CS_Screen.SizeChanged(op, handler) end
+
+---@class CS.ScreenFade: CS.Component
+---@overload fun(): CS.ScreenFade
+---@field HasInstance boolean # static, read-only
+---@field Instance CS.ScreenFade # static, read-only
+---@field MANAGERS_OBJECT_NAME string # static, read-only
+---@field REFERENCE_RESOLUTION CS.Vector2 # static, read-only
+---@field SORTING_ORDER integer # static, read-only
+---@field _callback fun()
+---@field curve CS.ScreenFade.EaseCurve
+---@field duration number
+---@field elpasedTime number
+---@field img CS.Object
+---@field isFadeIn boolean
+---@field isFading boolean
+---@field isInitilized boolean
+---@field EaseCurve CS.ScreenFade.EaseCurve # nested type
+_CS_ScreenFade = {}
+
+function _CS_ScreenFade:Dispose() end
+
+---@param duration number
+---@param callback fun()
+function _CS_ScreenFade:FadeIn(duration, callback) end
+
+---@param duration number
+---@param callback fun()
+function _CS_ScreenFade:FadeOut(duration, callback) end
+
+function _CS_ScreenFade:Init() end
+
+---@class CS.ScreenFade.EaseCurve: CS.Object
+---@overload fun(startTime: number, startValue: number, endTime: number, endValue: number): CS.ScreenFade.EaseCurve
+_CS_ScreenFade_EaseCurve = {}
+
+---@param t number
+---@return number
+function _CS_ScreenFade_EaseCurve:Evaluate(t) end
+
+---@class CS.ScreenMatchMode: CS.Component
+---@overload fun(): CS.ScreenMatchMode
+_CS_ScreenMatchMode = {}
+
+---@enum CS.ScreenOrientation
+_CS_ScreenOrientation = {
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+}
+
+---@class CS.ShaderManager: CS.Object
+---@field MAX_CACHE_MATERIALS integer # static, read-only
+---@field SHADER_BUNDLE_NAME string # static, read-only
+---@field SHADER_DIR string # static, read-only
+---@field cacheMaterials CS.Dictionary<string, CS.Object> # static, read-only
+---@field callback fun() # static
+---@field isInitialized boolean # static
+---@field shaderBundle CS.Object # static
+---@field shaders CS.Dictionary<string, CS.Object> # static, read-only
+_CS_ShaderManager = {}
+
+function _CS_ShaderManager.Dispose() end
+
+---@param mat CS.Object
+function _CS_ShaderManager.DisposeMaterial(mat) end
+
+---@overload fun(mat: CS.Object): CS.Object
+---@param shaderName string
+---@return CS.Object
+function _CS_ShaderManager.GetMaterial(shaderName) end
+
+---@param shaderName string
+---@return CS.Object
+function _CS_ShaderManager.GetShader(shaderName) end
+
+---@param cb fun()
+function _CS_ShaderManager.Init(cb) end
+
+---@param bundle CS.Object
+function _CS_ShaderManager.OnLoadShaderBundle(bundle) end
+
+---@param obj CS.SceneObject
+function _CS_ShaderManager.ReplaceShader(obj) end
+
+---@param shaderName string
+---@return CS.Object
+function _CS_ShaderManager.newMat(shaderName) end
+
+---@class CS.Splash: CS.Component
+---@overload fun(): CS.Splash
+---@field OnSplashCompleted fun(rsp: string)
+---@field excludes CS.List<CS.SceneNode>
+---@field m_curPlayIndex integer
+---@field splashLastTime number
+---@field splashParent CS.SceneNode
+---@field splashes CS.List<CS.SceneNode> # read-only
+_CS_Splash = {}
+
+function _CS_Splash:OnComplete() end
+
+---@class CS.Sprite: CS.Object
+---@overload fun(texture: CS.Texture, rect: CS.Object, pivot: CS.Vector2, pixelsPerUnit?: number, border?: CS.Object): CS.Sprite
+---@field AssetPath string # read-only
+---@field Border CS.Object # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Name string
+---@field Pivot CS.Vector2 # read-only
+---@field PixelsPerUnit number # read-only
+---@field Rect CS.Object # read-only
+---@field Size CS.Vector2 # read-only
+---@field Texture CS.Texture # read-only
+_CS_Sprite = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_Sprite.Destroy(o) end
+
+---@param o CS.Object
+function _CS_Sprite.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_Sprite.IsAlive(o) end
+
+---@return string
+function _CS_Sprite:ToString() end
+
+---@class CS.SpriteLoader: CS.Component
+---@overload fun(): CS.SpriteLoader
+---@field Transparent CS.Color # static, read-only
+---@field asset CS.Sprite
+---@field assetid integer
+---@field bDisposed boolean
+---@field bInitialized boolean
+---@field image CS.Image # read-only
+---@field loaders CS.Dictionary<integer, CS.SpriteLoader> # static, read-only
+---@field m_InsID integer
+---@field originalColor CS.Color
+_CS_SpriteLoader = {}
+
+---@param onlySelf? boolean
+function _CS_SpriteLoader:Destroy(onlySelf) end
+
+---@param obj CS.SceneObject
+---@return CS.SpriteLoader
+function _CS_SpriteLoader.Get(obj) end
+
+---@param id integer
+---@param callback fun()
+---@param bNative boolean
+---@param bAsync boolean
+function _CS_SpriteLoader:InternalLoad(id, callback, bNative, bAsync) end
+
+---@param obj CS.SceneObject
+---@param id integer
+---@param callback? fun()
+---@param bNative? boolean
+---@param bAsync? boolean
+function _CS_SpriteLoader.Load(obj, id, callback, bNative, bAsync) end
+
+---@param picture CS.Sprite
+---@param bNative boolean
+---@param callback fun()
+function _CS_SpriteLoader:OnAssetLoaded(picture, bNative, callback) end
+
+---@class CS.SpriteRenderLoader: CS.Component
+---@overload fun(): CS.SpriteRenderLoader
+---@field Transparent CS.Color # static, read-only
+---@field asset CS.Sprite
+---@field assetid integer
+---@field bDisposed boolean
+---@field bInitialized boolean
+---@field loaders CS.Dictionary<integer, CS.SpriteRenderLoader> # static, read-only
+---@field m_InsID integer
+---@field originalColor CS.Color
+---@field spriteRenderer CS.Object # read-only
+_CS_SpriteRenderLoader = {}
+
+---@param onlySelf? boolean
+function _CS_SpriteRenderLoader:Destroy(onlySelf) end
+
+---@param obj CS.SceneObject
+---@return CS.SpriteRenderLoader
+function _CS_SpriteRenderLoader.Get(obj) end
+
+---@param id integer
+---@param callback fun()
+---@param bNative boolean
+---@param bAsync boolean
+function _CS_SpriteRenderLoader:InternalLoad(id, callback, bNative, bAsync) end
+
+---@param obj CS.SceneObject
+---@param id integer
+---@param callback? fun()
+---@param bNative? boolean
+---@param bAsync? boolean
+function _CS_SpriteRenderLoader.Load(obj, id, callback, bNative, bAsync) end
+
+---@overload fun(self: CS.SpriteRenderLoader, picture: CS.Sprite, bNative: boolean, callback: fun())
+---@param sprite CS.Sprite
+---@param callback fun()
+function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
+
+---@class CS.StatManager: CS.Object
+_CS_StatManager = {}
+
+---@param name string
+function _CS_StatManager.ButtonClick(name) end
+
+---@param param string
+function _CS_StatManager.CustomEvent(param) end
+
+function _CS_StatManager.Exit() end
+
+---@param levelid string
+function _CS_StatManager.FinishGame(levelid) end
+
+---@param levelid string
+---@param reason string
+function _CS_StatManager.GameFail(levelid, reason) end
+
+---@return boolean
+function _CS_StatManager.IsEnabled() end
+
+---@param name string
+---@param param string
+function _CS_StatManager.Login(name, param) end
+
+function _CS_StatManager.Logout() end
+
+---@param param string
+function _CS_StatManager.SetPlayerInfo(param) end
+
+---@param levelid string
+function _CS_StatManager.StartGame(levelid) end
+
+---@class CS.StoredSettings: CS.Object
+---@field FileName string # static, read-only
+---@field FilePath string # static, read-only
+---@field Folder string # static, read-only
+---@field HasUnsavedChanges boolean # static, read-only
+_CS_StoredSettings = {}
+
+function _CS_StoredSettings.DeleteAll() end
+
+---@param key string
+function _CS_StoredSettings.DeleteKey(key) end
+
+---@param key string
+---@param defaultValue? number
+---@return number
+function _CS_StoredSettings.GetFloat(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? integer
+---@return integer
+function _CS_StoredSettings.GetInt(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function _CS_StoredSettings.GetString(key, defaultValue) end
+
+---@param key string
+---@return boolean
+function _CS_StoredSettings.HasKey(key) end
+
+function _CS_StoredSettings.Reload() end
+
+function _CS_StoredSettings.Save() end
+
+---@param key string
+---@param value number
+function _CS_StoredSettings.SetFloat(key, value) end
+
+---@param key string
+---@param value integer
+function _CS_StoredSettings.SetInt(key, value) end
+
+---@param key string
+---@param value string
+function _CS_StoredSettings.SetString(key, value) end
+
+---@param folder string
+function _CS_StoredSettings.UseFolder(folder) end
+
+---@class CS.StreamBufferPool: CS.Object
+---@field BUFFER_POOL_SIZE integer # static, read-only
+---@field BufferCount integer # static, read-only
+---@field StreamCount integer # static, read-only
+_CS_StreamBufferPool = {}
+
+---@param bytes string
+---@return string
+function _CS_StreamBufferPool.DeepCopy(bytes) end
+
+---@overload fun(streamBuffer: CS.Object): string
+---@overload fun(streamBuffer: CS.Object, start: integer, length: integer): string
+---@param expectedSize integer
+---@return string
+function _CS_StreamBufferPool.GetBuffer(expectedSize) end
+
+---@param expectedSize integer
+---@param canWrite boolean
+---@param canRead boolean
+---@return CS.Object
+function _CS_StreamBufferPool.GetStream(expectedSize, canWrite, canRead) end
+
+---@param buffer string
+function _CS_StreamBufferPool.RecycleBuffer(buffer) end
+
+---@param stream CS.Object
+function _CS_StreamBufferPool.RecycleStream(stream) end
+
+---@class CS.String: CS.Object
+---@overload fun(value: CS.Array<integer>): CS.String
+---@overload fun(c: integer, count: integer): CS.String
+---@overload fun(value: CS.Array<integer>, startIndex: integer, length: integer): CS.String
+---@field Empty string # static, read-only
+---@field Length integer # read-only
+_CS_String = {}
+
+---@return any
+function _CS_String:Clone() end
+
+---@overload fun(strA: string, strB: string, ignoreCase: boolean): integer
+---@overload fun(strA: string, strB: string, comparisonType: integer): integer
+---@overload fun(strA: string, strB: string, culture: CS.Object, options: integer): integer
+---@overload fun(strA: string, strB: string, ignoreCase: boolean, culture: CS.Object): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, ignoreCase: boolean): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, comparisonType: integer): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, ignoreCase: boolean, culture: CS.Object): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, culture: CS.Object, options: integer): integer
+---@param strA string
+---@param strB string
+---@return integer
+function _CS_String.Compare(strA, strB) end
+
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer): integer
+---@param strA string
+---@param strB string
+---@return integer
+function _CS_String.CompareOrdinal(strA, strB) end
+
+---@overload fun(self: CS.String, strB: string): integer
+---@param value any
+---@return integer
+function _CS_String:CompareTo(value) end
+
+---@overload fun(...: any): string
+---@overload fun(values: CS.Object): string
+---@overload fun(...: string): string
+---@overload fun(arg0: any, arg1: any): string
+---@overload fun(str0: string, str1: string): string
+---@overload fun(arg0: any, arg1: any, arg2: any): string
+---@overload fun(str0: string, str1: string, str2: string): string
+---@overload fun(str0: string, str1: string, str2: string, str3: string): string
+---@param arg0 any
+---@return string
+function _CS_String.Concat(arg0) end
+
+---@overload fun(self: CS.String, value: integer): boolean
+---@overload fun(self: CS.String, value: string, comparisonType: integer): boolean
+---@overload fun(self: CS.String, value: integer, comparisonType: integer): boolean
+---@param value string
+---@return boolean
+function _CS_String:Contains(value) end
+
+---@param str string
+---@return string
+function _CS_String.Copy(str) end
+
+---@param sourceIndex integer
+---@param destination CS.Array<integer>
+---@param destinationIndex integer
+---@param count integer
+function _CS_String:CopyTo(sourceIndex, destination, destinationIndex, count) end
+
+---@overload fun(self: CS.String, value: integer): boolean
+---@overload fun(self: CS.String, value: string, comparisonType: integer): boolean
+---@overload fun(self: CS.String, value: string, ignoreCase: boolean, culture: CS.Object): boolean
+---@param value string
+---@return boolean
+function _CS_String:EndsWith(value) end
+
+---@return CS.Object
+function _CS_String:EnumerateRunes() end
+
+---@overload fun(self: CS.String, value: string): boolean
+---@overload fun(self: CS.String, value: string, comparisonType: integer): boolean
+---@param obj any
+---@return boolean
+function _CS_String:Equals(obj) end
+
+---@overload fun(objA: any, objB: any): boolean
+---@overload fun(a: string, b: string, comparisonType: integer): boolean
+---@param a string
+---@param b string
+---@return boolean
+function _CS_String.Equals(a, b) end
+
+---@overload fun(format: string, ...: any): string
+---@overload fun(format: string, arg0: any, arg1: any): string
+---@overload fun(provider: CS.Object, format: string, arg0: any): string
+---@overload fun(provider: CS.Object, format: string, ...: any): string
+---@overload fun(provider: CS.Object, format: CS.Object, ...: any): string
+---@overload fun(format: string, arg0: any, arg1: any, arg2: any): string
+---@overload fun(provider: CS.Object, format: string, arg0: any, arg1: any): string
+---@overload fun(provider: CS.Object, format: string, arg0: any, arg1: any, arg2: any): string
+---@param format string
+---@param arg0 any
+---@return string
+function _CS_String.Format(format, arg0) end
+
+---@return CS.Object
+function _CS_String:GetEnumerator() end
+
+---@overload fun(self: CS.String, comparisonType: integer): integer
+---@return integer
+function _CS_String:GetHashCode() end
+
+---@return integer
+function _CS_String:GetTypeCode() end
+
+---@overload fun(self: CS.String, value: string): integer
+---@overload fun(self: CS.String, value: integer, startIndex: integer): integer
+---@overload fun(self: CS.String, value: integer, comparisonType: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer): integer
+---@overload fun(self: CS.String, value: string, comparisonType: integer): integer
+---@overload fun(self: CS.String, value: integer, startIndex: integer, count: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, count: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, comparisonType: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, count: integer, comparisonType: integer): integer
+---@param value integer
+---@return integer
+function _CS_String:IndexOf(value) end
+
+---@overload fun(self: CS.String, anyOf: CS.Array<integer>, startIndex: integer): integer
+---@overload fun(self: CS.String, anyOf: CS.Array<integer>, startIndex: integer, count: integer): integer
+---@param anyOf CS.Array<integer>
+---@return integer
+function _CS_String:IndexOfAny(anyOf) end
+
+---@param startIndex integer
+---@param value string
+---@return string
+function _CS_String:Insert(startIndex, value) end
+
+---@param str string
+---@return string
+function _CS_String.Intern(str) end
+
+---@param str string
+---@return string
+function _CS_String.IsInterned(str) end
+
+---@overload fun(self: CS.String, normalizationForm: integer): boolean
+---@return boolean
+function _CS_String:IsNormalized() end
+
+---@param value string
+---@return boolean
+function _CS_String.IsNullOrEmpty(value) end
+
+---@param value string
+---@return boolean
+function _CS_String.IsNullOrWhiteSpace(value) end
+
+---@overload fun(separator: string, ...: string): string
+---@overload fun(separator: string, values: CS.Object): string
+---@overload fun(separator: integer, ...: any): string
+---@overload fun(separator: string, ...: any): string
+---@overload fun(separator: integer, value: CS.Array<string>, startIndex: integer, count: integer): string
+---@overload fun(separator: string, value: CS.Array<string>, startIndex: integer, count: integer): string
+---@param separator integer
+---@param ... string
+---@return string
+function _CS_String.Join(separator, ...) end
+
+---@overload fun(self: CS.String, value: string): integer
+---@overload fun(self: CS.String, value: integer, startIndex: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer): integer
+---@overload fun(self: CS.String, value: string, comparisonType: integer): integer
+---@overload fun(self: CS.String, value: integer, startIndex: integer, count: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, count: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, comparisonType: integer): integer
+---@overload fun(self: CS.String, value: string, startIndex: integer, count: integer, comparisonType: integer): integer
+---@param value integer
+---@return integer
+function _CS_String:LastIndexOf(value) end
+
+---@overload fun(self: CS.String, anyOf: CS.Array<integer>, startIndex: integer): integer
+---@overload fun(self: CS.String, anyOf: CS.Array<integer>, startIndex: integer, count: integer): integer
+---@param anyOf CS.Array<integer>
+---@return integer
+function _CS_String:LastIndexOfAny(anyOf) end
+
+---@overload fun(self: CS.String, normalizationForm: integer): string
+---@return string
+function _CS_String:Normalize() end
+
+---@overload fun(self: CS.String, totalWidth: integer, paddingChar: integer): string
+---@param totalWidth integer
+---@return string
+function _CS_String:PadLeft(totalWidth) end
+
+---@overload fun(self: CS.String, totalWidth: integer, paddingChar: integer): string
+---@param totalWidth integer
+---@return string
+function _CS_String:PadRight(totalWidth) end
+
+---@overload fun(self: CS.String, startIndex: integer, count: integer): string
+---@param startIndex integer
+---@return string
+function _CS_String:Remove(startIndex) end
+
+---@overload fun(self: CS.String, oldValue: string, newValue: string): string
+---@overload fun(self: CS.String, oldValue: string, newValue: string, comparisonType: integer): string
+---@overload fun(self: CS.String, oldValue: string, newValue: string, ignoreCase: boolean, culture: CS.Object): string
+---@param oldChar integer
+---@param newChar integer
+---@return string
+function _CS_String:Replace(oldChar, newChar) end
+
+---@overload fun(self: CS.String, replacementText: string): string
+---@return string
+function _CS_String:ReplaceLineEndings() end
+
+---@overload fun(self: CS.String, separator: integer, options?: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: CS.Array<integer>, count: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: CS.Array<integer>, options: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: string, options?: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: CS.Array<string>, options: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: integer, count: integer, options?: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: CS.Array<integer>, count: integer, options: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: string, count: integer, options?: integer): CS.Array<string>
+---@overload fun(self: CS.String, separator: CS.Array<string>, count: integer, options: integer): CS.Array<string>
+---@param ... integer
+---@return CS.Array<string>
+function _CS_String:Split(...) end
+
+---@overload fun(self: CS.String, value: integer): boolean
+---@overload fun(self: CS.String, value: string, comparisonType: integer): boolean
+---@overload fun(self: CS.String, value: string, ignoreCase: boolean, culture: CS.Object): boolean
+---@param value string
+---@return boolean
+function _CS_String:StartsWith(value) end
+
+---@overload fun(self: CS.String, startIndex: integer, length: integer): string
+---@param startIndex integer
+---@return string
+function _CS_String:Substring(startIndex) end
+
+---@overload fun(self: CS.String, startIndex: integer, length: integer): CS.Array<integer>
+---@return CS.Array<integer>
+function _CS_String:ToCharArray() end
+
+---@overload fun(self: CS.String, culture: CS.Object): string
+---@return string
+function _CS_String:ToLower() end
+
+---@return string
+function _CS_String:ToLowerInvariant() end
+
+---@overload fun(self: CS.String, provider: CS.Object): string
+---@return string
+function _CS_String:ToString() end
+
+---@overload fun(self: CS.String, culture: CS.Object): string
+---@return string
+function _CS_String:ToUpper() end
+
+---@return string
+function _CS_String:ToUpperInvariant() end
+
+---@overload fun(self: CS.String, trimChar: integer): string
+---@overload fun(self: CS.String, ...: integer): string
+---@return string
+function _CS_String:Trim() end
+
+---@overload fun(self: CS.String, trimChar: integer): string
+---@overload fun(self: CS.String, ...: integer): string
+---@return string
+function _CS_String:TrimEnd() end
+
+---@overload fun(self: CS.String, trimChar: integer): string
+---@overload fun(self: CS.String, ...: integer): string
+---@return string
+function _CS_String:TrimStart() end
+
+---@class CS.TemplateAsset: CS.Object
+---@overload fun(json: string): CS.TemplateAsset
+---@field AssetPath string # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Json string # read-only
+---@field Name string
+_CS_TemplateAsset = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_TemplateAsset.Destroy(o) end
+
+---@param o CS.Object
+function _CS_TemplateAsset.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_TemplateAsset.IsAlive(o) end
+
+---@return string
+function _CS_TemplateAsset:ToString() end
+
+---@class CS.Text: CS.Component
+---@overload fun(): CS.Text
+---@field Alignment integer
+---@field Alpha number
+---@field BestFit boolean
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field FlexibleHeight number # read-only
+---@field FlexibleWidth number # read-only
+---@field Font CS.Object
+---@field FontSize number
+---@field Layout CS.Object # read-only
+---@field LayoutPriority integer # read-only
+---@field Layouts CS.Object # read-only
+---@field LineSpacing number
+---@field Material CS.Object
+---@field MaxSize integer
+---@field MinHeight number # read-only
+---@field MinSize integer
+---@field MinWidth number # read-only
+---@field Overflow integer
+---@field PreferredHeight number # read-only
+---@field PreferredWidth number # read-only
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field ResolvedFontSize number # read-only
+---@field RichText boolean
+---@field TintColor CS.Color
+---@field Value string
+---@field Wrap boolean
+_CS_Text = {}
+
+---@param target CS.Color
+function _CS_Text:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_Text:IsRaycastLocationValid(local_) end
+
+function _CS_Text:SetNativeSize() end
+
+---@class CS.TextFile: CS.Object
+---@overload fun(bytes: string): CS.TextFile
+---@overload fun(text: string): CS.TextFile
+---@field AssetPath string # read-only
+---@field Bytes string # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Name string
+---@field Text string # read-only
+_CS_TextFile = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_TextFile.Destroy(o) end
+
+---@param o CS.Object
+function _CS_TextFile.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_TextFile.IsAlive(o) end
+
+---@return string
+function _CS_TextFile:ToString() end
+
+---@class CS.Texture: CS.Object
+---@overload fun(png: string): CS.Texture
+---@field AssetPath string # read-only
+---@field BackendHandle any
+---@field Bytes string # read-only
+---@field Height integer # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Name string
+---@field Width integer # read-only
+_CS_Texture = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_Texture.Destroy(o) end
+
+---@param o CS.Object
+function _CS_Texture.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_Texture.IsAlive(o) end
+
+---@return string
+function _CS_Texture:ToString() end
+
+---@class CS.TextureLoader: CS.Component
+---@overload fun(): CS.TextureLoader
+---@field Transparent CS.Color # static, read-only
+---@field asset CS.Texture
+---@field assetid integer
+---@field bDisposed boolean
+---@field bInitialized boolean
+---@field image CS.Object # read-only
+---@field loaders CS.Dictionary<integer, CS.TextureLoader> # static, read-only
+---@field m_InsID integer
+---@field originalColor CS.Color
+_CS_TextureLoader = {}
+
+---@param onlySelf? boolean
+function _CS_TextureLoader:Destroy(onlySelf) end
+
+---@param obj CS.SceneObject
+---@return CS.TextureLoader
+function _CS_TextureLoader.Get(obj) end
+
+---@param id integer
+---@param callback fun()
+---@param bNative boolean
+---@param bAsync boolean
+function _CS_TextureLoader:InternalLoad(id, callback, bNative, bAsync) end
+
+---@param obj CS.SceneObject
+---@param id integer
+---@param callback? fun()
+---@param bNative? boolean
+---@param bAsync? boolean
+function _CS_TextureLoader.Load(obj, id, callback, bNative, bAsync) end
+
+---@param picture CS.Texture
+---@param bNative boolean
+---@param callback fun()
+function _CS_TextureLoader:OnAssetLoaded(picture, bNative, callback) end
+
+---@enum CS.ThreadPriority
+_CS_ThreadPriority = {
+    Low = 0,
+    BelowNormal = 1,
+    Normal = 2,
+    High = 4,
+}
+
+---@class CS.TimeSpan
+---@overload fun(): CS.TimeSpan
+---@overload fun(ticks: integer): CS.TimeSpan
+---@overload fun(hours: integer, minutes: integer, seconds: integer): CS.TimeSpan
+---@overload fun(days: integer, hours: integer, minutes: integer, seconds: integer): CS.TimeSpan
+---@overload fun(days: integer, hours: integer, minutes: integer, seconds: integer, milliseconds: integer): CS.TimeSpan
+---@overload fun(days: integer, hours: integer, minutes: integer, seconds: integer, milliseconds: integer, microseconds: integer): CS.TimeSpan
+---@field Days integer # read-only
+---@field Hours integer # read-only
+---@field HoursPerDay integer # static, read-only
+---@field MaxValue CS.TimeSpan # static, read-only
+---@field Microseconds integer # read-only
+---@field MicrosecondsPerDay integer # static, read-only
+---@field MicrosecondsPerHour integer # static, read-only
+---@field MicrosecondsPerMillisecond integer # static, read-only
+---@field MicrosecondsPerMinute integer # static, read-only
+---@field MicrosecondsPerSecond integer # static, read-only
+---@field Milliseconds integer # read-only
+---@field MillisecondsPerDay integer # static, read-only
+---@field MillisecondsPerHour integer # static, read-only
+---@field MillisecondsPerMinute integer # static, read-only
+---@field MillisecondsPerSecond integer # static, read-only
+---@field MinValue CS.TimeSpan # static, read-only
+---@field Minutes integer # read-only
+---@field MinutesPerDay integer # static, read-only
+---@field MinutesPerHour integer # static, read-only
+---@field Nanoseconds integer # read-only
+---@field NanosecondsPerTick integer # static, read-only
+---@field Seconds integer # read-only
+---@field SecondsPerDay integer # static, read-only
+---@field SecondsPerHour integer # static, read-only
+---@field SecondsPerMinute integer # static, read-only
+---@field Ticks integer # read-only
+---@field TicksPerDay integer # static, read-only
+---@field TicksPerHour integer # static, read-only
+---@field TicksPerMicrosecond integer # static, read-only
+---@field TicksPerMillisecond integer # static, read-only
+---@field TicksPerMinute integer # static, read-only
+---@field TicksPerSecond integer # static, read-only
+---@field TotalDays number # read-only
+---@field TotalHours number # read-only
+---@field TotalMicroseconds number # read-only
+---@field TotalMilliseconds number # read-only
+---@field TotalMinutes number # read-only
+---@field TotalNanoseconds number # read-only
+---@field TotalSeconds number # read-only
+---@field Zero CS.TimeSpan # static, read-only
+_CS_TimeSpan = {}
+
+---@param ts CS.TimeSpan
+---@return CS.TimeSpan
+function _CS_TimeSpan:Add(ts) end
+
+---@param t1 CS.TimeSpan
+---@param t2 CS.TimeSpan
+---@return integer
+function _CS_TimeSpan.Compare(t1, t2) end
+
+---@overload fun(self: CS.TimeSpan, value: CS.TimeSpan): integer
+---@param value any
+---@return integer
+function _CS_TimeSpan:CompareTo(value) end
+
+---@overload fun(self: CS.TimeSpan, ts: CS.TimeSpan): number
+---@param divisor number
+---@return CS.TimeSpan
+function _CS_TimeSpan:Divide(divisor) end
+
+---@return CS.TimeSpan
+function _CS_TimeSpan:Duration() end
+
+---@overload fun(self: CS.TimeSpan, obj: CS.TimeSpan): boolean
+---@param value any
+---@return boolean
+function _CS_TimeSpan:Equals(value) end
+
+---@overload fun(objA: any, objB: any): boolean
+---@param t1 CS.TimeSpan
+---@param t2 CS.TimeSpan
+---@return boolean
+function _CS_TimeSpan.Equals(t1, t2) end
+
+---@overload fun(days: integer): CS.TimeSpan
+---@overload fun(days: integer, hours?: integer, minutes?: integer, seconds?: integer, milliseconds?: integer, microseconds?: integer): CS.TimeSpan
+---@param value number
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromDays(value) end
+
+---@overload fun(value: number): CS.TimeSpan
+---@overload fun(hours: integer, minutes?: integer, seconds?: integer, milliseconds?: integer, microseconds?: integer): CS.TimeSpan
+---@param hours integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromHours(hours) end
+
+---@overload fun(value: number): CS.TimeSpan
+---@param microseconds integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromMicroseconds(microseconds) end
+
+---@overload fun(value: number): CS.TimeSpan
+---@overload fun(milliseconds: integer, microseconds: integer): CS.TimeSpan
+---@param milliseconds integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromMilliseconds(milliseconds) end
+
+---@overload fun(value: number): CS.TimeSpan
+---@overload fun(minutes: integer, seconds?: integer, milliseconds?: integer, microseconds?: integer): CS.TimeSpan
+---@param minutes integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromMinutes(minutes) end
+
+---@overload fun(value: number): CS.TimeSpan
+---@overload fun(seconds: integer, milliseconds?: integer, microseconds?: integer): CS.TimeSpan
+---@param seconds integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromSeconds(seconds) end
+
+---@param value integer
+---@return CS.TimeSpan
+function _CS_TimeSpan.FromTicks(value) end
+
+---@return integer
+function _CS_TimeSpan:GetHashCode() end
+
+---@param factor number
+---@return CS.TimeSpan
+function _CS_TimeSpan:Multiply(factor) end
+
+---@return CS.TimeSpan
+function _CS_TimeSpan:Negate() end
+
+---@overload fun(input: string, formatProvider: CS.Object): CS.TimeSpan
+---@param s string
+---@return CS.TimeSpan
+function _CS_TimeSpan.Parse(s) end
+
+---@overload fun(input: string, formats: CS.Array<string>, formatProvider: CS.Object): CS.TimeSpan
+---@overload fun(input: string, format: string, formatProvider: CS.Object, styles: integer): CS.TimeSpan
+---@overload fun(input: string, formats: CS.Array<string>, formatProvider: CS.Object, styles: integer): CS.TimeSpan
+---@param input string
+---@param format string
+---@param formatProvider CS.Object
+---@return CS.TimeSpan
+function _CS_TimeSpan.ParseExact(input, format, formatProvider) end
+
+---@param ts CS.TimeSpan
+---@return CS.TimeSpan
+function _CS_TimeSpan:Subtract(ts) end
+
+---@overload fun(self: CS.TimeSpan, format: string): string
+---@overload fun(self: CS.TimeSpan, format: string, formatProvider: CS.Object): string
+---@return string
+function _CS_TimeSpan:ToString() end
+
+---@overload fun(input: string, formatProvider: CS.Object): boolean, CS.TimeSpan
+---@param s string
+---@return boolean
+---@return CS.TimeSpan
+function _CS_TimeSpan.TryParse(s) end
+
+---@overload fun(input: string, formats: CS.Array<string>, formatProvider: CS.Object): boolean, CS.TimeSpan
+---@overload fun(input: string, format: string, formatProvider: CS.Object, styles: integer): boolean, CS.TimeSpan
+---@overload fun(input: string, formats: CS.Array<string>, formatProvider: CS.Object, styles: integer): boolean, CS.TimeSpan
+---@param input string
+---@param format string
+---@param formatProvider CS.Object
+---@return boolean
+---@return CS.TimeSpan
+function _CS_TimeSpan.TryParseExact(input, format, formatProvider) end
+
+---@class CS.TransformExtension: CS.Object
+_CS_TransformExtension = {}
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_TransformExtension.ChangeAngleZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param y number
+function _CS_TransformExtension.ChangeEulerAnglesY(obj, y) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_TransformExtension.ChangeEulerAnglesZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_TransformExtension.ChangeLocalPositionX(obj, x) end
+
+---@param obj CS.SceneObject
+---@param y number
+function _CS_TransformExtension.ChangeLocalPositionY(obj, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_TransformExtension.ChangeSacle(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_TransformExtension.ChangeSacleX(obj, x) end
+
+---@overload fun(obj: CS.SceneObject, showcount: integer, func?: fun(arg1: CS.SceneObject, arg2: integer))
+---@param node CS.SceneNode
+---@param showcount integer
+---@param func? fun(arg1: CS.SceneObject, arg2: integer)
+function _CS_TransformExtension.CopyItem(node, showcount, func) end
+
+---@param node CS.SceneNode
+function _CS_TransformExtension.Destroy(node) end
+
+---@param obj CS.SceneObject
+function _CS_TransformExtension.Reset(obj) end
+
+---@overload fun(rect: CS.UIRect, x?: number, y?: number)
+---@param node CS.SceneNode
+---@param x? number
+---@param y? number
+function _CS_TransformExtension.SetAnchorPosition(node, x, y) end
+
+---@param node CS.SceneNode
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a? integer
+function _CS_TransformExtension.SetColor(node, r, g, b, a) end
+
+---@param node CS.SceneNode
+---@param layername string
+function _CS_TransformExtension.SetLayer(node, layername) end
+
+---@overload fun(obj: CS.SceneObject, scale: number)
+---@param node CS.SceneNode
+---@param scale number
+function _CS_TransformExtension.SetLoalScale(node, scale) end
+
+---@param obj CS.SceneObject
+---@param x? number
+---@param y? number
+---@param z? number
+function _CS_TransformExtension.SetLocalPosition(obj, x, y, z) end
+
+---@param node CS.SceneNode
+---@param name string
+function _CS_TransformExtension.SetName(node, name) end
+
+---@param node CS.SceneNode
+---@param x? number
+---@param y? number
+---@param z? number
+function _CS_TransformExtension.SetPosition(node, x, y, z) end
+
+---@param node CS.SceneNode
+---@param y? number
+function _CS_TransformExtension.SetRotateY(node, y) end
+
+---@param node CS.SceneNode
+---@param z? number
+function _CS_TransformExtension.SetRotateZ(node, z) end
+
+---@class CS.UIDark: CS.Component
+---@overload fun(): CS.UIDark
+---@field Camera CS.Camera
+---@field FollowCameraSource fun(): CS.Camera # static
+---@field Materal CS.Object # read-only
+---@field OFF_SCREEN number # static, read-only
+---@field SPOT_SHADER string # static, read-only
+---@field TWEEN_SECONDS number # static, read-only
+---@field materal CS.Object
+---@field traget CS.SceneNode
+_CS_UIDark = {}
+
+---@param value number
+function _CS_UIDark:SetDarkDecrease(value) end
+
+---@param value number
+function _CS_UIDark:SetDarkRange(value) end
+
+---@param obj CS.SceneObject
+function _CS_UIDark:SetTarget(obj) end
+
+---@class CS.UIDepth: CS.Component
+---@overload fun(): CS.UIDepth
+---@field _increase integer
+---@field _mycanvas CS.UIWindow
+---@field _order integer
+---@field attachRaycaster boolean
+---@field bRegister boolean
+---@field increase integer
+---@field inherit boolean
+---@field isUI boolean
+---@field order integer
+_CS_UIDepth = {}
+
+function _CS_UIDepth:Fresh() end
+
+---@class CS.UIExtendMethod: CS.Object
+_CS_UIExtendMethod = {}
+
+---@param inputField CS.InputField
+---@param val string
+function _CS_UIExtendMethod.SetPlaceholderText(inputField, val) end
+
+---@param inputField CS.InputField
+---@param val string
+function _CS_UIExtendMethod.SetPlaceholderTextTMP(inputField, val) end
+
+---@class CS.UIManager: CS.Component
+---@overload fun(): CS.UIManager
+---@field BLUR_IMAGE_NAME string # static, read-only
+---@field BlurImageSize CS.Vector2 # static
+---@field CanvasAspect number # static
+---@field DESIGN_ASPECT number # static, read-only
+---@field DESIGN_HEIGHT number # static, read-only
+---@field DESIGN_WIDTH number # static, read-only
+---@field EVENT_SYSTEM_NAME string # static, read-only
+---@field GM_NAME string # static, read-only
+---@field GmRoot CS.SceneObject # static
+---@field HasInstance boolean # static, read-only
+---@field Instance CS.UIManager # static, read-only
+---@field MAIN_UI_DEPTH integer # static, read-only
+---@field MANAGERS_OBJECT_NAME string # static, read-only
+---@field MAX_CONTENT_HEIGHT number # static, read-only
+---@field MAX_CONTENT_WIDTH number # static, read-only
+---@field MainUICamera CS.UIManager.UICamera # static
+---@field SEC_UI_DEPTH integer # static, read-only
+---@field SafeAreaOffest CS.Vector2 # static, read-only
+---@field SecUICamera CS.UIManager.UICamera # static
+---@field _offest CS.Vector2 # static
+---@field cameras CS.List<CS.UIManager.UICamera> # static, read-only
+---@field canvasHeight number # static
+---@field canvasWidth number # static
+---@field isInitilized boolean
+---@field mainUiCamera CS.Camera # static, read-only
+---@field notchWidth number # static
+---@field renderBuffers CS.Dictionary<integer, CS.UIManager.BlurCache> # static, read-only
+---@field secUiCamera CS.Camera # static, read-only
+---@field uiScale number # static
+---@field BlurCache CS.UIManager.BlurCache # nested type
+---@field UICamera CS.UIManager.UICamera # nested type
+_CS_UIManager = {}
+
+---@param callback fun(obj: number)
+function _CS_UIManager:AddNotchDelegate(callback) end
+
+---@param window CS.SceneObject
+function _CS_UIManager.CloseWindow(window) end
+
+---@param w integer
+---@param h integer
+---@return CS.Object
+function _CS_UIManager.ComputeCanvasSize(w, h) end
+
+---@param bIsMain boolean
+function _CS_UIManager:CreateCamera(bIsMain) end
+
+---@param callback fun(obj: number)
+function _CS_UIManager:DelNotchDelegate(callback) end
+
+---@param obj CS.SceneObject
+function _CS_UIManager.DeleteBlurImage(obj) end
+
+function _CS_UIManager:Dispose() end
+
+---@param bIsMain boolean
+---@return CS.GaussBlurEffect
+function _CS_UIManager.GetGaussBlur(bIsMain) end
+
+---@param bIsMain boolean
+---@return CS.SceneObject
+function _CS_UIManager.GetUIRoot(bIsMain) end
+
+---@param obj CS.SceneObject
+---@param bIsMain boolean
+---@param callback fun()
+function _CS_UIManager.GrabBlurImage(obj, bIsMain, callback) end
+
+function _CS_UIManager:Init() end
+
+---@param size number
+function _CS_UIManager:InternalSetNotch(size) end
+
+function _CS_UIManager:OnResolutionChanged() end
+
+---@param path string
+---@param bIsMain boolean
+---@param order integer
+---@return CS.SceneObject
+function _CS_UIManager.OpenWindow(path, bIsMain, order) end
+
+function _CS_UIManager.RegisterComponentTypes() end
+
+---@param id integer
+function _CS_UIManager.RemoveRender(id) end
+
+---@param size number
+function _CS_UIManager.SetNotch(size) end
+
+---@class CS.UIManager.BlurCache: CS.Object
+---@overload fun(): CS.UIManager.BlurCache
+---@field image CS.Object
+---@field obj CS.SceneObject
+---@field renderTexture CS.Object
+_CS_UIManager_BlurCache = {}
+
+---@class CS.UIManager.UICamera: CS.Object
+---@overload fun(): CS.UIManager.UICamera
+---@field IsBlur boolean
+---@field camera CS.Camera
+---@field canvasScaler CS.Object
+---@field effect CS.GaussBlurEffect
+---@field rootCanvas CS.Object
+---@field uiRoot CS.SceneObject
+_CS_UIManager_UICamera = {}
+
+---@class CS.UIMatch: CS.Component
+---@overload fun(): CS.UIMatch
+---@field rTrans CS.UIRect
+_CS_UIMatch = {}
+
+---@param width integer
+---@param height integer
+---@param orientation CS.ScreenOrientation
+---@param notch number
+---@return CS.Object
+function _CS_UIMatch.ComputeOffsets(width, height, orientation, notch) end
+
+function _CS_UIMatch:match() end
+
+---@class CS.UIRect: CS.Component
+---@overload fun(): CS.UIRect
+---@field AnchorMax CS.Vector2
+---@field AnchorMin CS.Vector2
+---@field AnchoredPosition CS.Vector2
+---@field OffsetMax CS.Vector2
+---@field OffsetMin CS.Vector2
+---@field ParentRect CS.UIRect # read-only
+---@field Pivot CS.Vector2
+---@field Rect CS.Object # read-only
+---@field Size CS.Vector2 # read-only
+---@field SizeDelta CS.Vector2
+_CS_UIRect = {}
+
+---@param screen CS.Vector2
+---@param camera CS.Camera
+---@return boolean
+function _CS_UIRect:ContainsScreenPoint(screen, camera) end
+
+---@param o CS.SceneObject
+---@return CS.UIRect
+function _CS_UIRect.Ensure(o) end
+
+---@param o CS.SceneObject
+---@return CS.UIRect
+function _CS_UIRect.Get(o) end
+
+---@param corners CS.Array<CS.Vector3>
+function _CS_UIRect:GetLocalCorners(corners) end
+
+---@overload fun(self: CS.UIRect, corners: CS.Array<CS.Vector3>)
+---@return CS.Array<CS.Vector3>
+function _CS_UIRect:GetWorldCorners() end
+
+---@param screen CS.Vector2
+---@param camera CS.Camera
+---@return boolean
+---@return CS.Vector2
+function _CS_UIRect:ScreenPointToLocalPoint(screen, camera) end
+
+---@param axis integer
+---@param size number
+function _CS_UIRect:SetSizeWithCurrentAnchors(axis, size) end
+
+---@param offsetMin? CS.Vector2
+---@param offsetMax? CS.Vector2
+function _CS_UIRect:Stretch(offsetMin, offsetMax) end
+
+---@param world CS.Vector3
+---@return CS.Vector2
+function _CS_UIRect:WorldToLocal(world) end
+
+---@class CS.UIWindow: CS.Component
+---@overload fun(): CS.UIWindow
+---@field animator CS.Object # read-only
+---@field canvas CS.Object # read-only
+---@field duration number
+---@field onAnimationCompleted fun(obj: string)
+---@field overrideSorting boolean
+---@field sortingOrder integer
+_CS_UIWindow = {}
+
+---@param callback fun()
+function _CS_UIWindow:AddDelegate(callback) end
+
+---@param name string
+---@param callback? fun(obj: string)
+function _CS_UIWindow:PlayAnimation(name, callback) end
+
+---@param callback fun()
+function _CS_UIWindow:RemoveDelegate(callback) end
+
+---@param order integer
+function _CS_UIWindow:SetRenderOrder(order) end
+
+---@class CS.Util: CS.Object
+---@field LuaTick fun() # static
+---@field RoutineHost CS.Component # static
+---@field START_TIME CS.DateTime # static, read-only
+---@field bGCCompleted boolean # static, read-only
+_CS_Util = {}
+
+---@param filename string
+---@return string
+function _CS_Util.ComputeFileHash(filename) end
+
+---@overload fun(bytes: string): string
+---@overload fun(stream: CS.Object): string
+---@param text string
+---@return string
+function _CS_Util.ComputeHash(text) end
+
+---@param bFullGC? boolean
+function _CS_Util.GC(bFullGC) end
+
+---@param bSeconds? boolean
+---@return integer
+function _CS_Util.GetTimeStamp(bSeconds) end
+
+---@param year integer
+---@param month integer
+---@param day integer
+---@param hour? integer
+---@param min? integer
+---@param sec? integer
+---@return integer
+function _CS_Util.GetTimestampFrom1970(year, month, day, hour, min, sec) end
+
+---@class CS.Vector2
+---@overload fun(): CS.Vector2
+---@overload fun(value: number): CS.Vector2
+---@overload fun(x: number, y: number): CS.Vector2
+---@field AllBitsSet CS.Vector2 # static, read-only
+---@field E CS.Vector2 # static, read-only
+---@field Epsilon CS.Vector2 # static, read-only
+---@field NaN CS.Vector2 # static, read-only
+---@field NegativeInfinity CS.Vector2 # static, read-only
+---@field NegativeZero CS.Vector2 # static, read-only
+---@field One CS.Vector2 # static, read-only
+---@field Pi CS.Vector2 # static, read-only
+---@field PositiveInfinity CS.Vector2 # static, read-only
+---@field Tau CS.Vector2 # static, read-only
+---@field UnitX CS.Vector2 # static, read-only
+---@field UnitY CS.Vector2 # static, read-only
+---@field X number
+---@field Y number
+---@field Zero CS.Vector2 # static, read-only
+_CS_Vector2 = {}
+
+---@param value CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Abs(value) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Add(left, right) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return boolean
+function _CS_Vector2.All(vector, value) end
+
+---@param vector CS.Vector2
+---@return boolean
+function _CS_Vector2.AllWhereAllBitsSet(vector) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.AndNot(left, right) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return boolean
+function _CS_Vector2.Any(vector, value) end
+
+---@param vector CS.Vector2
+---@return boolean
+function _CS_Vector2.AnyWhereAllBitsSet(vector) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.BitwiseAnd(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.BitwiseOr(left, right) end
+
+---@param value1 CS.Vector2
+---@param min CS.Vector2
+---@param max CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Clamp(value1, min, max) end
+
+---@param value1 CS.Vector2
+---@param min CS.Vector2
+---@param max CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.ClampNative(value1, min, max) end
+
+---@param condition CS.Vector2
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.ConditionalSelect(condition, left, right) end
+
+---@param value CS.Vector2
+---@param sign CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.CopySign(value, sign) end
+
+---@overload fun(self: CS.Vector2, array: CS.Array<number>, index: integer)
+---@param array CS.Array<number>
+function _CS_Vector2:CopyTo(array) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Cos(vector) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return integer
+function _CS_Vector2.Count(vector, value) end
+
+---@param vector CS.Vector2
+---@return integer
+function _CS_Vector2.CountWhereAllBitsSet(vector) end
+
+---@overload fun(x: number, y: number): CS.Vector2
+---@param value number
+---@return CS.Vector2
+function _CS_Vector2.Create(value) end
+
+---@param x number
+---@return CS.Vector2
+function _CS_Vector2.CreateScalar(x) end
+
+---@param x number
+---@return CS.Vector2
+function _CS_Vector2.CreateScalarUnsafe(x) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return number
+function _CS_Vector2.Cross(value1, value2) end
+
+---@param degrees CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.DegreesToRadians(degrees) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return number
+function _CS_Vector2.Distance(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return number
+function _CS_Vector2.DistanceSquared(value1, value2) end
+
+---@overload fun(left: CS.Vector2, divisor: number): CS.Vector2
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Divide(left, right) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return number
+function _CS_Vector2.Dot(value1, value2) end
+
+---@overload fun(self: CS.Vector2, other: CS.Vector2): boolean
+---@param obj any
+---@return boolean
+function _CS_Vector2:Equals(obj) end
+
+---@overload fun(objA: any, objB: any): boolean
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Equals(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.EqualsAll(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.EqualsAny(left, right) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Exp(vector) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@param addend CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.FusedMultiplyAdd(left, right, addend) end
+
+---@return integer
+function _CS_Vector2:GetHashCode() end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.GreaterThan(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.GreaterThanAll(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.GreaterThanAny(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.GreaterThanOrEqual(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.GreaterThanOrEqualAll(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.GreaterThanOrEqualAny(left, right) end
+
+---@param x CS.Vector2
+---@param y CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Hypot(x, y) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return integer
+function _CS_Vector2.IndexOf(vector, value) end
+
+---@param vector CS.Vector2
+---@return integer
+function _CS_Vector2.IndexOfWhereAllBitsSet(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsEvenInteger(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsFinite(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsInfinity(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsInteger(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsNaN(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsNegative(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsNegativeInfinity(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsNormal(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsOddInteger(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsPositive(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsPositiveInfinity(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsSubnormal(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.IsZero(vector) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return integer
+function _CS_Vector2.LastIndexOf(vector, value) end
+
+---@param vector CS.Vector2
+---@return integer
+function _CS_Vector2.LastIndexOfWhereAllBitsSet(vector) end
+
+---@return number
+function _CS_Vector2:Length() end
+
+---@return number
+function _CS_Vector2:LengthSquared() end
+
+---@overload fun(value1: CS.Vector2, value2: CS.Vector2, amount: CS.Vector2): CS.Vector2
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@param amount number
+---@return CS.Vector2
+function _CS_Vector2.Lerp(value1, value2, amount) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.LessThan(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.LessThanAll(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.LessThanAny(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.LessThanOrEqual(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.LessThanOrEqualAll(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return boolean
+function _CS_Vector2.LessThanOrEqualAny(left, right) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Log(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Log2(vector) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Max(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MaxMagnitude(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MaxMagnitudeNumber(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MaxNative(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MaxNumber(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Min(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MinMagnitude(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MinMagnitudeNumber(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MinNative(value1, value2) end
+
+---@param value1 CS.Vector2
+---@param value2 CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MinNumber(value1, value2) end
+
+---@overload fun(left: CS.Vector2, right: number): CS.Vector2
+---@overload fun(left: number, right: CS.Vector2): CS.Vector2
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Multiply(left, right) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@param addend CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.MultiplyAddEstimate(left, right, addend) end
+
+---@param value CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Negate(value) end
+
+---@param vector CS.Vector2
+---@param value number
+---@return boolean
+function _CS_Vector2.None(vector, value) end
+
+---@param vector CS.Vector2
+---@return boolean
+function _CS_Vector2.NoneWhereAllBitsSet(vector) end
+
+---@param value CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Normalize(value) end
+
+---@param value CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.OnesComplement(value) end
+
+---@param radians CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.RadiansToDegrees(radians) end
+
+---@param vector CS.Vector2
+---@param normal CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Reflect(vector, normal) end
+
+---@overload fun(vector: CS.Vector2, mode: integer): CS.Vector2
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Round(vector) end
+
+---@param vector CS.Vector2
+---@param xIndex integer
+---@param yIndex integer
+---@return CS.Vector2
+function _CS_Vector2.Shuffle(vector, xIndex, yIndex) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Sin(vector) end
+
+---@param vector CS.Vector2
+---@return CS.Object
+function _CS_Vector2.SinCos(vector) end
+
+---@param value CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.SquareRoot(value) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Subtract(left, right) end
+
+---@param value CS.Vector2
+---@return number
+function _CS_Vector2.Sum(value) end
+
+---@overload fun(self: CS.Vector2, format: string): string
+---@overload fun(self: CS.Vector2, format: string, formatProvider: CS.Object): string
+---@return string
+function _CS_Vector2:ToString() end
+
+---@overload fun(position: CS.Vector2, matrix: CS.Object): CS.Vector2
+---@overload fun(value: CS.Vector2, rotation: CS.Quaternion): CS.Vector2
+---@param position CS.Vector2
+---@param matrix CS.Object
+---@return CS.Vector2
+function _CS_Vector2.Transform(position, matrix) end
+
+---@overload fun(normal: CS.Vector2, matrix: CS.Object): CS.Vector2
+---@param normal CS.Vector2
+---@param matrix CS.Object
+---@return CS.Vector2
+function _CS_Vector2.TransformNormal(normal, matrix) end
+
+---@param vector CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Truncate(vector) end
+
+---@param left CS.Vector2
+---@param right CS.Vector2
+---@return CS.Vector2
+function _CS_Vector2.Xor(left, right) end
+
+---@class CS.Vector3
+---@overload fun(): CS.Vector3
+---@overload fun(value: number): CS.Vector3
+---@overload fun(value: CS.Vector2, z: number): CS.Vector3
+---@overload fun(x: number, y: number, z: number): CS.Vector3
+---@field AllBitsSet CS.Vector3 # static, read-only
+---@field E CS.Vector3 # static, read-only
+---@field Epsilon CS.Vector3 # static, read-only
+---@field NaN CS.Vector3 # static, read-only
+---@field NegativeInfinity CS.Vector3 # static, read-only
+---@field NegativeZero CS.Vector3 # static, read-only
+---@field One CS.Vector3 # static, read-only
+---@field Pi CS.Vector3 # static, read-only
+---@field PositiveInfinity CS.Vector3 # static, read-only
+---@field Tau CS.Vector3 # static, read-only
+---@field UnitX CS.Vector3 # static, read-only
+---@field UnitY CS.Vector3 # static, read-only
+---@field UnitZ CS.Vector3 # static, read-only
+---@field X number
+---@field Y number
+---@field Z number
+---@field Zero CS.Vector3 # static, read-only
+_CS_Vector3 = {}
+
+---@param value CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Abs(value) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Add(left, right) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return boolean
+function _CS_Vector3.All(vector, value) end
+
+---@param vector CS.Vector3
+---@return boolean
+function _CS_Vector3.AllWhereAllBitsSet(vector) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.AndNot(left, right) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return boolean
+function _CS_Vector3.Any(vector, value) end
+
+---@param vector CS.Vector3
+---@return boolean
+function _CS_Vector3.AnyWhereAllBitsSet(vector) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.BitwiseAnd(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.BitwiseOr(left, right) end
+
+---@param value1 CS.Vector3
+---@param min CS.Vector3
+---@param max CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Clamp(value1, min, max) end
+
+---@param value1 CS.Vector3
+---@param min CS.Vector3
+---@param max CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.ClampNative(value1, min, max) end
+
+---@param condition CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.ConditionalSelect(condition, left, right) end
+
+---@param value CS.Vector3
+---@param sign CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.CopySign(value, sign) end
+
+---@overload fun(self: CS.Vector3, array: CS.Array<number>, index: integer)
+---@param array CS.Array<number>
+function _CS_Vector3:CopyTo(array) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Cos(vector) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return integer
+function _CS_Vector3.Count(vector, value) end
+
+---@param vector CS.Vector3
+---@return integer
+function _CS_Vector3.CountWhereAllBitsSet(vector) end
+
+---@overload fun(vector: CS.Vector2, z: number): CS.Vector3
+---@overload fun(x: number, y: number, z: number): CS.Vector3
+---@param value number
+---@return CS.Vector3
+function _CS_Vector3.Create(value) end
+
+---@param x number
+---@return CS.Vector3
+function _CS_Vector3.CreateScalar(x) end
+
+---@param x number
+---@return CS.Vector3
+function _CS_Vector3.CreateScalarUnsafe(x) end
+
+---@param vector1 CS.Vector3
+---@param vector2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Cross(vector1, vector2) end
+
+---@param degrees CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.DegreesToRadians(degrees) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return number
+function _CS_Vector3.Distance(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return number
+function _CS_Vector3.DistanceSquared(value1, value2) end
+
+---@overload fun(left: CS.Vector3, divisor: number): CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Divide(left, right) end
+
+---@param vector1 CS.Vector3
+---@param vector2 CS.Vector3
+---@return number
+function _CS_Vector3.Dot(vector1, vector2) end
+
+---@overload fun(self: CS.Vector3, other: CS.Vector3): boolean
+---@param obj any
+---@return boolean
+function _CS_Vector3:Equals(obj) end
+
+---@overload fun(objA: any, objB: any): boolean
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Equals(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.EqualsAll(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.EqualsAny(left, right) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Exp(vector) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@param addend CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.FusedMultiplyAdd(left, right, addend) end
+
+---@return integer
+function _CS_Vector3:GetHashCode() end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.GreaterThan(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.GreaterThanAll(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.GreaterThanAny(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.GreaterThanOrEqual(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.GreaterThanOrEqualAll(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.GreaterThanOrEqualAny(left, right) end
+
+---@param x CS.Vector3
+---@param y CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Hypot(x, y) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return integer
+function _CS_Vector3.IndexOf(vector, value) end
+
+---@param vector CS.Vector3
+---@return integer
+function _CS_Vector3.IndexOfWhereAllBitsSet(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsEvenInteger(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsFinite(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsInfinity(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsInteger(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsNaN(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsNegative(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsNegativeInfinity(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsNormal(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsOddInteger(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsPositive(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsPositiveInfinity(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsSubnormal(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.IsZero(vector) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return integer
+function _CS_Vector3.LastIndexOf(vector, value) end
+
+---@param vector CS.Vector3
+---@return integer
+function _CS_Vector3.LastIndexOfWhereAllBitsSet(vector) end
+
+---@return number
+function _CS_Vector3:Length() end
+
+---@return number
+function _CS_Vector3:LengthSquared() end
+
+---@overload fun(value1: CS.Vector3, value2: CS.Vector3, amount: CS.Vector3): CS.Vector3
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@param amount number
+---@return CS.Vector3
+function _CS_Vector3.Lerp(value1, value2, amount) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.LessThan(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.LessThanAll(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.LessThanAny(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.LessThanOrEqual(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.LessThanOrEqualAll(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return boolean
+function _CS_Vector3.LessThanOrEqualAny(left, right) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Log(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Log2(vector) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Max(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MaxMagnitude(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MaxMagnitudeNumber(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MaxNative(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MaxNumber(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Min(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MinMagnitude(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MinMagnitudeNumber(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MinNative(value1, value2) end
+
+---@param value1 CS.Vector3
+---@param value2 CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MinNumber(value1, value2) end
+
+---@overload fun(left: CS.Vector3, right: number): CS.Vector3
+---@overload fun(left: number, right: CS.Vector3): CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Multiply(left, right) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@param addend CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.MultiplyAddEstimate(left, right, addend) end
+
+---@param value CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Negate(value) end
+
+---@param vector CS.Vector3
+---@param value number
+---@return boolean
+function _CS_Vector3.None(vector, value) end
+
+---@param vector CS.Vector3
+---@return boolean
+function _CS_Vector3.NoneWhereAllBitsSet(vector) end
+
+---@param value CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Normalize(value) end
+
+---@param value CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.OnesComplement(value) end
+
+---@param radians CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.RadiansToDegrees(radians) end
+
+---@param vector CS.Vector3
+---@param normal CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Reflect(vector, normal) end
+
+---@overload fun(vector: CS.Vector3, mode: integer): CS.Vector3
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Round(vector) end
+
+---@param vector CS.Vector3
+---@param xIndex integer
+---@param yIndex integer
+---@param zIndex integer
+---@return CS.Vector3
+function _CS_Vector3.Shuffle(vector, xIndex, yIndex, zIndex) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Sin(vector) end
+
+---@param vector CS.Vector3
+---@return CS.Object
+function _CS_Vector3.SinCos(vector) end
+
+---@param value CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.SquareRoot(value) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Subtract(left, right) end
+
+---@param value CS.Vector3
+---@return number
+function _CS_Vector3.Sum(value) end
+
+---@overload fun(self: CS.Vector3, format: string): string
+---@overload fun(self: CS.Vector3, format: string, formatProvider: CS.Object): string
+---@return string
+function _CS_Vector3:ToString() end
+
+---@overload fun(value: CS.Vector3, rotation: CS.Quaternion): CS.Vector3
+---@param position CS.Vector3
+---@param matrix CS.Object
+---@return CS.Vector3
+function _CS_Vector3.Transform(position, matrix) end
+
+---@param normal CS.Vector3
+---@param matrix CS.Object
+---@return CS.Vector3
+function _CS_Vector3.TransformNormal(normal, matrix) end
+
+---@param vector CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Truncate(vector) end
+
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return CS.Vector3
+function _CS_Vector3.Xor(left, right) end
+
+---@class CS.VersionControl: CS.Object
+---@overload fun(): CS.VersionControl
+---@field BundlePaths CS.Dictionary<string, string> # static, read-only
+---@field Instance CS.VersionControl # static, read-only
+---@field IsDevelopmentContent boolean # static, read-only
+---@field RequireSignedDownloads boolean # static
+---@field UPDATE_KEY_FILE string # static, read-only
+---@field asset2Bundle CS.Dictionary<string, string> # static, read-only
+---@field bundlesSize CS.Dictionary<string, integer> # static, read-only
+---@field callback fun()
+---@field depends CS.Dictionary<string, CS.List<string>> # static, read-only
+---@field error string # static, read-only
+---@field isInitialized boolean
+---@field manifest CS.Object # static, read-only
+---@field name2LocalName CS.Dictionary<string, string> # static, read-only
+---@field signatureError string # static, read-only
+---@field signatureFallback boolean # static, read-only
+---@field version CS.VersionControl.RuntimeVersion # static, read-only
+---@field RuntimeVersion CS.VersionControl.RuntimeVersion # nested type
+_CS_VersionControl = {}
+
+---@param path string
+---@return string
+function _CS_VersionControl.CheckDownloadedFile(path) end
+
+---@param fileName string
+---@param data string
+---@param signatureText string
+---@return string
+function _CS_VersionControl.CheckDownloadedSignature(fileName, data, signatureText) end
+
+---@param cb fun()
+function _CS_VersionControl.ClearExpireAssets(cb) end
+
+---@param stagingFolder string
+---@return string
+function _CS_VersionControl.CommitUpdate(stagingFolder) end
+
+---@param assetpath string
+---@return boolean
+function _CS_VersionControl.Contains(assetpath) end
+
+---@param name string
+---@return boolean
+function _CS_VersionControl.ContainsBundle(name) end
+
+function _CS_VersionControl:Dispose() end
+
+---@return integer
+function _CS_VersionControl.GetAssetVersion() end
+
+---@param name string
+---@return string
+function _CS_VersionControl.GetBundleLocalName(name) end
+
+---@param assetpath string
+---@return string
+function _CS_VersionControl.GetBundleLocalNameViaPath(assetpath) end
+
+---@param assetpath string
+---@return string
+function _CS_VersionControl.GetBundleName(assetpath) end
+
+---@param name string
+---@return string
+function _CS_VersionControl.GetBundlePath(name) end
+
+---@param name string
+---@return integer
+function _CS_VersionControl.GetBundleSize(name) end
+
+---@param assetpath string
+---@return string
+---@return CS.Array<string>
+---@return CS.List<string>
+function _CS_VersionControl.GetDependencies(assetpath) end
+
+---@param bPatch? boolean
+---@return string
+function _CS_VersionControl.GetDisplayVersion(bPatch) end
+
+---@param path string
+---@return integer
+function _CS_VersionControl.GetFreeSpace(path) end
+
+---@overload fun(self: CS.VersionControl, cb: fun())
+function _CS_VersionControl:Init() end
+
+---@return boolean
+function _CS_VersionControl.IsInstalledSplit() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: string)
+function _CS_VersionControl.OnInitFailed(op, handler) end
+
+function _CS_VersionControl.ReloadVersionFile() end
+
+---@param version integer
+function _CS_VersionControl.SetAssetVersion(version) end
+
+---@overload fun(bDownload: boolean)
+function _CS_VersionControl.SetInstalledSplit() end
+
+---@return boolean
+function _CS_VersionControl.ShipsUpdateKey() end
+
+---@class CS.VersionControl.RuntimeVersion: CS.Object
+---@overload fun(): CS.VersionControl.RuntimeVersion
+---@field asset_version integer
+---@field build_version integer
+---@field bundle_version string
+---@field manifest string
+_CS_VersionControl_RuntimeVersion = {}
+
+---@param text string
+---@return CS.VersionControl.RuntimeVersion
+function _CS_VersionControl_RuntimeVersion.Parse(text) end
+
+---@class CS.VideoClip: CS.Object
+---@overload fun(filePath: string): CS.VideoClip
+---@field AssetPath string # read-only
+---@field FilePath string # read-only
+---@field InstanceId integer # read-only
+---@field IsDestroyPending boolean # read-only
+---@field IsDestroyed boolean # read-only
+---@field Name string
+_CS_VideoClip = {}
+
+---@overload fun(o: CS.Object, delaySeconds: number)
+---@param o CS.Object
+function _CS_VideoClip.Destroy(o) end
+
+---@param o CS.Object
+function _CS_VideoClip.DestroyImmediate(o) end
+
+---@param o CS.Object
+---@return boolean
+function _CS_VideoClip.IsAlive(o) end
+
+---@param path string
+---@return boolean
+function _CS_VideoClip.IsRawFile(path) end
+
+---@return string
+function _CS_VideoClip:ToString() end
