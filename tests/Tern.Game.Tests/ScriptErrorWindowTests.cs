@@ -60,12 +60,12 @@ public sealed class ScriptErrorWindowTests : IDisposable
         var (content, line) = ContentWith("Fair winds", "  component(popup, \"Panel/Message\", CS.Text).Value = nil .. \"!\"");
         var shot = Path.Combine(dir, "toast.png");
         var (exit, output) = WindowTests.RunGame("--content", content, "--data", Path.Combine(dir, "data"), "--size", "450x800",
-            "--frames", "400", "--screenshot", shot, "--args", "flow-popup");
+            "--frames", "400", "--fixed-dt", "0.0166667", "--screenshot", shot, "--args", "flow-popup");
         Assert.True(exit == 0, output);
         Assert.Contains($"Game/Flow.lua:{line}: attempt to concatenate a nil value", output);
         Assert.DoesNotContain("Game.Flow: popup open", output);
         var png = PngReader.Read(shot);
-        // The toast along the bottom edge, dark red.
+        // The toast along the bottom edge, dark red (its 10 s count on the fixed clock, not the loaded machine's).
         AssertNear(png, 225, 780, (132, 20, 20), "the error toast");
         // Where the popup's white panel would be, the login screen shows: the broken popup was taken down.
         var (r, g, b, _) = png.Pixel(80, 300);
