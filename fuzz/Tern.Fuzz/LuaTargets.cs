@@ -122,7 +122,7 @@ static class LuaTargets
         function fuzz.frame(Frame, s)
           local step = 1 + (s:byte(1) or 0)
           local problem
-          local read = Frame.Reader(function(msg)
+          local read, finish = Frame.Reader(function(msg)
             if type(msg) ~= "table" then problem = "a message that is not a table" end
           end, function(why)
             problem = problem or stray(why)
@@ -134,7 +134,10 @@ static class LuaTargets
             if problem then return problem end
             i = i + step
           end
-          return nil
+          -- The link closes after the last chunk: a cut-off message is reported, never raised.
+          local ok, e = pcall(finish)
+          if not ok then return "finishing the reader raised: " .. tostring(e) end
+          return problem
         end
 
         function fuzz.reply(json, body)
