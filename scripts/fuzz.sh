@@ -46,6 +46,10 @@ grep -qx "$target" <(dotnet "$work/bin/Tern.Fuzz.dll" --list) || { echo "unknown
 cp build/fuzz/seeds/"$target"/* "$work/in/"
 if [ -d fuzz/corpus/"$target" ]; then cp fuzz/corpus/"$target"/* "$work/in/" 2>/dev/null || true; fi
 
+scratch_root=/dev/shm; [ -d "$scratch_root" ] || scratch_root="${TMPDIR:-/tmp}"
+export TERN_FUZZ_SCRATCH="$scratch_root/tern-fuzz-$target-$$"
+mkdir -p "$TERN_FUZZ_SCRATCH"
+trap 'rm -rf "$TERN_FUZZ_SCRATCH"' EXIT
 export AFL_SKIP_BIN_CHECK=1          # dotnet itself carries no afl instrumentation; the assemblies do
 export AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 # A bound on the managed heap: an allocation bomb fails at once as OutOfMemoryException (a crash to

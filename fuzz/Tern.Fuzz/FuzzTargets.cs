@@ -69,8 +69,10 @@ public static class FuzzTargets
 
     static string CreateScratch()
     {
-        // tmpfs when there is one: the pack targets write files on every run.
-        var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        // tmpfs when there is one: the pack targets write files on every run. A fuzzing run names its
+        // own root (TERN_FUZZ_SCRATCH) and removes it: afl ends its children without their exit handlers.
+        var root = Environment.GetEnvironmentVariable("TERN_FUZZ_SCRATCH") is { Length: > 0 } given ? given
+            : Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         var dir = Path.Combine(root, $"tern-fuzz-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
