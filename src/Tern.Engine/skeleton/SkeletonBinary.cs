@@ -119,7 +119,7 @@ public static class SkeletonBinary
     public static SkeletonData Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var r = new In(bytes);
+        var r = new BoundedReader(bytes);
         try
         {
             return Read(r);
@@ -134,7 +134,7 @@ public static class SkeletonBinary
         }
     }
 
-    private static SkeletonData Read(In r)
+    private static SkeletonData Read(BoundedReader r)
     {
         if (!IsBinary(r.Bytes)) throw new FormatException("not a binary skeleton (no TSKL header)");
         r.Skip(4);
@@ -323,7 +323,7 @@ public static class SkeletonBinary
     private static int Limit(int n, int max, string what) => n <= max ? n : throw new FormatException($"{n} {what}, more than {max}");
 
     // A bounded reader: every count is checked against the bytes left (at least minBytes each).
-    private sealed class In(byte[] bytes)
+    private sealed class BoundedReader(byte[] bytes)
     {
         public byte[] Bytes { get; } = bytes;
         public int Position { get; private set; }

@@ -48,13 +48,13 @@ public static class SkeletonJson
             var root = doc.RootElement;
             JsonText.RequireText(root);
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a skeleton is a JSON object");
-            return new Reader(atlas).Read(root);
+            return new SourceReader(atlas).Read(root);
         }
     }
 
     static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 };
 
-    private sealed class Reader(AtlasPage atlas)
+    private sealed class SourceReader(AtlasPage atlas)
     {
         private readonly SkeletonData _d = new();
         private readonly Dictionary<string, int> _regions = new(StringComparer.Ordinal);
