@@ -6,6 +6,7 @@
 using System.Numerics;
 using Tern.Client.Boot;
 using Tern.Client.Platform;
+using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
@@ -68,6 +69,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         resolutionHandler ??= OnResolutionChanged;
         if (GameManager.HasInstance) GameManager.Instance.AddResolutionChangedDelegate(resolutionHandler);
         OnResolutionChanged();
+        ScreenShotUtil.Init();
     }
 
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
@@ -75,6 +77,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     {
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        TweenBase.RegisterComponentTypes();
     }
 
     static SceneObject? FindPointerRouterObject()
@@ -248,6 +251,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             MainUICamera = null;
             SecUICamera = null;
             GmRoot = null;
+            ScreenShotUtil.Forget();
         }
         base.OnDestroy();
     }
