@@ -135,6 +135,14 @@ public static class ClientBindings
         typeof(World.MoveToCell),
         typeof(Widgets.GameEventTrigger),
         typeof(Widgets.ShakeHandle),
+        typeof(Widgets.GameButton),
+        typeof(Widgets.UIGrayEffect),
+        typeof(Widgets.GuideHighlightMask),
+        typeof(Widgets.GuideHighlightMaskRaycast),
+        typeof(Widgets.ClickParticle),
+        typeof(Widgets.FClickParticle),
+        typeof(UIObjTable),
+        typeof(UIViewObjTable),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
