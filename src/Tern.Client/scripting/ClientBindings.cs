@@ -141,6 +141,10 @@ public static class ClientBindings
         typeof(Widgets.GuideHighlightMaskRaycast),
         typeof(Widgets.ClickParticle),
         typeof(Widgets.FClickParticle),
+        typeof(ProfilerTools),
+        typeof(Widgets.InputValidator),
+        typeof(Widgets.ToggleView),
+        typeof(Widgets.ToggleSupport),
         typeof(UIObjTable),
         typeof(UIViewObjTable),
     ];
