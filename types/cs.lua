@@ -40,12 +40,17 @@ function _CS_Object:ToString() end
 ---@field BuildPlatform CS.BuildPlatform
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
+---@field CalculateVerticalRectTransformSize CS.CalculateVerticalRectTransformSize
 ---@field CallLuaEvent CS.CallLuaEvent
 ---@field Camera CS.Camera
+---@field CanvasGroup CS.CanvasGroup
 ---@field CircleShape CS.CircleShape
+---@field ClickParticle CS.ClickParticle
 ---@field ClientConn CS.ClientConn
+---@field ColliderControll CS.ColliderControll
 ---@field Color CS.Color
 ---@field Component CS.Component
+---@field ContentLayoutElementControl CS.ContentLayoutElementControl
 ---@field Convert CS.Convert
 ---@field CryptoUtil CS.CryptoUtil
 ---@field DateTime CS.DateTime
@@ -60,32 +65,42 @@ function _CS_Object:ToString() end
 ---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
 ---@field EdgeShape CS.EdgeShape
+---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
+---@field FClickParticle CS.FClickParticle
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
 ---@field GHF CS.GHF
+---@field GameButton CS.GameButton
 ---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
 ---@field GameWebView CS.GameWebView
 ---@field GaussBlurEffect CS.GaussBlurEffect
 ---@field GoogleTranslatorWithAuth CS.GoogleTranslatorWithAuth
+---@field GuideEventPermeate CS.GuideEventPermeate
+---@field GuideHighlightMask CS.GuideHighlightMask
+---@field GuideHighlightMaskRaycast CS.GuideHighlightMaskRaycast
 ---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
 ---@field Image CS.Image
 ---@field Input CS.Input
 ---@field InputField CS.InputField
+---@field InputValidator CS.InputValidator
 ---@field Int2 CS.Int2
 ---@field KeyCode CS.KeyCode
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
+---@field LayoutElement CS.LayoutElement
+---@field LineRenderer CS.LineRenderer
 ---@field LoadState CS.LoadState
 ---@field LoadingPriority CS.LoadingPriority
 ---@field LogDisplay CS.LogDisplay
 ---@field Logger CS.Logger
 ---@field LoginSdkManager CS.LoginSdkManager
+---@field MainPlayerControll CS.MainPlayerControll
 ---@field MainThread CS.MainThread
 ---@field MapCell CS.MapCell
 ---@field MapCellListData CS.MapCellListData
@@ -99,15 +114,19 @@ function _CS_Object:ToString() end
 ---@field MoveState CS.MoveState
 ---@field MoveToCell CS.MoveToCell
 ---@field MovingBody CS.MovingBody
+---@field NoDrawingRayCaster CS.NoDrawingRayCaster
 ---@field NormalAction CS.NormalAction
 ---@field ObjectHelper CS.ObjectHelper
+---@field ObjectSelecter CS.ObjectSelecter
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
 ---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
 ---@field PointerInfo CS.PointerInfo
+---@field PointerPassThrough CS.PointerPassThrough
 ---@field PolygonShape CS.PolygonShape
+---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
 ---@field RawImage CS.RawImage
 ---@field ResourceManager CS.ResourceManager
@@ -129,11 +148,14 @@ function _CS_Object:ToString() end
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
 ---@field ShapeHitTester CS.ShapeHitTester
+---@field SliderLayer CS.SliderLayer
+---@field SliderLayerData CS.SliderLayerData
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
 ---@field SpriteLoader CS.SpriteLoader
 ---@field SpriteRenderLoader CS.SpriteRenderLoader
+---@field SpriteRenderer CS.SpriteRenderer
 ---@field StatManager CS.StatManager
 ---@field StoredSettings CS.StoredSettings
 ---@field StreamBufferPool CS.StreamBufferPool
@@ -148,6 +170,9 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
+---@field Toggle CS.Toggle
+---@field ToggleSupport CS.ToggleSupport
+---@field ToggleView CS.ToggleView
 ---@field TransformExtension CS.TransformExtension
 ---@field TweenAlpha CS.TweenAlpha
 ---@field TweenBase CS.TweenBase
@@ -172,11 +197,14 @@ function _CS_Object:ToString() end
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
+---@field UIGrayEffect CS.UIGrayEffect
 ---@field UIManager CS.UIManager
 ---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
 ---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
+---@field UIObjTable CS.UIObjTable
 ---@field UIRect CS.UIRect
+---@field UIViewObjTable CS.UIViewObjTable
 ---@field UIWindow CS.UIWindow
 ---@field Util CS.Util
 ---@field Vector2 CS.Vector2
@@ -420,6 +448,16 @@ function _CS_Bytes.ToHex(data) end
 ---@return string
 function _CS_Bytes.ToUtf8String(data) end
 
+---@class CS.CalculateVerticalRectTransformSize: CS.Component
+---@overload fun(): CS.CalculateVerticalRectTransformSize
+---@field SIZE_ERROR string # static, read-only
+---@field UNSUPPORTED_LAYOUT string # static, read-only
+---@field _heights CS.List<CS.UIRect> # read-only
+---@field childrenTotalPadding number
+_CS_CalculateVerticalRectTransformSize = {}
+
+function _CS_CalculateVerticalRectTransformSize:UpdateSizeDelta() end
+
 ---@class CS.CallLuaEvent: CS.Component
 ---@overload fun(): CS.CallLuaEvent
 ---@field id integer
@@ -512,10 +550,45 @@ function _CS_Camera:WorldToScreenPoint(world) end
 ---@return CS.Vector3
 function _CS_Camera:WorldToViewportPoint(world) end
 
+---@class CS.CanvasGroup: CS.Component
+---@overload fun(): CS.CanvasGroup
+---@field Alpha number
+---@field BlocksRaycasts boolean
+---@field IgnoreParentGroups boolean
+---@field Interactable boolean
+_CS_CanvasGroup = {}
+
+---@param node CS.SceneNode
+---@return boolean
+function _CS_CanvasGroup.AllowsRaycasts(node) end
+
+---@param node CS.SceneNode
+---@return number
+function _CS_CanvasGroup.GetAlpha(node) end
+
+---@param node CS.SceneNode
+---@return boolean
+function _CS_CanvasGroup.IsInteractable(node) end
+
 ---@class CS.CircleShape: CS.Shape
 ---@overload fun(): CS.CircleShape
 ---@field Radius number
 _CS_CircleShape = {}
+
+---@class CS.ClickParticle: CS.Component
+---@overload fun(): CS.ClickParticle
+---@field MaxClickPartical integer
+---@field active CS.List<CS.FClickParticle> # read-only
+---@field container CS.UIRect
+---@field duration number
+---@field inactive CS.Object # read-only
+---@field particle CS.SceneObject
+---@field totalParticle integer
+---@field uiCamera CS.Camera
+_CS_ClickParticle = {}
+
+---@param screen CS.Vector2
+function _CS_ClickParticle:Play(screen) end
 
 ---@class CS.ClientConn: CS.Object
 ---@overload fun(): CS.ClientConn
@@ -569,6 +642,15 @@ function _CS_ClientConn:SetConnectTimeLimit(time) end
 function _CS_ClientConn:SetHostPort(host, port) end
 
 function _CS_ClientConn:Update() end
+
+---@class CS.ColliderControll: CS.Component
+---@overload fun(): CS.ColliderControll
+---@field collider2d CS.Shape
+---@field enterfunc fun(obj: boolean)
+_CS_ColliderControll = {}
+
+---@return integer
+function _CS_ColliderControll:GetColliderInstanceID() end
 
 ---@class CS.Color
 ---@overload fun(): CS.Color
@@ -656,6 +738,14 @@ function _CS_Component:StopRoutine(routine) end
 
 ---@return string
 function _CS_Component:ToString() end
+
+---@class CS.ContentLayoutElementControl: CS.Component
+---@overload fun(): CS.ContentLayoutElementControl
+---@field _layoutElement CS.LayoutElement
+---@field _text CS.Text
+_CS_ContentLayoutElementControl = {}
+
+function _CS_ContentLayoutElementControl:UpdateLayoutElement() end
 
 ---@class CS.Convert: CS.Object
 ---@field DBNull any # static, read-only
@@ -1493,6 +1583,13 @@ _CS_EUnloadWay = {
 ---@field Points CS.Array<CS.Vector2>
 _CS_EdgeShape = {}
 
+---@class CS.EventPermeate: CS.PointerPassThrough
+---@overload fun(): CS.EventPermeate
+_CS_EventPermeate = {}
+
+---@param eventData CS.PointerInfo
+function _CS_EventPermeate:DragEnded(eventData) end
+
 ---@class CS.ExtendMethod: CS.Object
 _CS_ExtendMethod = {}
 
@@ -1522,6 +1619,13 @@ function _CS_ExtendMethod.IsNull(obj) end
 ---@param image CS.Image
 ---@param alpha number
 function _CS_ExtendMethod.SetAlpha(image, alpha) end
+
+---@class CS.FClickParticle: CS.Object
+---@overload fun(): CS.FClickParticle
+---@field obj CS.SceneObject
+---@field rect CS.UIRect
+---@field startTime number
+_CS_FClickParticle = {}
 
 ---@class CS.FileSystem: CS.Object
 ---@field BUNDLE_EXTENDSION string # static, read-only
@@ -1670,6 +1774,29 @@ function _CS_FixedMove:Update() end
 ---@field G integer
 ---@field H integer
 _CS_GHF = {}
+
+---@class CS.GameButton: CS.Component
+---@overload fun(): CS.GameButton
+---@field IsDrag boolean
+---@field IsPressing boolean
+---@field LongPressInternal number
+---@field LongPressTime number
+---@field _trigger CS.GameEventTrigger
+---@field elapsed number
+---@field enabled boolean
+---@field onClick fun(obj: boolean)
+---@field presstime number
+---@field trigger CS.GameEventTrigger # read-only
+_CS_GameButton = {}
+
+---@param bActive boolean
+function _CS_GameButton:SetActive(bActive) end
+
+---@param pTime number
+---@param pInternal number
+function _CS_GameButton:SetLongPress(pTime, pInternal) end
+
+function _CS_GameButton:Stop() end
 
 ---@class CS.GameEventTrigger: CS.Component
 ---@overload fun(): CS.GameEventTrigger
@@ -1981,6 +2108,44 @@ function _CS_GoogleTranslatorWithAuth.GetInstance() end
 ---@param sourceText string
 function _CS_GoogleTranslatorWithAuth:TranslateText(sourceLanguage, targetLanguage, sourceText) end
 
+---@class CS.GuideEventPermeate: CS.PointerPassThrough
+---@overload fun(): CS.GuideEventPermeate
+_CS_GuideEventPermeate = {}
+
+---@class CS.GuideHighlightMask: CS.Component
+---@overload fun(): CS.GuideHighlightMask
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Hole CS.Object # read-only
+---@field Material CS.Object
+---@field MeshDirty boolean # read-only
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field TintColor CS.Color
+---@field arrow CS.UIRect
+---@field center CS.Vector3
+---@field size CS.Vector2
+---@field size_offset CS.Vector2
+_CS_GuideHighlightMask = {}
+
+---@param target CS.Color
+function _CS_GuideHighlightMask:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_GuideHighlightMask:IsRaycastLocationValid(local_) end
+
+function _CS_GuideHighlightMask:SetNativeSize() end
+
+---@class CS.GuideHighlightMaskRaycast: CS.GuideHighlightMask
+---@overload fun(): CS.GuideHighlightMaskRaycast
+_CS_GuideHighlightMaskRaycast = {}
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_GuideHighlightMaskRaycast:IsRaycastLocationValid(local_) end
+
 ---@class CS.HostCallLua: CS.Object
 _CS_HostCallLua = {}
 
@@ -2127,6 +2292,7 @@ function _CS_Input.GetMouseButtonUp(button) end
 ---@field TargetGraphic CS.Object
 ---@field TextComponent CS.Text
 ---@field Transition integer
+---@field Validator fun(text: CS.Object, caret: CS.Object, ch: integer): integer
 ---@field Value string
 _CS_InputField = {}
 
@@ -2166,6 +2332,21 @@ function _CS_InputField:SelectionLost(eventData) end
 
 ---@param value string
 function _CS_InputField:SetTextWithoutNotify(value) end
+
+---@class CS.InputValidator: CS.Component
+---@overload fun(): CS.InputValidator
+---@field NONE integer # static, read-only
+---@field chars string
+---@field speators CS.Array<integer>
+_CS_InputValidator = {}
+
+---@param text string
+---@param pos integer
+---@param ch integer
+---@return integer
+---@return string
+---@return integer
+function _CS_InputValidator:Validate(text, pos, ch) end
 
 ---@class CS.Int2
 ---@overload fun(): CS.Int2
@@ -2305,6 +2486,56 @@ function _CS_Layers.LayerToName(layer) end
 ---@param name string
 ---@return integer
 function _CS_Layers.NameToLayer(name) end
+
+---@class CS.LayoutElement: CS.Component
+---@overload fun(): CS.LayoutElement
+---@field FlexibleHeight number
+---@field FlexibleWidth number
+---@field IgnoreLayout boolean
+---@field LayoutPriority integer
+---@field MinHeight number
+---@field MinWidth number
+---@field PreferredHeight number
+---@field PreferredWidth number
+_CS_LayoutElement = {}
+
+function _CS_LayoutElement:CalculateLayoutInputHorizontal() end
+
+function _CS_LayoutElement:CalculateLayoutInputVertical() end
+
+---@class CS.LineRenderer: CS.Component
+---@overload fun(): CS.LineRenderer
+---@field AllRenderers CS.Object # static, read-only
+---@field EndColor CS.Color
+---@field EndWidth number
+---@field IsScreenOverlay boolean # read-only
+---@field Loop boolean
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field PositionCount integer
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field StartColor CS.Color
+---@field StartWidth number
+---@field UseWorldSpace boolean
+---@field Width number
+_CS_LineRenderer = {}
+
+---@param index integer
+---@return CS.Vector3
+function _CS_LineRenderer:GetPosition(index) end
+
+---@param context CS.Object
+function _CS_LineRenderer:Render(context) end
+
+---@param index integer
+---@param position CS.Vector3
+function _CS_LineRenderer:SetPosition(index, position) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_LineRenderer:TryGetBounds() end
 
 ---@enum CS.LoadState
 _CS_LoadState = {
@@ -2513,6 +2744,15 @@ function _CS_LoginSdkManager.SetShowFloatView(showFloatView) end
 function _CS_LoginSdkManager.ShowUserCenter() end
 
 function _CS_LoginSdkManager.UpgradeAccount() end
+
+---@class CS.MainPlayerControll: CS.Component
+---@overload fun(): CS.MainPlayerControll
+---@field collider2d CS.BoxShape
+---@field instanceid integer
+_CS_MainPlayerControll = {}
+
+---@return integer
+function _CS_MainPlayerControll:GetColliderInstanceID() end
 
 ---@class CS.MainThread: CS.Component
 ---@overload fun(): CS.MainThread
@@ -3205,6 +3445,26 @@ _CS_MovingBody = {}
 ---@param position CS.Vector2
 function _CS_MovingBody:MoveTo(position) end
 
+---@class CS.NoDrawingRayCaster: CS.Component
+---@overload fun(): CS.NoDrawingRayCaster
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Material CS.Object
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field TintColor CS.Color
+_CS_NoDrawingRayCaster = {}
+
+---@param target CS.Color
+function _CS_NoDrawingRayCaster:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_NoDrawingRayCaster:IsRaycastLocationValid(local_) end
+
+function _CS_NoDrawingRayCaster:SetNativeSize() end
+
 ---@class CS.NormalAction: CS.RoleAction
 ---@overload fun(controller: CS.Object): CS.NormalAction
 _CS_NormalAction = {}
@@ -3228,6 +3488,40 @@ function _CS_ObjectHelper.Get(obj) end
 
 ---@param cb fun(obj: CS.SceneObject)
 function _CS_ObjectHelper:RegisterCallback(cb) end
+
+---@class CS.ObjectSelecter: CS.Component
+---@overload fun(): CS.ObjectSelecter
+---@field DRAG_START_SQR number # static, read-only
+---@field can_click boolean
+---@field clickCallBack fun()
+---@field dragBeginCallBack fun(obj: CS.Vector3)
+---@field dragCallBack fun(obj: CS.Vector3)
+---@field dragEndCallBack fun(obj: CS.Vector3)
+---@field dragOffset CS.Vector3
+---@field inDrag boolean
+---@field lastPosition CS.Vector3
+---@field mouseDown boolean
+---@field operation integer
+---@field pointerPosition CS.Vector3
+---@field targetCamera CS.Camera
+---@field targetLeftBttom CS.Vector3
+---@field targetRightTop CS.Vector3
+_CS_ObjectSelecter = {}
+
+function _CS_ObjectSelecter:Clear() end
+
+---@param camera CS.Camera
+---@param leftBottom CS.Vector3
+---@param rightTop CS.Vector3
+---@param op integer
+function _CS_ObjectSelecter:Init(camera, leftBottom, rightTop, op) end
+
+---@param world CS.Vector3
+---@return boolean
+function _CS_ObjectSelecter:Inside(world) end
+
+---@param op integer
+function _CS_ObjectSelecter:SetOperation(op) end
 
 ---@class CS.PathAI: CS.Object
 ---@overload fun(player: CS.PathAgent): CS.PathAI
@@ -3434,10 +3728,62 @@ _CS_PointerInfo = {}
 
 function _CS_PointerInfo:Use() end
 
+---@class CS.PointerPassThrough: CS.Component
+---@field bIsDrag boolean
+---@field target CS.SceneObject
+_CS_PointerPassThrough = {}
+
+---@param action fun(obj: CS.PointerInfo)
+function _CS_PointerPassThrough:AddClickCallBack(action) end
+
+---@param onlySelf boolean
+function _CS_PointerPassThrough:Destroy(onlySelf) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:Dragged(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerReleased(eventData) end
+
+---@param action fun(obj: CS.PointerInfo)
+function _CS_PointerPassThrough:RemoveClickCallBack(action) end
+
 ---@class CS.PolygonShape: CS.Shape
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
 _CS_PolygonShape = {}
+
+---@class CS.ProfilerTools: CS.Object
+---@field ElapsedMilliseconds number # static, read-only
+---@field FRAME_BUDGET_MS number # static, read-only
+---@field FrameMilliseconds number # static, read-only
+---@field NET_BUDGET_MS number # static, read-only
+---@field QUEUE_BUDGET_MS number # static, read-only
+---@field SinceMarkMilliseconds number # static, read-only
+_CS_ProfilerTools = {}
+
+function _CS_ProfilerTools.BeginFrame() end
+
+---@param limitMs? number
+---@return boolean
+function _CS_ProfilerTools.IsFrameOverTime(limitMs) end
+
+---@param limitMs number
+---@return boolean
+function _CS_ProfilerTools.IsOverTime(limitMs) end
+
+function _CS_ProfilerTools.Mark() end
+
+function _CS_ProfilerTools.Restart() end
 
 ---@class CS.Quaternion
 ---@overload fun(): CS.Quaternion
@@ -4213,6 +4559,22 @@ _CS_ShapeHitTester = {}
 ---@param results CS.List<CS.Object>
 function _CS_ShapeHitTester:Raycast(screenPosition, results) end
 
+---@class CS.SliderLayer: CS.Component
+---@overload fun(): CS.SliderLayer
+---@field FADE_DISTANCE number # static, read-only
+---@field fadeLayer CS.CanvasGroup
+---@field layerDatas CS.List<CS.SliderLayerData>
+_CS_SliderLayer = {}
+
+function _CS_SliderLayer:RecordStarts() end
+
+---@class CS.SliderLayerData: CS.Object
+---@overload fun(): CS.SliderLayerData
+---@field power number
+---@field rect CS.UIRect
+---@field startPosition CS.Vector2
+_CS_SliderLayerData = {}
+
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
 ---@field AllShapes CS.Object # static, read-only
@@ -4339,7 +4701,7 @@ function _CS_SpriteLoader:OnAssetLoaded(picture, bNative, callback) end
 ---@field loaders CS.Dictionary<integer, CS.SpriteRenderLoader> # static, read-only
 ---@field m_InsID integer
 ---@field originalColor CS.Color
----@field spriteRenderer CS.Object # read-only
+---@field spriteRenderer CS.SpriteRenderer # read-only
 _CS_SpriteRenderLoader = {}
 
 ---@param onlySelf? boolean
@@ -4366,6 +4728,34 @@ function _CS_SpriteRenderLoader.Load(obj, id, callback, bNative, bAsync) end
 ---@param sprite CS.Sprite
 ---@param callback fun()
 function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
+
+---@class CS.SpriteRenderer: CS.Component
+---@overload fun(): CS.SpriteRenderer
+---@field AllRenderers CS.Object # static, read-only
+---@field Color CS.Color
+---@field FlipX boolean
+---@field FlipY boolean
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field Sprite CS.Sprite
+_CS_SpriteRenderer = {}
+
+---@param context CS.Object
+function _CS_SpriteRenderer:Render(context) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_SpriteRenderer:TryGetBounds() end
+
+---@param s CS.Sprite
+---@param flipX boolean
+---@param flipY boolean
+---@return CS.Object
+function _CS_SpriteRenderer.UvOf(s, flipX, flipY) end
 
 ---@class CS.StatManager: CS.Object
 _CS_StatManager = {}
@@ -5155,6 +5545,63 @@ function _CS_TimeSpan.TryParse(s) end
 ---@return CS.TimeSpan
 function _CS_TimeSpan.TryParseExact(input, format, formatProvider) end
 
+---@class CS.Toggle: CS.Component
+---@overload fun(): CS.Toggle
+---@field Colors CS.Object
+---@field CurrentState integer # read-only
+---@field Graphic CS.Object
+---@field Group CS.Object
+---@field Interactable boolean
+---@field IsOn boolean
+---@field IsPointerDown boolean # read-only
+---@field IsPointerInside boolean # read-only
+---@field OnValueChanged CS.Object # read-only
+---@field RectTransform CS.UIRect # read-only
+---@field TargetGraphic CS.Object
+---@field Transition integer
+_CS_Toggle = {}
+
+---@return boolean
+function _CS_Toggle:IsInteractable() end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerReleased(eventData) end
+
+---@param value boolean
+function _CS_Toggle:SetIsOnWithoutNotify(value) end
+
+---@class CS.ToggleSupport: CS.Component
+---@overload fun(): CS.ToggleSupport
+---@field ChangeTextColor boolean
+---@field DirectDisable boolean
+---@field FocusColor CS.Color
+---@field LostFocusColor CS.Color
+---@field m_Graphics CS.List<CS.Object>
+---@field m_Toggle CS.Toggle
+---@field markObject CS.SceneObject
+---@field targetObject CS.SceneObject
+---@field text CS.Text
+_CS_ToggleSupport = {}
+
+---@class CS.ToggleView: CS.Component
+---@overload fun(): CS.ToggleView
+---@field m_Toggle CS.Toggle
+---@field m_off_obj CS.SceneObject
+---@field m_on_obj CS.SceneObject
+_CS_ToggleView = {}
+
 ---@class CS.TransformExtension: CS.Object
 _CS_TransformExtension = {}
 
@@ -5215,6 +5662,11 @@ function _CS_TransformExtension.SetColliderLayer(node, layername) end
 ---@param b integer
 ---@param a? integer
 function _CS_TransformExtension.SetColor(node, r, g, b, a) end
+
+---@overload fun(button: CS.Button, flag: boolean)
+---@param obj CS.SceneObject
+---@param flag boolean
+function _CS_TransformExtension.SetGray(obj, flag) end
 
 ---@param node CS.SceneNode
 ---@param layername string
@@ -5696,6 +6148,27 @@ function _CS_UIExtendMethod.SetPlaceholderText(inputField, val) end
 ---@param val string
 function _CS_UIExtendMethod.SetPlaceholderTextTMP(inputField, val) end
 
+---@class CS.UIGrayEffect: CS.Component
+---@overload fun(): CS.UIGrayEffect
+---@field Excepts CS.List<CS.SceneNode>
+---@field GRAY_FACTOR string # static, read-only
+---@field GRAY_SHADER string # static, read-only
+---@field GreyFactor number
+---@field IncludeChildren boolean
+---@field Mat CS.Object
+---@field ShieldFactor number
+---@field UpdateImmediately boolean
+---@field graphics CS.List<CS.Object>
+---@field material CS.Object
+---@field oldFactor number
+---@field oldMaterial CS.Dictionary<CS.Object, CS.Object>
+---@field oldShieldFactor number
+---@field raycastTargets CS.Dictionary<integer, boolean>
+_CS_UIGrayEffect = {}
+
+---@param v number
+function _CS_UIGrayEffect:SetGray(v) end
+
 ---@class CS.UIManager: CS.Component
 ---@overload fun(): CS.UIManager
 ---@field BLUR_IMAGE_NAME string # static, read-only
@@ -5838,6 +6311,22 @@ function _CS_UIMatch.ComputeOffsets(width, height, orientation, notch) end
 
 function _CS_UIMatch:match() end
 
+---@class CS.UIObjTable: CS.Component
+---@overload fun(): CS.UIObjTable
+---@field DISPATCHER_NAME string # static, read-only
+---@field goTable table
+---@field list CS.List<CS.Object>
+---@field regex CS.Object # static, read-only
+_CS_UIObjTable = {}
+
+---@param instanceid? integer
+---@return table
+function _CS_UIObjTable:GetLuaGoTable(instanceid) end
+
+---@param name string
+---@return string
+function _CS_UIObjTable.KeyOf(name) end
+
 ---@class CS.UIRect: CS.Component
 ---@overload fun(): CS.UIRect
 ---@field AnchorMax CS.Vector2
@@ -5889,6 +6378,10 @@ function _CS_UIRect:Stretch(offsetMin, offsetMax) end
 ---@param world CS.Vector3
 ---@return CS.Vector2
 function _CS_UIRect:WorldToLocal(world) end
+
+---@class CS.UIViewObjTable: CS.UIObjTable
+---@overload fun(): CS.UIViewObjTable
+_CS_UIViewObjTable = {}
 
 ---@class CS.UIWindow: CS.Component
 ---@overload fun(): CS.UIWindow
