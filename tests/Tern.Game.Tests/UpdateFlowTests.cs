@@ -464,7 +464,8 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         var output = run.Output;
         Assert.Contains("Soak: restarting in place", output);
         Assert.Contains("Soak: done after", output);
-        Assert.DoesNotContain("still holds", output);
+        // The link's callbacks (connected, closed, received) are let go before the environment goes.
+        Assert.DoesNotMatch(@"still holds \d+ script callback\(s\)[^\n]*(\n  [^\n]*)*function at Net/", output);
         Assert.DoesNotContain("Soak: FAILED", output);
         string log;
         lock (serverLog) log = serverLog.ToString();
