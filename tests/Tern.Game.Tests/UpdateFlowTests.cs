@@ -464,9 +464,10 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         var output = run.Output;
         Assert.Contains("Soak: restarting in place", output);
         Assert.Contains("Soak: done after", output);
-        // The link's callbacks (connected, closed, received) are let go before the environment goes.
-        Assert.DoesNotMatch(@"still holds \d+ script callback\(s\)[^\n]*(\n  [^\n]*)*function at Net/", output);
+        // Nothing holds a script callback when the environment goes: the link and the windows went first.
+        Assert.DoesNotContain("still holds", output);
         Assert.DoesNotContain("Soak: FAILED", output);
+        Assert.DoesNotContain("still holds", output);
         string log;
         lock (serverLog) log = serverLog.ToString();
         // The first boot's link is closed by the client before the next boot logs in again.

@@ -208,7 +208,16 @@ function Flow.OpenWorld()
   end)
 end
 
+-- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
+-- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
+local function closeWindows()
+  local windows = { Flow.popup, Flow.login, Flow.updateWindow }
+  Flow.popup, Flow.login, Flow.updateWindow, Flow.serverView = nil, nil, nil, nil
+  for _, w in pairs(windows) do UIManager.CloseWindow(w) end
+end
+
 function Flow.Start(update)
+  Boot.BeforeRestart(closeWindows)
   -- Window backgrounds are blurred with a shader from the shader bundle.
   CS.ShaderManager.Init(nil)
   Flow.update = update
