@@ -7,7 +7,8 @@
 # and lists the log's error lines that the run did not provoke. Exit code: 0 when every figure is flat
 # after warm-up and the log is clean, 1 otherwise (or when the run could not be made).
 #   scripts/soak.sh [MINUTES] [--restart SECONDS] [--plot FILE.svg]
-# Environment: TERN_SOAK_OUT (output folder, default build/soak: figures.csv, game.log, servers.log, summary.txt).
+# Environment: TERN_SOAK_OUT (output folder, default build/soak: figures.csv, game.log, servers.log, summary.txt),
+# TERN_ARTIFACTS (dotnet --artifacts-path: builds elsewhere, e.g. while another run uses the usual binaries).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root="$(pwd)"
@@ -32,8 +33,13 @@ mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
 echo "soak: building the game"
-dotnet build src/Tern.Game -v quiet -nologo >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+build=()
 game="$root/src/Tern.Game/bin/Debug/net10.0/Tern.Game"
+if [ -n "${TERN_ARTIFACTS:-}" ]; then
+  build=(--artifacts-path "$TERN_ARTIFACTS")
+  game="$TERN_ARTIFACTS/bin/Tern.Game/debug/Tern.Game"
+fi
+dotnet build src/Tern.Game "${build[@]}" -v quiet -nologo >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
 
 # The servers get a process group of their own (setsid), so stopping them reaches dotnet run's child too;
 # --seconds ends them by themselves should this script be killed.

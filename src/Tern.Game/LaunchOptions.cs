@@ -64,8 +64,9 @@ public sealed class LaunchOptions
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
-                "index_timeout" or "connect_timeout" or "stall_timeout" or "reconnect" or "soak-minutes" or "soak-restart" =>
-                    double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? null : "needs seconds above 0",
+                "index_timeout" or "connect_timeout" or "stall_timeout" or "reconnect" or "soak-restart" =>
+                    Positive(value) ? null : "needs seconds above 0",
+                "soak-minutes" => Positive(value) ? null : "needs minutes above 0",
                 "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login or messages:N",
                 // Other words belong to the content's scripts (the sample's reject what they do not know).
                 _ => null,
@@ -74,6 +75,9 @@ public sealed class LaunchOptions
         }
         return null;
     }
+
+    static bool Positive(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v);
 
     static bool IsHostPort(string s)
     {

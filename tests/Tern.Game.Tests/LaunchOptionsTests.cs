@@ -56,7 +56,7 @@ public class LaunchOptionsTests
     [InlineData("--sample-seconds 0", "--sample-seconds needs seconds above 0")]
     [InlineData("--sample-seconds soon", "--sample-seconds needs seconds above 0")]
     [InlineData("--args soak=1", "'soak=1' takes no value")]
-    [InlineData("--args soak-minutes=0", "'soak-minutes=0' needs seconds above 0")]
+    [InlineData("--args soak-minutes=0", "'soak-minutes=0' needs minutes above 0")]
     [InlineData("--args reconnect=never", "'reconnect=never' needs seconds above 0")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
