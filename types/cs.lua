@@ -70,7 +70,9 @@ function _CS_Object:ToString() end
 ---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
+---@field GameWebView CS.GameWebView
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field GoogleTranslatorWithAuth CS.GoogleTranslatorWithAuth
 ---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
@@ -109,6 +111,7 @@ function _CS_Object:ToString() end
 ---@field PointerInfo CS.PointerInfo
 ---@field PolygonShape CS.PolygonShape
 ---@field Quaternion CS.Quaternion
+---@field RawImage CS.RawImage
 ---@field ResourceManager CS.ResourceManager
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
@@ -123,6 +126,7 @@ function _CS_Object:ToString() end
 ---@field ScreenFade CS.ScreenFade
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
+---@field ScreenShotUtil CS.ScreenShotUtil
 ---@field ShaderManager CS.ShaderManager
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
@@ -1922,6 +1926,69 @@ function _CS_GameManager.UpdateClick(bClick) end
 ---@field UnscaledTime number # static, read-only
 _CS_GameTime = {}
 
+---@class CS.GameWebView: CS.Component
+---@overload fun(): CS.GameWebView
+---@field BackForwardGestures boolean
+---@field FramesShown integer # read-only
+---@field HIDE_DURATION number # static, read-only
+---@field IsVisible boolean # read-only
+---@field LOCAL_PAGE_FORMAT string # static, read-only
+---@field PageTimeLimit number # static
+---@field StatusText string # read-only
+---@field bShouldClose boolean
+---@field duration number
+---@field fade boolean
+---@field file string
+---@field html string
+---@field onPageError fun(rsp: string)
+---@field onPageFinished fun(rsp: string)
+---@field onPageStarted fun(rsp: string)
+---@field onRecievedMessage fun(rsp: string)
+---@field onShouldClose fun()
+---@field url string
+---@field webView CS.RawImage # read-only
+_CS_GameWebView = {}
+
+---@return boolean
+function _CS_GameWebView:AskShouldClose() end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:Dragged(e) end
+
+---@param bCleanCache? boolean
+function _CS_GameWebView:Hide(bCleanCache) end
+
+---@param file_name? string
+function _CS_GameWebView:LoadFromFile(file_name) end
+
+---@param text? string
+function _CS_GameWebView:LoadFromText(text) end
+
+---@param url? string
+function _CS_GameWebView:LoadFromUrl(url) end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:PointerPressed(e) end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:PointerReleased(e) end
+
+---@param bEnable boolean
+function _CS_GameWebView:SetBackForwardGestures(bEnable) end
+
+---@param bAllow boolean
+function _CS_GameWebView:SetOpenLinksInExternalBrowser(bAllow) end
+
+---@param bClose boolean
+function _CS_GameWebView:SetShouldClose(bClose) end
+
+function _CS_GameWebView:Stop() end
+
+function _CS_GameWebView:UpdateFrame() end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:WheelScrolled(e) end
+
 ---@class CS.GaussBlurEffect: CS.Component
 ---@overload fun(): CS.GaussBlurEffect
 ---@field BlurIterations integer
@@ -1953,6 +2020,27 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param size number
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
+
+---@class CS.GoogleTranslatorWithAuth: CS.Object
+---@overload fun(): CS.GoogleTranslatorWithAuth
+---@field API_PATH string # static, read-only
+---@field DEFAULT_TIME_OUT integer # static, read-only
+---@field HOST_ENV string # static, read-only
+---@field HOST_SETTING string # static, read-only
+---@field KEY_ENV string # static, read-only
+---@field KEY_SETTING string # static, read-only
+---@field MAX_REPLY_BYTES integer # static, read-only
+---@field RunningCount integer # static, read-only
+---@field onTranslateCallback fun(rsp: string) # static
+_CS_GoogleTranslatorWithAuth = {}
+
+---@return CS.GoogleTranslatorWithAuth
+function _CS_GoogleTranslatorWithAuth.GetInstance() end
+
+---@param sourceLanguage string
+---@param targetLanguage string
+---@param sourceText string
+function _CS_GoogleTranslatorWithAuth:TranslateText(sourceLanguage, targetLanguage, sourceText) end
 
 ---@class CS.HostCallLua: CS.Object
 _CS_HostCallLua = {}
@@ -3124,6 +3212,10 @@ function _CS_MobileInterface.Repair() end
 
 function _CS_MobileInterface.Restart() end
 
+---@param bSave2DCIM boolean
+---@param func fun()
+function _CS_MobileInterface.ScreenShot(bSave2DCIM, func) end
+
 ---@param msg string
 ---@return boolean
 function _CS_MobileInterface.SetMsgToClipboard(msg) end
@@ -3517,6 +3609,28 @@ function _CS_Quaternion.Subtract(value1, value2) end
 
 ---@return string
 function _CS_Quaternion:ToString() end
+
+---@class CS.RawImage: CS.Component
+---@overload fun(): CS.RawImage
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Material CS.Object
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Texture CS.Texture
+---@field TintColor CS.Color
+---@field UvRect CS.Object
+_CS_RawImage = {}
+
+---@param target CS.Color
+function _CS_RawImage:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_RawImage:IsRaycastLocationValid(local_) end
+
+function _CS_RawImage:SetNativeSize() end
 
 ---@class CS.ResourceManager: CS.Object
 ---@overload fun(): CS.ResourceManager
@@ -3993,7 +4107,7 @@ function _CS_Screen.SizeChanged(op, handler) end
 ---@field curve CS.ScreenFade.EaseCurve
 ---@field duration number
 ---@field elpasedTime number
----@field img CS.Object
+---@field img CS.RawImage
 ---@field isFadeIn boolean
 ---@field isFading boolean
 ---@field isInitilized boolean
@@ -4031,6 +4145,57 @@ _CS_ScreenOrientation = {
     LandscapeLeft = 3,
     LandscapeRight = 4,
 }
+
+---@class CS.ScreenShotUtil: CS.Object
+---@field SHOT_CAMERA_DEPTH integer # static, read-only
+---@field SHOT_CAMERA_NAME string # static, read-only
+---@field SHOT_CANVAS_NAME string # static, read-only
+---@field SHOT_PANEL_NAME string # static, read-only
+---@field SHOT_ROOT_NAME string # static, read-only
+---@field isInitilized boolean # static, read-only
+---@field shotCamera CS.Camera # static, read-only
+---@field shotPanel CS.UIRect # static, read-only
+_CS_ScreenShotUtil = {}
+
+---@param r CS.Object
+---@param screenWidth integer
+---@param screenHeight integer
+---@return CS.Object
+function _CS_ScreenShotUtil.Clamp(r, screenWidth, screenHeight) end
+
+function _CS_ScreenShotUtil.Init() end
+
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+---@return CS.Object
+function _CS_ScreenShotUtil.Round(x, y, width, height) end
+
+---@param sz_path string
+---@param onComplete fun(obj: CS.Texture)
+function _CS_ScreenShotUtil.TakeShot(sz_path, onComplete) end
+
+---@param area CS.SceneObject
+---@param image CS.SceneObject
+---@param onComplete fun()
+function _CS_ScreenShotUtil.TakeShotArea(area, image, onComplete) end
+
+---@param model CS.SceneObject
+---@param image CS.SceneObject
+---@param onComplete fun()
+function _CS_ScreenShotUtil.TakeShotModel(model, image, onComplete) end
+
+---@param path string
+---@param area CS.SceneObject
+---@param onComplete fun(obj: CS.Texture)
+function _CS_ScreenShotUtil.TakeShotUIElement(path, area, onComplete) end
+
+---@param area CS.UIRect
+---@return boolean
+---@return CS.Object
+---@return CS.Camera
+function _CS_ScreenShotUtil.TryGetScreenRect(area) end
 
 ---@class CS.ShaderManager: CS.Object
 ---@field MAX_CACHE_MATERIALS integer # static, read-only
@@ -4776,7 +4941,7 @@ function _CS_Texture:ToString() end
 ---@field assetid integer
 ---@field bDisposed boolean
 ---@field bInitialized boolean
----@field image CS.Object # read-only
+---@field image CS.RawImage # read-only
 ---@field loaders CS.Dictionary<integer, CS.TextureLoader> # static, read-only
 ---@field m_InsID integer
 ---@field originalColor CS.Color
@@ -4843,6 +5008,7 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
 ---@field Origin CS.Object
+---@field OwnCamera CS.Camera # read-only
 ---@field Palette CS.Array<CS.Sprite>
 ---@field SortPosition CS.Vector3 # read-only
 ---@field SortingLayer integer
@@ -5258,10 +5424,10 @@ function _CS_TweenEvents:SetEnable(bEnable) end
 
 ---@class CS.TweenFadeSwitchover: CS.TweenBase
 ---@overload fun(): CS.TweenFadeSwitchover
----@field InitialFade CS.Object
+---@field InitialFade CS.RawImage
 ---@field IsReverse boolean
 ---@field StayTime number
----@field TargetFade CS.Object
+---@field TargetFade CS.RawImage
 ---@field _curstayTime number
 ---@field _initialAlpha number
 ---@field _isSwitch boolean
@@ -5684,7 +5850,7 @@ function _CS_UIManager.SetNotch(size) end
 
 ---@class CS.UIManager.BlurCache: CS.Object
 ---@overload fun(): CS.UIManager.BlurCache
----@field image CS.Object
+---@field image CS.RawImage
 ---@field obj CS.SceneObject
 ---@field renderTexture CS.Object
 _CS_UIManager_BlurCache = {}
