@@ -6078,6 +6078,9 @@ function _CS_Util.DestroySceneObject(obj, immedia) end
 ---@return CS.Object
 function _CS_Util.DoMove(obj, x, y, z, time) end
 
+---@param go CS.SceneObject
+function _CS_Util.ExecutePointerClick(go) end
+
 function _CS_Util.ExitApplication() end
 
 ---@param obj CS.SceneObject
@@ -6143,6 +6146,9 @@ function _CS_Util.GetLocalPosition(obj) end
 ---@param obj CS.SceneObject
 ---@return CS.SceneObject
 function _CS_Util.GetParent(obj) end
+
+---@return CS.List<CS.SceneObject>
+function _CS_Util.GetPointerUIObject() end
 
 ---@param obj CS.SceneObject
 ---@return CS.Vector3
@@ -6219,6 +6225,13 @@ function _CS_Util.GetUiCamear(obj) end
 function _CS_Util.IsNull(obj) end
 
 ---@return boolean
+function _CS_Util.IsPointerOverUIObject() end
+
+---@param obj CS.SceneObject
+---@return boolean
+function _CS_Util.IsPointerOverUIObjectExclude(obj) end
+
+---@return boolean
 function _CS_Util.IsSkipGuide() end
 
 ---@param chars string
@@ -6229,6 +6242,8 @@ function _CS_Util.IsValidChar(chars) end
 ---@return number
 ---@return number
 function _CS_Util.ObjWorldToScreenPoint(obj) end
+
+function _CS_Util.PenetrateNextRayCast() end
 
 ---@param rect CS.UIRect
 ---@param control CS.Vector3
