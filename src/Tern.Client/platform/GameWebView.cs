@@ -113,7 +113,8 @@ public sealed class GameWebView : Component, IPressTarget, IReleaseTarget, IDrag
         if (string.IsNullOrEmpty(file)) return;
         var pagePath = string.Format(LOCAL_PAGE_FORMAT, file);
         string address;
-        if (MobileInterface.IsExistStreamingAsset(pagePath)) address = LocalPages.PackageAddress(pagePath);
+        // A phone's SDK is asked by file name; a desktop package is a folder, where the page's own path decides.
+        if (MobileInterface.IsExistStreamingAsset(pagePath) || LocalPages.ExistsInPackage(pagePath)) address = LocalPages.PackageAddress(pagePath);
         else if (LocalPages.ExistsInPersistent(pagePath)) address = LocalPages.PersistentAddress(pagePath);
         else return;
         Load(address);
