@@ -157,6 +157,18 @@ public sealed class GameWebView : Component, IPressTarget, IReleaseTarget, IDrag
 
     public void SetShouldClose(bool bClose) => bShouldClose = bClose;
 
+    /// <summary>
+    /// A tap on the shown page at (u, v), fractions of the view's width and height from its top-left, as a finger
+    /// would give it: guided tours and scripted checks press the page's own buttons with it.
+    /// </summary>
+    public void Tap(float u, float v)
+    {
+        if (page is null || !visible || float.IsNaN(u) || float.IsNaN(v)) return;
+        float x = Math.Clamp(u, 0f, 1f) * lastRect.Width, y = Math.Clamp(v, 0f, 1f) * lastRect.Height;
+        page.Mouse("mousePressed", x, y);
+        page.Mouse("mouseReleased", x, y);
+    }
+
     public void UpdateFrame()
     {
         if (webView is null || UIRect.Get(SceneObject) is not { } rect) return;
