@@ -2111,6 +2111,10 @@ function _CS_GameWebView:SetShouldClose(bClose) end
 
 function _CS_GameWebView:Stop() end
 
+---@param u number
+---@param v number
+function _CS_GameWebView:Tap(u, v) end
+
 function _CS_GameWebView:UpdateFrame() end
 
 ---@param e CS.PointerInfo
