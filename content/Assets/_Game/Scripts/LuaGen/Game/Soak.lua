@@ -1,6 +1,6 @@
 -- Game.Soak: the soak mode (launch word "soak"), for long runs that show whether anything grows. Once the
 -- login window is up it goes round, for ever: the popup opened and closed through its buttons' paths,
--- every window of the sample opened and closed on its stack, templates and sprites of every content bundle
+-- every window of the sample opened and closed on its stack, the tweens screen run for a moment, templates and sprites of every content bundle
 -- loaded, cloned and let go until their bundles have closed, a walk on the world map and back, and a ping
 -- and a chat line to the game server when the link is up. Every "soak-restart=S" seconds (default 180) it
 -- restarts the client in place; after "soak-minutes=M" minutes of the process (default: never) it quits
@@ -12,6 +12,7 @@ Boot.Word("soak")
 Boot.Word("soak-minutes=")
 Boot.Word("soak-restart=")
 local World = require("Game.World")
+local Tweens = require("Game.Tweens")
 
 local UIManager = CS.UIManager
 local RM = CS.ResourceManager
@@ -24,6 +25,8 @@ Soak.WINDOWS = {
   { "UI/Flow/UpdateWindow", true, 150 },
   { "UI/Flow/LoginWindow", true, 160 },
   { "UI/Flow/NoticePopup", false, 250 },
+  { "UI/Flow/TweensWindow", true, 170 },
+  { "UI/Flow/ServicesWindow", true, 180 },
 }
 
 -- Something of every bundle that opens and closes on demand (lua.u and shader.u stay open).
@@ -81,6 +84,17 @@ local function windows()
       UIManager.CloseWindow(window)
     end
   end
+end
+
+-- The tweens screen through its own script, its tweens and components running for a moment.
+local function tweens()
+  if Tweens.Open() == nil then
+    Soak.failures = Soak.failures + 1
+    log("FAILED to open the tweens screen")
+    return
+  end
+  pause(1.5)
+  Tweens.Close()
 end
 
 local function openBundles() return RM.AssetBundles.Count end
@@ -155,6 +169,7 @@ local function run(flow, update, endAt, restartAt)
     Soak.cycles = Soak.cycles + 1
     popup(flow)
     windows()
+    tweens()
     local opened = bundles()
     world(flow)
     net(update)
