@@ -49,5 +49,7 @@ public static class ClientBoot
         Logger.ResetForTests();
         Paths.ResetForTests();
         Util.ResetForTests();
+        HudManager.ResetForTests();
+        World.CameraFollow.ResetForTests();
     }
 }
