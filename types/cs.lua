@@ -27,15 +27,19 @@ function _CS_Object:GetType() end
 function _CS_Object:ToString() end
 
 ---@class CS
+---@field Accelerometer CS.Accelerometer
+---@field AnimationAction CS.AnimationAction
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
 ---@field BackgroudAdaptor CS.BackgroudAdaptor
 ---@field BlurMask CS.BlurMask
+---@field BoxShape CS.BoxShape
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
 ---@field CallLuaEvent CS.CallLuaEvent
 ---@field Camera CS.Camera
+---@field CircleShape CS.CircleShape
 ---@field ClientConn CS.ClientConn
 ---@field Color CS.Color
 ---@field Component CS.Component
@@ -45,20 +49,28 @@ function _CS_Object:ToString() end
 ---@field Decompress CS.Decompress
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
+---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
 ---@field ENetworkState CS.ENetworkState
 ---@field EUnloadWay CS.EUnloadWay
+---@field EdgeShape CS.EdgeShape
 ---@field ExtendMethod CS.ExtendMethod
 ---@field FileSystem CS.FileSystem
+---@field FinthingAction CS.FinthingAction
+---@field FixedMove CS.FixedMove
+---@field GHF CS.GHF
+---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
 ---@field Image CS.Image
 ---@field Input CS.Input
 ---@field InputField CS.InputField
+---@field Int2 CS.Int2
 ---@field KeyCode CS.KeyCode
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
@@ -68,12 +80,31 @@ function _CS_Object:ToString() end
 ---@field Logger CS.Logger
 ---@field LoginSdkManager CS.LoginSdkManager
 ---@field MainThread CS.MainThread
+---@field MapCell CS.MapCell
+---@field MapCellListData CS.MapCellListData
+---@field MapCellState CS.MapCellState
+---@field MapManager CS.MapManager
+---@field MapSimpleData CS.MapSimpleData
+---@field MapUtils CS.MapUtils
 ---@field Math CS.Math
 ---@field MobileInterface CS.MobileInterface
+---@field MoveForwardAction CS.MoveForwardAction
+---@field MoveState CS.MoveState
+---@field MoveToCell CS.MoveToCell
+---@field MovingBody CS.MovingBody
+---@field NormalAction CS.NormalAction
 ---@field ObjectHelper CS.ObjectHelper
+---@field PathAI CS.PathAI
+---@field PathAgent CS.PathAgent
+---@field PathHelp CS.PathHelp
+---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
+---@field PointerInfo CS.PointerInfo
+---@field PolygonShape CS.PolygonShape
 ---@field Quaternion CS.Quaternion
 ---@field ResourceManager CS.ResourceManager
+---@field RoleAction CS.RoleAction
+---@field RoleActionType CS.RoleActionType
 ---@field SIMOperator CS.SIMOperator
 ---@field SafeArea CS.SafeArea
 ---@field SceneCameraManager CS.SceneCameraManager
@@ -86,6 +117,10 @@ function _CS_Object:ToString() end
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
 ---@field ShaderManager CS.ShaderManager
+---@field ShakeHandle CS.ShakeHandle
+---@field Shape CS.Shape
+---@field ShapeHitTester CS.ShapeHitTester
+---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
 ---@field SpriteLoader CS.SpriteLoader
@@ -100,8 +135,12 @@ function _CS_Object:ToString() end
 ---@field Texture CS.Texture
 ---@field TextureLoader CS.TextureLoader
 ---@field ThreadPriority CS.ThreadPriority
+---@field TileGrid CS.TileGrid
+---@field TileLayer CS.TileLayer
+---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
 ---@field TransformExtension CS.TransformExtension
+---@field TwoTree CS.TwoTree
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
@@ -113,8 +152,36 @@ function _CS_Object:ToString() end
 ---@field Vector2 CS.Vector2
 ---@field Vector3 CS.Vector3
 ---@field VersionControl CS.VersionControl
+---@field Vibration CS.Vibration
 ---@field VideoClip CS.VideoClip
 CS = {}
+
+---@class CS.Accelerometer: CS.Object
+---@field Acceleration CS.Vector3 # static, read-only
+---@field IsShaking boolean # static, read-only
+---@field Rest CS.Vector3 # static, read-only
+---@field Strength number # static
+_CS_Accelerometer = {}
+
+---@param acceleration CS.Vector3
+function _CS_Accelerometer.SetReading(acceleration) end
+
+---@param seconds? number
+function _CS_Accelerometer.Shake(seconds) end
+
+---@class CS.AnimationAction: CS.RoleAction
+---@overload fun(controller: CS.Object, name: string, isloop?: boolean, duration?: number, finishCall?: fun(obj: boolean)): CS.AnimationAction
+---@field duration number
+---@field isloop boolean
+---@field name string
+_CS_AnimationAction = {}
+
+---@param isFinish boolean
+function _CS_AnimationAction:OnActionEnd(isFinish) end
+
+function _CS_AnimationAction:Play() end
+
+function _CS_AnimationAction:Update() end
 
 ---@class CS.Application: CS.Object
 ---@field BackgroundLoadingPriority CS.ThreadPriority # static
@@ -207,6 +274,11 @@ _CS_BackgroudAdaptor = {}
 ---@field img_mask CS.Image
 _CS_BlurMask = {}
 
+---@class CS.BoxShape: CS.Shape
+---@overload fun(): CS.BoxShape
+---@field Size CS.Vector2
+_CS_BoxShape = {}
+
 ---@class CS.Button: CS.Component
 ---@overload fun(): CS.Button
 ---@field Colors CS.Object
@@ -223,19 +295,19 @@ _CS_Button = {}
 ---@return boolean
 function _CS_Button:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerReleased(eventData) end
 
 ---@class CS.Bytes: CS.Object
@@ -371,6 +443,11 @@ function _CS_Camera:WorldToScreenPoint(world) end
 ---@param world CS.Vector3
 ---@return CS.Vector3
 function _CS_Camera:WorldToViewportPoint(world) end
+
+---@class CS.CircleShape: CS.Shape
+---@overload fun(): CS.CircleShape
+---@field Radius number
+_CS_CircleShape = {}
 
 ---@class CS.ClientConn: CS.Object
 ---@overload fun(): CS.ClientConn
@@ -1265,6 +1342,29 @@ function _CS_Download.Update() end
 ---@field url string
 _CS_DownloadInfo = {}
 
+---@class CS.DynamicBlock: CS.Component
+---@overload fun(): CS.DynamicBlock
+---@field box CS.BoxShape
+---@field curcell CS.MapCell
+---@field curpos CS.Vector3
+---@field mapcells CS.List<CS.MapCell>
+---@field newpos CS.Vector3
+---@field state CS.DynamicBlock.State
+---@field State CS.DynamicBlock.State # nested type
+_CS_DynamicBlock = {}
+
+function _CS_DynamicBlock:Clear() end
+
+function _CS_DynamicBlock:Reset() end
+
+---@enum CS.DynamicBlock.State
+_CS_DynamicBlock_State = {
+    none = 0,
+    normal = 1,
+    moving = 2,
+    stopmoving = 3,
+}
+
 ---@enum CS.EDecompressState
 _CS_EDecompressState = {
     Success = 0,
@@ -1298,6 +1398,11 @@ _CS_EUnloadWay = {
     WithScene = 5,
     Never = 6,
 }
+
+---@class CS.EdgeShape: CS.Shape
+---@overload fun(): CS.EdgeShape
+---@field Points CS.Array<CS.Vector2>
+_CS_EdgeShape = {}
 
 ---@class CS.ExtendMethod: CS.Object
 _CS_ExtendMethod = {}
@@ -1441,6 +1546,102 @@ function _CS_FileSystem.WriteInt(stream, value) end
 ---@param stream CS.Object
 ---@param value string
 function _CS_FileSystem.WriteString(stream, value) end
+
+---@class CS.FinthingAction: CS.RoleAction
+---@overload fun(controller: CS.Object, targetpos: CS.Vector2, finishCall?: fun(obj: boolean), distance?: number): CS.FinthingAction
+---@field addmove CS.Vector3
+---@field distance number
+---@field finishCall fun(obj: boolean)
+---@field speed number
+---@field targetpos CS.Vector2
+_CS_FinthingAction = {}
+
+---@param isFinish boolean
+function _CS_FinthingAction:OnActionEnd(isFinish) end
+
+function _CS_FinthingAction:Play() end
+
+function _CS_FinthingAction:Update() end
+
+---@class CS.FixedMove: CS.RoleAction
+---@overload fun(controller: CS.Object, targetpos: CS.Vector2, finishCall?: fun(obj: boolean), move_name?: string): CS.FixedMove
+---@field addmove CS.Vector2
+---@field move_name string
+---@field speed CS.Vector2
+---@field targetpos CS.Vector2
+_CS_FixedMove = {}
+
+function _CS_FixedMove:Play() end
+
+function _CS_FixedMove:Update() end
+
+---@class CS.GHF
+---@overload fun(): CS.GHF
+---@field F integer
+---@field G integer
+---@field H integer
+_CS_GHF = {}
+
+---@class CS.GameEventTrigger: CS.Component
+---@overload fun(): CS.GameEventTrigger
+---@field BeginDrag CS.Object # read-only
+---@field Drag CS.Object # read-only
+---@field EndDrag CS.Object # read-only
+---@field PointerClick CS.Object # read-only
+---@field PointerDown CS.Object # read-only
+---@field PointerEnter CS.Object # read-only
+---@field PointerExit CS.Object # read-only
+---@field PointerUp CS.Object # read-only
+---@field Scroll CS.Object # read-only
+---@field bIsDrag boolean
+---@field ignoreDrag boolean
+---@field onBeginDrag fun(obj: CS.PointerInfo)
+---@field onDrag fun(obj: CS.PointerInfo)
+---@field onEndDrag fun(obj: CS.PointerInfo)
+---@field onPointerClick fun()
+---@field onPointerDown fun()
+---@field onPointerEnter fun()
+---@field onPointerExit fun()
+---@field onPointerUp fun()
+---@field onScroll fun(obj: CS.PointerInfo)
+---@field target CS.SceneObject
+_CS_GameEventTrigger = {}
+
+---@overload fun(node: CS.SceneNode)
+---@param obj CS.SceneObject
+function _CS_GameEventTrigger.Del(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:Dragged(eventData) end
+
+---@overload fun(node: CS.SceneNode): CS.GameEventTrigger
+---@param obj CS.SceneObject
+---@return CS.GameEventTrigger
+function _CS_GameEventTrigger.Get(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerReleased(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:WheelScrolled(eventData) end
 
 ---@class CS.GameManager: CS.Component
 ---@overload fun(): CS.GameManager
@@ -1607,8 +1808,23 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
 
+---@class CS.HostCallLua: CS.Object
+_CS_HostCallLua = {}
+
+---@param id integer
+function _CS_HostCallLua:CallLuaEvent(id) end
+
+---@param isenter boolean
+---@param instanceid integer
+---@param ownerinstanceid integer
+function _CS_HostCallLua:DisTrigger(isenter, instanceid, ownerinstanceid) end
+
+---@param isenter boolean
+---@param instanceid integer
+function _CS_HostCallLua:Trigger(isenter, instanceid) end
+
 ---@class CS.HostCallLuaUtil: CS.Object
----@field Call CS.Object # static, read-only
+---@field Call CS.HostCallLua # static, read-only
 ---@field GLOBAL_NAME string # static, read-only
 _CS_HostCallLuaUtil = {}
 
@@ -1748,19 +1964,19 @@ function _CS_InputField:DeactivateInputField() end
 ---@return boolean
 function _CS_InputField:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerReleased(eventData) end
 
 ---@param typed string
@@ -1777,6 +1993,16 @@ function _CS_InputField:SelectionLost(eventData) end
 
 ---@param value string
 function _CS_InputField:SetTextWithoutNotify(value) end
+
+---@class CS.Int2
+---@overload fun(): CS.Int2
+---@overload fun(u: integer, v: integer): CS.Int2
+---@field u integer
+---@field v integer
+_CS_Int2 = {}
+
+---@return string
+function _CS_Int2:ToString() end
 
 ---@enum CS.KeyCode
 _CS_KeyCode = {
@@ -2140,6 +2366,251 @@ function _CS_MainThread.RunRoutine(routine) end
 
 ---@param act fun()
 function _CS_MainThread.RunTask(act) end
+
+---@class CS.MapCell: CS.Object
+---@overload fun(x: integer, y: integer, obstacle: boolean, mesh: CS.PathMesh, index: integer): CS.MapCell
+---@overload fun(x: integer, y: integer, cost?: integer, angleost?: integer, obstacle?: boolean): CS.MapCell
+---@field END_MARK integer # static, read-only
+---@field IsObstacle boolean # read-only
+---@field angleost integer
+---@field cost integer
+---@field dynamic_block_list CS.MapCell.BlockList # read-only
+---@field ghf CS.GHF
+---@field index integer
+---@field indexx integer
+---@field indexy integer
+---@field isDynamicobstacle boolean
+---@field leftCell CS.MapCell
+---@field mapCellState CS.MapCellState
+---@field mesh CS.PathMesh
+---@field next CS.MapCell
+---@field parent CS.MapCell
+---@field pos CS.Vector2
+---@field rightCell CS.MapCell
+---@field sign integer
+---@field twoTreeParent CS.MapCell
+---@field BlockList CS.MapCell.BlockList # nested type
+_CS_MapCell = {}
+
+---@param block CS.DynamicBlock
+function _CS_MapCell:AddDynamicBlock(block) end
+
+function _CS_MapCell:ClearTwoInfo() end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:Compare(cell) end
+
+---@param cell CS.MapCell
+---@return integer
+function _CS_MapCell:GetCostG(cell) end
+
+---@return integer
+function _CS_MapCell:GetF() end
+
+---@return integer
+function _CS_MapCell:GetG() end
+
+---@return integer
+function _CS_MapCell:GetH() end
+
+---@param cell CS.MapCell
+---@return integer
+function _CS_MapCell:GetHForCell(cell) end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:GetIsAngles(cell) end
+
+---@return boolean
+function _CS_MapCell:GetIsCanPass() end
+
+---@param dx integer
+---@param dy integer
+---@return CS.MapCell
+function _CS_MapCell:GetOffsetMapCell(dx, dy) end
+
+---@return CS.Vector2
+function _CS_MapCell:GetPosition() end
+
+---@return CS.Array<integer>
+function _CS_MapCell:GetRoundIds() end
+
+---@return CS.List<CS.MapCell>
+function _CS_MapCell:GetRounds() end
+
+---@return CS.Array<integer>
+function _CS_MapCell:GetRounds4() end
+
+---@param direction CS.Vector2
+---@return boolean
+function _CS_MapCell:IsCritical(direction) end
+
+---@return boolean
+function _CS_MapCell:IsInCloseList() end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:IsIncludeBlockList(cell) end
+
+---@return boolean
+function _CS_MapCell:IsSign() end
+
+---@param block CS.DynamicBlock
+function _CS_MapCell:RemoveDynamicBlock(block) end
+
+---@param state CS.MapCellState
+function _CS_MapCell:SetMapCellState(state) end
+
+---@param flag? boolean
+function _CS_MapCell:SetObstacle(flag) end
+
+function _CS_MapCell:SetSign() end
+
+---@param cell CS.MapCell
+function _CS_MapCell:SetTwoTreeLeftCell(cell) end
+
+---@param cell CS.MapCell
+function _CS_MapCell:SetTwoTreeRightCell(cell) end
+
+---@return string
+function _CS_MapCell:ToString() end
+
+---@class CS.MapCell.BlockList: CS.Object
+---@field Count integer # read-only
+_CS_MapCell_BlockList = {}
+
+---@param item CS.DynamicBlock
+function _CS_MapCell_BlockList:Add(item) end
+
+function _CS_MapCell_BlockList:Clear() end
+
+---@param item CS.DynamicBlock
+---@return boolean
+function _CS_MapCell_BlockList:Contains(item) end
+
+---@param array CS.Array<CS.DynamicBlock>
+---@param index integer
+function _CS_MapCell_BlockList:CopyTo(array, index) end
+
+---@return CS.Object
+function _CS_MapCell_BlockList:GetEnumerator() end
+
+---@param item CS.DynamicBlock
+---@return integer
+function _CS_MapCell_BlockList:IndexOf(item) end
+
+---@param index integer
+---@param item CS.DynamicBlock
+function _CS_MapCell_BlockList:Insert(index, item) end
+
+---@param item CS.DynamicBlock
+---@return boolean
+function _CS_MapCell_BlockList:Remove(item) end
+
+---@param index integer
+function _CS_MapCell_BlockList:RemoveAt(index) end
+
+---@class CS.MapCellListData: CS.Object
+---@overload fun(): CS.MapCellListData
+---@field OffSize CS.Vector2
+---@field mapCells CS.List<CS.MapSimpleData>
+---@field mapSize CS.Vector2
+---@field maxx integer
+---@field maxy integer
+---@field meshSize number
+_CS_MapCellListData = {}
+
+---@enum CS.MapCellState
+_CS_MapCellState = {
+    normal = 0,
+    inclose = 1,
+    inopen = 2,
+}
+
+---@class CS.MapManager: CS.Object
+---@overload fun(): CS.MapManager
+---@field NowCell CS.MapCell
+---@field _instance CS.MapManager # static
+---@field mapdatas CS.List<CS.MapCell>
+---@field offset CS.Vector2
+---@field pathMesh CS.PathMesh
+---@field sign integer
+---@field size number
+---@field tempmapcells CS.Array<CS.MapCell>
+---@field xcount integer
+---@field ycount integer
+_CS_MapManager = {}
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): CS.Int2
+---@param pos CS.Vector2
+---@return CS.Int2
+function _CS_MapManager:AdJustPosition(pos) end
+
+---@param mesh CS.PathMesh
+function _CS_MapManager.CreateMap(mesh) end
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): CS.MapCell
+---@overload fun(self: CS.MapManager, index: integer): CS.MapCell
+---@overload fun(self: CS.MapManager, u: integer, v: integer): CS.MapCell
+---@param pos CS.Vector2
+---@return CS.MapCell
+function _CS_MapManager:GetCell(pos) end
+
+---@return CS.MapManager
+function _CS_MapManager.GetInstance() end
+
+---@return integer
+function _CS_MapManager:GetSign() end
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): boolean
+---@param pos CS.Vector2
+---@return boolean
+function _CS_MapManager:IsCanValid(pos) end
+
+---@param mesh CS.PathMesh
+---@return CS.MapManager
+function _CS_MapManager.NewInstance(mesh) end
+
+---@return integer
+function _CS_MapManager:SignStep() end
+
+---@class CS.MapSimpleData: CS.Object
+---@overload fun(): CS.MapSimpleData
+---@field cost integer
+---@field indexx integer
+---@field indexy integer
+---@field isobstacle boolean
+_CS_MapSimpleData = {}
+
+---@class CS.MapUtils: CS.Object
+_CS_MapUtils = {}
+
+---@param point integer
+---@return CS.Int2
+function _CS_MapUtils.IntToUV(point) end
+
+---@overload fun(pos: CS.Vector3): integer
+---@param pos CS.Vector2
+---@return integer
+function _CS_MapUtils.PosToPoint(pos) end
+
+---@overload fun(pos: CS.Vector3, mapEnlargeSize?: integer): CS.Int2
+---@overload fun(x: number, y: number, mapEnlargeSize?: integer): CS.Int2
+---@param pos CS.Vector2
+---@param mapEnlargeSize? integer
+---@return CS.Int2
+function _CS_MapUtils.PosToUV(pos, mapEnlargeSize) end
+
+---@overload fun(u: integer, v: integer): integer
+---@param uv CS.Int2
+---@return integer
+function _CS_MapUtils.UVToInt(uv) end
+
+---@param u integer
+---@param v integer
+---@return CS.Vector2
+function _CS_MapUtils.UVToPos(u, v) end
 
 ---@class CS.Math: CS.Object
 ---@field E number # static, read-only
@@ -2516,6 +2987,53 @@ function _CS_MobileInterface.SetMsgToClipboard(msg) end
 ---@return boolean
 function _CS_MobileInterface.ShowMarket(channel, appid) end
 
+---@class CS.MoveForwardAction: CS.RoleAction
+---@overload fun(controller: CS.Object, movepos: CS.Vector3): CS.MoveForwardAction
+---@field addmove CS.Vector3
+---@field speed number
+_CS_MoveForwardAction = {}
+
+function _CS_MoveForwardAction:ForceBreak() end
+
+function _CS_MoveForwardAction:Pause() end
+
+function _CS_MoveForwardAction:Play() end
+
+---@param movepos CS.Vector3
+function _CS_MoveForwardAction:ResetMovePos(movepos) end
+
+function _CS_MoveForwardAction:Update() end
+
+---@enum CS.MoveState
+_CS_MoveState = {
+    none = 0,
+    move = 1,
+}
+
+---@class CS.MoveToCell: CS.RoleAction
+---@overload fun(controller: CS.Object, cell: CS.MapCell, speed: number, animation: string, finishCall?: fun(obj: boolean)): CS.MoveToCell
+---@field addmove CS.Vector2
+---@field cell CS.MapCell
+---@field speed number
+---@field targetpos CS.Vector2
+_CS_MoveToCell = {}
+
+function _CS_MoveToCell:Update() end
+
+---@class CS.MovingBody: CS.Component
+---@overload fun(): CS.MovingBody
+---@field Velocity CS.Vector2
+_CS_MovingBody = {}
+
+---@param position CS.Vector2
+function _CS_MovingBody:MoveTo(position) end
+
+---@class CS.NormalAction: CS.RoleAction
+---@overload fun(controller: CS.Object): CS.NormalAction
+_CS_NormalAction = {}
+
+function _CS_NormalAction:Play() end
+
 ---@class CS.ObjectHelper: CS.Component
 ---@overload fun(): CS.ObjectHelper
 ---@field bDisposed boolean
@@ -2533,6 +3051,143 @@ function _CS_ObjectHelper.Get(obj) end
 
 ---@param cb fun(obj: CS.SceneObject)
 function _CS_ObjectHelper:RegisterCallback(cb) end
+
+---@class CS.PathAI: CS.Object
+---@overload fun(player: CS.PathAgent): CS.PathAI
+---@field CollectList CS.Dictionary<integer, integer>
+---@field allcost integer
+---@field begincell CS.MapCell
+---@field callback fun()
+---@field distance number
+---@field findMapList CS.List<integer>
+---@field next CS.MapCell
+---@field nextIndex integer
+---@field now CS.MapCell
+---@field openlist CS.Dictionary<integer, integer>
+---@field player CS.PathAgent
+---@field state boolean
+---@field target CS.MapCell
+---@field tempcell CS.MapCell
+---@field twotree CS.TwoTree
+---@field useTwoTree boolean
+_CS_PathAI = {}
+
+function _CS_PathAI:Arrive() end
+
+function _CS_PathAI:DealPathList() end
+
+function _CS_PathAI:FindPath() end
+
+function _CS_PathAI:GetPathList() end
+
+---@param cell CS.MapCell
+function _CS_PathAI:SaveGHF(cell) end
+
+---@param start CS.MapCell
+---@param goal CS.MapCell
+---@return boolean
+function _CS_PathAI:SearchFrom(start, goal) end
+
+---@overload fun(self: CS.PathAI, target: CS.MapCell, distance?: number, finish?: fun())
+---@param targetpos CS.Vector2
+---@param distance? number
+---@param finish? fun()
+function _CS_PathAI:SetTarget(targetpos, distance, finish) end
+
+function _CS_PathAI:Stop() end
+
+function _CS_PathAI:Update() end
+
+---@class CS.PathAgent: CS.Component
+---@overload fun(): CS.PathAgent
+---@field Speed number
+---@field dir CS.Vector3
+---@field nowCell CS.MapCell
+---@field pa CS.PathAI
+_CS_PathAgent = {}
+
+---@overload fun(self: CS.PathAgent, x: number, y: number): boolean
+---@param direction CS.Vector2
+---@return boolean
+function _CS_PathAgent:Move(direction) end
+
+function _CS_PathAgent:SetNowCell() end
+
+---@param pos CS.Vector3
+---@param finish? fun()
+function _CS_PathAgent:SetTarget(pos, finish) end
+
+function _CS_PathAgent:StopMove() end
+
+---@overload fun(self: CS.PathAgent, point: CS.Vector3)
+---@param point CS.Vector2
+function _CS_PathAgent:lookAt(point) end
+
+---@class CS.PathHelp: CS.Object
+_CS_PathHelp = {}
+
+---@param cell CS.MapCell
+---@return CS.Vector3
+function _CS_PathHelp.GetPosByCell(cell) end
+
+---@class CS.PathMesh: CS.Component
+---@overload fun(): CS.PathMesh
+---@field NAV_LAYER string # static, read-only
+---@field OffSize CS.Vector2
+---@field aroundtemppos CS.Array<integer>
+---@field aroundtemppos4 CS.Array<integer>
+---@field height integer
+---@field isShowMesh boolean
+---@field mapCells CS.Array<CS.MapCell>
+---@field mapSize CS.Vector2
+---@field mapdatas CS.List<CS.MapCell>
+---@field meshHarfSize number
+---@field meshSize number
+---@field pathText CS.TextFile
+---@field tempmapcells CS.Array<CS.MapCell>
+---@field width integer
+_CS_PathMesh = {}
+
+---@overload fun(self: CS.PathMesh, pos: CS.Vector3): CS.MapCell
+---@overload fun(self: CS.PathMesh, index: integer): CS.MapCell
+---@overload fun(self: CS.PathMesh, u: integer, v: integer): CS.MapCell
+---@param pos CS.Vector2
+---@return CS.MapCell
+function _CS_PathMesh:GetCell(pos) end
+
+---@return CS.PathMesh
+function _CS_PathMesh.GetInstance() end
+
+---@param u integer
+---@param v integer
+---@return CS.Vector2
+function _CS_PathMesh:GetPosition(u, v) end
+
+---@param x number
+---@param y number
+---@return CS.MapCell
+function _CS_PathMesh.LuaGetCell(x, y) end
+
+---@param x integer
+---@param y integer
+---@param cost? integer
+---@param angleost? integer
+---@param obstacle? boolean
+---@return CS.MapCell
+function _CS_PathMesh.NewCell(x, y, cost, angleost, obstacle) end
+
+function _CS_PathMesh:ResData() end
+
+function _CS_PathMesh:ResetMapData() end
+
+---@param columns integer
+---@param rows integer
+---@param offset CS.Vector2
+---@param obstacle fun(arg1: integer, arg2: integer): boolean
+function _CS_PathMesh:SetGrid(columns, rows, offset, obstacle) end
+
+---@param list CS.List<CS.MapCell>
+function _CS_PathMesh:SetMapdatas(list) end
 
 ---@class CS.Paths: CS.Object
 ---@field FULL_PATH_PREFIX string # static, read-only
@@ -2573,6 +3228,39 @@ function _CS_Paths.IsPackedSprite(file) end
 ---@param assetType table
 ---@param extension string
 function _CS_Paths.RegisterExtension(assetType, extension) end
+
+---@class CS.PointerInfo: CS.Object
+---@overload fun(router: CS.Object): CS.PointerInfo
+---@field ClickCount integer
+---@field ClickTime number
+---@field CurrentHit CS.Object
+---@field Delta CS.Vector2
+---@field Dragging boolean
+---@field EligibleForClick boolean
+---@field EnterEventCamera CS.Camera # read-only
+---@field Hovered CS.List<CS.SceneObject> # read-only
+---@field IsPointerMoving boolean # read-only
+---@field PointerDrag CS.SceneObject
+---@field PointerEnter CS.SceneObject
+---@field PointerId integer
+---@field PointerPress CS.SceneObject
+---@field PointerRouter CS.Object # read-only
+---@field Position CS.Vector2
+---@field PressEventCamera CS.Camera # read-only
+---@field PressHit CS.Object
+---@field PressPosition CS.Vector2
+---@field RawPointerPress CS.SceneObject
+---@field ScrollDelta CS.Vector2
+---@field SelectedObject CS.SceneObject # read-only
+---@field Used boolean # read-only
+_CS_PointerInfo = {}
+
+function _CS_PointerInfo:Use() end
+
+---@class CS.PolygonShape: CS.Shape
+---@overload fun(): CS.PolygonShape
+---@field Points CS.Array<CS.Vector2>
+_CS_PolygonShape = {}
 
 ---@class CS.Quaternion
 ---@overload fun(): CS.Quaternion
@@ -2820,6 +3508,45 @@ function _CS_ResourceManager.RequireLua(filepath) end
 
 ---@param newSource CS.Object
 function _CS_ResourceManager.UseSource(newSource) end
+
+---@class CS.RoleAction: CS.Object
+---@field IsEnded boolean # read-only
+---@field _callback fun(obj: boolean)
+---@field actionType CS.RoleActionType
+---@field allowBreak boolean
+---@field controller CS.Object
+---@field pause boolean
+_CS_RoleAction = {}
+
+---@return boolean
+function _CS_RoleAction:CanMove() end
+
+function _CS_RoleAction:ForceBreak() end
+
+---@param isFinish boolean
+function _CS_RoleAction:OnActionEnd(isFinish) end
+
+function _CS_RoleAction:Pause() end
+
+function _CS_RoleAction:Play() end
+
+function _CS_RoleAction:Recover() end
+
+---@return boolean
+function _CS_RoleAction:TryBreak() end
+
+function _CS_RoleAction:Update() end
+
+---@enum CS.RoleActionType
+_CS_RoleActionType = {
+    None = 0,
+    Move = 1,
+    Animation = 2,
+    AutoFinding = 3,
+    AutoFindingWithSpeedOrAnimation = 4,
+    Follow = 5,
+    MoveToTargetPos = 6,
+}
 
 ---@enum CS.SIMOperator
 _CS_SIMOperator = {
@@ -3196,6 +3923,82 @@ function _CS_ShaderManager.ReplaceShader(obj) end
 ---@param shaderName string
 ---@return CS.Object
 function _CS_ShaderManager.newMat(shaderName) end
+
+---@class CS.ShakeHandle: CS.Component
+---@overload fun(): CS.ShakeHandle
+---@field accelerometerUpdateInterval number
+---@field lowPassFilterFactor number
+---@field lowPassKernelWidthInSeconds number
+---@field lowPassValue CS.Vector3
+---@field shakeDetectionThreshold number
+---@field shakeHandle fun()
+_CS_ShakeHandle = {}
+
+---@class CS.Shape: CS.Component
+---@field Bounds CS.Object # read-only
+---@field IsTrigger boolean
+---@field Layer integer # read-only
+---@field Offset CS.Vector2
+_CS_Shape = {}
+
+---@param point CS.Vector2
+---@return boolean
+function _CS_Shape:ContainsPoint(point) end
+
+---@param other CS.Shape
+---@return boolean
+function _CS_Shape:Overlaps(other) end
+
+---@param box CS.Object
+---@return boolean
+function _CS_Shape:OverlapsBox(box) end
+
+---@class CS.ShapeHitTester: CS.Component
+---@overload fun(): CS.ShapeHitTester
+---@field EventCamera CS.Camera # read-only
+---@field EventMask integer
+_CS_ShapeHitTester = {}
+
+---@param screenPosition CS.Vector2
+---@param results CS.List<CS.Object>
+function _CS_ShapeHitTester:Raycast(screenPosition, results) end
+
+---@class CS.Space2D: CS.Object
+---@field AllLayers integer # static, read-only
+---@field AllShapes CS.Object # static, read-only
+---@field CellSize number # static
+---@field ShapeCount integer # static, read-only
+_CS_Space2D = {}
+
+---@param origin CS.Vector2
+---@param direction CS.Vector2
+---@param maxDistance number
+---@param layerMask integer
+---@return boolean
+---@return CS.Object
+function _CS_Space2D.CastRay(origin, direction, maxDistance, layerMask) end
+
+---@param point CS.Vector2
+---@param layerMask integer
+---@return CS.Shape
+function _CS_Space2D.FirstAtPoint(point, layerMask) end
+
+---@param box CS.Object
+---@param layerMask integer
+---@param results CS.List<CS.Shape>
+---@return integer
+function _CS_Space2D.QueryBox(box, layerMask, results) end
+
+---@param point CS.Vector2
+---@param layerMask integer
+---@param results CS.List<CS.Shape>
+---@return integer
+function _CS_Space2D.QueryPoint(point, layerMask, results) end
+
+---@param deltaTime number
+function _CS_Space2D.Step(deltaTime) end
+
+function _CS_Space2D.SyncAll() end
 
 ---@class CS.Splash: CS.Component
 ---@overload fun(): CS.Splash
@@ -3866,6 +4669,71 @@ _CS_ThreadPriority = {
     High = 4,
 }
 
+---@class CS.TileGrid: CS.Component
+---@overload fun(): CS.TileGrid
+---@field CellSize CS.Vector2
+_CS_TileGrid = {}
+
+---@param cell CS.Object
+---@return CS.Vector3
+function _CS_TileGrid:CellCenterToWorld(cell) end
+
+---@param cell CS.Object
+---@return CS.Vector3
+function _CS_TileGrid:CellToWorld(cell) end
+
+---@param world CS.Vector3
+---@return CS.Object
+function _CS_TileGrid:WorldToCell(world) end
+
+---@class CS.TileLayer: CS.Component
+---@overload fun(): CS.TileLayer
+---@field AllRenderers CS.Object # static, read-only
+---@field CellMax CS.Object # read-only
+---@field CellSize CS.Vector2 # read-only
+---@field Color CS.Color
+---@field Grid CS.TileGrid # read-only
+---@field Height integer
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field Origin CS.Object
+---@field Palette CS.Array<CS.Sprite>
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field TileCount integer # read-only
+---@field Tiles CS.Array<integer>
+---@field Width integer
+_CS_TileLayer = {}
+
+---@param cell CS.Object
+---@return integer
+function _CS_TileLayer:GetTile(cell) end
+
+---@param cell CS.Object
+---@return boolean
+function _CS_TileLayer:HasTile(cell) end
+
+---@param context CS.Object
+function _CS_TileLayer:Render(context) end
+
+---@param width integer
+---@param height integer
+---@param origin CS.Object
+function _CS_TileLayer:Resize(width, height, origin) end
+
+---@param cell CS.Object
+---@param tile integer
+function _CS_TileLayer:SetTile(cell, tile) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_TileLayer:TryGetBounds() end
+
+---@class CS.TileMapShape: CS.Shape
+---@overload fun(): CS.TileMapShape
+_CS_TileMapShape = {}
+
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
 ---@overload fun(ticks: integer): CS.TimeSpan
@@ -4087,6 +4955,10 @@ function _CS_TransformExtension.Reset(obj) end
 function _CS_TransformExtension.SetAnchorPosition(node, x, y) end
 
 ---@param node CS.SceneNode
+---@param layername string
+function _CS_TransformExtension.SetColliderLayer(node, layername) end
+
+---@param node CS.SceneNode
 ---@param r integer
 ---@param g integer
 ---@param b integer
@@ -4125,6 +4997,65 @@ function _CS_TransformExtension.SetRotateY(node, y) end
 ---@param node CS.SceneNode
 ---@param z? number
 function _CS_TransformExtension.SetRotateZ(node, z) end
+
+---@class CS.TwoTree: CS.Object
+---@overload fun(): CS.TwoTree
+---@field MAX_DESCENT integer # static, read-only
+---@field minnode CS.MapCell
+---@field newnode CS.MapCell
+---@field rootnode CS.MapCell
+---@field step integer
+---@field tempnode CS.MapCell
+---@field tempnode1 CS.MapCell
+---@field tempnode2 CS.MapCell
+---@field tempnode3 CS.MapCell
+_CS_TwoTree = {}
+
+---@param index integer
+function _CS_TwoTree:AddNode(index) end
+
+function _CS_TwoTree:ClearTree() end
+
+---@return boolean
+function _CS_TwoTree:GetIsVaild() end
+
+---@overload fun(self: CS.TwoTree, cell: CS.MapCell): CS.MapCell
+---@return CS.MapCell
+function _CS_TwoTree:GetMaxNode() end
+
+---@return CS.MapCell
+function _CS_TwoTree:GetMinNode() end
+
+---@overload fun(self: CS.TwoTree, cell: CS.MapCell): CS.MapCell
+---@return CS.MapCell
+function _CS_TwoTree:GetMinNodeAll() end
+
+function _CS_TwoTree:Print() end
+
+---@param index integer
+function _CS_TwoTree:Remove(index) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:RemoveTreeLeftCell(parent, child) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:RemoveTreeRightCell(parent, child) end
+
+---@param cell CS.MapCell
+function _CS_TwoTree:SetMinNode(cell) end
+
+---@param cell CS.MapCell
+function _CS_TwoTree:SetRootNode(cell) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:SetTwoTreeLeftCell(parent, child) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:SetTwoTreeRightCell(parent, child) end
 
 ---@class CS.UIDark: CS.Component
 ---@overload fun(): CS.UIDark
@@ -5500,6 +6431,12 @@ _CS_VersionControl_RuntimeVersion = {}
 ---@param text string
 ---@return CS.VersionControl.RuntimeVersion
 function _CS_VersionControl_RuntimeVersion.Parse(text) end
+
+---@class CS.Vibration: CS.Object
+---@field PulseCount integer # static, read-only
+_CS_Vibration = {}
+
+function _CS_Vibration.Pulse() end
 
 ---@class CS.VideoClip: CS.Object
 ---@overload fun(filePath: string): CS.VideoClip

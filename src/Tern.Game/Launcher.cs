@@ -108,7 +108,7 @@ public static class Launcher
         ClientBoot.RegisterStartupHooks();
         return EngineRuntime.Run(backend, engineOptions, () =>
         {
-            FirstScene.Build();
+            FirstScene.Build(options.ShakeAtFrame);
             extraSetup?.Invoke();
         });
     }

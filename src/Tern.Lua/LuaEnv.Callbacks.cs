@@ -9,11 +9,36 @@ public sealed partial class LuaEnv
 {
     private readonly List<WeakReference<LuaCallback>> _tracked = new();
     private readonly Dictionary<(object? Target, EventInfo Event, IntPtr Fn), Delegate> _eventHandlers = new();
+    // One delegate per (function, delegate type) while C# holds it, so every '-=', Remove and list search
+    // finds a function again. A live entry's callback holds the function, so its address is not reused.
+    private readonly Dictionary<(IntPtr Fn, Type Type), WeakReference<Delegate>> _delegates = new();
+    private int _delegatesPruneAt = 256;
 
-    /// <summary>Makes a delegate of <paramref name="delegateType"/> that calls the Lua function at idx.</summary>
+    /// <summary>
+    /// The delegate of <paramref name="delegateType"/> that calls the Lua function at idx: the same
+    /// delegate for the same function while it is held and its callback not released.
+    /// </summary>
     internal Delegate CreateDelegate(Type delegateType, IntPtr L, int idx)
     {
         idx = lua_absindex(L, idx);
+        var key = (lua_topointer(L, idx), delegateType);
+        if (_delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var same) &&
+            DelegateFactory.OwnerOf(same) is { IsAlive: true })
+            return same;
+        var d = NewDelegate(delegateType, L, idx);
+        _delegates[key] = new WeakReference<Delegate>(d);
+        if (_delegates.Count >= _delegatesPruneAt)
+        {
+            foreach (var k in _delegates.Where(kv => !kv.Value.TryGetTarget(out var x) || DelegateFactory.OwnerOf(x) is not { IsAlive: true })
+                         .Select(kv => kv.Key).ToList())
+                _delegates.Remove(k);
+            _delegatesPruneAt = Math.Max(256, _delegates.Count * 2);
+        }
+        return d;
+    }
+
+    private Delegate NewDelegate(Type delegateType, IntPtr L, int idx)
+    {
         string where = "?";
         lua_checkstack(L, 3);
         GetHelper(L, "where");
@@ -65,7 +90,6 @@ public sealed partial class LuaEnv
         {
             // the same function added twice stays subscribed once, so one '-' undoes it
             e.RemoveEventHandler(target, d);
-            DelegateFactory.OwnerOf(d)?.Dispose();
             return;
         }
         _eventHandlers[key] = d;
@@ -74,8 +98,7 @@ public sealed partial class LuaEnv
     internal Delegate? ForgetEventHandler(object? target, EventInfo e, IntPtr L, int idx)
     {
         var key = (target, e, lua_topointer(L, idx));
-        if (!_eventHandlers.Remove(key, out var d)) return null;
-        DelegateFactory.OwnerOf(d)?.Dispose();
-        return d;
+        // not released here: the same delegate may still sit in other lists or slots
+        return _eventHandlers.Remove(key, out var d) ? d : null;
     }
 }

@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L) => Run(L, (int)lua_tointegerx(L, UpvalueIndex(1), null), shim: false);
 
-    // Called by the shim's C closure, which has already read the id and fixed the arity.
+    // Called by the shim's C closure, which has already read the id.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ShimEntry(IntPtr L, int id) => Run(L, id, shim: true);
 
@@ -104,7 +104,7 @@ public sealed unsafe partial class LuaEnv
     {
         if (_shim != IntPtr.Zero)
         {
-            lua_pushinteger(L, CallShim.Pack(id, -1));
+            lua_pushinteger(L, id);
             lua_pushcclosure(L, _shim, 1);
             return;
         }
@@ -114,13 +114,12 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>Pushes a function that calls the registered C# function and raises its errors as Lua errors.</summary>
     /// <param name="arity">Exact Lua argument count when the function takes no optional or params
-    /// arguments (extra arguments are then dropped, missing ones read as nil); -1 otherwise.</param>
+    /// arguments (extra arguments are then refused, missing ones read as nil); -1 otherwise.</param>
     internal void PushWrappedFunction(IntPtr L, int id, int resultCount, int arity = -1)
     {
         if (_shim != IntPtr.Zero)
         {
-            // Same rule as the wrapper path's fixed-arity wrappers, so both paths treat arguments alike.
-            lua_pushinteger(L, CallShim.Pack(id, resultCount is 0 or 1 ? arity : -1));
+            lua_pushinteger(L, id);
             lua_pushcclosure(L, _shim, 1);
             return;
         }

@@ -17,8 +17,10 @@
 //   out/ref parameters           come back as extra results after the return value
 //   byte[]                       a binary-safe Lua string (copied each way)
 //   structs                      userdata holding their own copy (assigning a field changes that copy)
-// WARNING: a method with a single overload and no optional/params parameters is called with exactly
-// its parameter count: extra Lua arguments are dropped and missing ones read as nil.
+//   IEnumerable<T>, IList<T>...  a table becomes a new List<T> (IDictionary/IReadOnlyDictionary: a Dictionary)
+//   one script function          the same delegate each time it is passed as one delegate type
+// WARNING: more arguments than a method takes is an error, an explicit trailing nil included; a method
+// with a single overload and no optional/params parameters reads missing arguments as nil.
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;

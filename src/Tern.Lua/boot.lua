@@ -24,8 +24,11 @@ local function fixed_factory(arity, n)
     local p = {}
     for i = 1, arity do p[i] = "a" .. i end
     local a = table.concat(p, ",")
-    mk = load("local M, error = ... return function(f) return function(" .. a .. ") local r, e = f(" .. a ..
-              ") if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error)
+    local rest = arity == 0 and "..." or a .. ", ..."
+    -- extra arguments go on to the function, which refuses them
+    mk = load("local M, error, select = ... return function(f) return function(" .. rest .. ") local r, e " ..
+              "if select('#', ...) == 0 then r, e = f(" .. a .. ") else r, e = f(" .. rest .. ") end " ..
+              "if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error, select)
     fixed[key] = mk
   end
   return mk

@@ -363,6 +363,13 @@ public sealed class ClientConn : ClientConnBase
         return (end < 0 ? m : m[..end]).Trim();
     }
 
+    /// <summary>Waits for the receive thread of the current link to end (it queues its report first); true when none runs.</summary>
+    internal bool WaitReceiveEnded(TimeSpan timeout)
+    {
+        var receive = mReceiveThread;
+        return receive is null || receive.Join(timeout);
+    }
+
     void LeaveConnected()
     {
         if (mState == ESocketState.Connected) mState = ESocketState.Closed;

@@ -47,8 +47,11 @@ public sealed class HttpRequestEntity
         HttpRequest.requests.Add(this);
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        _ = SendAsync(req, token);
+        Sending = SendAsync(req, token);
     }
+
+    /// <summary>The send; it has queued its completion (if any) for the main thread before it ends.</summary>
+    internal Task Sending { get; private set; } = Task.CompletedTask;
 
     async Task SendAsync(HttpRequestMessage req, CancellationToken abortToken)
     {

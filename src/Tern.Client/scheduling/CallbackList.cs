@@ -2,8 +2,8 @@
 // Add appends; Remove takes out the last equal entry; Invoke walks a snapshot taken when it starts,
 // so callbacks that add or remove take effect from the next invocation. An exception ends that
 // invocation (the rest of the list is skipped for this event) and goes to the engine log.
-// NOTE: a script function passed twice arrives as two different delegates; entries made from the
-// same script function count as equal, so a script can remove what it added.
+// NOTE: the bridge hands out one delegate per script function and delegate type while it is held;
+// entries made from the same script function also count as equal when the delegates differ.
 using Tern.Engine;
 using Tern.Lua;
 

@@ -95,6 +95,13 @@ public sealed class UIWindow : Component
         cb?.Invoke(name);
     }
 
+    protected override void Wake()
+    {
+        // Depths enabled before this window existed found none; inactive ones register when enabled.
+        foreach (var d in GetComponentsInChildren<UIDepth>())
+            if (d.IsActiveAndEnabled && d.Register()) d.Fresh();
+    }
+
     protected override void OnEnable()
     {
         if (canvas is { } c) c.OverrideSorting = overrideSorting;

@@ -106,6 +106,15 @@ public static class TransformExtension
         foreach (var n in node.EnumerateSubtree()) n.SceneObject.Layer = layer;
     }
 
+    /// <summary>As SetLayer, but only objects at or below the node that carry a 2D shape change layer.</summary>
+    public static void SetColliderLayer(this SceneNode node, string layername)
+    {
+        int layer = Layers.NameToLayer(layername);
+        if (layer < 0) return;
+        foreach (var n in node.EnumerateSubtree())
+            if (n.SceneObject.GetComponent<Tern.Engine.Physics2D.Shape>() is not null) n.SceneObject.Layer = layer;
+    }
+
     /// <summary>
     /// Keeps exactly <paramref name="showcount"/> visible items under the node, using its first child as the
     /// hidden template: existing children are shown and reused, missing ones are copied from the template,

@@ -9,6 +9,7 @@
 //   5. Update
 //   6. the UI's pointer events (PointerRouter.Process): after every Update, not by creation order
 //   7. routines (null, seconds, conditions, other routines)
+//   7b. the 2D physics step: moving bodies, shapes follow their nodes, trigger overlaps reported
 //   8. LateUpdate
 //   9. routines waiting for the end of the frame
 //  10. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
@@ -140,6 +141,7 @@ public static class EngineRuntime
         s_sink.RaiseApplicationEvents();
 
         GameTime.BeginFrame(s_frameStartReal);
+        Accelerometer.Advance(GameTime.UnscaledDeltaTime);
         RunOperations();
         RunStarts();
 
@@ -159,6 +161,8 @@ public static class EngineRuntime
         int n = SnapshotRoutines();
         for (int i = 0; i < n; i++)
             if (s_routineSnapshot[i].IsReady()) s_routineSnapshot[i].Step();
+
+        Physics2D.Space2D.Step(GameTime.DeltaTime);
 
         count = s_components.Count;
         for (int i = 0; i < count; i++)

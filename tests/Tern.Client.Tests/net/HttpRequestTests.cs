@@ -169,10 +169,13 @@ public sealed class HttpRequestTests : IDisposable
         server.Hold();
         HttpRequest.Request(server.Url, "", OnReply);
         PumpUntil(() => server.Requests.Count == 1);
+        var running = HttpRequest.requests.Single();
         HttpRequest.OnApplicationQuit();
         Assert.Equal(0, HttpRequest.RunningCount);
         server.Release();
-        for (int i = 0; i < 50; i++) { MainThread.Drain(); Thread.Sleep(4); }
+        // A callback would be queued for the main thread before the send ends.
+        Assert.True(SpinWait.SpinUntil(() => running.Sending.IsCompleted, TimeSpan.FromSeconds(10)), "the aborted send did not end");
+        MainThread.Drain();
         Assert.Empty(replies);
     }
 

@@ -344,11 +344,10 @@ public sealed class ResourceFlowTests : IDisposable
         Sprite? got = null;
         ResourceManager.LoadAssetAsync<Sprite>("UI/Common/icon", s => got = s);
         MainThread.RealClock = () => 1f; // the budget is spent before the pass starts
-        for (var i = 0; i < 20; i++)
-        {
-            fx.Frame();
-            Thread.Sleep(1);
-        }
+        // Every read done: from here only the budget holds the load back.
+        foreach (var bundle in ResourceManager.Loading.OfType<GameBundle>()) bundle.request?.Complete();
+        Assert.NotEmpty(ResourceManager.Loading);
+        for (var i = 0; i < 20; i++) fx.Frame();
         Assert.Null(got);
         MainThread.RealClock = () => 0f;
         fx.FramesUntil(() => got is not null);

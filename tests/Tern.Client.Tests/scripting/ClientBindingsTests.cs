@@ -17,6 +17,7 @@ public sealed class ClientBindingsTests
     [InlineData("MainThread")]
     [InlineData("LoadingPriority")]
     [InlineData("ObjectHelper")]
+    [InlineData("HostCallLua")]
     [InlineData("HostCallLuaUtil")]
     [InlineData("TransformExtension")]
     [InlineData("ExtendMethod")]
@@ -83,6 +84,16 @@ public sealed class ClientBindingsTests
         using var boot = new BootFixture();
         boot.Lua.DoString(chunk);
         Assert.Contains(line, boot.Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void A_script_hands_a_table_where_a_member_takes_a_sequence()
+    {
+        using var boot = new BootFixture();
+        var file = Path.Combine(boot.DataPath, "lines.txt");
+        boot.Lua["file"] = file;
+        boot.Lua.DoString("CS.FileSystem.ReplaceFileLines(file, {'a', 'b'})");
+        Assert.Equal(["a", "b"], File.ReadAllLines(file));
     }
 
     [Fact]

@@ -101,6 +101,36 @@ public class UIManagerTests
         }
     }
 
+    // A template without a window gets one only after it is made: the depth inside registers either way.
+    [Theory]
+    [InlineData(true, false)]    // the window first, as a template holding its own window
+    [InlineData(false, false)]   // the depth first, the window added to the made template
+    [InlineData(false, true)]    // the depth first, inactive until after the window came
+    public void NestedDepthFollowsTheWindowWhicheverComesFirst(bool windowFirst, bool depthActivatedLater)
+    {
+        var (f, _) = Boot(450, 800);
+        using (f)
+        {
+            var win = new SceneObject("Win");
+            win.Node.SetParent(UIManager.GetUIRoot(true)!.Node, false);
+            UIWindow? window = windowFirst ? win.AddComponent<UIWindow>() : null;
+            var fx = new SceneObject("Fx");
+            fx.Node.SetParent(win.Node, false);
+            if (depthActivatedLater) fx.SetActive(false);
+            var depth = fx.AddComponent<UIDepth>();
+            depth.inherit = true;
+            depth.increase = 3;
+            window ??= win.AddComponent<UIWindow>();
+            if (depthActivatedLater) fx.SetActive(true);
+            window.SetRenderOrder(2000);
+            Assert.Equal(2003, depth.order);
+            Assert.Equal(2003, fx.GetComponent<Canvas>()!.SortingOrder);
+            window.SetRenderOrder(2100);
+            Assert.Equal(2103, depth.order);
+            UIManager.ResetForTests();
+        }
+    }
+
     [Fact]
     public void PlayAnimation_completes_after_the_clip_and_cuts_the_earlier_one()
     {
