@@ -231,7 +231,8 @@ public sealed class VideoStream : IDisposable
         {
             lock (gate)
             {
-                if (request == Request.None && (workIdle || (free.Count == 0 && frameBuffersMade >= queueLength)))
+                bool noSlot = free.Count == 0 && frameBuffersMade >= queueLength;
+                if (request == Request.None && ((!busy && workIdle) || noSlot))
                     return true;
                 Monitor.Wait(gate, 5);
             }
@@ -266,6 +267,7 @@ public sealed class VideoStream : IDisposable
                 seconds = requestSeconds;
                 request = Request.None;
                 if (kind == Request.None) slot = TakeSlot();
+                busy = true;
             }
             try
             {
@@ -284,11 +286,17 @@ public sealed class VideoStream : IDisposable
                 CloseDecoder();
                 workIdle = true;
             }
+            lock (gate)
+            {
+                busy = false;
+                Monitor.PulseAll(gate);
+            }
         }
         CloseDecoder();
     }
 
     int frameBuffersMade;
+    bool busy;
 
     VideoFrame? TakeSlot()
     {
@@ -394,7 +402,8 @@ public sealed class VideoStream : IDisposable
     {
         slot.Generation = workGen;
         slot.IsEnd = false;
-        slot.Time = baseSeconds + seconds;
+        // From the frame number, not the container's rounded time stamps (Matroska keeps milliseconds).
+        slot.Time = baseSeconds + frame / d.FrameRate;
         slot.FrameInFile = frame;
         slot.FileFrames = d.FrameCount;
         slot.StreamFrame = baseFrames + frame;

@@ -48,6 +48,7 @@ typedef struct tv_movie {
     double vtb, start;
     AVRational rate;
     int eof_sent;
+    double last_t;
 } tv_movie;
 
 static void set_err(char *err, int errlen, const char *what, int code)
@@ -255,8 +256,10 @@ TV_API int tv_next_frame(tv_movie *m, uint8_t *rgba, int stride, double *seconds
         int r = avcodec_receive_frame(m->vdec, m->frame);
         if (r == 0) {
             int64_t pts = m->frame->best_effort_timestamp;
-            double t = pts == AV_NOPTS_VALUE ? 0.0 : (double)pts * m->vtb - m->start;
+            /* A picture without a time (some flushed last pictures) follows the one before. */
+            double t = pts == AV_NOPTS_VALUE ? m->last_t + (double)m->rate.den / m->rate.num : (double)pts * m->vtb - m->start;
             if (t < 0) t = 0;
+            m->last_t = t;
             *seconds = t;
             *frame = (int64_t)(t * m->rate.num / m->rate.den + 0.5);
             r = convert(m, rgba, stride);
@@ -308,6 +311,8 @@ TV_API int tv_seek(tv_movie *m, double seconds, uint8_t *rgba, int stride, doubl
         if (r == 0) {
             int64_t pts = m->frame->best_effort_timestamp;
             double t = pts == AV_NOPTS_VALUE ? 0.0 : (double)pts * m->vtb - m->start;
+            if (pts == AV_NOPTS_VALUE) t = m->last_t + (double)m->rate.den / m->rate.num;
+            m->last_t = t;
             if (t + half < seconds) { av_frame_unref(m->frame); continue; }
             if (t < 0) t = 0;
             *seconds_out = t;
