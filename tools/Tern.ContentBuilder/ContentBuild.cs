@@ -332,7 +332,7 @@ public sealed class ContentBuild
                     file = sheetFile;
                     return SpriteSheet.Parse(Utf8(sheetFile, File.ReadAllBytes(sheetFile)), w, h).ToJson();
                 case AssetKind.Audio:
-                    OggInfo.Read(bytes);
+                    if (WavInfo.IsWav(bytes)) WavInfo.Read(bytes); else OggInfo.Read(bytes);
                     break;
                 case AssetKind.Shader:
                     Shader.Parse(Utf8(file, bytes));

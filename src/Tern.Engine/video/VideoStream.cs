@@ -99,6 +99,13 @@ public sealed class VideoStream : IDisposable
     /// <summary>Opens the chain from its first file and decodes ahead; Prepared follows on a later Update.</summary>
     public void Start() => Post(Request.Start, 0);
 
+    /// <summary>Start, then an exact seek to `seconds` into the first file before the first picture.</summary>
+    public void StartAt(double seconds)
+    {
+        Post(Request.Start, Math.Max(0, seconds));
+        if (seconds > 0) seekPending = true;
+    }
+
     /// <summary>Exact seek within the file now playing, to `seconds` from that file's start.</summary>
     public void Seek(double seconds)
     {
@@ -273,7 +280,10 @@ public sealed class VideoStream : IDisposable
             {
                 switch (kind)
                 {
-                    case Request.Start: OpenChain(g); break;
+                    case Request.Start:
+                        OpenChain(g);
+                        if (seconds > 0 && !workIdle) SeekTo(g, seconds);
+                        break;
                     case Request.Stop: CloseDecoder(); workGen = g; workIdle = true; break;
                     case Request.Seek: SeekTo(g, seconds); break;
                     default: DecodeInto(slot!); break;
