@@ -29,6 +29,7 @@ public static class ClientBoot
     public static void ResetProcessState()
     {
         ContentWatcher.ResetForTests();
+        Video.GameVideoIntializer.ResetForTests();
         UIManager.ResetForTests();
         SceneLoadManager.ResetForTests();
         SceneCameraManager.ResetForTests();

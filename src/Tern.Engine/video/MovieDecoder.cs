@@ -23,6 +23,9 @@ public sealed unsafe class MovieDecoder : IDisposable
 
     public double FrameRate => (double)FrameRateNumerator / FrameRateDenominator;
 
+    /// <summary>Null when movies can be decoded on this machine; otherwise why not and what to install.</summary>
+    public static string? Unavailable => VideoNative.Problem;
+
     /// <summary>Opens a movie. Throws MovieFormatException (a damaged container), or IOException with the
     /// decoder's message; a missing decoder library is an IOException saying what to install.</summary>
     public static MovieDecoder Open(string path, int threads = 0, bool audio = true)

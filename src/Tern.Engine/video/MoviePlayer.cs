@@ -29,8 +29,8 @@ public sealed class MoviePlayer : IDisposable
     public MoviePlayer()
     {
         stream = new VideoStream();
-        stream.Prepared += _ => SetStatus(MovieStatus.ReadyForRendering);
-        stream.FrameShown += _ => { if (status is MovieStatus.Ready or MovieStatus.ReadyForRendering) SetStatus(MovieStatus.Playing); };
+        stream.Prepared += _ => { if (!quietStart) SetStatus(MovieStatus.ReadyForRendering); };
+        stream.FrameShown += _ => { if (startWhenReady && status != MovieStatus.Playing) SetStatus(MovieStatus.Playing); };
         stream.Ended += () => SetStatus(MovieStatus.PlayEnd);
         stream.ErrorReceived += e =>
         {
@@ -81,9 +81,14 @@ public sealed class MoviePlayer : IDisposable
         Begin();
     }
 
-    void Begin()
+    // A start from the stopped state goes straight to Playing with the first picture (a seek restarts
+    // this way): no preparing and ready reports in between.
+    bool quietStart;
+
+    void Begin(bool quiet = false)
     {
-        SetStatus(MovieStatus.Prep);
+        quietStart = quiet;
+        if (!quiet) SetStatus(MovieStatus.Prep);
         double at = seekFrame > 0 && stream.Info is { } i ? seekFrame / i.FrameRate : 0;
         if (seekFrame > 0 && stream.Info is null) at = seekFrame / 30.0;
         if (at > 0) stream.StartAt(at); else stream.Start();
@@ -98,7 +103,7 @@ public sealed class MoviePlayer : IDisposable
         if (status == MovieStatus.Prep) { startWhenReady = true; return; }
         if (stream.SourceCount == 0) return;
         startWhenReady = true;
-        Begin();
+        Begin(quiet: true);
     }
 
     public void Stop()
@@ -126,9 +131,11 @@ public sealed class MoviePlayer : IDisposable
         if (stopPending)
         {
             stopPending = false;
-            SetStatus(MovieStatus.Stop);
+            // Every stop is reported, also one from the stopped state: owners wait for it to go on.
+            status = MovieStatus.Stop;
+            StatusChanged?.Invoke(MovieStatus.Stop);
         }
-        bool playing = startWhenReady && !paused && status is MovieStatus.ReadyForRendering or MovieStatus.Ready or MovieStatus.Playing;
+        bool playing = startWhenReady && !paused && status is not (MovieStatus.PlayEnd or MovieStatus.Error or MovieStatus.Prep);
         stream.Update(dt, playing && !Application.IsPaused);
         if (playing && AudioOutput is { } output && stream.Info?.HasAudio == true)
         {

@@ -84,6 +84,7 @@ public sealed class VideoPlayer : Component
             stream.FrameShown += OnFrame;
         }
         stream.IsLooping = IsLooping;
+        stopped = false;
         stream.AddSource(where, VideoStream.Mode.New);
         startedRaised = false;
         stream.Start();
