@@ -29,12 +29,15 @@ function _CS_Object:ToString() end
 ---@class CS
 ---@field Accelerometer CS.Accelerometer
 ---@field AnimationAction CS.AnimationAction
+---@field AnimationData CS.AnimationData
+---@field AnimationNotify CS.AnimationNotify
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
 ---@field BackgroudAdaptor CS.BackgroudAdaptor
 ---@field BlurMask CS.BlurMask
 ---@field BoxShape CS.BoxShape
+---@field BuildPlatform CS.BuildPlatform
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
 ---@field CallLuaEvent CS.CallLuaEvent
@@ -53,6 +56,8 @@ function _CS_Object:ToString() end
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
 ---@field ENetworkState CS.ENetworkState
+---@field ETriggerType CS.ETriggerType
+---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
 ---@field EdgeShape CS.EdgeShape
 ---@field ExtendMethod CS.ExtendMethod
@@ -140,11 +145,32 @@ function _CS_Object:ToString() end
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
 ---@field TransformExtension CS.TransformExtension
+---@field TweenAlpha CS.TweenAlpha
+---@field TweenBase CS.TweenBase
+---@field TweenColor CS.TweenColor
+---@field TweenEvents CS.TweenEvents
+---@field TweenFadeSwitchover CS.TweenFadeSwitchover
+---@field TweenFillAmount CS.TweenFillAmount
+---@field TweenMove CS.TweenMove
+---@field TweenNumber CS.TweenNumber
+---@field TweenPath CS.TweenPath
+---@field TweenPosition CS.TweenPosition
+---@field TweenPosition3D CS.TweenPosition3D
+---@field TweenRotation CS.TweenRotation
+---@field TweenScale CS.TweenScale
+---@field TweenShake CS.TweenShake
+---@field TweenSize CS.TweenSize
+---@field TweenSlider CS.TweenSlider
+---@field TweenText CS.TweenText
 ---@field TwoTree CS.TwoTree
+---@field UIAnimation CS.UIAnimation
+---@field UIAnimationManager CS.UIAnimationManager
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
 ---@field UIManager CS.UIManager
+---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
+---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
 ---@field UIRect CS.UIRect
 ---@field UIWindow CS.UIWindow
@@ -182,6 +208,36 @@ function _CS_AnimationAction:OnActionEnd(isFinish) end
 function _CS_AnimationAction:Play() end
 
 function _CS_AnimationAction:Update() end
+
+---@class CS.AnimationData: CS.Object
+---@overload fun(): CS.AnimationData
+---@field delay number
+---@field duration number
+---@field ease integer
+---@field from CS.Vector3
+---@field init boolean
+---@field loop integer
+---@field loopType integer
+---@field rotateMode integer
+---@field target CS.SceneNode
+---@field to CS.Vector3
+---@field triggerType CS.ETriggerType
+---@field type CS.EType
+_CS_AnimationData = {}
+
+---@class CS.AnimationNotify: CS.Component
+---@overload fun(): CS.AnimationNotify
+---@field onFinish fun(rsp: string)
+---@field onStart fun(rsp: string)
+_CS_AnimationNotify = {}
+
+function _CS_AnimationNotify:ClearCallbacks() end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationEnd(clipname) end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationStart(clipname) end
 
 ---@class CS.Application: CS.Object
 ---@field BackgroundLoadingPriority CS.ThreadPriority # static
@@ -278,6 +334,14 @@ _CS_BlurMask = {}
 ---@overload fun(): CS.BoxShape
 ---@field Size CS.Vector2
 _CS_BoxShape = {}
+
+---@enum CS.BuildPlatform
+_CS_BuildPlatform = {
+    Android = 0,
+    iOS = 1,
+    Windows = 2,
+    WebGL = 3,
+}
 
 ---@class CS.Button: CS.Component
 ---@overload fun(): CS.Button
@@ -1387,6 +1451,27 @@ _CS_ENetworkState = {
     None = 0,
     Mobile = 1,
     Wifi = 2,
+}
+
+---@enum CS.ETriggerType
+_CS_ETriggerType = {
+    None = 0,
+    Enable = 1,
+    Manual = 2,
+}
+
+---@enum CS.EType
+_CS_EType = {
+    AnchorMove = 0,
+    LocalMove = 1,
+    Move = 2,
+    Scale = 3,
+    Fade = 4,
+    Color = 5,
+    ToTarget = 6,
+    FromTarget = 7,
+    OffsetMove = 8,
+    LocalRotate = 9,
 }
 
 ---@enum CS.EUnloadWay
@@ -4998,6 +5083,298 @@ function _CS_TransformExtension.SetRotateY(node, y) end
 ---@param z? number
 function _CS_TransformExtension.SetRotateZ(node, z) end
 
+---@class CS.TweenAlpha: CS.TweenBase
+---@overload fun(): CS.TweenAlpha
+---@field from number
+---@field startVisible boolean
+---@field to number
+_CS_TweenAlpha = {}
+
+---@return CS.Object
+function _CS_TweenAlpha:OnTween() end
+
+function _CS_TweenAlpha:Reset() end
+
+---@class CS.TweenBase: CS.Component
+---@field ComponentTypes CS.Array<table> # static, read-only
+---@field IsPlaying boolean # read-only
+---@field autoStart boolean
+---@field autokill boolean
+---@field currentAsFrom boolean
+---@field curve CS.Object
+---@field delayStart number
+---@field duration number
+---@field ease integer
+---@field isKilled boolean
+---@field loop boolean
+---@field loopCount integer
+---@field loopType integer
+---@field m_ForceUseCurve boolean
+---@field m_duration number
+---@field m_ease integer
+---@field m_rc CS.UIRect
+---@field m_t CS.Object
+---@field m_timeScale number
+---@field onComplete fun()
+---@field onRewind fun()
+---@field timeScale number
+---@field useCurve boolean
+_CS_TweenBase = {}
+
+function _CS_TweenBase:CreateTween() end
+
+---@param reset? boolean
+function _CS_TweenBase:Kill(reset) end
+
+function _CS_TweenBase:OnComplete() end
+
+function _CS_TweenBase:OnRewind() end
+
+---@return CS.Object
+function _CS_TweenBase:OnTween() end
+
+function _CS_TweenBase:Pause() end
+
+function _CS_TweenBase:Play() end
+
+function _CS_TweenBase:PlayBackwards() end
+
+function _CS_TweenBase:PlayForward() end
+
+function _CS_TweenBase:Playback() end
+
+function _CS_TweenBase.RegisterComponentTypes() end
+
+function _CS_TweenBase:Resume() end
+
+---@param t CS.Object
+function _CS_TweenBase:SetEase(t) end
+
+---@param t CS.Object
+---@return CS.Object
+function _CS_TweenBase:SetTweener(t) end
+
+function _CS_TweenBase:TogglePause() end
+
+---@class CS.TweenColor: CS.TweenBase
+---@overload fun(): CS.TweenColor
+---@field COLOR_PROPERTY string # static, read-only
+---@field from CS.Color
+---@field richText boolean
+---@field to CS.Color
+_CS_TweenColor = {}
+
+---@return CS.Object
+function _CS_TweenColor:OnTween() end
+
+---@class CS.TweenEvents: CS.Component
+---@overload fun(): CS.TweenEvents
+---@field IsAutoPlay boolean
+---@field IsAutoPlayBack boolean
+---@field IsCheckChild boolean
+---@field _refuseTween CS.List<CS.Object>
+---@field _useTween boolean
+---@field completed integer
+---@field onCompleted fun()
+---@field onRewinded fun()
+---@field onStarted fun()
+---@field rewinded integer
+---@field total integer
+---@field tweens CS.Array<CS.Object>
+---@field useTween boolean
+_CS_TweenEvents = {}
+
+function _CS_TweenEvents:OnComplete() end
+
+function _CS_TweenEvents:OnRewind() end
+
+function _CS_TweenEvents:Play() end
+
+function _CS_TweenEvents:PlayBack() end
+
+---@param bEnable boolean
+function _CS_TweenEvents:SetEnable(bEnable) end
+
+---@class CS.TweenFadeSwitchover: CS.TweenBase
+---@overload fun(): CS.TweenFadeSwitchover
+---@field InitialFade CS.Object
+---@field IsReverse boolean
+---@field StayTime number
+---@field TargetFade CS.Object
+---@field _curstayTime number
+---@field _initialAlpha number
+---@field _isSwitch boolean
+---@field _maxAlpha number
+---@field _minAlpha number
+---@field _targetAlpha number
+_CS_TweenFadeSwitchover = {}
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:OnTween() end
+
+function _CS_TweenFadeSwitchover:ReStart() end
+
+function _CS_TweenFadeSwitchover:Recover() end
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:StartFade() end
+
+---@class CS.TweenFillAmount: CS.TweenBase
+---@overload fun(): CS.TweenFillAmount
+---@field from number
+---@field to number
+_CS_TweenFillAmount = {}
+
+---@param end_ number
+function _CS_TweenFillAmount:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenFillAmount:OnTween() end
+
+---@class CS.TweenMove: CS.TweenBase
+---@overload fun(): CS.TweenMove
+---@field Dir integer
+---@field IsEnabled boolean
+---@field IsOnRewind boolean
+---@field localMove boolean
+---@field offsetMove number
+---@field to CS.Vector3
+_CS_TweenMove = {}
+
+function _CS_TweenMove:LuaOnRewind() end
+
+---@return CS.Object
+function _CS_TweenMove:OnTween() end
+
+---@class CS.TweenNumber: CS.TweenBase
+---@overload fun(): CS.TweenNumber
+---@field MIN_DURATION number # static, read-only
+---@field extension string
+---@field from number
+---@field prefix string
+---@field to number
+_CS_TweenNumber = {}
+
+---@return CS.Object
+function _CS_TweenNumber:OnTween() end
+
+---@class CS.TweenPath: CS.TweenBase
+---@overload fun(): CS.TweenPath
+---@field PATH_RESOLUTION integer # static, read-only
+---@field from CS.Vector3
+---@field localMove boolean
+---@field path CS.List<CS.Vector3>
+_CS_TweenPath = {}
+
+function _CS_TweenPath:ClearPath() end
+
+---@return CS.Object
+function _CS_TweenPath:OnTween() end
+
+---@param x number
+---@param y number
+---@param z number
+function _CS_TweenPath:RegisterPathPoint(x, y, z) end
+
+---@class CS.TweenPosition: CS.TweenBase
+---@overload fun(): CS.TweenPosition
+---@field from CS.Vector2
+---@field lockX boolean
+---@field lockY boolean
+---@field to CS.Vector2
+_CS_TweenPosition = {}
+
+---@return CS.Object
+function _CS_TweenPosition:OnTween() end
+
+---@class CS.TweenPosition3D: CS.TweenBase
+---@overload fun(): CS.TweenPosition3D
+---@field from CS.Vector3
+---@field localMove boolean
+---@field to CS.Vector3
+_CS_TweenPosition3D = {}
+
+---@return CS.Object
+function _CS_TweenPosition3D:OnTween() end
+
+---@class CS.TweenRotation: CS.TweenBase
+---@overload fun(): CS.TweenRotation
+---@field from CS.Vector3
+---@field rotateMode integer
+---@field to CS.Vector3
+---@field useEulerRotate boolean
+---@field useWorldSpace boolean
+_CS_TweenRotation = {}
+
+---@param start CS.Vector3
+---@param to CS.Vector3
+---@param mode integer
+---@return CS.Vector3
+function _CS_TweenRotation.EulerEnd(start, to, mode) end
+
+---@return CS.Object
+function _CS_TweenRotation:OnTween() end
+
+---@class CS.TweenScale: CS.TweenBase
+---@overload fun(): CS.TweenScale
+---@field from CS.Vector3
+---@field startVisible boolean
+---@field to CS.Vector3
+_CS_TweenScale = {}
+
+---@return CS.Object
+function _CS_TweenScale:OnTween() end
+
+---@class CS.TweenShake: CS.TweenBase
+---@overload fun(): CS.TweenShake
+---@field fadeOut boolean
+---@field randomness number
+---@field strength number
+---@field vibrato integer
+_CS_TweenShake = {}
+
+---@return CS.Object
+function _CS_TweenShake:OnTween() end
+
+---@class CS.TweenSize: CS.TweenBase
+---@overload fun(): CS.TweenSize
+---@field from CS.Vector2
+---@field to CS.Vector2
+_CS_TweenSize = {}
+
+---@return CS.Object
+function _CS_TweenSize:OnTween() end
+
+---@class CS.TweenSlider: CS.TweenBase
+---@overload fun(): CS.TweenSlider
+---@field from number
+---@field text CS.Text
+---@field to number
+_CS_TweenSlider = {}
+
+---@param end_ number
+function _CS_TweenSlider:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenSlider:OnTween() end
+
+---@param v number
+---@return string
+function _CS_TweenSlider.Percent(v) end
+
+---@class CS.TweenText: CS.TweenBase
+---@overload fun(): CS.TweenText
+---@field animationMode integer
+---@field extension string
+---@field scrambleChars string
+---@field scrambleMode integer
+---@field str_start string
+---@field supportRichText boolean
+_CS_TweenText = {}
+
+---@return CS.Object
+function _CS_TweenText:OnTween() end
+
 ---@class CS.TwoTree: CS.Object
 ---@overload fun(): CS.TwoTree
 ---@field MAX_DESCENT integer # static, read-only
@@ -5056,6 +5433,55 @@ function _CS_TwoTree:SetTwoTreeLeftCell(parent, child) end
 ---@param parent CS.MapCell
 ---@param child CS.MapCell
 function _CS_TwoTree:SetTwoTreeRightCell(parent, child) end
+
+---@class CS.UIAnimation: CS.Component
+---@overload fun(): CS.UIAnimation
+---@field Animations CS.List<CS.AnimationData>
+---@field Once boolean
+---@field WaitLayout boolean
+---@field duration number
+---@field m_rc CS.UIRect
+---@field tweens CS.List<CS.Object> # read-only
+_CS_UIAnimation = {}
+
+function _CS_UIAnimation:CleanAnimation() end
+
+---@param data CS.AnimationData
+function _CS_UIAnimation:DoAnimation(data) end
+
+function _CS_UIAnimation:ForceOver() end
+
+---@param callback fun()
+---@return number
+function _CS_UIAnimation:OnManual(callback) end
+
+---@param trigger_type CS.ETriggerType
+---@param only_one boolean
+---@param callback fun()
+function _CS_UIAnimation:PlayAnimation(trigger_type, only_one, callback) end
+
+function _CS_UIAnimation:Restore() end
+
+---@param index integer
+---@param delay number
+function _CS_UIAnimation:SetDelay(index, delay) end
+
+---@param index integer
+---@param duration number
+function _CS_UIAnimation:SetDuration(index, duration) end
+
+---@class CS.UIAnimationManager: CS.Component
+---@overload fun(): CS.UIAnimationManager
+---@field Animations CS.List<CS.UIAnimation>
+---@field TriggerType CS.ETriggerType
+---@field duration number
+_CS_UIAnimationManager = {}
+
+---@param callback fun()
+function _CS_UIAnimationManager:OnManual(callback) end
+
+---@param callback fun()
+function _CS_UIAnimationManager:PlayAnimation(callback) end
 
 ---@class CS.UIDark: CS.Component
 ---@overload fun(): CS.UIDark
@@ -5212,6 +5638,26 @@ _CS_UIManager_BlurCache = {}
 ---@field uiRoot CS.SceneObject
 _CS_UIManager_UICamera = {}
 
+---@class CS.UIMaskableMateralAnim: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnim
+---@field Property CS.List<CS.UIMaskableMateralAnim.Entry>
+---@field graphic CS.Object
+---@field material CS.Object
+---@field meshRenderer CS.Object
+---@field Entry CS.UIMaskableMateralAnim.Entry # nested type
+_CS_UIMaskableMateralAnim = {}
+
+---@class CS.UIMaskableMateralAnim.Entry: CS.Object
+---@overload fun(): CS.UIMaskableMateralAnim.Entry
+---@field enable boolean
+---@field name string
+---@field type string
+_CS_UIMaskableMateralAnim_Entry = {}
+
+---@class CS.UIMaskableMateralAnimManager: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnimManager
+_CS_UIMaskableMateralAnimManager = {}
+
 ---@class CS.UIMatch: CS.Component
 ---@overload fun(): CS.UIMatch
 ---@field rTrans CS.UIRect
@@ -5302,11 +5748,70 @@ function _CS_UIWindow:RemoveDelegate(callback) end
 function _CS_UIWindow:SetRenderOrder(order) end
 
 ---@class CS.Util: CS.Object
+---@field InvalidCustomChars CS.Array<integer> # static, read-only
+---@field IsDistribution boolean # static, read-only
+---@field IsEditor boolean # static, read-only
+---@field IsSkipRecord boolean # static, read-only
 ---@field LuaTick fun() # static
 ---@field RoutineHost CS.Component # static
+---@field RuntimePlatform CS.BuildPlatform # static, read-only
+---@field RuntimePlatformName string # static, read-only
 ---@field START_TIME CS.DateTime # static, read-only
+---@field SkipUpdate boolean # static, read-only
+---@field UseBundle boolean # static, read-only
 ---@field bGCCompleted boolean # static, read-only
 _CS_Util = {}
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Component
+function _CS_Util.AddComponent(obj, type) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier2(start, control, end_, t) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier2Path(start, control, end_, pointCount) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier3(start, c1, c2, end_, t) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier3Path(start, c1, c2, end_, pointCount) end
+
+---@param rect CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.CalculateRectSize(rect) end
+
+---@overload fun(text: CS.Text, msg: string): number
+---@param text CS.Text
+---@return number
+function _CS_Util.CalculateTextSize(text) end
+
+---@param asset CS.SceneObject
+---@param bAsset? boolean
+---@param parent? CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.Clone(asset, bAsset, parent) end
 
 ---@param filename string
 ---@return string
@@ -5318,8 +5823,144 @@ function _CS_Util.ComputeFileHash(filename) end
 ---@return string
 function _CS_Util.ComputeHash(text) end
 
+---@param text CS.Text
+---@param str string
+---@return string
+function _CS_Util.ConstructorFinalStr(text, str) end
+
+---@param parent CS.SceneObject
+---@param DontDestroy? boolean
+---@return CS.SceneObject
+function _CS_Util.CreateSceneObject(parent, DontDestroy) end
+
+---@param key string
+function _CS_Util.DeleteStoredSetting(key) end
+
+---@param obj CS.Component
+function _CS_Util.DestroyComponent(obj) end
+
+---@param obj CS.SceneObject
+---@param immedia? boolean
+function _CS_Util.DestroySceneObject(obj, immedia) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+---@param time number
+---@return CS.Object
+function _CS_Util.DoMove(obj, x, y, z, time) end
+
+function _CS_Util.ExitApplication() end
+
+---@param obj CS.SceneObject
+---@param path string
+---@return CS.SceneObject
+function _CS_Util.Find(obj, path) end
+
+---@param obj CS.SceneObject
+function _CS_Util.ForceRebuildLayout(obj) end
+
 ---@param bFullGC? boolean
 function _CS_Util.GC(bFullGC) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector2
+function _CS_Util.GetAnchorPosition(obj) end
+
+---@param beginP CS.Vector3
+---@param endP CS.Vector3
+---@param ctrlP CS.Vector3
+---@param step? number
+---@return CS.List<CS.Vector3>
+function _CS_Util.GetBezierStep2(beginP, endP, ctrlP, step) end
+
+---@param obj CS.SceneObject
+---@param idx? integer
+---@return CS.SceneObject
+function _CS_Util.GetChild(obj, idx) end
+
+---@param obj CS.SceneObject
+---@return integer
+function _CS_Util.GetChildCount(obj) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Array<CS.Component>
+function _CS_Util.GetChildrenComponent(obj, type) end
+
+---@param colorStr string
+---@return CS.Color
+function _CS_Util.GetColorHexString(colorStr) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@param path string
+---@return CS.Component
+function _CS_Util.GetComponent(obj, type, path) end
+
+---@param center CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return number
+function _CS_Util.GetDot(center, left, right) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalEuler(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalPosition(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.GetParent(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetPosition(obj) end
+
+---@param scamera CS.Camera
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionIn2dTargetObj(scamera, sobj, tobj) end
+
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionInTargetObj(sobj, tobj) end
+
+---@param obj CS.SceneObject
+---@return number
+function _CS_Util.GetScale(obj) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+---@return number
+function _CS_Util.GetScreenPosition(obj) end
+
+---@return integer
+---@return integer
+function _CS_Util.GetScreenResolution() end
+
+---@return CS.Vector2
+function _CS_Util.GetScreenSize() end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetSizeDelata(obj) end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function _CS_Util.GetStoredSetting(key, defaultValue) end
 
 ---@param bSeconds? boolean
 ---@return integer
@@ -5333,6 +5974,236 @@ function _CS_Util.GetTimeStamp(bSeconds) end
 ---@param sec? integer
 ---@return integer
 function _CS_Util.GetTimestampFrom1970(year, month, day, hour, min, sec) end
+
+---@param obj CS.SceneObject
+---@return CS.Camera
+function _CS_Util.GetUICamera(obj) end
+
+---@return number
+function _CS_Util.GetUIScale() end
+
+---@param obj CS.SceneObject
+---@return CS.Camera
+---@return CS.Object
+function _CS_Util.GetUiCamear(obj) end
+
+---@param obj CS.Object
+---@return boolean
+function _CS_Util.IsNull(obj) end
+
+---@return boolean
+function _CS_Util.IsSkipGuide() end
+
+---@param chars string
+---@return boolean
+function _CS_Util.IsValidChar(chars) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.ObjWorldToScreenPoint(obj) end
+
+---@param rect CS.UIRect
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.RectTransfromDoPathBezier2(rect, control, end_, pointCount, duration, action) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.ScreenPosToWorld(obj) end
+
+---@param obj CS.SceneObject
+---@param bActive? boolean
+function _CS_Util.SetActive(obj, bActive) end
+
+---@param obj CS.SceneObject
+---@param active boolean
+function _CS_Util.SetActiveWithCanvasGroup(obj, active) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param min CS.Vector2
+---@param max CS.Vector2
+---@param pivot CS.Vector2
+function _CS_Util.SetAnchors(obj, min, max, pivot) end
+
+---@param obj CS.SceneObject
+---@param b boolean
+function _CS_Util.SetCanvasOverrideSort(obj, b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetCanvasSortOrder(obj, order) end
+
+---@overload fun(obj: CS.SceneObject, layer: integer)
+---@param obj CS.SceneObject
+---@param layer string
+function _CS_Util.SetLayer(obj, layer) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalEuler(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetLocalEulerZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetLocalPostionX(obj, x) end
+
+---@param b boolean
+function _CS_Util.SetManualDestroyLoaders(b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetOrderInLayer(obj, order) end
+
+---@overload fun(obj: CS.SceneObject, parent: CS.SceneObject, isWorldPositionStays: boolean, bResetLocal: boolean)
+---@param obj CS.SceneObject
+---@param parent CS.SceneObject
+---@param bResetLocal? boolean
+function _CS_Util.SetParent(obj, parent, bResetLocal) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetPositionXY(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetPositionZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransPviot(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMax(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMin(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param minX number
+---@param minY number
+---@param maxX number
+---@param maxY number
+function _CS_Util.SetRectTransformOffest(obj, minX, minY, maxX, maxY) end
+
+---@param obj CS.SceneObject
+---@param width number
+---@param height number
+function _CS_Util.SetRectTransformSize(obj, width, height) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformSizeDelta(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetScale(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetScaleX(obj, x) end
+
+---@param obj CS.SceneObject
+---@param bLast boolean
+function _CS_Util.SetSibling(obj, bLast) end
+
+---@param key string
+---@param val string
+function _CS_Util.SetStoredSetting(key, val) end
+
+---@param transform CS.SceneNode
+---@param endVec CS.Vector3
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoMove(transform, endVec, duration, action) end
+
+---@param transform CS.SceneNode
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier2(transform, control, end_, pointCount, duration, action) end
+
+---@param transform CS.SceneNode
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier3(transform, c1, c2, end_, pointCount, duration, action) end
+
+---@overload fun(vec: CS.Vector3, rectObj: CS.SceneObject): number, number
+---@param obj CS.SceneObject
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos(obj, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos1(vec, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos2(vec, rectObj) end
+
+---@param camera CS.Camera
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPosCamera(camera, obj) end
 
 ---@class CS.Vector2
 ---@overload fun(): CS.Vector2

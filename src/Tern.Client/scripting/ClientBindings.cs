@@ -12,6 +12,7 @@ using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Client.UI;
 using Tern.Engine;
+using Tern.Client.Tween;
 using Tern.Lua;
 using ThreadPriority = Tern.Engine.ThreadPriority;
 
@@ -28,6 +29,7 @@ public static class ClientBindings
         typeof(GameManager),
         typeof(Logger),
         typeof(Util),
+        typeof(BuildPlatform),
         typeof(Paths),
         typeof(FileSystem),
         typeof(MainThread),
@@ -91,6 +93,31 @@ public static class ClientBindings
         typeof(UIDepth),
         typeof(Layers),
         typeof(LayerMasks),
+        typeof(TweenBase),
+        typeof(TweenAlpha),
+        typeof(TweenColor),
+        typeof(TweenFadeSwitchover),
+        typeof(TweenFillAmount),
+        typeof(TweenMove),
+        typeof(TweenNumber),
+        typeof(TweenPath),
+        typeof(TweenPosition),
+        typeof(TweenPosition3D),
+        typeof(TweenRotation),
+        typeof(TweenScale),
+        typeof(TweenShake),
+        typeof(TweenSize),
+        typeof(TweenSlider),
+        typeof(TweenText),
+        typeof(UIAnimation),
+        typeof(UIAnimationManager),
+        typeof(AnimationData),
+        typeof(EType),
+        typeof(ETriggerType),
+        typeof(TweenEvents),
+        typeof(AnimationNotify),
+        typeof(UIMaskableMateralAnim),
+        typeof(UIMaskableMateralAnimManager),
         typeof(World.PathMesh),
         typeof(World.MapCell),
         typeof(World.MapCellState),

@@ -6,6 +6,7 @@
 using System.Numerics;
 using Tern.Client.Boot;
 using Tern.Client.Platform;
+using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
@@ -75,6 +76,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     {
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        TweenBase.RegisterComponentTypes();
     }
 
     static SceneObject? FindPointerRouterObject()

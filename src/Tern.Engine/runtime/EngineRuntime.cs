@@ -6,7 +6,7 @@
 //   2. advance GameTime
 //   3. step pending polled operations (scene loads, asset release)
 //   4. Start for components enabled since the last start phase
-//   5. Update
+//   5. Update, then the tweens (Tweens.Step, one pass)
 //   6. the UI's pointer events (PointerRouter.Process): after every Update, not by creation order
 //   7. routines (null, seconds, conditions, other routines)
 //   7b. the 2D physics step: moving bodies, shapes follow their nodes, trigger overlaps reported
@@ -151,6 +151,7 @@ public static class EngineRuntime
             var c = s_components[i];
             if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
+        Tween.Tweens.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
         // The UI's pointer events: after every component's Update, so what a click starts is seen by the
         // routines and late updates of the same frame, whatever order the objects were made in.

@@ -105,6 +105,8 @@ public sealed class ScriptCallbackRemovalTests
         ["ResourceManager.OnInitFailed '-'"] = () => null,
         ["VersionControl.OnInitFailed '-'"] = () => null,
         ["Screen.SizeChanged '-'"] = () => null,
+        ["TweenClip.Completed '-'"] = () => new SceneObject("clip").AddComponent<Tern.Engine.Tween.TweenClip>(),
+        ["TweenClip.Rewound '-'"] = () => new SceneObject("clip").AddComponent<Tern.Engine.Tween.TweenClip>(),
     };
 
     [Fact]
