@@ -101,6 +101,13 @@ public abstract class UsmVideoController : GameVideoPlayer
     /// <summary>The local file of a content path ("Video/intro" -> the raw bundle of Assets/_Game/AssetBundle/Video/intro.usm).</summary>
     public string GetVideoPath(string path)
     {
+        // A file on disk (a development build's own movie, a test's) plays as it is.
+        if (Path.IsPathRooted(path) && File.Exists(path))
+        {
+            var own = Path.GetFileName(path);
+            if (!m_ClipDic.ContainsKey(own)) m_ClipDic[own] = own;
+            return path;
+        }
         var full = path;
         if (full.IndexOf("Assets/_Game", StringComparison.OrdinalIgnoreCase) < 0) full = "Assets/_Game/AssetBundle/" + full;
         if (Path.GetExtension(full).Length == 0) full += FileSystem.VideoExtend;

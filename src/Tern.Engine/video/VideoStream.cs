@@ -142,9 +142,17 @@ public sealed class VideoStream : IDisposable
         }
     }
 
+    /// <summary>
+    /// Each Update first lets the decoder catch up (as far as the queue allows), so that what is shown
+    /// depends on the game clock alone: runs on a fixed clock (tests, recorded runs) see the same frames
+    /// on any machine. Environment: TERN_VIDEO_WAIT=1.
+    /// </summary>
+    public static bool WaitForDecoder { get; set; } = Environment.GetEnvironmentVariable("TERN_VIDEO_WAIT") == "1";
+
     /// <summary>One game frame: advances the picture clock by dt x Speed while playing and shows what is due.</summary>
     public void Update(double dt, bool playing)
     {
+        if (WaitForDecoder && worker is not null) WaitDecodedAhead(TimeSpan.FromSeconds(10));
         while (notes.TryDequeue(out var n))
         {
             if (n.Gen != gen) continue;
