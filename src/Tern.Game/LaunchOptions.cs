@@ -26,6 +26,7 @@ public sealed class LaunchOptions
         is refused here, and the sample's scripts stop the boot with an error for any word they do not know:
           selftest             run the boot's own checks and exit 0 when all pass, 1 otherwise
           flow-popup           press the login window's button once it is up (screenshots of the popup)
+          movies               open the Movies screen once the login window is up
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
           update_url=URL       the update server (default: "update_url" of GameConfig.json)
@@ -49,7 +50,7 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "movies" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",

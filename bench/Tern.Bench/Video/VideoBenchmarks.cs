@@ -60,7 +60,7 @@ public class VideoDecodeBenchmarks
             f.ReadExactly(bytes);
             File.WriteAllBytes(mkv, bytes);
         }
-        rgba = new byte[720 * 1280 * 4];
+        rgba = new byte[MovieDecoder.BufferSize(720, 1280)];
         using var d = MovieDecoder.Open(usm, threads: 1, audio: false);
         d.Next(rgba, out _, out _);
         long before = GC.GetAllocatedBytesForCurrentThread();

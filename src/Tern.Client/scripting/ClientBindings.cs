@@ -154,6 +154,8 @@ public static class ClientBindings
         typeof(Tern.Engine.UI.Image),
         typeof(Tern.Engine.UI.Text),
         typeof(Tern.Engine.UI.Button),
+        typeof(Tern.Engine.UI.Slider),
+        typeof(Tern.Engine.UI.RawImage),
         typeof(Tern.Engine.UI.InputField),
         typeof(Tern.Engine.Assets.Sprite),
         typeof(Tern.Engine.Assets.Texture),

@@ -23,6 +23,12 @@ public sealed unsafe class MovieDecoder : IDisposable
 
     public double FrameRate => (double)FrameRateNumerator / FrameRateDenominator;
 
+    /// <summary>
+    /// Bytes a picture buffer of w x h needs: the RGBA pixels plus one row and a margin, because the
+    /// converter's fast paths write whole vector widths past the end of the last row.
+    /// </summary>
+    public static int BufferSize(int w, int h) => w * h * 4 + w * 4 + 256;
+
     /// <summary>Null when movies can be decoded on this machine; otherwise why not and what to install.</summary>
     public static string? Unavailable => VideoNative.Problem;
 
@@ -76,7 +82,7 @@ public sealed unsafe class MovieDecoder : IDisposable
         OutputHeight = h;
     }
 
-    /// <summary>The next picture into rgba (OutputWidth x OutputHeight x 4 bytes); false at the end.</summary>
+    /// <summary>The next picture into rgba (at least BufferSize bytes; the picture is its first OutputWidth x OutputHeight x 4); false at the end.</summary>
     public bool Next(Span<byte> rgba, out double seconds, out long frame)
     {
         ObjectDisposedException.ThrowIf(handle == IntPtr.Zero, this);
@@ -115,8 +121,8 @@ public sealed unsafe class MovieDecoder : IDisposable
 
     void CheckBuffer(Span<byte> rgba)
     {
-        if (rgba.Length < OutputWidth * OutputHeight * 4)
-            throw new ArgumentException($"picture buffer of {rgba.Length} bytes is smaller than {OutputWidth}x{OutputHeight} RGBA");
+        if (rgba.Length < BufferSize(OutputWidth, OutputHeight))
+            throw new ArgumentException($"picture buffer of {rgba.Length} bytes is smaller than {BufferSize(OutputWidth, OutputHeight)} for {OutputWidth}x{OutputHeight} RGBA");
     }
 
     public void Dispose()

@@ -322,7 +322,7 @@ public sealed class VideoStream : IDisposable
         if (frameBuffersMade < queueLength && outW > 0)
         {
             frameBuffersMade++;
-            return new VideoFrame(outW * outH * 4);
+            return new VideoFrame(MovieDecoder.BufferSize(outW, outH));
         }
         return null;
     }

@@ -12,7 +12,7 @@ public class MovieDecoderTests
         using var d = MovieDecoder.Open(TestMovies.Numbered(ext, seconds: 1.5, fps: 30));
         Assert.Equal((64, 48, 45), (d.Width, d.Height, (int)d.FrameCount));
         Assert.Equal(30.0, d.FrameRate, 6);
-        var buf = new byte[64 * 48 * 4];
+        var buf = new byte[MovieDecoder.BufferSize(64, 48)];
         var seen = new List<(long, int)>();
         while (d.Next(buf, out _, out var frame)) seen.Add((frame, TestMovies.Read(buf, 64, 48).Frame));
         Assert.Equal(Enumerable.Range(0, 45).Select(i => ((long)i, i)), seen);
@@ -26,7 +26,7 @@ public class MovieDecoderTests
     public void Seek_lands_on_the_exact_frame(int target)
     {
         using var d = MovieDecoder.Open(TestMovies.Numbered(seconds: 1.5));
-        var buf = new byte[64 * 48 * 4];
+        var buf = new byte[MovieDecoder.BufferSize(64, 48)];
         for (int i = 0; i < 20; i++) d.Next(buf, out _, out _);
         Assert.True(d.Seek(target / 30.0, buf, out _, out var frame));
         Assert.Equal(target, frame);
@@ -43,7 +43,7 @@ public class MovieDecoderTests
     {
         using var d = MovieDecoder.Open(TestMovies.Numbered());
         d.SetOutput(32, 24);
-        var buf = new byte[32 * 24 * 4];
+        var buf = new byte[MovieDecoder.BufferSize(32, 24)];
         Assert.True(d.Next(buf, out _, out _));
         Assert.InRange(TestMovies.Read(buf, 32, 24).Shade, 96, 104);
         Assert.Throws<ArgumentException>(() => d.Next(new byte[10], out _, out _));
@@ -54,7 +54,7 @@ public class MovieDecoderTests
     {
         using var d = MovieDecoder.Open(TestMovies.Numbered(seconds: 1));
         Assert.True(d.HasAudio);
-        var buf = new byte[64 * 48 * 4];
+        var buf = new byte[MovieDecoder.BufferSize(64, 48)];
         var pcm = new short[44100 * 2];
         long samples = 0;
         short peak = 0;
@@ -83,5 +83,26 @@ public class MovieDecoderTests
         var noisy = (byte[])good.Clone();
         for (long i = header.PayloadOffset; i < noisy.Length; i++) noisy[i] = (byte)(i * 7);
         Assert.Throws<IOException>(() => MovieDecoder.Open(TestMovies.Write("noisy.usm", noisy)));
+    }
+}
+
+public class MovieDecoderBoundsTests
+{
+    [Theory]
+    [InlineData(64, 48, 360, 640)]
+    [InlineData(64, 48, 64, 48)]
+    [InlineData(64, 48, 33, 17)]
+    [InlineData(360, 640, 360, 640)] // the unconverted size: the library's fast paths
+    [InlineData(360, 640, 100, 100)]
+    [InlineData(720, 1280, 720, 1280)]
+    public void Conversion_never_writes_past_the_picture(int sw, int sh, int w, int h)
+    {
+        using var d = MovieDecoder.Open(TestMovies.Numbered(seconds: 0.3, w: sw, h: sh));
+        d.SetOutput(w, h);
+        int size = MovieDecoder.BufferSize(w, h);
+        var buf = new byte[size + 4096];
+        buf.AsSpan(size).Fill(0xAB);
+        while (d.Next(buf, out _, out _)) { }
+        Assert.All(buf.AsSpan(size).ToArray(), b => Assert.Equal(0xAB, b));
     }
 }

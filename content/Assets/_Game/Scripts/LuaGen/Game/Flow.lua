@@ -10,6 +10,7 @@ local Boot = require("Framework.Boot")
 Boot.Word("flow-popup")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
+local Movies = require("Game.Movies")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -130,7 +131,9 @@ local function openLogin()
   component(login, "Content/Version", CS.Text).Value = Screen.Footer(CS.VersionControl.GetAssetVersion())
   Flow.serverView = bindServerPanel(login)
   component(login, "Content/Panel/EnterButton", CS.Button).OnClick:AddListener(Flow.OpenPopup)
+  component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
   print("Game.Flow: login window open")
+  if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") then
     component(login, "Content/Panel/EnterButton", CS.Button).OnClick:Invoke()
   end
