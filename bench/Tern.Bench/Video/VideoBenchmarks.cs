@@ -130,6 +130,7 @@ public class VideoPresentationBenchmarks
         int frames = 0, worst = 0;
         long shownBefore = s.ShownFrames;
         var lags = new List<int>();
+        long lastPicture = -1;
         while (!s.HasEnded && frames < 700)
         {
             // Pace to 60 Hz by the real clock, then advance the game clock one 60 Hz frame.
@@ -137,16 +138,17 @@ public class VideoPresentationBenchmarks
             while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(200);
             s.Update(1 / 60.0, true);
             frames++;
-            if (s.Current is { } f)
+            // Picture k is due at game frame 2k + 1 (the first shows at once); how far from that it first showed.
+            if (s.Current is { } f && f.StreamFrame != lastPicture)
             {
-                long ideal = (long)Math.Floor((frames - 1) * 30 / 60.0 + 1e-9);
-                int lag = (int)Math.Abs(ideal - f.StreamFrame) * 2; // in 60 Hz frames
+                lastPicture = f.StreamFrame;
+                int lag = (int)Math.Abs(frames - (2 * f.StreamFrame + 1));
                 worst = Math.Max(worst, lag);
                 lags.Add(lag);
             }
             last = clock.Elapsed.TotalSeconds;
         }
-        Console.WriteLine($"// 60 Hz presentation: {frames} game frames in {last:F2} s, {s.ShownFrames - shownBefore} pictures shown, {s.DroppedFrames} dropped, worst jitter {worst} frame(s) at 60 Hz, mean {lags.Average():F3}");
+        Console.WriteLine($"// 60 Hz presentation: {frames} game frames in {last:F2} s, {s.ShownFrames - shownBefore} pictures shown, {s.DroppedFrames} dropped, worst jitter {worst} frame(s) at 60 Hz, {lags.Count(l => l > 0)} pictures off their frame");
     }
 
     [Benchmark(Description = "three-clip seamless chain, 20 runs, fixed clock")]

@@ -58,10 +58,12 @@ public sealed class EngineVideoPlayer : GameVideoPlayer
         video.Started += OnVideoStarted;
     }
 
+    // Only an authored clip: a source the scripts set before the first frame is already playing, and
+    // its clip name (a bare file name) would not resolve again.
     protected override void Start()
     {
         base.Start();
-        if (clip.Length > 0) SetVideoPath(clip, 0);
+        if (clip.Length > 0 && _state == State.None) SetVideoPath(clip, 0);
     }
 
     public override void SetVideoPath(string path, int mode = 0)

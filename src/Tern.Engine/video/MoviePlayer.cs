@@ -158,5 +158,10 @@ public sealed class MoviePlayer : IDisposable
         StatusChanged?.Invoke(s);
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        var texture = stream.Texture;
+        stream.Dispose();
+        if (texture is { IsDestroyed: false }) EngineObject.Destroy(texture);
+    }
 }

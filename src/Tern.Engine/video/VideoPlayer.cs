@@ -164,7 +164,9 @@ public sealed class VideoPlayer : Component
 
     protected override void OnDestroy()
     {
+        var texture = stream?.Texture;
         stream?.Dispose();
+        if (texture is { IsDestroyed: false }) Destroy(texture);
         stream = null;
     }
 }

@@ -503,6 +503,6 @@ public sealed class VideoStream : IDisposable
         }
         worker?.Join();
         if (worker is null) CloseDecoder();
-        if (Texture is { IsDestroyed: false } t) EngineObject.Destroy(t);
+        // The texture is an engine object: its owner (on the main thread) destroys it.
     }
 }
