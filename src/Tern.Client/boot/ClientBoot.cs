@@ -31,6 +31,8 @@ public static class ClientBoot
         ContentWatcher.ResetForTests();
         Video.GameVideoIntializer.ResetForTests();
         UIManager.ResetForTests();
+        ScreenShotUtil.Forget();
+        GoogleTranslatorWithAuth.ResetForTests();
         SceneLoadManager.ResetForTests();
         SceneCameraManager.ResetForTests();
         LoginSdkManager.ResetForTests();
