@@ -112,6 +112,7 @@ function _CS_Object:ToString() end
 ---@field MoveForwardAction CS.MoveForwardAction
 ---@field MoveState CS.MoveState
 ---@field MoveToCell CS.MoveToCell
+---@field MoviePlayer CS.MoviePlayer
 ---@field MovingBody CS.MovingBody
 ---@field NoDrawingRayCaster CS.NoDrawingRayCaster
 ---@field NormalAction CS.NormalAction
@@ -169,7 +170,9 @@ function _CS_Object:ToString() end
 ---@field TileGrid CS.TileGrid
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
+---@field TimeLineUtils CS.TimeLineUtils
 ---@field TimeSpan CS.TimeSpan
+---@field TimelineDirector CS.TimelineDirector
 ---@field Toggle CS.Toggle
 ---@field TransformExtension CS.TransformExtension
 ---@field TweenAlpha CS.TweenAlpha
@@ -3545,6 +3548,60 @@ _CS_MoveToCell = {}
 
 function _CS_MoveToCell:Update() end
 
+---@class CS.MoviePlayer: CS.Object
+---@overload fun(): CS.MoviePlayer
+---@field Additive boolean
+---@field ApplyTargetAlpha boolean
+---@field AudioOutput CS.AudioOutput
+---@field BufferTime number
+---@field FileCount integer # read-only
+---@field FrameInfo CS.Object? # read-only
+---@field IsPaused boolean # read-only
+---@field Loop boolean
+---@field MaxFrameDrop integer
+---@field MovieInfo CS.Object? # read-only
+---@field Speed number
+---@field Status integer # read-only
+---@field Stream CS.Object # read-only
+---@field Texture CS.Object # read-only
+---@field Volume number
+_CS_MoviePlayer = {}
+
+function _CS_MoviePlayer:ClearFiles() end
+
+function _CS_MoviePlayer:Dispose() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.MoviePlayer, arg2: string)
+function _CS_MoviePlayer.MessageRaised(op, handler) end
+
+---@param value boolean
+function _CS_MoviePlayer:Pause(value) end
+
+function _CS_MoviePlayer:PrepareForRendering() end
+
+---@param path string
+---@param mode integer
+function _CS_MoviePlayer:SetFile(path, mode) end
+
+---@param frame integer
+function _CS_MoviePlayer:SetSeekPosition(frame) end
+
+function _CS_MoviePlayer:Start() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: integer)
+function _CS_MoviePlayer:StatusChanged(op, handler) end
+
+function _CS_MoviePlayer:Stop() end
+
+function _CS_MoviePlayer:StopForSeek() end
+
+---@param dt number
+function _CS_MoviePlayer:Update(dt) end
+
 ---@class CS.MovingBody: CS.Component
 ---@overload fun(): CS.MovingBody
 ---@field Velocity CS.Vector2
@@ -5522,6 +5579,21 @@ function _CS_TileLayer:TryGetBounds() end
 ---@overload fun(): CS.TileMapShape
 _CS_TileMapShape = {}
 
+---@class CS.TimeLineUtils: CS.Object
+---@field blackdata CS.Dictionary<string, any> # static, read-only
+_CS_TimeLineUtils = {}
+
+---@return boolean
+function _CS_TimeLineUtils.GetIsPlayingNormal() end
+
+---@param obj CS.SceneObject
+---@return string
+function _CS_TimeLineUtils.GetRootName(obj) end
+
+---@param key string
+---@param value any
+function _CS_TimeLineUtils.SetBlackData(key, value) end
+
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
 ---@overload fun(ticks: integer): CS.TimeSpan
@@ -5691,6 +5763,48 @@ function _CS_TimeSpan.TryParse(s) end
 ---@return boolean
 ---@return CS.TimeSpan
 function _CS_TimeSpan.TryParseExact(input, format, formatProvider) end
+
+---@class CS.TimelineDirector: CS.Component
+---@overload fun(): CS.TimelineDirector
+---@field Asset CS.Object
+---@field Duration number # read-only
+---@field PlayOnAwake boolean
+---@field State integer # read-only
+---@field Time number
+---@field Timeline string
+---@field WrapMode integer # read-only
+_CS_TimelineDirector = {}
+
+---@param t number
+function _CS_TimelineDirector:Evaluate(t) end
+
+function _CS_TimelineDirector:Pause() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Paused(op, handler) end
+
+function _CS_TimelineDirector:Play() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Played(op, handler) end
+
+function _CS_TimelineDirector:Resume() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.TimelineDirector, arg2: string)
+function _CS_TimelineDirector:Signal(op, handler) end
+
+function _CS_TimelineDirector:Stop() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Stopped(op, handler) end
 
 ---@class CS.Toggle: CS.Component
 ---@overload fun(): CS.Toggle
@@ -6536,7 +6650,7 @@ _CS_UsmSeamlessVideoPlayer_SeamlessEntry = {}
 ---@field ClearRenderSetting boolean
 ---@field DoAspectAdaptPrepared boolean
 ---@field IsSinglePlayer boolean
----@field Player CS.Object # read-only
+---@field Player CS.MoviePlayer # read-only
 ---@field bufferTime number
 ---@field m_ClipDic CS.Dictionary<string, string> # read-only
 ---@field m_CurrentIndex integer

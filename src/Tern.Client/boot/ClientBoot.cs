@@ -30,6 +30,7 @@ public static class ClientBoot
     {
         ContentWatcher.ResetForTests();
         Video.GameVideoIntializer.ResetForTests();
+        Timeline.TimeLineUtils.ResetForTests();
         UIManager.ResetForTests();
         ScreenShotUtil.Forget();
         GoogleTranslatorWithAuth.ResetForTests();

@@ -78,6 +78,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
+        foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
+            Tern.Engine.Serialization.ComponentTypes.Register(t);
+        Timeline.TimeLineVideoTrack.Register();
     }
 
     static SceneObject? FindPointerRouterObject()
