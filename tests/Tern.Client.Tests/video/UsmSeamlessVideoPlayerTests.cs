@@ -18,14 +18,16 @@ public sealed class UsmSeamlessVideoPlayerTests
         return p;
     }
 
-    [Fact]
-    public void Three_clips_report_start_and_end_each_in_order_and_end_only_after_the_third()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)] // every picture held over two game frames: each seam still counts once
+    public void Three_clips_report_start_and_end_each_in_order_and_end_only_after_the_third(int hz)
     {
-        using var fx = new VideoFixture();
+        using var fx = new VideoFixture(frame: 1f / hz);
         var p = Chain(fx, 1, out var n);
         var states = new List<bool>();
         int Ends() => fx.Calls.Count(c => c.StartsWith("end", StringComparison.Ordinal));
-        Assert.True(fx.Until(() => { if (Ends() < 3) states.Add(p.isPlayEnd); return Ends() == 3; }, 120));
+        Assert.True(fx.Until(() => { if (Ends() < 3) states.Add(p.isPlayEnd); return Ends() == 3; }, 4 * hz));
         Assert.Equal(["started " + n[0], "end " + n[0], "started " + n[1], "end " + n[1], "started " + n[2], "end " + n[2]],
             fx.Calls.Where(c => !c.StartsWith("prepared", StringComparison.Ordinal)));
         Assert.DoesNotContain(true, states);
