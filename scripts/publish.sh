@@ -129,6 +129,9 @@ system = {
     "libX11-xcb.so.1": ("libx11-xcb1", "window: X11"), "libXrandr.so.2": ("libxrandr2", "window: X11"),
     "libXinerama.so.1": ("libxinerama1", "window: X11"), "libXcursor.so.1": ("libxcursor1", "window: X11"),
     "libXi.so.6": ("libxi6", "window: X11"),
+    "libavformat.so.59": ("libavformat59", "movies (FFmpeg)"), "libavcodec.so.59": ("libavcodec59", "movies (FFmpeg)"),
+    "libswscale.so.6": ("libswscale6", "movies (FFmpeg)"), "libswresample.so.4": ("libswresample4", "movies (FFmpeg)"),
+    "libavutil.so.57": ("libavutil57", "movies (FFmpeg)"),
 }
 # Opened at run time (dlopen / P/Invoke by name), so ldd does not list them.
 loaded = ["libssl.so.3", "libcrypto.so.3", "liblzma.so.5", "liblua5.4-lpeg.so.2", "libGL.so.1", "libX11.so.6",
@@ -145,6 +148,9 @@ for f in sorted(inside) + ["Tern.Game"]:
         if not so or so.startswith(("linux-vdso", "/lib64/ld-linux", "statically")) or "ld-linux" in so:
             continue
         if so in inside:
+            continue
+        # The movie shim needs FFmpeg's libraries; what those need comes with their packages.
+        if f == "libternvideo.so" and so not in system:
             continue
         (needed if so in system else unknown).add(so)
 if unknown:

@@ -42,7 +42,15 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         EnsureTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // TERN_NO_SOUND=1 keeps the null device (tests, servers with a sound card nobody hears).
+        if (Environment.GetEnvironmentVariable("TERN_NO_SOUND") != "1" && RaylibAudioDevice.TryOpen() is { } audio)
+        {
+            _audio = audio;
+            Tern.Engine.Audio.AudioSystem.Device = audio;
+        }
     }
+
+    private RaylibAudioDevice? _audio;
 
     public string Name => "desktop";
     public bool IsHeadless => false;
@@ -109,6 +117,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         EnsureTarget(w, h);
 
+        _audio?.Update(0f);
         _renderer.Render(frame, _target);
         _presented = true;
 
@@ -193,6 +202,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
     {
         if (_disposed) return;
         _disposed = true;
+        if (_audio is not null && ReferenceEquals(Tern.Engine.Audio.AudioSystem.Device, _audio)) Tern.Engine.Audio.AudioSystem.Device = null!;
+        _audio?.Dispose();
+        _audio = null;
         _renderer.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
