@@ -57,11 +57,15 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         // Indexed loops throughout: foreach over the frame's read-only views boxes an enumerator each frame.
         var blits = frame.Blits;
         for (int i = 0; i < blits.Count; i++) RunBlit(blits[i], screen, screenRect);
-        Raylib.BeginTextureMode(screen);
-        _binds++;
-        Clear(frame.ClearColor);
-        Raylib.EndTextureMode();
         var passes = frame.Passes;
+        // A first pass that clears the whole screen wipes whatever the frame's own clear would leave.
+        if (passes.Count == 0 || !ClearsWholeScreen(passes[0], screenRect))
+        {
+            Raylib.BeginTextureMode(screen);
+            _binds++;
+            Clear(frame.ClearColor);
+            Raylib.EndTextureMode();
+        }
         for (int i = 0; i < passes.Count; i++) RunPass(passes[i], screen);
         Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
@@ -69,6 +73,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
             _quads, _glyphs, _gpu.TakeUploads());
     }
+
+    private static bool ClearsWholeScreen(RenderPass pass, Rect screenRect) =>
+        pass.Target is null && pass.EffectSource is null && pass.ClearMode is ClearMode.Skybox or ClearMode.SolidColor
+        && Rendering.DrawList.Intersect(screenRect, pass.PixelRect) == screenRect;
 
     private void RunPass(RenderPass pass, RenderTexture2D screen)
     {

@@ -145,7 +145,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Loading.Clear();
         Unused.Clear();
         ResourceCache.Clear();
-        fullPaths.Clear();
+        ForgetPaths();
         ContentBundle.CloseAll(bUnloadAllAssets);
         base.Dispose();
     }
@@ -319,6 +319,6 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Cache.Dispose();
         Dependencies.Cache.Clear();
         Dependencies.allRefers.Clear();
-        fullPaths.Clear();
+        ForgetPaths();
     }
 }
