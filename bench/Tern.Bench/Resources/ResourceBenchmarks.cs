@@ -15,6 +15,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Tern.Client;
 using Tern.Engine;
 using Tern.Engine.Assets;
@@ -26,9 +28,16 @@ namespace Tern.Bench.Resources;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[Config(typeof(InProcessConfig))]
 public class ResourceBenchmarks
 {
+    // In-process, like the other suites: the run needs no build of its own and can run from a copy.
+    private sealed class InProcessConfig : ManualConfig
+    {
+        public InProcessConfig() =>
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(12).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
     const int Sprites = 1000;
     const int PerBundle = 100;
     const int BigEntries = 20;
@@ -48,6 +57,7 @@ public class ResourceBenchmarks
         var streaming = root + "/streaming";
         WriteContent(streaming);
         EngineLog.EchoToConsole = false;
+        EngineRuntime.ResetForTests();
         EngineRuntime.Initialize(new HeadlessBackend(), new EngineOptions { PersistentDataPath = root + "/data", StreamingAssetsPath = streaming });
         StoredSettings.UseFolder(root + "/data");
         EngineRuntime.Boot(null);
@@ -69,6 +79,8 @@ public class ResourceBenchmarks
     public void Cleanup()
     {
         ResourceManager.Destroy();
+        EngineRuntime.Shutdown();
+        EngineRuntime.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

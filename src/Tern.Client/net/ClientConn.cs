@@ -300,6 +300,7 @@ public sealed class ClientConn : ClientConnBase
         var queue = mReceiveMsgQueue;
         if (queue == null) return false;
         queue.Add(buffer, n);
+        SignalIncoming();
         buffer = null;
         return true;
     }

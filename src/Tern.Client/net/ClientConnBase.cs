@@ -121,10 +121,47 @@ public abstract class ClientConnBase : IDisposable
             mNetworkEventList.Add(evt);
             networkEventCount = mNetworkEventList.Count;
         }
+        SignalIncoming();
+    }
+
+    // Set while a thread waits in WaitForIncoming: the receiving side pays for a wake-up only then.
+    int incomingWaiters;
+    readonly ManualResetEventSlim incoming = new(false);
+
+    bool HasIncoming => mReceiveMsgQueue is { } q && !q.Empty() || networkEventCount > 0;
+
+    /// <summary>
+    /// Blocks until a received chunk or a link event waits for Update(), or the time-out passes; true when
+    /// one waits. For a loop that has nothing else to do until the link speaks, instead of spinning on Update().
+    /// </summary>
+    public bool WaitForIncoming(int millisecondsTimeout)
+    {
+        if (HasIncoming) return true;
+        incoming.Reset();
+        // A full fence before the second look: a chunk queued after it sees the waiter and wakes it.
+        Interlocked.Exchange(ref incomingWaiters, 1);
+        try
+        {
+            return HasIncoming || incoming.Wait(millisecondsTimeout) || HasIncoming;
+        }
+        finally
+        {
+            Volatile.Write(ref incomingWaiters, 0);
+        }
+    }
+
+    /// <summary>Called after queueing a chunk or an event: wakes a thread in WaitForIncoming, if any.</summary>
+    protected void SignalIncoming()
+    {
+        if (Interlocked.CompareExchange(ref incomingWaiters, 0, 1) == 1) incoming.Set();
     }
 
     // Any thread may call these beside the receive thread, so they stay off the ring's lock-free side.
-    public void OnReceivedMessage(byte[] bytes) => mReceiveMsgQueue?.AddFromAnyThread(bytes);
+    public void OnReceivedMessage(byte[] bytes)
+    {
+        mReceiveMsgQueue?.AddFromAnyThread(bytes);
+        SignalIncoming();
+    }
 
     public void OnReceivedMessage(string text)
     {
@@ -133,6 +170,7 @@ public abstract class ClientConnBase : IDisposable
         var bytes = StreamBufferPool.GetBuffer(utf8.GetByteCount(text));
         utf8.GetBytes(text, 0, text.Length, bytes, 0);
         mReceiveMsgQueue?.AddFromAnyThread(bytes);
+        SignalIncoming();
     }
 
     protected void DropPendingEvents()
