@@ -56,8 +56,10 @@ public class ResourceBenchmarks
         root = Directory.CreateTempSubdirectory("tern-bench-res-").FullName.Replace('\\', '/');
         var streaming = root + "/streaming";
         WriteContent(streaming);
-        EngineLog.EchoToConsole = false;
+        // Each case runs in this process after the others: start from a clean engine and client.
         EngineRuntime.ResetForTests();
+        ClientBoot.ResetProcessState();
+        EngineLog.EchoToConsole = false;
         EngineRuntime.Initialize(new HeadlessBackend(), new EngineOptions { PersistentDataPath = root + "/data", StreamingAssetsPath = streaming });
         StoredSettings.UseFolder(root + "/data");
         EngineRuntime.Boot(null);
@@ -95,7 +97,7 @@ public class ResourceBenchmarks
         }
     }
 
-    [Benchmark(Description = "start + stop only (baseline of the cold loads)"), BenchmarkCategory("cold")]
+    [Benchmark(Baseline = true, Description = "start + stop only (baseline of the cold loads)"), BenchmarkCategory("cold")]
     public void StartStop()
     {
         ResourceManager.Destroy();
