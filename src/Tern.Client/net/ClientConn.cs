@@ -300,7 +300,7 @@ public sealed class ClientConn : ClientConnBase
         var queue = mReceiveMsgQueue;
         if (queue == null) return false;
         queue.Add(buffer, n);
-        SignalIncoming();
+        SignalReceived(socket);
         buffer = null;
         return true;
     }

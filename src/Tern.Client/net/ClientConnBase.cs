@@ -156,6 +156,37 @@ public abstract class ClientConnBase : IDisposable
         if (Interlocked.CompareExchange(ref incomingWaiters, 0, 1) == 1) incoming.Set();
     }
 
+    // Receive thread only: chunks queued since a waiter was last woken.
+    int unsignaledChunks;
+    const int SIGNAL_BATCH = 16;
+
+    /// <summary>
+    /// The receive thread's form of <see cref="SignalIncoming"/>: during a stream a waiter is woken once per
+    /// batch of chunks rather than once per chunk (each wake-up costs both threads a system call), and
+    /// always when the socket holds nothing more for now, so the last chunk of a burst is never left waiting.
+    /// </summary>
+    protected void SignalReceived(System.Net.Sockets.Socket socket)
+    {
+        // The fence pairs with the waiter's: either it sees the chunk or this sees the waiter.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref incomingWaiters) == 0) return;
+        if (++unsignaledChunks < SIGNAL_BATCH && SocketHasMore(socket)) return;
+        unsignaledChunks = 0;
+        SignalIncoming();
+    }
+
+    static bool SocketHasMore(System.Net.Sockets.Socket socket)
+    {
+        try
+        {
+            return socket.Available > 0;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
     // Any thread may call these beside the receive thread, so they stay off the ring's lock-free side.
     public void OnReceivedMessage(byte[] bytes)
     {
