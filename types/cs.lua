@@ -27,15 +27,22 @@ function _CS_Object:GetType() end
 function _CS_Object:ToString() end
 
 ---@class CS
+---@field Accelerometer CS.Accelerometer
+---@field AnimationAction CS.AnimationAction
+---@field AnimationData CS.AnimationData
+---@field AnimationNotify CS.AnimationNotify
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
 ---@field BackgroudAdaptor CS.BackgroudAdaptor
 ---@field BlurMask CS.BlurMask
+---@field BoxShape CS.BoxShape
+---@field BuildPlatform CS.BuildPlatform
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
 ---@field CallLuaEvent CS.CallLuaEvent
 ---@field Camera CS.Camera
+---@field CircleShape CS.CircleShape
 ---@field ClientConn CS.ClientConn
 ---@field Color CS.Color
 ---@field Component CS.Component
@@ -45,20 +52,30 @@ function _CS_Object:ToString() end
 ---@field Decompress CS.Decompress
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
+---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
 ---@field ENetworkState CS.ENetworkState
+---@field ETriggerType CS.ETriggerType
+---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
+---@field EdgeShape CS.EdgeShape
 ---@field ExtendMethod CS.ExtendMethod
 ---@field FileSystem CS.FileSystem
+---@field FinthingAction CS.FinthingAction
+---@field FixedMove CS.FixedMove
+---@field GHF CS.GHF
+---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
 ---@field Image CS.Image
 ---@field Input CS.Input
 ---@field InputField CS.InputField
+---@field Int2 CS.Int2
 ---@field KeyCode CS.KeyCode
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
@@ -68,12 +85,31 @@ function _CS_Object:ToString() end
 ---@field Logger CS.Logger
 ---@field LoginSdkManager CS.LoginSdkManager
 ---@field MainThread CS.MainThread
+---@field MapCell CS.MapCell
+---@field MapCellListData CS.MapCellListData
+---@field MapCellState CS.MapCellState
+---@field MapManager CS.MapManager
+---@field MapSimpleData CS.MapSimpleData
+---@field MapUtils CS.MapUtils
 ---@field Math CS.Math
 ---@field MobileInterface CS.MobileInterface
+---@field MoveForwardAction CS.MoveForwardAction
+---@field MoveState CS.MoveState
+---@field MoveToCell CS.MoveToCell
+---@field MovingBody CS.MovingBody
+---@field NormalAction CS.NormalAction
 ---@field ObjectHelper CS.ObjectHelper
+---@field PathAI CS.PathAI
+---@field PathAgent CS.PathAgent
+---@field PathHelp CS.PathHelp
+---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
+---@field PointerInfo CS.PointerInfo
+---@field PolygonShape CS.PolygonShape
 ---@field Quaternion CS.Quaternion
 ---@field ResourceManager CS.ResourceManager
+---@field RoleAction CS.RoleAction
+---@field RoleActionType CS.RoleActionType
 ---@field SIMOperator CS.SIMOperator
 ---@field SafeArea CS.SafeArea
 ---@field SceneCameraManager CS.SceneCameraManager
@@ -86,6 +122,10 @@ function _CS_Object:ToString() end
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
 ---@field ShaderManager CS.ShaderManager
+---@field ShakeHandle CS.ShakeHandle
+---@field Shape CS.Shape
+---@field ShapeHitTester CS.ShapeHitTester
+---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
 ---@field SpriteLoader CS.SpriteLoader
@@ -100,12 +140,37 @@ function _CS_Object:ToString() end
 ---@field Texture CS.Texture
 ---@field TextureLoader CS.TextureLoader
 ---@field ThreadPriority CS.ThreadPriority
+---@field TileGrid CS.TileGrid
+---@field TileLayer CS.TileLayer
+---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
 ---@field TransformExtension CS.TransformExtension
+---@field TweenAlpha CS.TweenAlpha
+---@field TweenBase CS.TweenBase
+---@field TweenColor CS.TweenColor
+---@field TweenEvents CS.TweenEvents
+---@field TweenFadeSwitchover CS.TweenFadeSwitchover
+---@field TweenFillAmount CS.TweenFillAmount
+---@field TweenMove CS.TweenMove
+---@field TweenNumber CS.TweenNumber
+---@field TweenPath CS.TweenPath
+---@field TweenPosition CS.TweenPosition
+---@field TweenPosition3D CS.TweenPosition3D
+---@field TweenRotation CS.TweenRotation
+---@field TweenScale CS.TweenScale
+---@field TweenShake CS.TweenShake
+---@field TweenSize CS.TweenSize
+---@field TweenSlider CS.TweenSlider
+---@field TweenText CS.TweenText
+---@field TwoTree CS.TwoTree
+---@field UIAnimation CS.UIAnimation
+---@field UIAnimationManager CS.UIAnimationManager
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
 ---@field UIManager CS.UIManager
+---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
+---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
 ---@field UIRect CS.UIRect
 ---@field UIWindow CS.UIWindow
@@ -113,8 +178,66 @@ function _CS_Object:ToString() end
 ---@field Vector2 CS.Vector2
 ---@field Vector3 CS.Vector3
 ---@field VersionControl CS.VersionControl
+---@field Vibration CS.Vibration
 ---@field VideoClip CS.VideoClip
 CS = {}
+
+---@class CS.Accelerometer: CS.Object
+---@field Acceleration CS.Vector3 # static, read-only
+---@field IsShaking boolean # static, read-only
+---@field Rest CS.Vector3 # static, read-only
+---@field Strength number # static
+_CS_Accelerometer = {}
+
+---@param acceleration CS.Vector3
+function _CS_Accelerometer.SetReading(acceleration) end
+
+---@param seconds? number
+function _CS_Accelerometer.Shake(seconds) end
+
+---@class CS.AnimationAction: CS.RoleAction
+---@overload fun(controller: CS.Object, name: string, isloop?: boolean, duration?: number, finishCall?: fun(obj: boolean)): CS.AnimationAction
+---@field duration number
+---@field isloop boolean
+---@field name string
+_CS_AnimationAction = {}
+
+---@param isFinish boolean
+function _CS_AnimationAction:OnActionEnd(isFinish) end
+
+function _CS_AnimationAction:Play() end
+
+function _CS_AnimationAction:Update() end
+
+---@class CS.AnimationData: CS.Object
+---@overload fun(): CS.AnimationData
+---@field delay number
+---@field duration number
+---@field ease integer
+---@field from CS.Vector3
+---@field init boolean
+---@field loop integer
+---@field loopType integer
+---@field rotateMode integer
+---@field target CS.SceneNode
+---@field to CS.Vector3
+---@field triggerType CS.ETriggerType
+---@field type CS.EType
+_CS_AnimationData = {}
+
+---@class CS.AnimationNotify: CS.Component
+---@overload fun(): CS.AnimationNotify
+---@field onFinish fun(rsp: string)
+---@field onStart fun(rsp: string)
+_CS_AnimationNotify = {}
+
+function _CS_AnimationNotify:ClearCallbacks() end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationEnd(clipname) end
+
+---@param clipname string
+function _CS_AnimationNotify:NotifyAnimationStart(clipname) end
 
 ---@class CS.Application: CS.Object
 ---@field BackgroundLoadingPriority CS.ThreadPriority # static
@@ -207,6 +330,19 @@ _CS_BackgroudAdaptor = {}
 ---@field img_mask CS.Image
 _CS_BlurMask = {}
 
+---@class CS.BoxShape: CS.Shape
+---@overload fun(): CS.BoxShape
+---@field Size CS.Vector2
+_CS_BoxShape = {}
+
+---@enum CS.BuildPlatform
+_CS_BuildPlatform = {
+    Android = 0,
+    iOS = 1,
+    Windows = 2,
+    WebGL = 3,
+}
+
 ---@class CS.Button: CS.Component
 ---@overload fun(): CS.Button
 ---@field Colors CS.Object
@@ -223,19 +359,19 @@ _CS_Button = {}
 ---@return boolean
 function _CS_Button:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_Button:PointerReleased(eventData) end
 
 ---@class CS.Bytes: CS.Object
@@ -371,6 +507,11 @@ function _CS_Camera:WorldToScreenPoint(world) end
 ---@param world CS.Vector3
 ---@return CS.Vector3
 function _CS_Camera:WorldToViewportPoint(world) end
+
+---@class CS.CircleShape: CS.Shape
+---@overload fun(): CS.CircleShape
+---@field Radius number
+_CS_CircleShape = {}
 
 ---@class CS.ClientConn: CS.Object
 ---@overload fun(): CS.ClientConn
@@ -1265,6 +1406,29 @@ function _CS_Download.Update() end
 ---@field url string
 _CS_DownloadInfo = {}
 
+---@class CS.DynamicBlock: CS.Component
+---@overload fun(): CS.DynamicBlock
+---@field box CS.BoxShape
+---@field curcell CS.MapCell
+---@field curpos CS.Vector3
+---@field mapcells CS.List<CS.MapCell>
+---@field newpos CS.Vector3
+---@field state CS.DynamicBlock.State
+---@field State CS.DynamicBlock.State # nested type
+_CS_DynamicBlock = {}
+
+function _CS_DynamicBlock:Clear() end
+
+function _CS_DynamicBlock:Reset() end
+
+---@enum CS.DynamicBlock.State
+_CS_DynamicBlock_State = {
+    none = 0,
+    normal = 1,
+    moving = 2,
+    stopmoving = 3,
+}
+
 ---@enum CS.EDecompressState
 _CS_EDecompressState = {
     Success = 0,
@@ -1289,6 +1453,27 @@ _CS_ENetworkState = {
     Wifi = 2,
 }
 
+---@enum CS.ETriggerType
+_CS_ETriggerType = {
+    None = 0,
+    Enable = 1,
+    Manual = 2,
+}
+
+---@enum CS.EType
+_CS_EType = {
+    AnchorMove = 0,
+    LocalMove = 1,
+    Move = 2,
+    Scale = 3,
+    Fade = 4,
+    Color = 5,
+    ToTarget = 6,
+    FromTarget = 7,
+    OffsetMove = 8,
+    LocalRotate = 9,
+}
+
 ---@enum CS.EUnloadWay
 _CS_EUnloadWay = {
     Temp0 = 1,
@@ -1298,6 +1483,11 @@ _CS_EUnloadWay = {
     WithScene = 5,
     Never = 6,
 }
+
+---@class CS.EdgeShape: CS.Shape
+---@overload fun(): CS.EdgeShape
+---@field Points CS.Array<CS.Vector2>
+_CS_EdgeShape = {}
 
 ---@class CS.ExtendMethod: CS.Object
 _CS_ExtendMethod = {}
@@ -1441,6 +1631,102 @@ function _CS_FileSystem.WriteInt(stream, value) end
 ---@param stream CS.Object
 ---@param value string
 function _CS_FileSystem.WriteString(stream, value) end
+
+---@class CS.FinthingAction: CS.RoleAction
+---@overload fun(controller: CS.Object, targetpos: CS.Vector2, finishCall?: fun(obj: boolean), distance?: number): CS.FinthingAction
+---@field addmove CS.Vector3
+---@field distance number
+---@field finishCall fun(obj: boolean)
+---@field speed number
+---@field targetpos CS.Vector2
+_CS_FinthingAction = {}
+
+---@param isFinish boolean
+function _CS_FinthingAction:OnActionEnd(isFinish) end
+
+function _CS_FinthingAction:Play() end
+
+function _CS_FinthingAction:Update() end
+
+---@class CS.FixedMove: CS.RoleAction
+---@overload fun(controller: CS.Object, targetpos: CS.Vector2, finishCall?: fun(obj: boolean), move_name?: string): CS.FixedMove
+---@field addmove CS.Vector2
+---@field move_name string
+---@field speed CS.Vector2
+---@field targetpos CS.Vector2
+_CS_FixedMove = {}
+
+function _CS_FixedMove:Play() end
+
+function _CS_FixedMove:Update() end
+
+---@class CS.GHF
+---@overload fun(): CS.GHF
+---@field F integer
+---@field G integer
+---@field H integer
+_CS_GHF = {}
+
+---@class CS.GameEventTrigger: CS.Component
+---@overload fun(): CS.GameEventTrigger
+---@field BeginDrag CS.Object # read-only
+---@field Drag CS.Object # read-only
+---@field EndDrag CS.Object # read-only
+---@field PointerClick CS.Object # read-only
+---@field PointerDown CS.Object # read-only
+---@field PointerEnter CS.Object # read-only
+---@field PointerExit CS.Object # read-only
+---@field PointerUp CS.Object # read-only
+---@field Scroll CS.Object # read-only
+---@field bIsDrag boolean
+---@field ignoreDrag boolean
+---@field onBeginDrag fun(obj: CS.PointerInfo)
+---@field onDrag fun(obj: CS.PointerInfo)
+---@field onEndDrag fun(obj: CS.PointerInfo)
+---@field onPointerClick fun()
+---@field onPointerDown fun()
+---@field onPointerEnter fun()
+---@field onPointerExit fun()
+---@field onPointerUp fun()
+---@field onScroll fun(obj: CS.PointerInfo)
+---@field target CS.SceneObject
+_CS_GameEventTrigger = {}
+
+---@overload fun(node: CS.SceneNode)
+---@param obj CS.SceneObject
+function _CS_GameEventTrigger.Del(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:Dragged(eventData) end
+
+---@overload fun(node: CS.SceneNode): CS.GameEventTrigger
+---@param obj CS.SceneObject
+---@return CS.GameEventTrigger
+function _CS_GameEventTrigger.Get(obj) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:PointerReleased(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GameEventTrigger:WheelScrolled(eventData) end
 
 ---@class CS.GameManager: CS.Component
 ---@overload fun(): CS.GameManager
@@ -1607,8 +1893,23 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
 
+---@class CS.HostCallLua: CS.Object
+_CS_HostCallLua = {}
+
+---@param id integer
+function _CS_HostCallLua:CallLuaEvent(id) end
+
+---@param isenter boolean
+---@param instanceid integer
+---@param ownerinstanceid integer
+function _CS_HostCallLua:DisTrigger(isenter, instanceid, ownerinstanceid) end
+
+---@param isenter boolean
+---@param instanceid integer
+function _CS_HostCallLua:Trigger(isenter, instanceid) end
+
 ---@class CS.HostCallLuaUtil: CS.Object
----@field Call CS.Object # static, read-only
+---@field Call CS.HostCallLua # static, read-only
 ---@field GLOBAL_NAME string # static, read-only
 _CS_HostCallLuaUtil = {}
 
@@ -1748,19 +2049,19 @@ function _CS_InputField:DeactivateInputField() end
 ---@return boolean
 function _CS_InputField:IsInteractable() end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerClicked(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerEntered(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerExited(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerPressed(eventData) end
 
----@param eventData CS.Object
+---@param eventData CS.PointerInfo
 function _CS_InputField:PointerReleased(eventData) end
 
 ---@param typed string
@@ -1777,6 +2078,16 @@ function _CS_InputField:SelectionLost(eventData) end
 
 ---@param value string
 function _CS_InputField:SetTextWithoutNotify(value) end
+
+---@class CS.Int2
+---@overload fun(): CS.Int2
+---@overload fun(u: integer, v: integer): CS.Int2
+---@field u integer
+---@field v integer
+_CS_Int2 = {}
+
+---@return string
+function _CS_Int2:ToString() end
 
 ---@enum CS.KeyCode
 _CS_KeyCode = {
@@ -2140,6 +2451,251 @@ function _CS_MainThread.RunRoutine(routine) end
 
 ---@param act fun()
 function _CS_MainThread.RunTask(act) end
+
+---@class CS.MapCell: CS.Object
+---@overload fun(x: integer, y: integer, obstacle: boolean, mesh: CS.PathMesh, index: integer): CS.MapCell
+---@overload fun(x: integer, y: integer, cost?: integer, angleost?: integer, obstacle?: boolean): CS.MapCell
+---@field END_MARK integer # static, read-only
+---@field IsObstacle boolean # read-only
+---@field angleost integer
+---@field cost integer
+---@field dynamic_block_list CS.MapCell.BlockList # read-only
+---@field ghf CS.GHF
+---@field index integer
+---@field indexx integer
+---@field indexy integer
+---@field isDynamicobstacle boolean
+---@field leftCell CS.MapCell
+---@field mapCellState CS.MapCellState
+---@field mesh CS.PathMesh
+---@field next CS.MapCell
+---@field parent CS.MapCell
+---@field pos CS.Vector2
+---@field rightCell CS.MapCell
+---@field sign integer
+---@field twoTreeParent CS.MapCell
+---@field BlockList CS.MapCell.BlockList # nested type
+_CS_MapCell = {}
+
+---@param block CS.DynamicBlock
+function _CS_MapCell:AddDynamicBlock(block) end
+
+function _CS_MapCell:ClearTwoInfo() end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:Compare(cell) end
+
+---@param cell CS.MapCell
+---@return integer
+function _CS_MapCell:GetCostG(cell) end
+
+---@return integer
+function _CS_MapCell:GetF() end
+
+---@return integer
+function _CS_MapCell:GetG() end
+
+---@return integer
+function _CS_MapCell:GetH() end
+
+---@param cell CS.MapCell
+---@return integer
+function _CS_MapCell:GetHForCell(cell) end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:GetIsAngles(cell) end
+
+---@return boolean
+function _CS_MapCell:GetIsCanPass() end
+
+---@param dx integer
+---@param dy integer
+---@return CS.MapCell
+function _CS_MapCell:GetOffsetMapCell(dx, dy) end
+
+---@return CS.Vector2
+function _CS_MapCell:GetPosition() end
+
+---@return CS.Array<integer>
+function _CS_MapCell:GetRoundIds() end
+
+---@return CS.List<CS.MapCell>
+function _CS_MapCell:GetRounds() end
+
+---@return CS.Array<integer>
+function _CS_MapCell:GetRounds4() end
+
+---@param direction CS.Vector2
+---@return boolean
+function _CS_MapCell:IsCritical(direction) end
+
+---@return boolean
+function _CS_MapCell:IsInCloseList() end
+
+---@param cell CS.MapCell
+---@return boolean
+function _CS_MapCell:IsIncludeBlockList(cell) end
+
+---@return boolean
+function _CS_MapCell:IsSign() end
+
+---@param block CS.DynamicBlock
+function _CS_MapCell:RemoveDynamicBlock(block) end
+
+---@param state CS.MapCellState
+function _CS_MapCell:SetMapCellState(state) end
+
+---@param flag? boolean
+function _CS_MapCell:SetObstacle(flag) end
+
+function _CS_MapCell:SetSign() end
+
+---@param cell CS.MapCell
+function _CS_MapCell:SetTwoTreeLeftCell(cell) end
+
+---@param cell CS.MapCell
+function _CS_MapCell:SetTwoTreeRightCell(cell) end
+
+---@return string
+function _CS_MapCell:ToString() end
+
+---@class CS.MapCell.BlockList: CS.Object
+---@field Count integer # read-only
+_CS_MapCell_BlockList = {}
+
+---@param item CS.DynamicBlock
+function _CS_MapCell_BlockList:Add(item) end
+
+function _CS_MapCell_BlockList:Clear() end
+
+---@param item CS.DynamicBlock
+---@return boolean
+function _CS_MapCell_BlockList:Contains(item) end
+
+---@param array CS.Array<CS.DynamicBlock>
+---@param index integer
+function _CS_MapCell_BlockList:CopyTo(array, index) end
+
+---@return CS.Object
+function _CS_MapCell_BlockList:GetEnumerator() end
+
+---@param item CS.DynamicBlock
+---@return integer
+function _CS_MapCell_BlockList:IndexOf(item) end
+
+---@param index integer
+---@param item CS.DynamicBlock
+function _CS_MapCell_BlockList:Insert(index, item) end
+
+---@param item CS.DynamicBlock
+---@return boolean
+function _CS_MapCell_BlockList:Remove(item) end
+
+---@param index integer
+function _CS_MapCell_BlockList:RemoveAt(index) end
+
+---@class CS.MapCellListData: CS.Object
+---@overload fun(): CS.MapCellListData
+---@field OffSize CS.Vector2
+---@field mapCells CS.List<CS.MapSimpleData>
+---@field mapSize CS.Vector2
+---@field maxx integer
+---@field maxy integer
+---@field meshSize number
+_CS_MapCellListData = {}
+
+---@enum CS.MapCellState
+_CS_MapCellState = {
+    normal = 0,
+    inclose = 1,
+    inopen = 2,
+}
+
+---@class CS.MapManager: CS.Object
+---@overload fun(): CS.MapManager
+---@field NowCell CS.MapCell
+---@field _instance CS.MapManager # static
+---@field mapdatas CS.List<CS.MapCell>
+---@field offset CS.Vector2
+---@field pathMesh CS.PathMesh
+---@field sign integer
+---@field size number
+---@field tempmapcells CS.Array<CS.MapCell>
+---@field xcount integer
+---@field ycount integer
+_CS_MapManager = {}
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): CS.Int2
+---@param pos CS.Vector2
+---@return CS.Int2
+function _CS_MapManager:AdJustPosition(pos) end
+
+---@param mesh CS.PathMesh
+function _CS_MapManager.CreateMap(mesh) end
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): CS.MapCell
+---@overload fun(self: CS.MapManager, index: integer): CS.MapCell
+---@overload fun(self: CS.MapManager, u: integer, v: integer): CS.MapCell
+---@param pos CS.Vector2
+---@return CS.MapCell
+function _CS_MapManager:GetCell(pos) end
+
+---@return CS.MapManager
+function _CS_MapManager.GetInstance() end
+
+---@return integer
+function _CS_MapManager:GetSign() end
+
+---@overload fun(self: CS.MapManager, pos: CS.Vector3): boolean
+---@param pos CS.Vector2
+---@return boolean
+function _CS_MapManager:IsCanValid(pos) end
+
+---@param mesh CS.PathMesh
+---@return CS.MapManager
+function _CS_MapManager.NewInstance(mesh) end
+
+---@return integer
+function _CS_MapManager:SignStep() end
+
+---@class CS.MapSimpleData: CS.Object
+---@overload fun(): CS.MapSimpleData
+---@field cost integer
+---@field indexx integer
+---@field indexy integer
+---@field isobstacle boolean
+_CS_MapSimpleData = {}
+
+---@class CS.MapUtils: CS.Object
+_CS_MapUtils = {}
+
+---@param point integer
+---@return CS.Int2
+function _CS_MapUtils.IntToUV(point) end
+
+---@overload fun(pos: CS.Vector3): integer
+---@param pos CS.Vector2
+---@return integer
+function _CS_MapUtils.PosToPoint(pos) end
+
+---@overload fun(pos: CS.Vector3, mapEnlargeSize?: integer): CS.Int2
+---@overload fun(x: number, y: number, mapEnlargeSize?: integer): CS.Int2
+---@param pos CS.Vector2
+---@param mapEnlargeSize? integer
+---@return CS.Int2
+function _CS_MapUtils.PosToUV(pos, mapEnlargeSize) end
+
+---@overload fun(u: integer, v: integer): integer
+---@param uv CS.Int2
+---@return integer
+function _CS_MapUtils.UVToInt(uv) end
+
+---@param u integer
+---@param v integer
+---@return CS.Vector2
+function _CS_MapUtils.UVToPos(u, v) end
 
 ---@class CS.Math: CS.Object
 ---@field E number # static, read-only
@@ -2516,6 +3072,53 @@ function _CS_MobileInterface.SetMsgToClipboard(msg) end
 ---@return boolean
 function _CS_MobileInterface.ShowMarket(channel, appid) end
 
+---@class CS.MoveForwardAction: CS.RoleAction
+---@overload fun(controller: CS.Object, movepos: CS.Vector3): CS.MoveForwardAction
+---@field addmove CS.Vector3
+---@field speed number
+_CS_MoveForwardAction = {}
+
+function _CS_MoveForwardAction:ForceBreak() end
+
+function _CS_MoveForwardAction:Pause() end
+
+function _CS_MoveForwardAction:Play() end
+
+---@param movepos CS.Vector3
+function _CS_MoveForwardAction:ResetMovePos(movepos) end
+
+function _CS_MoveForwardAction:Update() end
+
+---@enum CS.MoveState
+_CS_MoveState = {
+    none = 0,
+    move = 1,
+}
+
+---@class CS.MoveToCell: CS.RoleAction
+---@overload fun(controller: CS.Object, cell: CS.MapCell, speed: number, animation: string, finishCall?: fun(obj: boolean)): CS.MoveToCell
+---@field addmove CS.Vector2
+---@field cell CS.MapCell
+---@field speed number
+---@field targetpos CS.Vector2
+_CS_MoveToCell = {}
+
+function _CS_MoveToCell:Update() end
+
+---@class CS.MovingBody: CS.Component
+---@overload fun(): CS.MovingBody
+---@field Velocity CS.Vector2
+_CS_MovingBody = {}
+
+---@param position CS.Vector2
+function _CS_MovingBody:MoveTo(position) end
+
+---@class CS.NormalAction: CS.RoleAction
+---@overload fun(controller: CS.Object): CS.NormalAction
+_CS_NormalAction = {}
+
+function _CS_NormalAction:Play() end
+
 ---@class CS.ObjectHelper: CS.Component
 ---@overload fun(): CS.ObjectHelper
 ---@field bDisposed boolean
@@ -2533,6 +3136,143 @@ function _CS_ObjectHelper.Get(obj) end
 
 ---@param cb fun(obj: CS.SceneObject)
 function _CS_ObjectHelper:RegisterCallback(cb) end
+
+---@class CS.PathAI: CS.Object
+---@overload fun(player: CS.PathAgent): CS.PathAI
+---@field CollectList CS.Dictionary<integer, integer>
+---@field allcost integer
+---@field begincell CS.MapCell
+---@field callback fun()
+---@field distance number
+---@field findMapList CS.List<integer>
+---@field next CS.MapCell
+---@field nextIndex integer
+---@field now CS.MapCell
+---@field openlist CS.Dictionary<integer, integer>
+---@field player CS.PathAgent
+---@field state boolean
+---@field target CS.MapCell
+---@field tempcell CS.MapCell
+---@field twotree CS.TwoTree
+---@field useTwoTree boolean
+_CS_PathAI = {}
+
+function _CS_PathAI:Arrive() end
+
+function _CS_PathAI:DealPathList() end
+
+function _CS_PathAI:FindPath() end
+
+function _CS_PathAI:GetPathList() end
+
+---@param cell CS.MapCell
+function _CS_PathAI:SaveGHF(cell) end
+
+---@param start CS.MapCell
+---@param goal CS.MapCell
+---@return boolean
+function _CS_PathAI:SearchFrom(start, goal) end
+
+---@overload fun(self: CS.PathAI, target: CS.MapCell, distance?: number, finish?: fun())
+---@param targetpos CS.Vector2
+---@param distance? number
+---@param finish? fun()
+function _CS_PathAI:SetTarget(targetpos, distance, finish) end
+
+function _CS_PathAI:Stop() end
+
+function _CS_PathAI:Update() end
+
+---@class CS.PathAgent: CS.Component
+---@overload fun(): CS.PathAgent
+---@field Speed number
+---@field dir CS.Vector3
+---@field nowCell CS.MapCell
+---@field pa CS.PathAI
+_CS_PathAgent = {}
+
+---@overload fun(self: CS.PathAgent, x: number, y: number): boolean
+---@param direction CS.Vector2
+---@return boolean
+function _CS_PathAgent:Move(direction) end
+
+function _CS_PathAgent:SetNowCell() end
+
+---@param pos CS.Vector3
+---@param finish? fun()
+function _CS_PathAgent:SetTarget(pos, finish) end
+
+function _CS_PathAgent:StopMove() end
+
+---@overload fun(self: CS.PathAgent, point: CS.Vector3)
+---@param point CS.Vector2
+function _CS_PathAgent:lookAt(point) end
+
+---@class CS.PathHelp: CS.Object
+_CS_PathHelp = {}
+
+---@param cell CS.MapCell
+---@return CS.Vector3
+function _CS_PathHelp.GetPosByCell(cell) end
+
+---@class CS.PathMesh: CS.Component
+---@overload fun(): CS.PathMesh
+---@field NAV_LAYER string # static, read-only
+---@field OffSize CS.Vector2
+---@field aroundtemppos CS.Array<integer>
+---@field aroundtemppos4 CS.Array<integer>
+---@field height integer
+---@field isShowMesh boolean
+---@field mapCells CS.Array<CS.MapCell>
+---@field mapSize CS.Vector2
+---@field mapdatas CS.List<CS.MapCell>
+---@field meshHarfSize number
+---@field meshSize number
+---@field pathText CS.TextFile
+---@field tempmapcells CS.Array<CS.MapCell>
+---@field width integer
+_CS_PathMesh = {}
+
+---@overload fun(self: CS.PathMesh, pos: CS.Vector3): CS.MapCell
+---@overload fun(self: CS.PathMesh, index: integer): CS.MapCell
+---@overload fun(self: CS.PathMesh, u: integer, v: integer): CS.MapCell
+---@param pos CS.Vector2
+---@return CS.MapCell
+function _CS_PathMesh:GetCell(pos) end
+
+---@return CS.PathMesh
+function _CS_PathMesh.GetInstance() end
+
+---@param u integer
+---@param v integer
+---@return CS.Vector2
+function _CS_PathMesh:GetPosition(u, v) end
+
+---@param x number
+---@param y number
+---@return CS.MapCell
+function _CS_PathMesh.LuaGetCell(x, y) end
+
+---@param x integer
+---@param y integer
+---@param cost? integer
+---@param angleost? integer
+---@param obstacle? boolean
+---@return CS.MapCell
+function _CS_PathMesh.NewCell(x, y, cost, angleost, obstacle) end
+
+function _CS_PathMesh:ResData() end
+
+function _CS_PathMesh:ResetMapData() end
+
+---@param columns integer
+---@param rows integer
+---@param offset CS.Vector2
+---@param obstacle fun(arg1: integer, arg2: integer): boolean
+function _CS_PathMesh:SetGrid(columns, rows, offset, obstacle) end
+
+---@param list CS.List<CS.MapCell>
+function _CS_PathMesh:SetMapdatas(list) end
 
 ---@class CS.Paths: CS.Object
 ---@field FULL_PATH_PREFIX string # static, read-only
@@ -2573,6 +3313,39 @@ function _CS_Paths.IsPackedSprite(file) end
 ---@param assetType table
 ---@param extension string
 function _CS_Paths.RegisterExtension(assetType, extension) end
+
+---@class CS.PointerInfo: CS.Object
+---@overload fun(router: CS.Object): CS.PointerInfo
+---@field ClickCount integer
+---@field ClickTime number
+---@field CurrentHit CS.Object
+---@field Delta CS.Vector2
+---@field Dragging boolean
+---@field EligibleForClick boolean
+---@field EnterEventCamera CS.Camera # read-only
+---@field Hovered CS.List<CS.SceneObject> # read-only
+---@field IsPointerMoving boolean # read-only
+---@field PointerDrag CS.SceneObject
+---@field PointerEnter CS.SceneObject
+---@field PointerId integer
+---@field PointerPress CS.SceneObject
+---@field PointerRouter CS.Object # read-only
+---@field Position CS.Vector2
+---@field PressEventCamera CS.Camera # read-only
+---@field PressHit CS.Object
+---@field PressPosition CS.Vector2
+---@field RawPointerPress CS.SceneObject
+---@field ScrollDelta CS.Vector2
+---@field SelectedObject CS.SceneObject # read-only
+---@field Used boolean # read-only
+_CS_PointerInfo = {}
+
+function _CS_PointerInfo:Use() end
+
+---@class CS.PolygonShape: CS.Shape
+---@overload fun(): CS.PolygonShape
+---@field Points CS.Array<CS.Vector2>
+_CS_PolygonShape = {}
 
 ---@class CS.Quaternion
 ---@overload fun(): CS.Quaternion
@@ -2820,6 +3593,45 @@ function _CS_ResourceManager.RequireLua(filepath) end
 
 ---@param newSource CS.Object
 function _CS_ResourceManager.UseSource(newSource) end
+
+---@class CS.RoleAction: CS.Object
+---@field IsEnded boolean # read-only
+---@field _callback fun(obj: boolean)
+---@field actionType CS.RoleActionType
+---@field allowBreak boolean
+---@field controller CS.Object
+---@field pause boolean
+_CS_RoleAction = {}
+
+---@return boolean
+function _CS_RoleAction:CanMove() end
+
+function _CS_RoleAction:ForceBreak() end
+
+---@param isFinish boolean
+function _CS_RoleAction:OnActionEnd(isFinish) end
+
+function _CS_RoleAction:Pause() end
+
+function _CS_RoleAction:Play() end
+
+function _CS_RoleAction:Recover() end
+
+---@return boolean
+function _CS_RoleAction:TryBreak() end
+
+function _CS_RoleAction:Update() end
+
+---@enum CS.RoleActionType
+_CS_RoleActionType = {
+    None = 0,
+    Move = 1,
+    Animation = 2,
+    AutoFinding = 3,
+    AutoFindingWithSpeedOrAnimation = 4,
+    Follow = 5,
+    MoveToTargetPos = 6,
+}
 
 ---@enum CS.SIMOperator
 _CS_SIMOperator = {
@@ -3196,6 +4008,82 @@ function _CS_ShaderManager.ReplaceShader(obj) end
 ---@param shaderName string
 ---@return CS.Object
 function _CS_ShaderManager.newMat(shaderName) end
+
+---@class CS.ShakeHandle: CS.Component
+---@overload fun(): CS.ShakeHandle
+---@field accelerometerUpdateInterval number
+---@field lowPassFilterFactor number
+---@field lowPassKernelWidthInSeconds number
+---@field lowPassValue CS.Vector3
+---@field shakeDetectionThreshold number
+---@field shakeHandle fun()
+_CS_ShakeHandle = {}
+
+---@class CS.Shape: CS.Component
+---@field Bounds CS.Object # read-only
+---@field IsTrigger boolean
+---@field Layer integer # read-only
+---@field Offset CS.Vector2
+_CS_Shape = {}
+
+---@param point CS.Vector2
+---@return boolean
+function _CS_Shape:ContainsPoint(point) end
+
+---@param other CS.Shape
+---@return boolean
+function _CS_Shape:Overlaps(other) end
+
+---@param box CS.Object
+---@return boolean
+function _CS_Shape:OverlapsBox(box) end
+
+---@class CS.ShapeHitTester: CS.Component
+---@overload fun(): CS.ShapeHitTester
+---@field EventCamera CS.Camera # read-only
+---@field EventMask integer
+_CS_ShapeHitTester = {}
+
+---@param screenPosition CS.Vector2
+---@param results CS.List<CS.Object>
+function _CS_ShapeHitTester:Raycast(screenPosition, results) end
+
+---@class CS.Space2D: CS.Object
+---@field AllLayers integer # static, read-only
+---@field AllShapes CS.Object # static, read-only
+---@field CellSize number # static
+---@field ShapeCount integer # static, read-only
+_CS_Space2D = {}
+
+---@param origin CS.Vector2
+---@param direction CS.Vector2
+---@param maxDistance number
+---@param layerMask integer
+---@return boolean
+---@return CS.Object
+function _CS_Space2D.CastRay(origin, direction, maxDistance, layerMask) end
+
+---@param point CS.Vector2
+---@param layerMask integer
+---@return CS.Shape
+function _CS_Space2D.FirstAtPoint(point, layerMask) end
+
+---@param box CS.Object
+---@param layerMask integer
+---@param results CS.List<CS.Shape>
+---@return integer
+function _CS_Space2D.QueryBox(box, layerMask, results) end
+
+---@param point CS.Vector2
+---@param layerMask integer
+---@param results CS.List<CS.Shape>
+---@return integer
+function _CS_Space2D.QueryPoint(point, layerMask, results) end
+
+---@param deltaTime number
+function _CS_Space2D.Step(deltaTime) end
+
+function _CS_Space2D.SyncAll() end
 
 ---@class CS.Splash: CS.Component
 ---@overload fun(): CS.Splash
@@ -3866,6 +4754,71 @@ _CS_ThreadPriority = {
     High = 4,
 }
 
+---@class CS.TileGrid: CS.Component
+---@overload fun(): CS.TileGrid
+---@field CellSize CS.Vector2
+_CS_TileGrid = {}
+
+---@param cell CS.Object
+---@return CS.Vector3
+function _CS_TileGrid:CellCenterToWorld(cell) end
+
+---@param cell CS.Object
+---@return CS.Vector3
+function _CS_TileGrid:CellToWorld(cell) end
+
+---@param world CS.Vector3
+---@return CS.Object
+function _CS_TileGrid:WorldToCell(world) end
+
+---@class CS.TileLayer: CS.Component
+---@overload fun(): CS.TileLayer
+---@field AllRenderers CS.Object # static, read-only
+---@field CellMax CS.Object # read-only
+---@field CellSize CS.Vector2 # read-only
+---@field Color CS.Color
+---@field Grid CS.TileGrid # read-only
+---@field Height integer
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field Origin CS.Object
+---@field Palette CS.Array<CS.Sprite>
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field TileCount integer # read-only
+---@field Tiles CS.Array<integer>
+---@field Width integer
+_CS_TileLayer = {}
+
+---@param cell CS.Object
+---@return integer
+function _CS_TileLayer:GetTile(cell) end
+
+---@param cell CS.Object
+---@return boolean
+function _CS_TileLayer:HasTile(cell) end
+
+---@param context CS.Object
+function _CS_TileLayer:Render(context) end
+
+---@param width integer
+---@param height integer
+---@param origin CS.Object
+function _CS_TileLayer:Resize(width, height, origin) end
+
+---@param cell CS.Object
+---@param tile integer
+function _CS_TileLayer:SetTile(cell, tile) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_TileLayer:TryGetBounds() end
+
+---@class CS.TileMapShape: CS.Shape
+---@overload fun(): CS.TileMapShape
+_CS_TileMapShape = {}
+
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
 ---@overload fun(ticks: integer): CS.TimeSpan
@@ -4087,6 +5040,10 @@ function _CS_TransformExtension.Reset(obj) end
 function _CS_TransformExtension.SetAnchorPosition(node, x, y) end
 
 ---@param node CS.SceneNode
+---@param layername string
+function _CS_TransformExtension.SetColliderLayer(node, layername) end
+
+---@param node CS.SceneNode
 ---@param r integer
 ---@param g integer
 ---@param b integer
@@ -4125,6 +5082,406 @@ function _CS_TransformExtension.SetRotateY(node, y) end
 ---@param node CS.SceneNode
 ---@param z? number
 function _CS_TransformExtension.SetRotateZ(node, z) end
+
+---@class CS.TweenAlpha: CS.TweenBase
+---@overload fun(): CS.TweenAlpha
+---@field from number
+---@field startVisible boolean
+---@field to number
+_CS_TweenAlpha = {}
+
+---@return CS.Object
+function _CS_TweenAlpha:OnTween() end
+
+function _CS_TweenAlpha:Reset() end
+
+---@class CS.TweenBase: CS.Component
+---@field ComponentTypes CS.Array<table> # static, read-only
+---@field IsPlaying boolean # read-only
+---@field autoStart boolean
+---@field autokill boolean
+---@field currentAsFrom boolean
+---@field curve CS.Object
+---@field delayStart number
+---@field duration number
+---@field ease integer
+---@field isKilled boolean
+---@field loop boolean
+---@field loopCount integer
+---@field loopType integer
+---@field m_ForceUseCurve boolean
+---@field m_duration number
+---@field m_ease integer
+---@field m_rc CS.UIRect
+---@field m_t CS.Object
+---@field m_timeScale number
+---@field onComplete fun()
+---@field onRewind fun()
+---@field timeScale number
+---@field useCurve boolean
+_CS_TweenBase = {}
+
+function _CS_TweenBase:CreateTween() end
+
+---@param reset? boolean
+function _CS_TweenBase:Kill(reset) end
+
+function _CS_TweenBase:OnComplete() end
+
+function _CS_TweenBase:OnRewind() end
+
+---@return CS.Object
+function _CS_TweenBase:OnTween() end
+
+function _CS_TweenBase:Pause() end
+
+function _CS_TweenBase:Play() end
+
+function _CS_TweenBase:PlayBackwards() end
+
+function _CS_TweenBase:PlayForward() end
+
+function _CS_TweenBase:Playback() end
+
+function _CS_TweenBase.RegisterComponentTypes() end
+
+function _CS_TweenBase:Resume() end
+
+---@param t CS.Object
+function _CS_TweenBase:SetEase(t) end
+
+---@param t CS.Object
+---@return CS.Object
+function _CS_TweenBase:SetTweener(t) end
+
+function _CS_TweenBase:TogglePause() end
+
+---@class CS.TweenColor: CS.TweenBase
+---@overload fun(): CS.TweenColor
+---@field COLOR_PROPERTY string # static, read-only
+---@field from CS.Color
+---@field richText boolean
+---@field to CS.Color
+_CS_TweenColor = {}
+
+---@return CS.Object
+function _CS_TweenColor:OnTween() end
+
+---@class CS.TweenEvents: CS.Component
+---@overload fun(): CS.TweenEvents
+---@field IsAutoPlay boolean
+---@field IsAutoPlayBack boolean
+---@field IsCheckChild boolean
+---@field _refuseTween CS.List<CS.Object>
+---@field _useTween boolean
+---@field completed integer
+---@field onCompleted fun()
+---@field onRewinded fun()
+---@field onStarted fun()
+---@field rewinded integer
+---@field total integer
+---@field tweens CS.Array<CS.Object>
+---@field useTween boolean
+_CS_TweenEvents = {}
+
+function _CS_TweenEvents:OnComplete() end
+
+function _CS_TweenEvents:OnRewind() end
+
+function _CS_TweenEvents:Play() end
+
+function _CS_TweenEvents:PlayBack() end
+
+---@param bEnable boolean
+function _CS_TweenEvents:SetEnable(bEnable) end
+
+---@class CS.TweenFadeSwitchover: CS.TweenBase
+---@overload fun(): CS.TweenFadeSwitchover
+---@field InitialFade CS.Object
+---@field IsReverse boolean
+---@field StayTime number
+---@field TargetFade CS.Object
+---@field _curstayTime number
+---@field _initialAlpha number
+---@field _isSwitch boolean
+---@field _maxAlpha number
+---@field _minAlpha number
+---@field _targetAlpha number
+_CS_TweenFadeSwitchover = {}
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:OnTween() end
+
+function _CS_TweenFadeSwitchover:ReStart() end
+
+function _CS_TweenFadeSwitchover:Recover() end
+
+---@return CS.Object
+function _CS_TweenFadeSwitchover:StartFade() end
+
+---@class CS.TweenFillAmount: CS.TweenBase
+---@overload fun(): CS.TweenFillAmount
+---@field from number
+---@field to number
+_CS_TweenFillAmount = {}
+
+---@param end_ number
+function _CS_TweenFillAmount:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenFillAmount:OnTween() end
+
+---@class CS.TweenMove: CS.TweenBase
+---@overload fun(): CS.TweenMove
+---@field Dir integer
+---@field IsEnabled boolean
+---@field IsOnRewind boolean
+---@field localMove boolean
+---@field offsetMove number
+---@field to CS.Vector3
+_CS_TweenMove = {}
+
+function _CS_TweenMove:LuaOnRewind() end
+
+---@return CS.Object
+function _CS_TweenMove:OnTween() end
+
+---@class CS.TweenNumber: CS.TweenBase
+---@overload fun(): CS.TweenNumber
+---@field MIN_DURATION number # static, read-only
+---@field extension string
+---@field from number
+---@field prefix string
+---@field to number
+_CS_TweenNumber = {}
+
+---@return CS.Object
+function _CS_TweenNumber:OnTween() end
+
+---@class CS.TweenPath: CS.TweenBase
+---@overload fun(): CS.TweenPath
+---@field PATH_RESOLUTION integer # static, read-only
+---@field from CS.Vector3
+---@field localMove boolean
+---@field path CS.List<CS.Vector3>
+_CS_TweenPath = {}
+
+function _CS_TweenPath:ClearPath() end
+
+---@return CS.Object
+function _CS_TweenPath:OnTween() end
+
+---@param x number
+---@param y number
+---@param z number
+function _CS_TweenPath:RegisterPathPoint(x, y, z) end
+
+---@class CS.TweenPosition: CS.TweenBase
+---@overload fun(): CS.TweenPosition
+---@field from CS.Vector2
+---@field lockX boolean
+---@field lockY boolean
+---@field to CS.Vector2
+_CS_TweenPosition = {}
+
+---@return CS.Object
+function _CS_TweenPosition:OnTween() end
+
+---@class CS.TweenPosition3D: CS.TweenBase
+---@overload fun(): CS.TweenPosition3D
+---@field from CS.Vector3
+---@field localMove boolean
+---@field to CS.Vector3
+_CS_TweenPosition3D = {}
+
+---@return CS.Object
+function _CS_TweenPosition3D:OnTween() end
+
+---@class CS.TweenRotation: CS.TweenBase
+---@overload fun(): CS.TweenRotation
+---@field from CS.Vector3
+---@field rotateMode integer
+---@field to CS.Vector3
+---@field useEulerRotate boolean
+---@field useWorldSpace boolean
+_CS_TweenRotation = {}
+
+---@param start CS.Vector3
+---@param to CS.Vector3
+---@param mode integer
+---@return CS.Vector3
+function _CS_TweenRotation.EulerEnd(start, to, mode) end
+
+---@return CS.Object
+function _CS_TweenRotation:OnTween() end
+
+---@class CS.TweenScale: CS.TweenBase
+---@overload fun(): CS.TweenScale
+---@field from CS.Vector3
+---@field startVisible boolean
+---@field to CS.Vector3
+_CS_TweenScale = {}
+
+---@return CS.Object
+function _CS_TweenScale:OnTween() end
+
+---@class CS.TweenShake: CS.TweenBase
+---@overload fun(): CS.TweenShake
+---@field fadeOut boolean
+---@field randomness number
+---@field strength number
+---@field vibrato integer
+_CS_TweenShake = {}
+
+---@return CS.Object
+function _CS_TweenShake:OnTween() end
+
+---@class CS.TweenSize: CS.TweenBase
+---@overload fun(): CS.TweenSize
+---@field from CS.Vector2
+---@field to CS.Vector2
+_CS_TweenSize = {}
+
+---@return CS.Object
+function _CS_TweenSize:OnTween() end
+
+---@class CS.TweenSlider: CS.TweenBase
+---@overload fun(): CS.TweenSlider
+---@field from number
+---@field text CS.Text
+---@field to number
+_CS_TweenSlider = {}
+
+---@param end_ number
+function _CS_TweenSlider:ForceUpdate(end_) end
+
+---@return CS.Object
+function _CS_TweenSlider:OnTween() end
+
+---@param v number
+---@return string
+function _CS_TweenSlider.Percent(v) end
+
+---@class CS.TweenText: CS.TweenBase
+---@overload fun(): CS.TweenText
+---@field animationMode integer
+---@field extension string
+---@field scrambleChars string
+---@field scrambleMode integer
+---@field str_start string
+---@field supportRichText boolean
+_CS_TweenText = {}
+
+---@return CS.Object
+function _CS_TweenText:OnTween() end
+
+---@class CS.TwoTree: CS.Object
+---@overload fun(): CS.TwoTree
+---@field MAX_DESCENT integer # static, read-only
+---@field minnode CS.MapCell
+---@field newnode CS.MapCell
+---@field rootnode CS.MapCell
+---@field step integer
+---@field tempnode CS.MapCell
+---@field tempnode1 CS.MapCell
+---@field tempnode2 CS.MapCell
+---@field tempnode3 CS.MapCell
+_CS_TwoTree = {}
+
+---@param index integer
+function _CS_TwoTree:AddNode(index) end
+
+function _CS_TwoTree:ClearTree() end
+
+---@return boolean
+function _CS_TwoTree:GetIsVaild() end
+
+---@overload fun(self: CS.TwoTree, cell: CS.MapCell): CS.MapCell
+---@return CS.MapCell
+function _CS_TwoTree:GetMaxNode() end
+
+---@return CS.MapCell
+function _CS_TwoTree:GetMinNode() end
+
+---@overload fun(self: CS.TwoTree, cell: CS.MapCell): CS.MapCell
+---@return CS.MapCell
+function _CS_TwoTree:GetMinNodeAll() end
+
+function _CS_TwoTree:Print() end
+
+---@param index integer
+function _CS_TwoTree:Remove(index) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:RemoveTreeLeftCell(parent, child) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:RemoveTreeRightCell(parent, child) end
+
+---@param cell CS.MapCell
+function _CS_TwoTree:SetMinNode(cell) end
+
+---@param cell CS.MapCell
+function _CS_TwoTree:SetRootNode(cell) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:SetTwoTreeLeftCell(parent, child) end
+
+---@param parent CS.MapCell
+---@param child CS.MapCell
+function _CS_TwoTree:SetTwoTreeRightCell(parent, child) end
+
+---@class CS.UIAnimation: CS.Component
+---@overload fun(): CS.UIAnimation
+---@field Animations CS.List<CS.AnimationData>
+---@field Once boolean
+---@field WaitLayout boolean
+---@field duration number
+---@field m_rc CS.UIRect
+---@field tweens CS.List<CS.Object> # read-only
+_CS_UIAnimation = {}
+
+function _CS_UIAnimation:CleanAnimation() end
+
+---@param data CS.AnimationData
+function _CS_UIAnimation:DoAnimation(data) end
+
+function _CS_UIAnimation:ForceOver() end
+
+---@param callback fun()
+---@return number
+function _CS_UIAnimation:OnManual(callback) end
+
+---@param trigger_type CS.ETriggerType
+---@param only_one boolean
+---@param callback fun()
+function _CS_UIAnimation:PlayAnimation(trigger_type, only_one, callback) end
+
+function _CS_UIAnimation:Restore() end
+
+---@param index integer
+---@param delay number
+function _CS_UIAnimation:SetDelay(index, delay) end
+
+---@param index integer
+---@param duration number
+function _CS_UIAnimation:SetDuration(index, duration) end
+
+---@class CS.UIAnimationManager: CS.Component
+---@overload fun(): CS.UIAnimationManager
+---@field Animations CS.List<CS.UIAnimation>
+---@field TriggerType CS.ETriggerType
+---@field duration number
+_CS_UIAnimationManager = {}
+
+---@param callback fun()
+function _CS_UIAnimationManager:OnManual(callback) end
+
+---@param callback fun()
+function _CS_UIAnimationManager:PlayAnimation(callback) end
 
 ---@class CS.UIDark: CS.Component
 ---@overload fun(): CS.UIDark
@@ -4281,6 +5638,26 @@ _CS_UIManager_BlurCache = {}
 ---@field uiRoot CS.SceneObject
 _CS_UIManager_UICamera = {}
 
+---@class CS.UIMaskableMateralAnim: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnim
+---@field Property CS.List<CS.UIMaskableMateralAnim.Entry>
+---@field graphic CS.Object
+---@field material CS.Object
+---@field meshRenderer CS.Object
+---@field Entry CS.UIMaskableMateralAnim.Entry # nested type
+_CS_UIMaskableMateralAnim = {}
+
+---@class CS.UIMaskableMateralAnim.Entry: CS.Object
+---@overload fun(): CS.UIMaskableMateralAnim.Entry
+---@field enable boolean
+---@field name string
+---@field type string
+_CS_UIMaskableMateralAnim_Entry = {}
+
+---@class CS.UIMaskableMateralAnimManager: CS.Component
+---@overload fun(): CS.UIMaskableMateralAnimManager
+_CS_UIMaskableMateralAnimManager = {}
+
 ---@class CS.UIMatch: CS.Component
 ---@overload fun(): CS.UIMatch
 ---@field rTrans CS.UIRect
@@ -4371,11 +5748,70 @@ function _CS_UIWindow:RemoveDelegate(callback) end
 function _CS_UIWindow:SetRenderOrder(order) end
 
 ---@class CS.Util: CS.Object
+---@field InvalidCustomChars CS.Array<integer> # static, read-only
+---@field IsDistribution boolean # static, read-only
+---@field IsEditor boolean # static, read-only
+---@field IsSkipRecord boolean # static, read-only
 ---@field LuaTick fun() # static
 ---@field RoutineHost CS.Component # static
+---@field RuntimePlatform CS.BuildPlatform # static, read-only
+---@field RuntimePlatformName string # static, read-only
 ---@field START_TIME CS.DateTime # static, read-only
+---@field SkipUpdate boolean # static, read-only
+---@field UseBundle boolean # static, read-only
 ---@field bGCCompleted boolean # static, read-only
 _CS_Util = {}
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Component
+function _CS_Util.AddComponent(obj, type) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier2(start, control, end_, t) end
+
+---@param start CS.Vector3
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier2Path(start, control, end_, pointCount) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param t number
+---@return CS.Vector3
+function _CS_Util.Bezier3(start, c1, c2, end_, t) end
+
+---@param start CS.Vector3
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@return CS.Array<CS.Vector3>
+function _CS_Util.Bezier3Path(start, c1, c2, end_, pointCount) end
+
+---@param rect CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.CalculateRectSize(rect) end
+
+---@overload fun(text: CS.Text, msg: string): number
+---@param text CS.Text
+---@return number
+function _CS_Util.CalculateTextSize(text) end
+
+---@param asset CS.SceneObject
+---@param bAsset? boolean
+---@param parent? CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.Clone(asset, bAsset, parent) end
 
 ---@param filename string
 ---@return string
@@ -4387,8 +5823,144 @@ function _CS_Util.ComputeFileHash(filename) end
 ---@return string
 function _CS_Util.ComputeHash(text) end
 
+---@param text CS.Text
+---@param str string
+---@return string
+function _CS_Util.ConstructorFinalStr(text, str) end
+
+---@param parent CS.SceneObject
+---@param DontDestroy? boolean
+---@return CS.SceneObject
+function _CS_Util.CreateSceneObject(parent, DontDestroy) end
+
+---@param key string
+function _CS_Util.DeleteStoredSetting(key) end
+
+---@param obj CS.Component
+function _CS_Util.DestroyComponent(obj) end
+
+---@param obj CS.SceneObject
+---@param immedia? boolean
+function _CS_Util.DestroySceneObject(obj, immedia) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+---@param time number
+---@return CS.Object
+function _CS_Util.DoMove(obj, x, y, z, time) end
+
+function _CS_Util.ExitApplication() end
+
+---@param obj CS.SceneObject
+---@param path string
+---@return CS.SceneObject
+function _CS_Util.Find(obj, path) end
+
+---@param obj CS.SceneObject
+function _CS_Util.ForceRebuildLayout(obj) end
+
 ---@param bFullGC? boolean
 function _CS_Util.GC(bFullGC) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector2
+function _CS_Util.GetAnchorPosition(obj) end
+
+---@param beginP CS.Vector3
+---@param endP CS.Vector3
+---@param ctrlP CS.Vector3
+---@param step? number
+---@return CS.List<CS.Vector3>
+function _CS_Util.GetBezierStep2(beginP, endP, ctrlP, step) end
+
+---@param obj CS.SceneObject
+---@param idx? integer
+---@return CS.SceneObject
+function _CS_Util.GetChild(obj, idx) end
+
+---@param obj CS.SceneObject
+---@return integer
+function _CS_Util.GetChildCount(obj) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@return CS.Array<CS.Component>
+function _CS_Util.GetChildrenComponent(obj, type) end
+
+---@param colorStr string
+---@return CS.Color
+function _CS_Util.GetColorHexString(colorStr) end
+
+---@param obj CS.SceneObject
+---@param type table
+---@param path string
+---@return CS.Component
+function _CS_Util.GetComponent(obj, type, path) end
+
+---@param center CS.Vector3
+---@param left CS.Vector3
+---@param right CS.Vector3
+---@return number
+function _CS_Util.GetDot(center, left, right) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalEuler(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetLocalPosition(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.GetParent(obj) end
+
+---@param obj CS.SceneObject
+---@return CS.Vector3
+function _CS_Util.GetPosition(obj) end
+
+---@param scamera CS.Camera
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionIn2dTargetObj(scamera, sobj, tobj) end
+
+---@param sobj CS.SceneObject
+---@param tobj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetPositionInTargetObj(sobj, tobj) end
+
+---@param obj CS.SceneObject
+---@return number
+function _CS_Util.GetScale(obj) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+---@return number
+function _CS_Util.GetScreenPosition(obj) end
+
+---@return integer
+---@return integer
+function _CS_Util.GetScreenResolution() end
+
+---@return CS.Vector2
+function _CS_Util.GetScreenSize() end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.GetSizeDelata(obj) end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function _CS_Util.GetStoredSetting(key, defaultValue) end
 
 ---@param bSeconds? boolean
 ---@return integer
@@ -4402,6 +5974,236 @@ function _CS_Util.GetTimeStamp(bSeconds) end
 ---@param sec? integer
 ---@return integer
 function _CS_Util.GetTimestampFrom1970(year, month, day, hour, min, sec) end
+
+---@param obj CS.SceneObject
+---@return CS.Camera
+function _CS_Util.GetUICamera(obj) end
+
+---@return number
+function _CS_Util.GetUIScale() end
+
+---@param obj CS.SceneObject
+---@return CS.Camera
+---@return CS.Object
+function _CS_Util.GetUiCamear(obj) end
+
+---@param obj CS.Object
+---@return boolean
+function _CS_Util.IsNull(obj) end
+
+---@return boolean
+function _CS_Util.IsSkipGuide() end
+
+---@param chars string
+---@return boolean
+function _CS_Util.IsValidChar(chars) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.ObjWorldToScreenPoint(obj) end
+
+---@param rect CS.UIRect
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.RectTransfromDoPathBezier2(rect, control, end_, pointCount, duration, action) end
+
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.ScreenPosToWorld(obj) end
+
+---@param obj CS.SceneObject
+---@param bActive? boolean
+function _CS_Util.SetActive(obj, bActive) end
+
+---@param obj CS.SceneObject
+---@param active boolean
+function _CS_Util.SetActiveWithCanvasGroup(obj, active) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param min CS.Vector2
+---@param max CS.Vector2
+---@param pivot CS.Vector2
+function _CS_Util.SetAnchors(obj, min, max, pivot) end
+
+---@param obj CS.SceneObject
+---@param b boolean
+function _CS_Util.SetCanvasOverrideSort(obj, b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetCanvasSortOrder(obj, order) end
+
+---@overload fun(obj: CS.SceneObject, layer: integer)
+---@param obj CS.SceneObject
+---@param layer string
+function _CS_Util.SetLayer(obj, layer) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalEuler(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetLocalEulerZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetLocalPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetLocalPostionX(obj, x) end
+
+---@param b boolean
+function _CS_Util.SetManualDestroyLoaders(b) end
+
+---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetOrderInLayer(obj, order) end
+
+---@overload fun(obj: CS.SceneObject, parent: CS.SceneObject, isWorldPositionStays: boolean, bResetLocal: boolean)
+---@param obj CS.SceneObject
+---@param parent CS.SceneObject
+---@param bResetLocal? boolean
+function _CS_Util.SetParent(obj, parent, bResetLocal) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetPosition(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetPositionXY(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param z number
+function _CS_Util.SetPositionZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransPviot(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMax(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorMin(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformAnchorPosition(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param minX number
+---@param minY number
+---@param maxX number
+---@param maxY number
+function _CS_Util.SetRectTransformOffest(obj, minX, minY, maxX, maxY) end
+
+---@param obj CS.SceneObject
+---@param width number
+---@param height number
+function _CS_Util.SetRectTransformSize(obj, width, height) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+function _CS_Util.SetRectTransformSizeDelta(obj, x, y) end
+
+---@param obj CS.SceneObject
+---@param x number
+---@param y number
+---@param z number
+function _CS_Util.SetScale(obj, x, y, z) end
+
+---@param obj CS.SceneObject
+---@param x number
+function _CS_Util.SetScaleX(obj, x) end
+
+---@param obj CS.SceneObject
+---@param bLast boolean
+function _CS_Util.SetSibling(obj, bLast) end
+
+---@param key string
+---@param val string
+function _CS_Util.SetStoredSetting(key, val) end
+
+---@param transform CS.SceneNode
+---@param endVec CS.Vector3
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoMove(transform, endVec, duration, action) end
+
+---@param transform CS.SceneNode
+---@param control CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier2(transform, control, end_, pointCount, duration, action) end
+
+---@param transform CS.SceneNode
+---@param c1 CS.Vector3
+---@param c2 CS.Vector3
+---@param end_ CS.Vector3
+---@param pointCount number
+---@param duration number
+---@param action fun()
+---@return CS.Object
+function _CS_Util.TransfromDoPathBezier3(transform, c1, c2, end_, pointCount, duration, action) end
+
+---@overload fun(vec: CS.Vector3, rectObj: CS.SceneObject): number, number
+---@param obj CS.SceneObject
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos(obj, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos1(vec, rectObj) end
+
+---@param vec CS.Vector3
+---@param rectObj CS.SceneObject
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPos2(vec, rectObj) end
+
+---@param camera CS.Camera
+---@param obj CS.SceneObject
+---@return number
+---@return number
+---@return number
+function _CS_Util.WorldToScreenPosCamera(camera, obj) end
 
 ---@class CS.Vector2
 ---@overload fun(): CS.Vector2
@@ -5500,6 +7302,12 @@ _CS_VersionControl_RuntimeVersion = {}
 ---@param text string
 ---@return CS.VersionControl.RuntimeVersion
 function _CS_VersionControl_RuntimeVersion.Parse(text) end
+
+---@class CS.Vibration: CS.Object
+---@field PulseCount integer # static, read-only
+_CS_Vibration = {}
+
+function _CS_Vibration.Pulse() end
 
 ---@class CS.VideoClip: CS.Object
 ---@overload fun(filePath: string): CS.VideoClip

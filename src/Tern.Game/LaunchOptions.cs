@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --args TEXT          words handed to the scripts as the global LAUNCH_ARGS (below)
           --version            show the build's version, build number and content version
           --write-api DIR      write the Lua language server's definitions of the CS classes into DIR, then exit
@@ -89,6 +90,7 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Screenshot { get; private set; }
     public int Notch { get; private set; }
+    public long ShakeAtFrame { get; private set; }
     public string Args { get; private set; } = "";
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -171,6 +173,11 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--shake-at":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shakeAt) || shakeAt <= 0)
+                        return Fail($"--shake-at needs a frame number from 1, not '{value}'", out error);
+                    o.ShakeAtFrame = shakeAt;
+                    break;
                 case "--args":
                     if (CheckArgsWords(value) is { } bad) return Fail(bad, out error);
                     o.Args = value;
@@ -187,7 +194,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--args" or "--write-api";
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--args" or "--write-api";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
 

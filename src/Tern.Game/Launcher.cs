@@ -2,7 +2,7 @@
 // the code given to Application.Quit(code), 1 when the run could not start or a screenshot failed,
 // 2 for a bad command line.
 // A release package (published with TernRelease=true) has no development mode: --content is refused.
-using Tern.Client;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -108,7 +108,7 @@ public static class Launcher
         ClientBoot.RegisterStartupHooks();
         return EngineRuntime.Run(backend, engineOptions, () =>
         {
-            FirstScene.Build();
+            FirstScene.Build(options.ShakeAtFrame);
             extraSetup?.Invoke();
         });
     }

@@ -1,5 +1,5 @@
 // ScriptApiFile: writes the language server's definitions of the scripts' CS classes (--write-api).
-using Tern.Client;
+using Tern.Client.Scripting;
 using Tern.Lua.Bridge;
 
 namespace Tern.Game;

@@ -17,8 +17,10 @@
 //   out/ref parameters           come back as extra results after the return value
 //   byte[]                       a binary-safe Lua string (copied each way)
 //   structs                      userdata holding their own copy (assigning a field changes that copy)
-// WARNING: a method with a single overload and no optional/params parameters is called with exactly
-// its parameter count: extra Lua arguments are dropped and missing ones read as nil.
+//   IEnumerable<T>, IList<T>...  a table becomes a new List<T> (IDictionary/IReadOnlyDictionary: a Dictionary)
+//   one script function          the same delegate each time it is passed as one delegate type
+// WARNING: more arguments than a method takes is an error, an explicit trailing nil included; a method
+// with a single overload and no optional/params parameters reads missing arguments as nil.
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -148,142 +150,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     // ---- boot -------------------------------------------------------------------------------
 
-    private const string BootChunk = """
-        local M, sink, searcher_int, searcher_str, where_fn = ...
-        local error, type, tostring, select, rawget, rawset, setmetatable, traceback, concat =
-              error, type, tostring, select, rawget, rawset, setmetatable, debug.traceback, table.concat
-        local H = {}
-        -- Passes every result through untouched: a function with no results must still return none.
-        local function chk(...)
-          if ... == M then error((select(2, ...)), 0) end
-          return ...
-        end
-        local wraps = {
-          [0] = function(f) return function(...) local a, e = f(...) if a == M then error(e, 0) end end end,
-          [1] = function(f) return function(...) local a, e = f(...) if a == M then error(e, 0) end return a end end,
-        }
-        -- Fixed-arity wrappers avoid vararg frames on the hot path (one per arity and result count).
-        local fixed = {}
-        local function fixed_factory(arity, n)
-          local key = arity * 2 + n
-          local mk = fixed[key]
-          if mk == nil then
-            local p = {}
-            for i = 1, arity do p[i] = "a" .. i end
-            local a = table.concat(p, ",")
-            mk = load("local M, error = ... return function(f) return function(" .. a .. ") local r, e = f(" .. a ..
-                      ") if r == M then error(e, 0) end" .. (n == 1 and " return r" or "") .. " end end", "=wrap")(M, error)
-            fixed[key] = mk
-          end
-          return mk
-        end
-        H.wrap = function(f, n, arity)
-          if arity ~= nil and arity >= 0 and arity <= 8 and (n == 0 or n == 1) then return fixed_factory(arity, n)(f) end
-          local w = wraps[n]
-          if w then return w(f) end
-          return function(...) return chk(f(...)) end
-        end
-        H.traceback = function(e)
-          if type(e) ~= "string" then e = tostring(e) end
-          return traceback(e, 2)
-        end
-        H.get = function(t, k) return t[k] end
-        H.set = function(t, k, v) t[k] = v end
-        H.where = function(f)
-          local i = debug.getinfo(f, "S")
-          if i == nil then return "?" end
-          return i.short_src .. ":" .. tostring(i.linedefined)
-        end
-        H.instance_mt = function(mt, methods, getters, setters, tname, iget, iset)
-          mt.__index = function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then
-              local v, e = g(o)
-              if v == M then error(e, 0) end
-              return v
-            end
-            if iget ~= nil and type(k) ~= "string" then
-              local v, e = iget(o, k)
-              if v == M then error(e, 0) end
-              return v
-            end
-            return nil
-          end
-          mt.__newindex = function(o, k, v)
-            local s = setters[k]
-            if s ~= nil then
-              local a, e = s(o, v)
-              if a == M then error(e, 0) end
-              return
-            end
-            if iset ~= nil and type(k) ~= "string" then
-              local a, e = iset(o, k, v)
-              if a == M then error(e, 0) end
-              return
-            end
-            error("cannot set '" .. tostring(k) .. "' on " .. tname .. ": no such writable field or property", 2)
-          end
-          mt.__name = tname
-          local lg = getters.Count or getters.Length
-          if lg ~= nil then
-            mt.__len = function(o)
-              local v, e = lg(o)
-              if v == M then error(e, 0) end
-              return v
-            end
-          end
-        end
-        H.type_mt = function(t, mt, getters, setters, ctor, tname)
-          mt.__index = function(_, k)
-            local g = getters[k]
-            if g ~= nil then
-              local v, e = g()
-              if v == M then error(e, 0) end
-              return v
-            end
-            return nil
-          end
-          mt.__newindex = function(_, k, v)
-            local s = setters[k]
-            if s == nil then error("cannot set '" .. tostring(k) .. "' on CS." .. tname .. ": no such writable static member", 2) end
-            local a, e = s(v)
-            if a == M then error(e, 0) end
-          end
-          if ctor ~= nil then mt.__call = function(_, ...) return ctor(...) end end
-          mt.__tostring = function() return "CS." .. tname end
-          setmetatable(t, mt)
-        end
-        local raw_sink = sink
-        sink = function(s)
-          local a, e = raw_sink(s)
-          if a == M then error(e, 0) end
-        end
-        print = function(...)
-          local n = select("#", ...)
-          local parts = {...}
-          for i = 1, n do parts[i] = tostring(parts[i]) end
-          sink(concat(parts, "\t", 1, n))
-        end
-        typeof = function(t)
-          if type(t) == "table" then
-            local ty = rawget(t, "__type")
-            if ty ~= nil then return ty end
-          end
-          error("typeof expects a CS type table, got " .. type(t), 2)
-        end
-        local searchers = package.searchers
-        table.insert(searchers, 2, searcher_str)
-        table.insert(searchers, 2, searcher_int)
-        CS = CS or {}
-        return H
-        """;
+    // boot.lua, embedded in the assembly; read once per process.
+    private static readonly byte[] s_bootChunk = ReadBootChunk();
+
+    private static byte[] ReadBootChunk()
+    {
+        using var stream = typeof(LuaEnv).Assembly.GetManifestResourceStream("Tern.Lua.boot.lua")
+            ?? throw new InvalidOperationException("Tern.Lua was built without its embedded boot.lua");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
 
     private void Boot()
     {
         var L = _L;
-        var bytes = Encoding.UTF8.GetBytes(BootChunk);
+        var bytes = s_bootChunk;
         fixed (byte* p = bytes)
         fixed (byte* name = "=[tern boot]\0"u8)
         {
@@ -343,156 +225,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushAscii(L, name);
         lua_rawget(L, -2);
         lua_rotate(L, -2, 1);
-        lua_pop(L, 1);
-    }
-
-    // ---- error marker and function dispatch ----------------------------------------------------
-
-    internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
-
-    private static string ErrorText(Exception e) => e switch
-    {
-        LuaRaiseException r => r.Message,
-        LuaException l => l.Message,
-        _ => $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}",
-    };
-
-    // Wrapper path: the marker and the message, for the Lua wrapper to raise.
-    /// <summary>Offers a module to <c>require</c> through package.preload; the opener is a registered function.</summary>
-    internal void AddPreload(string module, int openerId)
-    {
-        var L = State;
-        lua_checkstack(L, 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        PushString(L, "package");
-        lua_rawget(L, -2);
-        PushString(L, "preload");
-        lua_rawget(L, -2);
-        PushString(L, module);
-        PushWrappedFunction(L, openerId, 1);
-        lua_rawset(L, -3);
-        lua_pop(L, 3);
-    }
-
-    internal static int PushError(IntPtr L, Exception e)
-    {
-        string text = ErrorText(e);
-        lua_checkstack(L, 2);
-        lua_pushlightuserdata(L, ErrorMarker);
-        PushString(L, text);
-        return 2;
-    }
-
-    // Shim path: the message on top and a negative count, for the shim to raise.
-    private static int PushShimError(IntPtr L, Exception e)
-    {
-        string text = ErrorText(e);
-        lua_checkstack(L, 1);
-        PushString(L, text);
-        return -1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr L) => Run(L, (int)lua_tointegerx(L, UpvalueIndex(1), null), shim: false);
-
-    // Called by the shim's C closure, which has already read the id and fixed the arity.
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ShimEntry(IntPtr L, int id) => Run(L, id, shim: true);
-
-    // The body of every bridged call. Errors never raise here: the wrapper path returns them behind the
-    // error marker for its Lua wrapper, the shim path as a negative count for the C closure to raise.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(IntPtr L, int id, bool shim)
-    {
-        LuaEnv env;
-        try { env = FromState(L); }
-        catch { return 0; }
-        IntPtr prev = env.CurrentL;
-        env.CurrentL = L;
-        env._callDepth++;
-#if DEBUG
-        int top0 = lua_gettop(L);
-#endif
-        try
-        {
-            int n = FunctionRegistry.Get(id)(env, L);
-            // A negative count is the shim's error signal: never let a function send it by mistake.
-            if (n < 0) return Fail(L, NegativeCount(id, n), shim);
-#if DEBUG
-            if (lua_gettop(L) != top0 + n)
-                return Fail(L, Unbalanced(id, top0, lua_gettop(L), n), shim);
-#endif
-            return n;
-        }
-        catch (Exception e)
-        {
-            return Fail(L, e, shim);
-        }
-        finally
-        {
-            env.CurrentL = prev;
-            env._callDepth--;
-        }
-    }
-
-    private static int Fail(IntPtr L, Exception e, bool shim) => shim ? PushShimError(L, e) : PushError(L, e);
-
-    private static InvalidOperationException NegativeCount(int id, int n) =>
-        new($"bridge function {FunctionRegistry.NameOf(id)} returned a negative result count ({n})");
-
-#if DEBUG
-    private static InvalidOperationException Unbalanced(int id, int top0, int top, int n) =>
-        new($"bridge function {FunctionRegistry.NameOf(id)} left the Lua stack unbalanced ({top0} -> {top}, {n} results)");
-#endif
-
-    internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
-    internal static readonly IntPtr ShimEntryPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&ShimEntry;
-
-    /// <summary>
-    /// Pushes a C closure for the function, as a metamethod or for a Lua helper that checks the marker.
-    /// On the shim path it raises its errors itself; on the wrapper path it returns the marker.
-    /// </summary>
-    internal void PushRawFunction(IntPtr L, int id)
-    {
-        if (_shim != IntPtr.Zero)
-        {
-            lua_pushinteger(L, CallShim.Pack(id, -1));
-            lua_pushcclosure(L, _shim, 1);
-            return;
-        }
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, DispatchPtr, 1);
-    }
-
-    /// <summary>Pushes a function that calls the registered C# function and raises its errors as Lua errors.</summary>
-    /// <param name="arity">Exact Lua argument count when the function takes no optional or params
-    /// arguments (extra arguments are then dropped, missing ones read as nil); -1 otherwise.</param>
-    internal void PushWrappedFunction(IntPtr L, int id, int resultCount, int arity = -1)
-    {
-        if (_shim != IntPtr.Zero)
-        {
-            // Same rule as the wrapper path's fixed-arity wrappers, so both paths treat arguments alike.
-            lua_pushinteger(L, CallShim.Pack(id, resultCount is 0 or 1 ? arity : -1));
-            lua_pushcclosure(L, _shim, 1);
-            return;
-        }
-        lua_checkstack(L, 5);
-        GetHelper(L, "wrap");
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, DispatchPtr, 1);
-        lua_pushinteger(L, resultCount);
-        lua_pushinteger(L, arity);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new LuaException(PopString(L));
-    }
-
-    /// <summary>Registers a C# function under a global name (errors it throws become Lua errors).</summary>
-    public void RegisterFunction(string name, LuaCFunc f, int resultCount = -1)
-    {
-        var L = CheckL();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        PushString(L, name);
-        PushWrappedFunction(L, FunctionRegistry.Register(f, name), resultCount);
-        lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
@@ -597,6 +329,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pop(L, 1);
     }
 
+    /// <summary>Registers a C# function under a global name (errors it throws become Lua errors).</summary>
+    public void RegisterFunction(string name, LuaCFunc f, int resultCount = -1)
+    {
+        var L = CheckL();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        PushWrappedFunction(L, FunctionRegistry.Register(f, name), resultCount);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
     public LuaTable NewTable()
     {
         var L = CheckL();
@@ -612,6 +355,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void RemoveLoader(CustomLoader loader) => _loaders.Remove(loader);
 
     internal IReadOnlyList<CustomLoader> Loaders => _loaders;
+
+    /// <summary>Offers a module to <c>require</c> through package.preload; the opener is a registered function.</summary>
+    internal void AddPreload(string module, int openerId)
+    {
+        var L = State;
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "preload");
+        lua_rawget(L, -2);
+        PushString(L, module);
+        PushWrappedFunction(L, openerId, 1);
+        lua_rawset(L, -3);
+        lua_pop(L, 3);
+    }
 
     // ---- references ---------------------------------------------------------------------------
 

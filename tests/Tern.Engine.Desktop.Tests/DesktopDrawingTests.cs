@@ -3,9 +3,9 @@ using Tern.Engine.Assets;
 using Tern.Engine.Desktop;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
-using Tern.Engine.Text;
-using Tern.Engine.Tests.rendering;
 using Tern.Engine.Runtime;
+using Tern.Engine.Tests.Rendering;
+using Tern.Engine.Text;
 
 namespace Tern.Engine.Desktop.Tests;
 

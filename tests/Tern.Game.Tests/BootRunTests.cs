@@ -1,4 +1,4 @@
-using Tern.Client;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -42,17 +42,9 @@ public sealed class BootRunTests : IDisposable
         protected override void Update()
         {
             if (GameManager.HasInstance) return;
-            Tern.Client.LoadingPriority.SetLoadingPriority(Tern.Engine.ThreadPriority.High);
+            Tern.Client.Scheduling.LoadingPriority.SetLoadingPriority(Tern.Engine.ThreadPriority.High);
             GameManager.Instance.Init();
         }
-    }
-
-    // Found from this file's place in the repository: build output may live anywhere (--artifacts-path).
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
     }
 
     /// <summary>A content folder of its own: the given chunks plus an empty asset-id table.</summary>
@@ -78,7 +70,7 @@ public sealed class BootRunTests : IDisposable
     [Fact]
     public void The_sample_content_boots_runs_Launch_and_writes_the_runtime_log()
     {
-        Assert.Equal(0, Run(RepoContent(), "--frames 60"));
+        Assert.Equal(0, Run(RepoRoot.Content, "--frames 60"));
         Assert.Contains(_log, l => l.StartsWith("Framework.Launch: ready"));
         Assert.Contains("Framework.Launch: ready", RuntimeLog);
     }
@@ -86,7 +78,7 @@ public sealed class BootRunTests : IDisposable
     [Fact]
     public void The_sample_content_passes_its_own_selftest()
     {
-        Assert.Equal(0, Run(RepoContent(), "--frames 200 --args selftest"));
+        Assert.Equal(0, Run(RepoRoot.Content, "--frames 200 --args selftest"));
         Assert.Contains(_log, l => l.StartsWith("selftest: ") && l.EndsWith(" 0 failed"));
         Assert.DoesNotContain(_log, l => l.StartsWith("selftest FAILED"));
     }
@@ -221,9 +213,9 @@ public sealed class BootRunTests : IDisposable
     string CopyOfRepoContent()
     {
         var to = Path.Combine(_dir, "content");
-        foreach (var file in Directory.EnumerateFiles(RepoContent(), "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(RepoRoot.Content, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(RepoContent(), file));
+            var target = Path.Combine(to, Path.GetRelativePath(RepoRoot.Content, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -78,7 +78,7 @@ public sealed class FlowShots : IDisposable
     {
         _dir = Directory.CreateTempSubdirectory("tern-flowshots-").FullName;
         _content = Path.Combine(_dir, "content");
-        CopyTree(RepoContent(), _content);
+        CopyTree(RepoRoot.Content, _content);
         string game = Path.Combine(_content, "Assets", "_Game", "Scripts", "LuaGen", "Game");
         File.Move(Path.Combine(game, "Flow.lua"), Path.Combine(game, "SampleFlow.lua"));
         File.WriteAllText(Path.Combine(game, "Flow.lua"), Wrapper);
@@ -121,13 +121,6 @@ public sealed class FlowShots : IDisposable
         {
             // A straggling child process may still hold a file; the temp folder is cleaned later anyway.
         }
-    }
-
-    private static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
     }
 
     private static void CopyTree(string from, string to)

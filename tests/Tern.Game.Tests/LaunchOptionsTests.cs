@@ -11,6 +11,7 @@ public class LaunchOptionsTests
     [InlineData("--size 100X50", "size=100x50")]
     [InlineData("--content c --data d --streaming s --screenshot shot.png", "content=c data=d streaming=s shot=shot.png")]
     [InlineData("--notch 0", "")]
+    [InlineData("--shake-at 30", "shake-at=30")]
     [InlineData("--help", "help")]
     [InlineData("", "")]
     public void Good_command_lines_parse(string line, string expected)
@@ -30,6 +31,8 @@ public class LaunchOptionsTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames 0", "positive whole number")]
     [InlineData("--frames -3", "positive whole number")]
+    [InlineData("--shake-at 0", "--shake-at needs a frame number from 1")]
+    [InlineData("--shake-at soon", "--shake-at needs a frame number from 1")]
     [InlineData("--frames ten", "positive whole number")]
     [InlineData("--fixed-dt 0", "above 0")]
     [InlineData("--fixed-dt NaN", "above 0")]
@@ -57,6 +60,7 @@ public class LaunchOptionsTests
         if (o.FixedDt > 0) parts.Add(FormattableString.Invariant($"dt={o.FixedDt}"));
         if (o.Width is not null) parts.Add($"size={o.Width}x{o.Height}");
         if (o.Notch > 0) parts.Add($"notch={o.Notch}");
+        if (o.ShakeAtFrame > 0) parts.Add($"shake-at={o.ShakeAtFrame}");
         if (o.Content is not null) parts.Add($"content={o.Content}");
         if (o.Data is not null) parts.Add($"data={o.Data}");
         if (o.Streaming is not null) parts.Add($"streaming={o.Streaming}");

@@ -3,13 +3,6 @@ namespace Tern.Game.Tests;
 /// <summary>The sample game's screens in a real window: each one is drawn, and its elements sit where the layout puts them.</summary>
 public class ScreenTests
 {
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
-    }
-
     // screen, frames at 1/30 s, launch args, then "x,y=r,g,b" samples at the 450x800 window size.
     [WindowTheory]
     [InlineData("loading", 3, "", new[] { "60,693=43,36,80", "10,780=77,44,109", "225,400=51,38,91" })]
@@ -31,7 +24,7 @@ public class ScreenTests
         try
         {
             string shot = Path.Combine(dir, screen + ".png");
-            var run = new List<string> { "--content", RepoContent(), "--fixed-dt", "0.033", "--frames", frames.ToString(),
+            var run = new List<string> { "--content", RepoRoot.Content, "--fixed-dt", "0.033", "--frames", frames.ToString(),
                 "--data", Path.Combine(dir, "data"), "--screenshot", shot, "--size", size, "--notch", notch.ToString() };
             if (args.Length > 0) run.AddRange(["--args", args]);
             var (exit, output) = WindowTests.RunGame(run.ToArray());

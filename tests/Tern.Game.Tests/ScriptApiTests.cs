@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Tern.Client;
+using Tern.Client.Scripting;
 using Tern.Lua;
 using Tern.Lua.Bridge;
 using Xunit;
@@ -8,17 +8,10 @@ namespace Tern.Game.Tests;
 
 public class ScriptApiTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Tern.slnx) not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_committed_definition_file_matches_the_bindings()
     {
-        string path = Path.Combine(RepoRoot(), "types", ScriptApiFile.FileName);
+        string path = Path.Combine(RepoRoot.Folder, "types", ScriptApiFile.FileName);
         Assert.True(File.Exists(path), $"{path} is missing: run `dotnet run --project src/Tern.Game -- --write-api types`");
         string committed = File.ReadAllText(path);
         Assert.True(committed == ScriptApiFile.Text(),
@@ -33,7 +26,7 @@ public class ScriptApiTests
         var use = new Regex(@"\bCS\.([A-Za-z_]\w*)(?:\.([A-Za-z_]\w*))?");
         var missing = new List<string>();
         int seen = 0;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.lua", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(RepoRoot.Content, "*.lua", SearchOption.AllDirectories))
         {
             var lines = File.ReadAllLines(file);
             for (int i = 0; i < lines.Length; i++)
@@ -44,7 +37,7 @@ public class ScriptApiTests
                 foreach (Match m in use.Matches(line))
                 {
                     seen++;
-                    string where = $"{Path.GetRelativePath(RepoRoot(), file)}:{i + 1}";
+                    string where = $"{Path.GetRelativePath(RepoRoot.Folder, file)}:{i + 1}";
                     if (!bound.TryGetValue(m.Groups[1].Value, out var type))
                     {
                         missing.Add($"{where}: CS.{m.Groups[1].Value}");

@@ -12,20 +12,13 @@ public sealed class ScriptErrorWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
-    }
-
     /// <summary>A copy of the sample content with the first line of Game/Flow.lua that contains <paramref name="find"/> replaced.</summary>
     (string Content, int Line) ContentWith(string find, string replacement)
     {
         var to = Path.Combine(dir, "content");
-        foreach (var file in Directory.EnumerateFiles(RepoContent(), "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(RepoRoot.Content, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(RepoContent(), file));
+            var target = Path.Combine(to, Path.GetRelativePath(RepoRoot.Content, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -67,12 +60,12 @@ public sealed class ScriptErrorWindowTests : IDisposable
         var (content, line) = ContentWith("Fair winds", "  component(popup, \"Panel/Message\", CS.Text).Value = nil .. \"!\"");
         var shot = Path.Combine(dir, "toast.png");
         var (exit, output) = WindowTests.RunGame("--content", content, "--data", Path.Combine(dir, "data"), "--size", "450x800",
-            "--frames", "400", "--screenshot", shot, "--args", "flow-popup");
+            "--frames", "400", "--fixed-dt", "0.0166667", "--screenshot", shot, "--args", "flow-popup");
         Assert.True(exit == 0, output);
         Assert.Contains($"Game/Flow.lua:{line}: attempt to concatenate a nil value", output);
         Assert.DoesNotContain("Game.Flow: popup open", output);
         var png = PngReader.Read(shot);
-        // The toast along the bottom edge, dark red.
+        // The toast along the bottom edge, dark red (its 10 s count on the fixed clock, not the loaded machine's).
         AssertNear(png, 225, 780, (132, 20, 20), "the error toast");
         // Where the popup's white panel would be, the login screen shows: the broken popup was taken down.
         var (r, g, b, _) = png.Pixel(80, 300);

@@ -35,7 +35,7 @@ public sealed class UpdateContentFixture : IDisposable
     {
         var n = Path.Combine(Root, "content-130");
         var n1 = Path.Combine(Root, "content-131");
-        CopyTree(RepoContent(), n);
+        CopyTree(RepoRoot.Content, n);
         var launch = Path.Combine(n, LuaGen, "Framework", "Launch.lua");
         if (!File.ReadAllText(launch).Contains("Update.Flow", StringComparison.Ordinal))
             File.AppendAllText(launch, "\nrequire(\"Update.Flow\").Start()\n");
@@ -117,13 +117,6 @@ public sealed class UpdateContentFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-    }
-
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
     }
 
     /// <summary>The real executable, headless, out of process; output gathered as it comes.</summary>

@@ -1,4 +1,4 @@
-using Tern.Client;
+using Tern.Client.Storage;
 
 namespace Tern.Game.Tests;
 

@@ -33,15 +33,8 @@ public sealed class UpdateScreenTests(UpdateContentFixture fx) : IClassFixture<U
         Directory.CreateDirectory(Streaming);
         foreach (var f in Directory.GetFiles(fx.BuiltN))
             File.Copy(f, Path.Combine(Streaming, Path.GetFileName(f)));
-        foreach (var f in Directory.GetFiles(RepoContent(), "*.scene.json"))
+        foreach (var f in Directory.GetFiles(RepoRoot.Content, "*.scene.json"))
             File.Copy(f, Path.Combine(Streaming, Path.GetFileName(f)));
-    }
-
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found");
     }
 
     static int ClosedPort()

@@ -23,7 +23,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void WindowOpensRunsFramesAndSavesTheLastFrame()
+    public void Window_opens_runs_frames_and_saves_the_last_frame()
     {
         string dir = Directory.CreateTempSubdirectory("tern-window-").FullName;
         try

@@ -47,6 +47,13 @@ public class Widget
     public Func<int, bool>? Filter;
     public Action<byte[]>? OnBytes;
     public event Action<string>? Changed;
+    public Action<string>? OnText;
+
+    public readonly List<Action> Listeners = new();
+    public void AddListener(Action a) => Listeners.Add(a);
+    public bool RemoveListener(Action a) => Listeners.Remove(a);
+    public static bool SameDelegate(Action a, Action b) => a.Equals(b);
+    public void UnsetText(Action<string> a) => OnText -= a;
 
     public static double Add(double a, double b) => a + b;
     public static int Twice(int x) => x * 2;
@@ -75,6 +82,16 @@ public class Widget
     public static int CountList(List<int> xs) => xs.Count;
     public static int SumArray(int[] xs) => xs.Sum();
     public static string JoinDict(Dictionary<string, int> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static string JoinSeq(IEnumerable<string> xs) => string.Join(",", xs);
+    public static int SumReadOnly(IReadOnlyList<int> xs) => xs.Sum();
+    public static List<string> Words() => ["p", "q"];
+    public static int AppendAndCount(IList<int> xs) { xs.Add(0); return xs.Count; }
+    public static int CountCollection(ICollection<string> xs) => xs.Count;
+    public static int SumReadOnlyCollection(IReadOnlyCollection<int> xs) => xs.Sum();
+    public static string JoinMap(IDictionary<string, int> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static string JoinReadOnlyMap(IReadOnlyDictionary<string, int> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static int Eight(int a, int b, int c, int d, int e, int f, int g, int h) => a + b + c + d + e + f + g + h;
+    public static int Nine(int a, int b, int c, int d, int e, int f, int g, int h, int i) => a + b + c + d + e + f + g + h + i;
     public static string TypeName(Type t) => t.Name;
     public static Vector3 Scale(Vector3 v, float k) => v * k;
     public static Rgba Brighter(Rgba c) => new(c.r + 0.5f, c.g, c.b, c.a);

@@ -41,7 +41,7 @@ public sealed class ReleasePackageFixture : IDisposable
             [Signing.KeyEnvironmentVariable] = Path.Combine(keys, "update_key.private.pem"),
             ["TERN_ARTIFACTS"] = Path.Combine(Root, "artifacts"),
         };
-        var (rc, log) = RunTool("bash", [Path.Combine(RepoRoot(), "scripts", "publish.sh"), "--out", Path.Combine(Root, "out")], env, PublishLimit);
+        var (rc, log) = RunTool("bash", [Path.Combine(RepoRoot.Folder, "scripts", "publish.sh"), "--out", Path.Combine(Root, "out")], env, PublishLimit);
         PublishOutput = log;
         if (rc != 0) throw new InvalidOperationException($"scripts/publish.sh failed ({rc}):\n{log}");
         Package = Regex.Match(log, @"^package (.+)$", RegexOptions.Multiline).Groups[1].Value.Trim();
@@ -50,7 +50,7 @@ public sealed class ReleasePackageFixture : IDisposable
 
         // N+1: the repository's content with the next version and other notes, built the way a release builds.
         var source = Path.Combine(Root, "content-131");
-        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        CopyTree(RepoRoot.Content, source);
         var rulesPath = Path.Combine(source, BuildRules.FileName);
         var rules = JsonNode.Parse(File.ReadAllText(rulesPath))!.AsObject();
         rules["version"] = new JsonObject { ["asset_version"] = 131, ["bundle_version"] = "1.0.131", ["build_version"] = 1073 };
@@ -65,13 +65,6 @@ public sealed class ReleasePackageFixture : IDisposable
     }
 
     public void Dispose() => Directory.Delete(Root, true);
-
-    public static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository root (Tern.slnx) was not found");
-    }
 
     static void CopyTree(string from, string to)
     {

@@ -76,7 +76,7 @@ public sealed class ReleasePackageTests(ReleasePackageFixture fx) : IDisposable
     [Fact]
     public void The_package_has_no_development_mode()
     {
-        using var run = fx.RunPackage(home, "--frames", "30", "--content", Path.Combine(ReleasePackageFixture.RepoRoot(), "content"));
+        using var run = fx.RunPackage(home, "--frames", "30", "--content", RepoRoot.Content);
         Assert.Equal(2, run.WaitForExit(Limit));
         Assert.Contains("not available in a release package", run.Output);
     }

@@ -54,7 +54,7 @@ public sealed class ContentBuild
         var table = AssetIdTable.Build(AssetIdTable.ShortPaths(assets, rules));
         var path = Path.Combine(options.ContentFolder, "Assets", "_Game", "Scripts", "LuaGen", "Config", "Asset2ID.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        WriteIfChanged(path, Encoding.ASCII.GetBytes(table));
+        OutputFile.WriteIfChanged(path, Encoding.ASCII.GetBytes(table));
         return path;
     }
 
@@ -119,7 +119,7 @@ public sealed class ContentBuild
 
         // Inputs are all checked; only now touch the output folder.
         foreach (var (file, bytes) in pending)
-            WriteIfChanged(Path.Combine(options.OutputFolder, file), bytes);
+            OutputFile.WriteIfChanged(Path.Combine(options.OutputFolder, file), bytes);
         newCache.Files.Add(manifestName);
         newCache.Files.Add(VersionFileName);
         var deleted = new List<string>();
@@ -191,16 +191,6 @@ public sealed class ContentBuild
             Add(Convert.ToHexString(SHA256.HashData(a.Bytes)));
         }
         return Convert.ToHexStringLower(h.GetHashAndReset());
-    }
-
-    static void WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-            return;
-        // Write beside and move, so an interrupted build never leaves a half file under a final name.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     List<SourceAsset> CollectAssets()

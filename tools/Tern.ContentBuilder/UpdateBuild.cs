@@ -76,7 +76,7 @@ public sealed class UpdateBuild(UpdateBuildOptions options)
         var folder = Path.Combine(options.OutputFolder, folderName);
         Directory.CreateDirectory(folder);
         foreach (var (name, content) in files)
-            WriteIfChanged(Path.Combine(folder, name), content);
+            OutputFile.WriteIfChanged(Path.Combine(folder, name), content);
         var keep = files.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         var removed = new List<string>();
         foreach (var stale in Directory.EnumerateFiles(folder).Select(Path.GetFileName).OfType<string>().Where(n => !keep.Contains(n)).Order(StringComparer.Ordinal))
@@ -84,7 +84,7 @@ public sealed class UpdateBuild(UpdateBuildOptions options)
             File.Delete(Path.Combine(folder, stale));
             removed.Add(stale);
         }
-        WriteIfChanged(indexPath, index);
+        OutputFile.WriteIfChanged(indexPath, index);
         return new UpdateBuildResult(target.AssetVersion, folderName, target.ManifestName, changed.Select(b => b.FileName).ToList(), packs, indexPath, removed);
     }
 
@@ -142,13 +142,4 @@ public sealed class UpdateBuild(UpdateBuildOptions options)
     }
 
     static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    static void WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-            return;
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
 }

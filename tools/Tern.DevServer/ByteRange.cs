@@ -25,15 +25,15 @@ internal readonly record struct ByteRange(ByteRangeKind Kind, long Start, long L
         var eq = header.IndexOf('=');
         if (eq < 0 || !header.AsSpan(0, eq).Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase))
             return whole;
-        var spec = header.AsSpan(eq + 1).Trim();
+        var ranges = header.AsSpan(eq + 1).Trim();
         // Several ranges would need multipart/byteranges; no downloader of ours asks for that.
-        if (spec.Contains(','))
+        if (ranges.Contains(','))
             return whole;
-        var dash = spec.IndexOf('-');
+        var dash = ranges.IndexOf('-');
         if (dash < 0)
             return whole;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
 
         if (first.IsEmpty)
         {

@@ -29,11 +29,9 @@ public sealed class GameServer : IAsyncDisposable
 
     readonly GameServerOptions options;
     readonly TextWriter log;
-    readonly TcpListener listener;
+    readonly AcceptLoop connections;
     readonly CancellationTokenSource stopping = new();
     readonly ConcurrentDictionary<int, GameClient> clients = new();
-    readonly ConcurrentDictionary<int, Task> running = new();
-    Task acceptLoop = Task.CompletedTask;
     Task pushLoop = Task.CompletedTask;
     int nextId;
     long pushSeq;
@@ -43,7 +41,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         this.options = options;
         this.log = log;
-        listener = new TcpListener(IPAddress.Loopback, options.Port);
+        connections = new AcceptLoop(options.Port);
     }
 
     /// <summary>The port actually listened on.</summary>
@@ -68,9 +66,8 @@ public sealed class GameServer : IAsyncDisposable
             throw new ArgumentException("the send queue limit and the client limit must be at least 1");
 
         var server = new GameServer(options, log ?? TextWriter.Null);
-        server.listener.Start();
-        server.Port = ((IPEndPoint)server.listener.LocalEndpoint).Port;
-        server.acceptLoop = Task.Run(server.AcceptLoopAsync);
+        server.connections.Start(server.Accept, server.stopping.Token);
+        server.Port = server.connections.Port;
         if (options.PushInterval > TimeSpan.Zero)
             server.pushLoop = Task.Run(server.PushLoopAsync);
         return server;
@@ -81,42 +78,22 @@ public sealed class GameServer : IAsyncDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
         stopping.Cancel();
-        listener.Stop();
-        await acceptLoop.ConfigureAwait(false);
+        await connections.StopAsync().ConfigureAwait(false);
         await pushLoop.ConfigureAwait(false);
         foreach (var client in clients.Values)
             client.Abort();
-        await Task.WhenAll(running.Values).ConfigureAwait(false);
+        await connections.ConnectionsEnded().ConfigureAwait(false);
         stopping.Dispose();
     }
 
-    async Task AcceptLoopAsync()
+    Func<Task> Accept(Socket socket)
     {
+        socket.NoDelay = true;
+        if (options.SocketSendBufferBytes is int size)
+            socket.SendBufferSize = size;
+        var client = new GameClient(Interlocked.Increment(ref nextId), socket, options.SendQueueLimit);
         var ct = stopping.Token;
-        while (!ct.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(ct).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || ct.IsCancellationRequested)
-            {
-                break;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            socket.NoDelay = true;
-            if (options.SocketSendBufferBytes is int size)
-                socket.SendBufferSize = size;
-            var client = new GameClient(Interlocked.Increment(ref nextId), socket, options.SendQueueLimit);
-            var task = Task.Run(() => RunClientAsync(client, ct));
-            running[client.Id] = task;
-            _ = task.ContinueWith(_ => running.TryRemove(client.Id, out var _), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
+        return () => RunClientAsync(client, ct);
     }
 
     async Task RunClientAsync(GameClient client, CancellationToken ct)

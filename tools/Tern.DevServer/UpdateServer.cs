@@ -23,14 +23,11 @@ public sealed class UpdateServer : IAsyncDisposable
 
     readonly UpdateServerOptions options;
     readonly TextWriter log;
-    readonly TcpListener listener;
+    readonly AcceptLoop connections;
     readonly CancellationTokenSource stopping = new();
-    readonly ConcurrentDictionary<long, Task> connections = new();
     readonly Random dice;
     readonly Lock diceLock = new();
     readonly double failRate;
-    Task acceptLoop = Task.CompletedTask;
-    long nextConnection;
     int disposed;
 
     UpdateServer(UpdateServerOptions options, string realRoot, TextWriter log)
@@ -40,7 +37,7 @@ public sealed class UpdateServer : IAsyncDisposable
         Root = realRoot;
         failRate = options.FailRate ?? (options.CutAfterBytes.HasValue ? 1.0 : 0.0);
         dice = options.Seed is int seed ? new Random(seed) : new Random();
-        listener = new TcpListener(IPAddress.Loopback, options.Port);
+        connections = new AcceptLoop(options.Port);
     }
 
     /// <summary>The port actually listened on.</summary>
@@ -70,9 +67,9 @@ public sealed class UpdateServer : IAsyncDisposable
             throw new DirectoryNotFoundException($"update folder '{options.Root}' does not exist");
 
         var server = new UpdateServer(options, realRoot, log ?? TextWriter.Null);
-        server.listener.Start();
-        server.Port = ((IPEndPoint)server.listener.LocalEndpoint).Port;
-        server.acceptLoop = Task.Run(server.AcceptLoopAsync);
+        var ct = server.stopping.Token;
+        server.connections.Start(socket => () => server.ServeAsync(socket, ct), ct);
+        server.Port = server.connections.Port;
         return server;
     }
 
@@ -81,36 +78,9 @@ public sealed class UpdateServer : IAsyncDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
         stopping.Cancel();
-        listener.Stop();
-        await acceptLoop.ConfigureAwait(false);
-        await Task.WhenAll(connections.Values).ConfigureAwait(false);
+        await connections.StopAsync().ConfigureAwait(false);
+        await connections.ConnectionsEnded().ConfigureAwait(false);
         stopping.Dispose();
-    }
-
-    async Task AcceptLoopAsync()
-    {
-        var ct = stopping.Token;
-        while (!ct.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(ct).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || ct.IsCancellationRequested)
-            {
-                break;
-            }
-            catch (SocketException)
-            {
-                continue; // a peer that reset before we accepted it; keep serving the others
-            }
-            var id = Interlocked.Increment(ref nextConnection);
-            var task = Task.Run(() => ServeAsync(socket, ct));
-            connections[id] = task;
-            _ = task.ContinueWith(_ => connections.TryRemove(id, out var _), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
     }
 
     async Task ServeAsync(Socket socket, CancellationToken ct)

@@ -26,7 +26,7 @@ public class BootBenchmarks
         root = Directory.CreateTempSubdirectory("tern-bench-boot-").FullName;
         built = Path.Combine(root, "built");
         data = Path.Combine(root, "data");
-        new ContentBuild(new ContentBuildOptions { ContentFolder = RepoContent(), OutputFolder = built }).Run();
+        new ContentBuild(new ContentBuildOptions { ContentFolder = RepoRoot.Content, OutputFolder = built }).Run();
         // One frame: the entry chunk runs in the hub's start, before the first update. No update server.
         args = ["--headless", "--frames", "1", "--fixed-dt", "0.02", "--streaming", built, "--data", data, "--args", "no-update"];
         EngineLog.EchoToConsole = false;
@@ -53,13 +53,5 @@ public class BootBenchmarks
         int code = Launcher.Run(args, TextWriter.Null, TextWriter.Null, () => EngineLog.EchoToConsole = false);
         if (code != 0) throw new InvalidOperationException($"the boot ended with exit code {code}");
         return code;
-    }
-
-    // The benchmark runs from a generated project folder; this source file's own path finds the repository.
-    static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tern.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found above " + here);
     }
 }

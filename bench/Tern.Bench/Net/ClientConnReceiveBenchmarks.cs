@@ -23,7 +23,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Tern.Client;
+using Tern.Client.Net;
 using Tern.Lua;
 
 namespace Tern.Bench.Net;

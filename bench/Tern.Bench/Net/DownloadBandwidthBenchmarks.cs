@@ -1,6 +1,7 @@
 // How closely Download holds MaxBandwidth: each operation fetches Seconds x limit bytes from a private
 // nginx, split over Parallel transfers that share the limit, and the columns give the achieved rate
 // (bytes over mean time) and its error against the limit. The goal is an error within 5 %.
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -9,8 +10,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using System.Globalization;
-using Tern.Client;
+using Tern.Client.Storage;
 
 namespace Tern.Bench.Net;
 

@@ -13,7 +13,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Tern.Client;
+using Tern.Client.Storage;
 
 namespace Tern.Bench.Net;
 
@@ -45,15 +45,15 @@ public class DownloadBenchmarks
         url = server.Url("big.bin");
         targets = Path.Combine(server.Folder, "out");
         Directory.CreateDirectory(targets);
-        Tern.Client.Download.MaxBandwidth = 0;
+        Tern.Client.Storage.Download.MaxBandwidth = 0;
         data = File.ReadAllBytes(Path.Combine(server.Root, "big.bin"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Tern.Client.Download.ClearAllDownloads();
-        Tern.Client.Download.MaxBandwidth = 10 * 1024 * 1024;
+        Tern.Client.Storage.Download.ClearAllDownloads();
+        Tern.Client.Storage.Download.MaxBandwidth = 10 * 1024 * 1024;
         server.Dispose();
     }
 
@@ -78,7 +78,7 @@ public class DownloadBenchmarks
     [Benchmark]
     public long Download()
     {
-        var d = Tern.Client.Download.DownloadFile(url, Path.Combine(targets, "run" + run++, "big.bin"), size: FileSize, hash: hash);
+        var d = Tern.Client.Storage.Download.DownloadFile(url, Path.Combine(targets, "run" + run++, "big.bin"), size: FileSize, hash: hash);
         return Finish(d);
     }
 
@@ -86,7 +86,7 @@ public class DownloadBenchmarks
     [Benchmark]
     public long DownloadNoHash()
     {
-        var d = Tern.Client.Download.DownloadFile(url, Path.Combine(targets, "run" + run++, "big.bin"), size: FileSize);
+        var d = Tern.Client.Storage.Download.DownloadFile(url, Path.Combine(targets, "run" + run++, "big.bin"), size: FileSize);
         return Finish(d);
     }
 
@@ -94,16 +94,16 @@ public class DownloadBenchmarks
     [Benchmark]
     public int Md5Only() => MD5.HashData(data).Length;
 
-    internal static long Finish(Tern.Client.Download d)
+    internal static long Finish(Tern.Client.Storage.Download d)
     {
         while (!d.isDone)
         {
-            Tern.Client.Download.Update();
+            Tern.Client.Storage.Download.Update();
             Thread.Sleep(1);
         }
         // Let the scheduler report it and end the batch, so the next run starts clean.
-        Tern.Client.Download.Update();
-        Tern.Client.Download.Update();
+        Tern.Client.Storage.Download.Update();
+        Tern.Client.Storage.Download.Update();
         if (d.status != EDownloadState.Success) throw new InvalidOperationException(d.errmsg);
         return d.downloadedBytes;
     }

@@ -3,7 +3,6 @@
 // Every side reads the same pack and writes into the same folder under the system temp directory, so
 // the same file system (disk or tmpfs, whichever that is). xz writes one file; the unpack writes the
 // temporary file and then the entries, so the one-entry layout shows the cost of the split alone.
-using Tern.Engine.Compression;
 using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -11,7 +10,8 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Tern.Client;
+using Tern.Client.Storage;
+using Tern.Engine.Compression;
 
 namespace Tern.Bench.Net;
 

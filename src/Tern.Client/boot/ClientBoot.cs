@@ -2,7 +2,15 @@
 // and the timer service (they must exist before the entry component runs), the after-first-scene
 // hooks of the download and decompression schedulers, and, for hosts that run
 // the client more than once in one process (tests, tools), forgetting the previous run's services.
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
+using Tern.Client.UI;
+using Timer = Tern.Client.Scheduling.Timer;
+namespace Tern.Client.Boot;
 
 public static class ClientBoot
 {

@@ -6,10 +6,13 @@
 // NOTE: file events arrive on a worker thread; they only note the time and path, the frame loop acts.
 using System.Diagnostics;
 using System.Globalization;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed class ContentWatcher : Component
 {

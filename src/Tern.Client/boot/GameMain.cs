@@ -3,10 +3,13 @@
 // priority, folders, logger), drops downloaded content left by another build, and starts the hub.
 // Switches: UseBundle (off = development mode, content read from the source folder given to
 // UseContentFolder); LaunchArgs (text handed to the scripts as the global LAUNCH_ARGS).
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed class GameMain : Component
 {

@@ -1,8 +1,10 @@
 // The hub's link to the content: the resource manager supplies the chunk loader, the numeric module
 // names and the content-ready start.
+using Tern.Client.Logging;
+using Tern.Client.Resources;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed partial class GameManager
 {

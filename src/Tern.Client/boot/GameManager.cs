@@ -5,10 +5,19 @@
 // Restart: PrepareRestart, Dispose, a frame for the old hub to go, then Instance.Init() again.
 // NOTE: lists are invoked on a snapshot; an exception ends that list's invocation and is logged.
 using System.Numerics;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Lua;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed partial class GameManager : ComponentSingleton<GameManager>
 {

@@ -1,7 +1,7 @@
 // ObjectHelper: tells a script once when a scene object goes (destroyed, or torn down through Destroy).
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed class ObjectHelper : Component, IDestroy
 {

@@ -1,10 +1,11 @@
 // ScriptErrors: how the client shows what the scripts got wrong. A Lua error reaches C# as one text,
 // "file:line: message" followed by Lua's traceback; a person wants the message as the record's text and
 // the traceback as its trace, without the C# frames of the host that merely called the script.
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public static class ScriptErrors
 {

@@ -3,9 +3,10 @@
 // in `excludes` are not pages. Scripts may change splashLastTime and the completion slot.
 // NOTE: still pages only for now; a page with a video player is shown for splashLastTime like a still.
 using System.Collections;
+using Tern.Client.Scripting;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Boot;
 
 public sealed class Splash : Component
 {

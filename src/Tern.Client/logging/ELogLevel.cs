@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 /// <summary>Level mask of the logger.</summary>
 [Flags]

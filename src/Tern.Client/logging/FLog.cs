@@ -1,6 +1,6 @@
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 /// <summary>One captured engine-log record, as it is written to the run-time log file.</summary>
 public sealed class FLog

@@ -1,15 +1,16 @@
 // LogDisplay: the on-screen console of development builds. It receives every record the logger
 // captures (Logger.OnCaptured), keeps the newest MAX_LOGS, and lists those that pass the kind filter in
 // a fixed set of ROW_COUNT reused rows; errors show red with their (Lua) tracebacks; a row click shows
-// the whole record. A small "LOG" button and TOGGLE_KEY show and hide it. An error record also raises a
+// the whole record. Exception and assertion records are kept but never listed. A small "LOG" button and TOGGLE_KEY show and hide it. An error record also raises a
 // toast for TOAST_SECONDS, so a runtime error is seen without the console open; tapping it opens the record.
 // WARNING: this runs inside the log path: nothing here may throw or log, or every log line would
 // recurse into it. Failures are counted in `droppedRecords` instead.
 using System.Numerics;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 public sealed class LogDisplay : Component
 {
@@ -112,7 +113,8 @@ public sealed class LogDisplay : Component
                 itemCount = renders.Count;
                 if (IsDisplay) RefillFromEnd();
             }
-            if (copy.logType is LogType.Error or LogType.Exception or LogType.Assert) RaiseToast(copy);
+            // only what the console can list: the toast opens the record there
+            if (copy.logType == LogType.Error) RaiseToast(copy);
         }
         catch (Exception)
         {
@@ -159,13 +161,8 @@ public sealed class LogDisplay : Component
     {
         types.Clear();
         if (bShowLog) types.Add(LogType.Log);
-        if (bShowError)
-        {
-            // Uncaught exceptions (Lua errors from handlers among them) are what testers most need to see.
-            types.Add(LogType.Error);
-            types.Add(LogType.Exception);
-            types.Add(LogType.Assert);
-        }
+        // Exceptions and assertions stay in `logs` only; a Lua error from a handler is an error record.
+        if (bShowError) types.Add(LogType.Error);
         if (bShowWarning) types.Add(LogType.Warning);
         renders.Clear();
         foreach (var l in logs)
@@ -203,7 +200,7 @@ public sealed class LogDisplay : Component
         rowObj.SetActive(true);
         item.icon_1.SetActive(log.logType == LogType.Log);
         item.icon_2.SetActive(log.logType == LogType.Warning);
-        item.icon_3.SetActive(log.logType is LogType.Error or LogType.Exception or LogType.Assert);
+        item.icon_3.SetActive(log.logType == LogType.Error);
         item.text.Color = KindColor(log.logType);
         item.text.Value = log.content + "\n" + log.track;
     }

@@ -8,9 +8,12 @@
 // builds only); nothing else subscribes to it.
 using System.Globalization;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Engine;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Logging;
 
 public sealed class Logger
 {

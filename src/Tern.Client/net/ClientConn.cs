@@ -4,8 +4,9 @@
 // Hub: the constructor registers Update() with the hub's per-frame list (NetHub.AddUpdate).
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Logging;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class ClientConn : ClientConnBase
 {
@@ -361,6 +362,13 @@ public sealed class ClientConn : ClientConnBase
         var m = e.Message;
         var end = m.IndexOfAny(['\r', '\n']);
         return (end < 0 ? m : m[..end]).Trim();
+    }
+
+    /// <summary>Waits for the receive thread of the current link to end (it queues its report first); true when none runs.</summary>
+    internal bool WaitReceiveEnded(TimeSpan timeout)
+    {
+        var receive = mReceiveThread;
+        return receive is null || receive.Join(timeout);
     }
 
     void LeaveConnected()

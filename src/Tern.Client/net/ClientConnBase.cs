@@ -3,9 +3,10 @@
 // main thread. Worker threads only queue; scripts are called from Update() alone.
 // A script function in onReceivedMsg gets each chunk straight from its read buffer as one Lua string;
 // any other delegate gets an array of exactly the chunk's length, lent for the call.
+using Tern.Client.Logging;
 using Tern.Lua;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public abstract class ClientConnBase : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 /// <summary>Codes handed to the scripts' connected and closed callbacks.</summary>
 public enum ESocketError

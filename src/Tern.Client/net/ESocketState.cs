@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public enum ESocketState
 {

@@ -5,8 +5,11 @@
 // WARNING: the encryption key, IV and token are never logged; the log names the URL without its query.
 using System.Net;
 using System.Text;
+using Tern.Client.Logging;
+using Tern.Client.Scripting;
+using Tern.Client.Storage;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public static class HttpRequest
 {

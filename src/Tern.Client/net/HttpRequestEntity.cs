@@ -1,7 +1,12 @@
 // HttpRequestEntity: one running HTTP request of HttpRequest. It ends exactly once: completion
 // (callback called), offline refusal (callback called at once) or abort (callback never called).
 // NOTE: the key and IV live only as long as the request; they are never logged.
-namespace Tern.Client;
+using Tern.Client.Platform;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Storage;
+
+namespace Tern.Client.Net;
 
 public sealed class HttpRequestEntity
 {
@@ -42,8 +47,11 @@ public sealed class HttpRequestEntity
         HttpRequest.requests.Add(this);
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        _ = SendAsync(req, token);
+        Sending = SendAsync(req, token);
     }
+
+    /// <summary>The send; it has queued its completion (if any) for the main thread before it ends.</summary>
+    internal Task Sending { get; private set; } = Task.CompletedTask;
 
     async Task SendAsync(HttpRequestMessage req, CancellationToken abortToken)
     {

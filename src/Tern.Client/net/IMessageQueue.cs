@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 /// <summary>A thread-safe hand-over queue of byte arrays between one producer and one consumer thread.</summary>
 public interface IMessageQueue : IDisposable

@@ -9,7 +9,7 @@
 // NOTE: at most one thread may Add or TryAdd at a time; other threads use AddFromAnyThread.
 using System.Runtime.InteropServices;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class MessageQueue : IMessageQueue
 {

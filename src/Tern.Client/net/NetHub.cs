@@ -3,10 +3,12 @@
 // answer through MobileInterface; tests may replace them.
 using System.Diagnostics;
 using System.Net.Sockets;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public static class NetHub
 {

@@ -1,7 +1,7 @@
 // Reply: the uniform outcome record handed to HTTP callbacks as JSON, keys in this order.
 using System.Text.Json;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed record Reply(int errcode, string? error, string? msg)
 {

@@ -1,6 +1,6 @@
 // SendSemaphore: counting semaphore the send thread sleeps on. The test and the wait share one lock
 // so that a release between a waiter's test and its sleep is never lost.
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class SendSemaphore
 {

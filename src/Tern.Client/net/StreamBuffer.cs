@@ -3,7 +3,7 @@
 // NOTE: one owner at a time; not safe for concurrent use.
 using System.Text;
 
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public sealed class StreamBuffer : IDisposable
 {

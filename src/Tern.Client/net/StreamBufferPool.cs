@@ -1,6 +1,6 @@
 // StreamBufferPool: process-wide pools of stream buffers and byte arrays keyed by exact length.
 // Arrays are zeroed on hand-back, so whatever is taken is clean. Each pool is locked by its own map.
-namespace Tern.Client;
+namespace Tern.Client.Net;
 
 public static class StreamBufferPool
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 /// <summary>How the device reaches the network.</summary>
 public enum ENetworkState

@@ -1,5 +1,5 @@
 // Contract of the publisher SDK's clipboard class (com.lanternfox.sdk.Clipboard).
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public interface ISdkClipboard
 {

@@ -2,7 +2,7 @@
 // Every request is fire-and-forget except getSdkVersion: answers come back through the listener
 // given to setListener, on a thread of the SDK's choosing, never inside the request call.
 // Member names are the native class's own, letter for letter (including "ppgradeAccount").
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public interface ISdkLogin
 {

@@ -1,6 +1,6 @@
 // The listener the client registers with the login SDK (com.lanternfox.login.LoginListener).
 // NOTE: called on SDK threads; an implementation must hand the answer to the main thread.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public interface ISdkLoginListener
 {

@@ -1,5 +1,5 @@
 // Contract of the publisher SDK's statistics class (com.lanternfox.sdk.Stat).
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public interface ISdkStat
 {

@@ -1,6 +1,6 @@
 // Contract of the publisher SDK's device-utility class (com.lanternfox.sdk.Utils).
 // Member names are the native class's own, letter for letter: the bridge calls them by name.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public interface ISdkUtils
 {

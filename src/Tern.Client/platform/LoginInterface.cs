@@ -1,7 +1,7 @@
 // LoginInterface: the bridge to the publisher SDK's account and payment class. It registers the
 // client's listener once per process, before the first init; the listener then outlives every
 // restart. Arguments go through unchanged (absent texts as ""); SDK errors are not caught.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public static class LoginInterface
 {

@@ -1,7 +1,10 @@
 // LoginListener: the object the login SDK answers through, on threads of the SDK's choosing. It
 // only checks the callback name and posts the answer to the main thread; everything the answer
 // touches (manager, log line, script callback) runs there, in arrival order.
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
+
+namespace Tern.Client.Platform;
 
 public sealed class LoginListener : ISdkLoginListener
 {

@@ -4,7 +4,10 @@
 // WARNING: payloads are written to the log with their secrets masked (PayloadMask): session
 // tokens, passwords and receipts never reach the run-time log file. The token of GetUserInfo is
 // not logged at all.
-namespace Tern.Client;
+using Tern.Client.Logging;
+using Tern.Client.Scripting;
+
+namespace Tern.Client.Platform;
 
 public sealed class LoginSdkManager
 {

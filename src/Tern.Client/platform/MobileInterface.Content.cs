@@ -2,7 +2,9 @@
 // file, manifest, "GameConfig.json"): the downloaded copy first, else the built-in one. A built-in file
 // that is not on disk is asked of the SDK by its file name alone, since on a phone the streaming
 // assets live inside the package.
-namespace Tern.Client;
+using Tern.Client.Storage;
+
+namespace Tern.Client.Platform;
 
 public static partial class MobileInterface
 {

@@ -8,9 +8,11 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Reflection;
+using Tern.Client.Boot;
+using Tern.Client.Platform.Desktop;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public static partial class MobileInterface
 {

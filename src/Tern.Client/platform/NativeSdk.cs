@@ -1,7 +1,9 @@
 // NativeSdk: the one place that says which implementation of the publisher SDK contract the
 // client talks to. On this machine every slot defaults to the desktop sandbox; another platform
 // (or a test) sets its own before the first call.
-namespace Tern.Client;
+using Tern.Client.Platform.Desktop;
+
+namespace Tern.Client.Platform;
 
 public static class NativeSdk
 {

@@ -5,7 +5,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 internal static class PayloadMask
 {

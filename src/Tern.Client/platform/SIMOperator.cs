@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 /// <summary>Carrier codes as the SDK reports them; scripts compare the raw integer with these.</summary>
 public enum SIMOperator

@@ -1,5 +1,5 @@
 // The callback names the login SDK answers with, exact case.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public static class SdkAnswers
 {

@@ -3,7 +3,7 @@
 // here: they may carry tokens.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 static class SdkLog
 {

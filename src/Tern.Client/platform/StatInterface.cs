@@ -1,6 +1,6 @@
 // StatInterface: the bridge to the publisher SDK's statistics class. Texts go through unchanged
 // (absent texts as ""); SDK errors are not caught.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public static class StatInterface
 {

@@ -1,6 +1,6 @@
 // StatManager: the scripts' statistics calls, passed straight to the SDK. Nothing is collected,
 // buffered or checked against IsEnabled here: the scripts decide what to report.
-namespace Tern.Client;
+namespace Tern.Client.Platform;
 
 public static class StatManager
 {

@@ -5,8 +5,9 @@
 // NOTE: the engine's own asset base is Tern.Engine.Assets.AssetObject; this is the client's record of one.
 using Tern.Engine;
 using Tern.Engine.Assets;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public abstract class Asset : Resource, IWaitCondition
 {

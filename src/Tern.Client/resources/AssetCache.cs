@@ -1,7 +1,7 @@
 // AssetCache: loaded objects by asset path, so repeated loads are answered without touching records.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class AssetCache
 {

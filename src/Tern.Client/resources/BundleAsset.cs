@@ -3,7 +3,7 @@
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class BundleAsset : Asset
 {

@@ -3,10 +3,11 @@
 // which the template's own dependency record has opened. Scenes have no dependency record: what they
 // reference is loaded through the resource manager and held for the run, like a permanent bundle, so a
 // scene never loses a picture it shows.
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class BundleContentSource : IContentSource
 {

@@ -1,9 +1,10 @@
 // Dependencies: the bundles one asset needs (its bundle's dependency bundles, then its own bundle last),
 // one record per asset path. It holds one reference on each bundle until it is unloaded, so bundles
 // close only after every asset that needed them is gone.
+using Tern.Client.Storage;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class Dependencies : Resource
 {

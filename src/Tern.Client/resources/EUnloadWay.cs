@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 /// <summary>How long an asset stays loaded after its last reference is released.</summary>
 public enum EUnloadWay

@@ -1,6 +1,6 @@
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 /// <summary>One entry of the asset cache.</summary>
 public sealed class FAsset

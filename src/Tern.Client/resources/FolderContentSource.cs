@@ -2,10 +2,11 @@
 // decoded by the same reader the content builder packs with; Lua chunks ("<LuaPath>A/B.bytes") come from
 // "A/B.lua" or "A/B.bytes". Only paths below "Assets/_Game/" without "..", drive or root parts reach the
 // file system. Objects that templates refer to are read once and kept until the source is disposed.
+using Tern.Client.Logging;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class FolderContentSource : IContentSource
 {

@@ -1,8 +1,9 @@
 // GameBundle: one open content bundle file, shared by every dependency set that needs it.
 // "lua.u" and "shader.u" are never unloaded while the client runs.
+using Tern.Client.Storage;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed class GameBundle : Resource
 {

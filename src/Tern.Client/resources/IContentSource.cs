@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 /// <summary>
 /// Where the resource manager's assets come from: the built content (bundles through the version control

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 /// <summary>Where a resource record is in its life.</summary>
 public enum LoadState

@@ -6,8 +6,10 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed partial class Manifest
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 /// <summary>One bundle of the manifest. Field names are the file's keys.</summary>
 public sealed class ManifestBundle

@@ -1,7 +1,9 @@
 // Resource: base of every record the resource manager drives (bundles, dependency sets, assets): a load
 // state, progress, failure text and a reference count. Records being loaded sit in the manager's
 // Loading list and are stepped each frame; records nobody holds sit in its Unused list until unloaded.
-namespace Tern.Client;
+using Tern.Client.Logging;
+
+namespace Tern.Client.Resources;
 
 public abstract class Resource
 {

@@ -1,6 +1,7 @@
+using Tern.Client.Storage;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed partial class ResourceManager
 {

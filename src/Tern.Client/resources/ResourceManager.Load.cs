@@ -1,9 +1,11 @@
 // The load forms: typed and untyped, by path and by asset id, synchronous and asynchronous, whole or
 // picking one sub-asset. Repeated loads are answered from the asset cache.
+using Tern.Client.Logging;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed partial class ResourceManager
 {

@@ -6,11 +6,15 @@
 // first use after GameMain.UseContentFolder, or set with UseSource.
 // NOTE: when the content cannot start (no version record, no content folder) `initError` says why and
 // OnInitFailed is raised; the start callback is not called.
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public sealed partial class ResourceManager : Singleton<ResourceManager>
 {

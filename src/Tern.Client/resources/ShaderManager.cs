@@ -4,11 +4,12 @@
 // to "Shaders/<name>.shader" as a plain asset. In development mode (source folder, no bundles) the
 // shaders of the source "Shaders" folder are registered instead, so effects look the same.
 // NOTE: all state is class-wide; main thread only.
+using Tern.Client.Logging;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Client;
+namespace Tern.Client.Resources;
 
 public static class ShaderManager
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Scene;
 
 /// <summary>A pending scene change: the target's name, whether it loads asynchronously, and the load mode (0 single, 1 additive).</summary>
 public sealed class FScene

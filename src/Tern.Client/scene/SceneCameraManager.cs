@@ -1,13 +1,18 @@
 // SceneCameraManager: the persistent main camera (clears the screen behind every other camera and draws
 // no objects) and the camera of the current game scene, which the scripts hand over after each scene load.
-// NOTE: the engine has no physics and no audio yet: GetRayObject picks the nearest renderer under the
-// pointer on the scene camera's layers instead of a collider, and no audio listener is attached.
+// NOTE: the engine's physics is 2D: the pointer ray of GetRayObject meets the 2D shapes under the pointer
+// (nearest the camera first), and SetCamera's physics pointer hit tester is the 2D one. The engine has
+// no audio yet, so no audio listener is attached.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
+using Tern.Engine.Physics2D;
 using Tern.Engine.Rendering;
+using Tern.Engine.UI;
 using EngineCamera = Tern.Engine.Rendering.Camera;
 
-namespace Tern.Client;
+namespace Tern.Client.Scene;
 
 public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
 {
@@ -57,6 +62,7 @@ public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
         sceneCamera = cam;
         if (obj.GetComponent<SceneMatch>() is null) obj.AddComponent<SceneMatch>();
         cam.CullingMask = SceneLayerMask;
+        if (obj.GetComponent<ShapeHitTester>() is { } hitTester) hitTester.EventMask = SceneLayerMask;
     }
 
     /// <summary>The view's width in world units at <paramref name="forwardZ"/> in front of the scene camera; 0 without one.</summary>
@@ -85,21 +91,23 @@ public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
         var cam = SceneCamera;
         if (cam is null) return null;
         var point = cam.ScreenToWorldPoint(new Vector3(Input.MousePosition, 0f));
+        s_rayShapes.Clear();
+        Space2D.QueryPoint(new Vector2(point.X, point.Y), cam.CullingMask, s_rayShapes);
         SceneObject? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var r in Renderer.AllRenderers)
+        foreach (var s in s_rayShapes)
         {
-            if (r.IsScreenOverlay || r is Tern.Engine.UI.Canvas) continue;
-            var o = r.SceneObject;
-            if ((cam.CullingMask & (1 << o.Layer)) == 0) continue;
-            if (!r.TryGetBounds(out var bounds) || bounds is not { } b || !b.Contains(new Vector2(point.X, point.Y))) continue;
-            float distance = cam.WorldToCameraPoint(o.Node.Position).Z;
+            if (!s.IsActiveAndEnabled) continue;
+            float distance = cam.WorldToCameraPoint(new Vector3(point.X, point.Y, s.SceneObject.Node.Position.Z)).Z;
             if (distance < 0f || distance > RAY_DISTANCE || distance >= bestDistance) continue;
-            best = o;
+            best = s.SceneObject;
             bestDistance = distance;
         }
+        s_rayShapes.Clear();
         return best;
     }
+
+    private static readonly List<Shape> s_rayShapes = new();
 
     public static Vector3 WorldToScreenPos(Vector3 worldPos) => SceneCamera?.WorldToScreenPoint(worldPos) ?? Vector3.Zero;
 

@@ -6,10 +6,13 @@
 // loading scene without a completion. A target whose load fails is logged, ends the change and
 // reports no completion.
 using System.Collections;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Serialization;
 
-namespace Tern.Client;
+namespace Tern.Client.Scene;
 
 public delegate void OnSceneLoaded(string scene);
 public delegate void OnAsyncLoadingScene(float progress);

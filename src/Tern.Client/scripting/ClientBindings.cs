@@ -1,12 +1,22 @@
 // ClientBindings: every class the scripts reach as CS.<Name>, in one list. Registered once per process
 // with the Lua bridge; each new Lua environment (also after a restart) binds them all.
-// Add a class here when its Part makes it script-visible; names are the classes' own.
+// Add a class here when the scripts are to reach it; names are the classes' own.
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
+using Tern.Client.Scene;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
+using Tern.Client.UI;
 using Tern.Engine;
-using ThreadPriority = Tern.Engine.ThreadPriority;
+using Tern.Client.Tween;
 using Tern.Lua;
+using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client;
+namespace Tern.Client.Scripting;
 
 public static class ClientBindings
 {
@@ -19,11 +29,13 @@ public static class ClientBindings
         typeof(GameManager),
         typeof(Logger),
         typeof(Util),
+        typeof(BuildPlatform),
         typeof(Paths),
         typeof(FileSystem),
         typeof(MainThread),
         typeof(LoadingPriority),
         typeof(ObjectHelper),
+        typeof(HostCallLua),
         typeof(HostCallLuaUtil),
         typeof(CallLuaEvent),
         typeof(TransformExtension),
@@ -70,6 +82,56 @@ public static class ClientBindings
         typeof(UIDepth),
         typeof(Layers),
         typeof(LayerMasks),
+        typeof(TweenBase),
+        typeof(TweenAlpha),
+        typeof(TweenColor),
+        typeof(TweenFadeSwitchover),
+        typeof(TweenFillAmount),
+        typeof(TweenMove),
+        typeof(TweenNumber),
+        typeof(TweenPath),
+        typeof(TweenPosition),
+        typeof(TweenPosition3D),
+        typeof(TweenRotation),
+        typeof(TweenScale),
+        typeof(TweenShake),
+        typeof(TweenSize),
+        typeof(TweenSlider),
+        typeof(TweenText),
+        typeof(UIAnimation),
+        typeof(UIAnimationManager),
+        typeof(AnimationData),
+        typeof(EType),
+        typeof(ETriggerType),
+        typeof(TweenEvents),
+        typeof(AnimationNotify),
+        typeof(UIMaskableMateralAnim),
+        typeof(UIMaskableMateralAnimManager),
+        typeof(World.PathMesh),
+        typeof(World.MapCell),
+        typeof(World.MapCellState),
+        typeof(World.GHF),
+        typeof(World.MapManager),
+        typeof(World.Int2),
+        typeof(World.MapUtils),
+        typeof(World.PathHelp),
+        typeof(World.MapCellListData),
+        typeof(World.MapSimpleData),
+        typeof(World.PathAI),
+        typeof(World.TwoTree),
+        typeof(World.DynamicBlock),
+        typeof(World.PathAgent),
+        typeof(World.RoleActionType),
+        typeof(World.MoveState),
+        typeof(World.RoleAction),
+        typeof(World.NormalAction),
+        typeof(World.MoveForwardAction),
+        typeof(World.FinthingAction),
+        typeof(World.AnimationAction),
+        typeof(World.FixedMove),
+        typeof(World.MoveToCell),
+        typeof(Widgets.GameEventTrigger),
+        typeof(Widgets.ShakeHandle),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -102,6 +164,20 @@ public static class ClientBindings
         typeof(Vector3),
         typeof(Quaternion),
         typeof(Color),
+        typeof(Tern.Engine.Physics2D.Space2D),
+        typeof(Tern.Engine.Physics2D.Shape),
+        typeof(Tern.Engine.Physics2D.BoxShape),
+        typeof(Tern.Engine.Physics2D.CircleShape),
+        typeof(Tern.Engine.Physics2D.PolygonShape),
+        typeof(Tern.Engine.Physics2D.EdgeShape),
+        typeof(Tern.Engine.Physics2D.MovingBody),
+        typeof(Tern.Engine.Tilemap.TileGrid),
+        typeof(Tern.Engine.Tilemap.TileLayer),
+        typeof(Tern.Engine.Tilemap.TileMapShape),
+        typeof(Accelerometer),
+        typeof(Vibration),
+        typeof(Tern.Engine.UI.ShapeHitTester),
+        typeof(Tern.Engine.UI.PointerInfo),
     ];
 
     /// <summary>Registers the lists with the bridge; later calls do nothing.</summary>

@@ -3,9 +3,10 @@
 // NOTE: ECB ignores the IV; it is still handed over so that a wrong-size IV is rejected as before.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Logging;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public static class CryptoUtil
 {

@@ -1,10 +1,11 @@
 // Decompress: one pack-unpacking job on a worker thread, awaitable by a routine and polled by the
 // scripts; a static scheduler (Update, stepped by the Decompressor component) runs at most
 // MaxDecompress of them. An LZMA pack is decoded to filePath + ".tmp" first, never into memory.
-using Tern.Engine.Compression;
+using Tern.Client.Logging;
 using Tern.Engine;
+using Tern.Engine.Compression;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Decompress : IWaitCondition
 {

@@ -5,7 +5,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 internal static class DecompressPack
 {

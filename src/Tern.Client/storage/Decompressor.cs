@@ -2,7 +2,7 @@
 // once per frame. RegisterStartupHook puts its creation among the after-first-scene hooks.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Decompressor : Component
 {

@@ -9,10 +9,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
+using Tern.Client.Logging;
+using Tern.Client.Net;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Download : IWaitCondition
 {
@@ -35,8 +37,9 @@ public sealed class Download : IWaitCondition
     static double _lastSampleTime;
     static long _lastTotalDownloadedBytes;
     static int runningCount;
+    /// <summary>Transfers running now; each gets an equal share of MaxBandwidth.</summary>
+    internal static int RunningCount => Volatile.Read(ref runningCount);
     static readonly Stopwatch clock = Stopwatch.StartNew();
-    const int HASH_CHUNK = 1 << 18;
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -53,6 +56,7 @@ public sealed class Download : IWaitCondition
     // waiting downloads holds no buffers.
     byte[]? buffer;
     readonly int bufferSize;
+    internal int BufferSize => bufferSize;
     Thread? thread;
     FileStream? writer;
     CancellationTokenSource? abort;
@@ -403,166 +407,6 @@ public sealed class Download : IWaitCondition
         // No announced length: what arrived up to the end of the body is the file.
         if (length == null && info.size == 0 && status == EDownloadState.Downloading) info.size = downloadedBytes;
         return hasher;
-    }
-
-    /// <summary>
-    /// Paces one transfer to its share of MaxBandwidth with a token bucket refilled from a monotonic clock:
-    /// the rate holds over any span, not only over whole one-second windows, and no sleep exceeds 33 ms.
-    /// </summary>
-    struct Throttle
-    {
-        long last;
-        double credit; // bytes that may still pass; negative while ahead of the share
-
-        public void After(Download d, int bytes)
-        {
-            long limit = MaxBandwidth;
-            if (limit < 1)
-            {
-                last = 0;
-                return;
-            }
-            long now = Stopwatch.GetTimestamp();
-            if (last == 0) last = now;
-            credit -= bytes;
-            while (true)
-            {
-                double share = (double)limit / Math.Max(1, Volatile.Read(ref runningCount));
-                credit = Math.Min(credit + Stopwatch.GetElapsedTime(last, now).TotalSeconds * share, Burst(share, d.bufferSize));
-                last = now;
-                if (credit >= 0 || d.status != EDownloadState.Downloading) break;
-                Thread.Sleep((int)Math.Clamp(Math.Ceiling(-credit / share * 1000), 1, 33));
-                now = Stopwatch.GetTimestamp();
-                limit = MaxBandwidth;
-                if (limit < 1) break;
-            }
-        }
-
-        // Enough to absorb sleep overshoot and a full read, small enough to keep the rate over a few seconds.
-        static double Burst(double share, int read) => Math.Max(2.0 * read, share / 20);
-    }
-
-    /// <summary>
-    /// MD5 of the file taken on a thread of its own while the transfer writes it, so the digest costs no
-    /// time after the last byte and the file is not read again. The transfer reads into one of a few
-    /// slots, writes it and hands it over; the bytes already in the file when the attempt began (a resume)
-    /// are hashed from the file first.
-    /// </summary>
-    sealed class StreamHasher : IDisposable
-    {
-        const int SLOTS = 8;
-        readonly byte[][] slots = new byte[SLOTS][];
-        readonly int[] lengths = new int[SLOTS];
-        readonly SemaphoreSlim free = new(SLOTS), full = new(0);
-        readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        readonly string path;
-        readonly long prefix;
-        readonly int slotSize;
-        readonly Thread thread;
-        int head = -1; // slot the transfer is filling, -1 when none
-        int next;
-        volatile bool stop;
-        volatile Exception? failure;
-        string? digest;
-
-        public StreamHasher(string path, long prefix, int slotSize)
-        {
-            this.slotSize = slotSize;
-            this.path = path;
-            this.prefix = prefix;
-            thread = new Thread(Run) { IsBackground = true, Name = "Download hash" };
-            thread.Start();
-        }
-
-        /// <summary>The slot to read into next; waits while every slot is still being hashed.</summary>
-        public byte[] Rent()
-        {
-            if (head < 0)
-            {
-                free.Wait();
-                head = next;
-                next = (next + 1) % SLOTS;
-            }
-            // Slots are made on first use: a small file needs one.
-            return slots[head] ??= new byte[slotSize];
-        }
-
-        public void Commit(int count)
-        {
-            if (failure is { } e) throw new IOException("Download hash failed: " + e.Message, e);
-            lengths[head] = count;
-            head = -1;
-            full.Release();
-        }
-
-        /// <summary>Ends the stream and waits for the digest of everything committed.</summary>
-        public string Finish()
-        {
-            Rent();
-            Commit(0);
-            thread.Join();
-            if (failure is { } e) throw new IOException("Download hash failed: " + e.Message, e);
-            return digest!;
-        }
-
-        void Run()
-        {
-            try
-            {
-                if (prefix > 0)
-                {
-                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0);
-                    var chunk = new byte[HASH_CHUNK];
-                    for (long left = prefix; left > 0 && !stop;)
-                    {
-                        int n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
-                        if (n <= 0) throw new EndOfStreamException("the file is shorter than the resume offset");
-                        md5.AppendData(chunk, 0, n);
-                        left -= n;
-                    }
-                }
-                // Slots go back half a ring at a time: the transfer, usually waiting here, is woken less often.
-                int freed = 0;
-                for (int tail = 0; ; tail = (tail + 1) % SLOTS)
-                {
-                    if (!full.Wait(0))
-                    {
-                        if (freed > 0) free.Release(freed); // never wait while holding slots back
-                        freed = 0;
-                        full.Wait();
-                    }
-                    if (stop) return;
-                    int n = lengths[tail];
-                    if (n == 0)
-                    {
-                        digest = Convert.ToHexStringLower(md5.GetHashAndReset());
-                        return;
-                    }
-                    md5.AppendData(slots[tail], 0, n);
-                    if (++freed == SLOTS / 2)
-                    {
-                        free.Release(freed);
-                        freed = 0;
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                failure = e;
-                free.Release(SLOTS); // never leave the transfer waiting for a slot
-            }
-        }
-
-        public void Dispose()
-        {
-            if (stop) return;
-            stop = true;
-            full.Release();
-            thread.Join();
-            md5.Dispose();
-            free.Dispose();
-            full.Dispose();
-        }
     }
 
     bool CanRetry()

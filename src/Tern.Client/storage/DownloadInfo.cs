@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 /// <summary>What one download fetches: url, target file, expected size (0 = unknown) and MD5 (empty = no check).</summary>
 public sealed class DownloadInfo

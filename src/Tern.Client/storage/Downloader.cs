@@ -3,7 +3,7 @@
 // after-first-scene hooks.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed class Downloader : Component
 {

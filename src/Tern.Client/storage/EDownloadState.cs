@@ -1,4 +1,4 @@
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public enum EDownloadState
 {

@@ -5,9 +5,10 @@
 // the target, so a crash mid-write leaves the old file instead of a truncated one.
 using System.Buffers.Binary;
 using System.Text;
+using Tern.Client.Logging;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public static class FileSystem
 {
@@ -253,9 +254,8 @@ public static class FileSystem
         stream.Write(bytes);
     }
 
-    // The build's level mask hides Logger.Error, yet a failed write must not vanish:
-    // these go to the engine log, which the log capture always writes to the run-time log file.
-    static void ReportError(string message) => EngineLog.LogError(message);
+    // Like every other failure, under the logger's level mask (the build's mask hides errors).
+    static void ReportError(string message) => Logger.Error(message);
 
     static void WriteAtomically(string filePath, byte[] bytes)
     {

@@ -2,7 +2,7 @@
 // turn an asset's short path into its full asset path. Folders use "/" as separator.
 // Needs: Application.PersistentDataPath / StreamingAssetsPath / DataPath (set before Init).
 // Content lookup order: the downloaded-content folder first, the built-in streaming assets second.
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 using Tern.Engine;
 using Tern.Engine.Assets;

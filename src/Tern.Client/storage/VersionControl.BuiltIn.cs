@@ -5,9 +5,11 @@
 // its text, so the built-in version file's manifest name identifies the built-in content exactly; the
 // commit stores it beside the download, and the boot compares.
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {

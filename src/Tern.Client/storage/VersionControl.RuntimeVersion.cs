@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tern.Engine.Serialization;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {

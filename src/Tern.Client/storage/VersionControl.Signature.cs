@@ -9,10 +9,14 @@
 // NOTE: the key is read from the built-in content only; a key in the downloaded folder means nothing.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {

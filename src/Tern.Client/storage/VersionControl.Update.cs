@@ -8,10 +8,14 @@
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl
 {
@@ -139,25 +143,8 @@ public sealed partial class VersionControl
     }
 
     /// <summary>Bytes free for this process on the volume that holds <paramref name="path"/>; -1 when unknown.</summary>
-    public static long GetFreeSpace(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return -1;
-        try
-        {
-            var dir = Path.GetFullPath(path);
-            while (!Directory.Exists(dir))
-            {
-                var parent = Path.GetDirectoryName(dir);
-                if (parent is null || parent == dir) return -1;
-                dir = parent;
-            }
-            return new DriveInfo(dir).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return -1;
-        }
-    }
+    public static long GetFreeSpace(string? path) =>
+        string.IsNullOrEmpty(path) ? -1 : VolumeSpace.FreeBytes(path) ?? -1;
 
     static string? ReadSignature(string folder, string file)
     {

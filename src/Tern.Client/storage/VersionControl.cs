@@ -4,9 +4,13 @@
 // NOTE: when no version record can be read at all there is no content to start with: the completion
 // is not called (nothing would work), `error` says why and OnInitFailed is raised so the boot can stop
 // with a clear message instead of waiting forever.
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Resources;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.Storage;
 
 public sealed partial class VersionControl : Singleton<VersionControl>
 {

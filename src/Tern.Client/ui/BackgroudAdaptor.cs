@@ -3,7 +3,7 @@
 // design and the width otherwise.
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class BackgroudAdaptor : Component
 {

@@ -1,11 +1,12 @@
 // BlurMask: gives a UI object a blurred background image. When the object wakes without an image it
 // gets one that lets pointer input through, drawn with a new "Custom/UIBlur" material; an image that is
 // already there (set up in the template) is left exactly as it is.
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class BlurMask : Component
 {

@@ -4,11 +4,12 @@
 // itself (window backgrounds); with RuntimeBlur it blurs every frame.
 // NOTE: blits run after the frame is recorded, so each round reads its spread from a material of its
 // own; one shared material would give every round the last round's value.
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class GaussBlurEffect : ImageEffect
 {

@@ -3,9 +3,11 @@
 // the picture changes or the loader goes; with nothing to show the display is fully transparent, so an
 // empty or missing picture never shows as a box. The display itself (UI image, sprite renderer, raw
 // image) is the subclass's.
+using Tern.Client.Boot;
+using Tern.Client.Resources;
 using Tern.Engine;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public abstract class ImageLoader<TSelf, TAsset> : Component, IDestroy
     where TSelf : ImageLoader<TSelf, TAsset>, new()

@@ -1,5 +1,5 @@
 // LayerMasks: the bit masks (1 << index) of the layers in Layers.
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public static class LayerMasks
 {

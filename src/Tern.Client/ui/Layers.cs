@@ -1,7 +1,7 @@
 // Layers: the indices of the named layers the client uses, read once from the engine's layer names.
 // NOTE: the engine's own table is Tern.Engine.ObjectLayers; this class keeps the name the scripts use and
 // forwards the name look-ups to it.
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public static class Layers
 {

@@ -5,7 +5,7 @@ using System.Numerics;
 using Tern.Engine;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public class SafeArea : Component
 {

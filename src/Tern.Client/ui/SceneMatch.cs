@@ -3,7 +3,7 @@
 using Tern.Engine;
 using Tern.Engine.Rendering;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class SceneMatch : Component
 {

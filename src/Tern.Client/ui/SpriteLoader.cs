@@ -4,7 +4,7 @@ using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class SpriteLoader : ImageLoader<SpriteLoader, Sprite>
 {

@@ -5,7 +5,7 @@ using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class SpriteRenderLoader : ImageLoader<SpriteRenderLoader, Sprite>
 {

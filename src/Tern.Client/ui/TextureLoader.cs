@@ -3,7 +3,7 @@ using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class TextureLoader : ImageLoader<TextureLoader, Texture>
 {

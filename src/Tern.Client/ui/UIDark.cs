@@ -4,12 +4,13 @@
 // over TWEEN_SECONDS of game time.
 // Needs: an Image on the same object; its material, or else a pooled "Custom/UIDark" one.
 using System.Numerics;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIDark : Component
 {

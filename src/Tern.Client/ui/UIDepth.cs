@@ -1,11 +1,12 @@
 // UIDepth: keeps a nested canvas and the effect renderers under it drawing at an order relative to the
 // window above it (inherit: window order + increase) or at a fixed order. Re-applied whenever the window
-// gets a new order.
+// gets a new order. It registers with the window when enabled, or when the window is added later (a
+// template made without one gets its window afterwards).
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIDepth : Component
 {
@@ -83,17 +84,20 @@ public sealed class UIDepth : Component
 
     protected override void OnEnable()
     {
-        if (!bRegister)
-        {
-            _mycanvas ??= FindWindow();
-            if (_mycanvas is not null)
-            {
-                registered = Fresh;
-                _mycanvas.AddDelegate(registered);
-                bRegister = true;
-            }
-        }
+        Register();
         Fresh();
+    }
+
+    /// <summary>Registers once with the window above; also called by a window added after this was enabled.</summary>
+    internal bool Register()
+    {
+        if (bRegister) return false;
+        _mycanvas ??= FindWindow();
+        if (_mycanvas is null) return false;
+        registered = Fresh;
+        _mycanvas.AddDelegate(registered);
+        bRegister = true;
+        return true;
     }
 
     protected override void OnDestroy()

@@ -1,11 +1,12 @@
 // UIManager's window helpers for scripts: open a window template (short path, e.g.
 // "UI/Prefabs/LoginWindow") under a stack's root with a drawing order, close it again.
 using System.Numerics;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed partial class UIManager
 {

@@ -4,12 +4,15 @@
 // GetUIRoot(true/false); OpenWindow/CloseWindow are the helpers they use for template paths.
 // Needs: GameManager (resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
 using System.Numerics;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
+using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed partial class UIManager : ComponentSingleton<UIManager>
 {
@@ -73,6 +76,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     {
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        TweenBase.RegisterComponentTypes();
     }
 
     static SceneObject? FindPointerRouterObject()

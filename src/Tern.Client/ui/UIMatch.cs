@@ -4,7 +4,7 @@ using System.Numerics;
 using Tern.Engine;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIMatch : Component
 {

@@ -7,7 +7,7 @@ using Tern.Engine;
 using Tern.Engine.Animation;
 using Tern.Engine.UI;
 
-namespace Tern.Client;
+namespace Tern.Client.UI;
 
 public sealed class UIWindow : Component
 {
@@ -93,6 +93,13 @@ public sealed class UIWindow : Component
         var cb = onAnimationCompleted;
         onAnimationCompleted = null;
         cb?.Invoke(name);
+    }
+
+    protected override void Wake()
+    {
+        // Depths enabled before this window existed found none; inactive ones register when enabled.
+        foreach (var d in GetComponentsInChildren<UIDepth>())
+            if (d.IsActiveAndEnabled && d.Register()) d.Fresh();
     }
 
     protected override void OnEnable()

@@ -2,6 +2,7 @@
 // the scripts exactly by these names (misspellings included: SetLoalScale, ChangeSacleX).
 // Angles are degrees; "world" rotations are Euler angles applied as the engine's MathUtil.Euler does.
 using System.Numerics;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -103,6 +104,15 @@ public static class TransformExtension
         int layer = Layers.NameToLayer(layername);
         if (layer < 0) return;
         foreach (var n in node.EnumerateSubtree()) n.SceneObject.Layer = layer;
+    }
+
+    /// <summary>As SetLayer, but only objects at or below the node that carry a 2D shape change layer.</summary>
+    public static void SetColliderLayer(this SceneNode node, string layername)
+    {
+        int layer = Layers.NameToLayer(layername);
+        if (layer < 0) return;
+        foreach (var n in node.EnumerateSubtree())
+            if (n.SceneObject.GetComponent<Tern.Engine.Physics2D.Shape>() is not null) n.SceneObject.Layer = layer;
     }
 
     /// <summary>

@@ -6,6 +6,8 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 
+// util/ is the root namespace Tern.Client rather than Tern.Client.Util: a namespace of that name would
+// hide this class (CS.Util to the scripts) from every other client namespace.
 namespace Tern.Client;
 
 public static partial class Util

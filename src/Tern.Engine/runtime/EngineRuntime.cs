@@ -6,9 +6,10 @@
 //   2. advance GameTime
 //   3. step pending polled operations (scene loads, asset release)
 //   4. Start for components enabled since the last start phase
-//   5. Update
+//   5. Update, then the tweens (Tweens.Step, one pass)
 //   6. the UI's pointer events (PointerRouter.Process): after every Update, not by creation order
 //   7. routines (null, seconds, conditions, other routines)
+//   7b. the 2D physics step: moving bodies, shapes follow their nodes, trigger overlaps reported
 //   8. LateUpdate
 //   9. routines waiting for the end of the frame
 //  10. build the frame's draw lists (cameras, renderers, overlay), present it (and take the requested
@@ -140,6 +141,7 @@ public static class EngineRuntime
         s_sink.RaiseApplicationEvents();
 
         GameTime.BeginFrame(s_frameStartReal);
+        Accelerometer.Advance(GameTime.UnscaledDeltaTime);
         RunOperations();
         RunStarts();
 
@@ -149,6 +151,7 @@ public static class EngineRuntime
             var c = s_components[i];
             if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
+        Tween.Tweens.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
         // The UI's pointer events: after every component's Update, so what a click starts is seen by the
         // routines and late updates of the same frame, whatever order the objects were made in.
@@ -159,6 +162,8 @@ public static class EngineRuntime
         int n = SnapshotRoutines();
         for (int i = 0; i < n; i++)
             if (s_routineSnapshot[i].IsReady()) s_routineSnapshot[i].Step();
+
+        Physics2D.Space2D.Step(GameTime.DeltaTime);
 
         count = s_components.Count;
         for (int i = 0; i < count; i++)

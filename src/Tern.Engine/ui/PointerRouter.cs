@@ -33,7 +33,7 @@ public sealed class PointerRouter : Component
     /// <summary>Whether the pointer was over a UI graphic at the last update.</summary>
     public bool IsPointerOverGameObject() => _pointer?.PointerEnter is { IsDestroyed: false };
 
-    /// <summary>Every hittable graphic under a screen point, topmost first.</summary>
+    /// <summary>Every hittable graphic under a screen point, topmost first, then the 2D shapes of shape hit testers.</summary>
     public void HitTestAll(Vector2 screenPosition, List<PointerHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -41,6 +41,7 @@ public sealed class PointerRouter : Component
         Canvas.ForceUpdateCanvases();
         UIHitTest.Raycast(screenPosition, null, results);
         results.Sort(UIHitTest.Compare);
+        ShapeHitTester.RaycastAll(screenPosition, results);
     }
 
     public List<PointerHit> HitTestAll(Vector2 screenPosition)

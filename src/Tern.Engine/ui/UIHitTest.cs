@@ -106,8 +106,8 @@ internal static class UIHitTest
     /// <summary>Topmost first: overlay over cameras, higher camera depth, sorting layer and order, later drawing, nearer.</summary>
     public static int Compare(PointerHit a, PointerHit b)
     {
-        var ca = a.SortingCanvas.EventCamera;
-        var cb = b.SortingCanvas.EventCamera;
+        var ca = a.SortingCanvas!.EventCamera;
+        var cb = b.SortingCanvas!.EventCamera;
         if (ca != cb)
         {
             if (ca is null) return -1;
@@ -119,6 +119,6 @@ internal static class UIHitTest
         if (a.SortingCanvas == b.SortingCanvas) return b.Depth.CompareTo(a.Depth);
         if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
         // Same order on two canvases: the one drawn later (enabled later) is on top.
-        return b.SortingCanvas.sequence.CompareTo(a.SortingCanvas.sequence);
+        return b.SortingCanvas!.sequence.CompareTo(a.SortingCanvas.sequence);
     }
 }

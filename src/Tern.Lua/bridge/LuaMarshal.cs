@@ -340,6 +340,24 @@ public static unsafe class LuaMarshal
         return (LuaFunction)env.PopRef(L, LUA_TFUNCTION);
     }
 
+    /// <summary>A collection interface (IEnumerable&lt;E&gt;, IList&lt;E&gt;...): a table becomes a new List&lt;E&gt;.</summary>
+    public static T ReadSequence<T, E>(LuaEnv env, IntPtr L, int idx) where T : class =>
+        lua_type(L, idx) == LUA_TTABLE ? (T)(object)ReadList<E>(env, L, idx)! : ReadObject<T>(env, L, idx);
+
+    /// <summary>A dictionary interface: a table becomes a new Dictionary&lt;K, V&gt;.</summary>
+    public static T ReadMap<T, TK, TV>(LuaEnv env, IntPtr L, int idx) where T : class where TK : notnull =>
+        lua_type(L, idx) == LUA_TTABLE ? (T)(object)ReadDictionary<TK, TV>(env, L, idx)! : ReadObject<T>(env, L, idx);
+
+    private static readonly Type[] s_sequenceInterfaces =
+    [
+        typeof(IEnumerable<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IList<>),
+    ];
+
+    private static readonly Type[] s_mapInterfaces = [typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>)];
+
+    private static bool IsInterfaceOf(Type t, Type[] defs) =>
+        t.IsInterface && t.IsGenericType && defs.Contains(t.GetGenericTypeDefinition());
+
     public static T ReadInterface<T>(LuaEnv env, IntPtr L, int idx) where T : class
     {
         int t = lua_type(L, idx);
@@ -510,6 +528,7 @@ public static unsafe class LuaMarshal
                     TypeKind.Table => 4,
                     TypeKind.Type => 3,
                     TypeKind.Array or TypeKind.List or TypeKind.Dictionary or TypeKind.Bytes => 2,
+                    TypeKind.Interface when IsInterfaceOf(t, s_sequenceInterfaces) || IsInterfaceOf(t, s_mapInterfaces) => 2,
                     TypeKind.Interface or TypeKind.Struct => 1,
                     TypeKind.Object => 1,
                     _ => 0,
@@ -647,6 +666,8 @@ public static unsafe class LuaMarshal
             else if (t.IsArray && t.GetArrayRank() == 1) g = M(nameof(ReadArray)).MakeGenericMethod(t.GetElementType()!);
             else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) g = M(nameof(ReadList)).MakeGenericMethod(t.GetGenericArguments());
             else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) g = M(nameof(ReadDictionary)).MakeGenericMethod(t.GetGenericArguments());
+            else if (IsInterfaceOf(t, s_sequenceInterfaces)) g = M(nameof(ReadSequence)).MakeGenericMethod(t, t.GetGenericArguments()[0]);
+            else if (IsInterfaceOf(t, s_mapInterfaces)) g = M(nameof(ReadMap)).MakeGenericMethod([t, .. t.GetGenericArguments()]);
             else if (t.IsInterface) g = M(nameof(ReadInterface)).MakeGenericMethod(t);
             else if (t.IsValueType) g = M(nameof(ReadStruct)).MakeGenericMethod(t);
             else g = M(nameof(ReadObject)).MakeGenericMethod(t);

@@ -149,8 +149,8 @@ internal sealed class TypeBinding
             int r = m == null ? 1 : Thunks.ResultCount(m);
             results = results == -2 || results == r ? r : -1;
         }
-        // Such a method is always pushed with its arity, and both call paths then hand it exactly that
-        // many arguments (extra ones dropped, missing ones nil), so its thunk need not count them.
+        // Such a method is pushed with its arity: the wrapper path passes missing arguments as nil through
+        // fixed parameters, its thunk pads them on the shim path; extra arguments are an error on both.
         bool countFixed = arity >= 0 && arity <= CallShim.MaxFixedArity && results is 0 or 1;
         var type = Type;
         int id = Lazy(name, () => Thunks.Group(type, name, overloads, isInstance, argBase, isCtor, countFixed));
@@ -231,10 +231,10 @@ internal static class Thunks
         // A lone overload counts its own arguments (none to count when the caller fixed them): one delegate
         // call and one or two stack queries less per call.
         bool lone = methods.Length == 1;
-        string? checkName = lone && !countFixed ? name : null;
+        string? checkName = lone ? name : null;
         foreach (var m in methods)
         {
-            try { list.Add(Build(type, m, isInstance, argBase, isCtor, checkName)); }
+            try { list.Add(Build(type, m, isInstance, argBase, isCtor, checkName, countFixed)); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
         }
         if (list.Count == 0)
@@ -306,7 +306,7 @@ internal static class Thunks
         return total;
     }
 
-    private static Overload Build(Type type, MethodBase? m, bool isInstance, int argBase, bool isCtor, string? checkName)
+    private static Overload Build(Type type, MethodBase? m, bool isInstance, int argBase, bool isCtor, string? checkName, bool countFixed)
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var L = Expression.Parameter(typeof(IntPtr), "L");
@@ -393,10 +393,15 @@ internal static class Thunks
         {
             int lo = requiredCount + argBase - 1, hi = max == int.MaxValue ? int.MaxValue : max + argBase - 1;
             var error = typeof(Thunks).GetMethod(nameof(ArityError), BindingFlags.NonPublic | BindingFlags.Static)!;
-            prologue.Add(Expression.IfThen(
-                Expression.OrElse(Expression.LessThan(top, Expression.Constant(lo)), Expression.GreaterThan(top, Expression.Constant(hi))),
+            var wrong = countFixed
+                ? Expression.GreaterThan(top, Expression.Constant(hi))   // missing ones read as nil
+                : Expression.OrElse(Expression.LessThan(top, Expression.Constant(lo)), Expression.GreaterThan(top, Expression.Constant(hi)));
+            prologue.Add(Expression.IfThen(wrong,
                 Expression.Throw(Expression.Call(error, Expression.Constant(checkName), Expression.Constant(Arity(requiredCount, max)),
                     Expression.Subtract(top, Expression.Constant(argBase - 1))))));
+            if (countFixed)
+                prologue.Add(Expression.IfThen(Expression.LessThan(top, Expression.Constant(hi)),
+                    Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_settop))!, L, Expression.Constant(hi))));
         }
         body.InsertRange(0, prologue);
         var lambda = Expression.Lambda<LuaCFunc>(Expression.Block(vars, body), env, L);
@@ -495,6 +500,8 @@ internal static class Thunks
             int b = isStatic ? 1 : 2;
             object? target = isStatic ? null : LuaMarshal.ReadSelf<object>(env, L, 1);
             string? op = LuaMarshal.ReadString(env, L, b);
+            int top = LuaNative.lua_gettop(L);
+            if (top > b + 1) throw new LuaRaiseException($"event {e.Name}: expected 2 argument(s), got {top - b + 1}");
             if (LuaNative.lua_type(L, b + 1) != LuaNative.LUA_TFUNCTION && env.Objects.Get(L, b + 1) is not Delegate)
                 throw new LuaRaiseException($"event {e.Name}: expected a function after '{op}'");
             switch (op)

@@ -29,12 +29,8 @@ internal static unsafe class CallShim
         }
     }
 
-    /// <summary>Largest fixed arity the shim cuts or pads the stack to (the wrapper path's limit too).</summary>
+    /// <summary>Largest arity with a fixed-parameter wrapper on the wrapper path (padded by the thunk on the shim path).</summary>
     public const int MaxFixedArity = 8;
-
-    /// <summary>Upvalue of a dispatch closure: the id and, when fixed, the Lua arity plus one.</summary>
-    public static long Pack(int id, int arity) =>
-        (uint)id | ((long)(arity >= 0 && arity <= MaxFixedArity ? arity + 1 : 0) << 32);
 
     private static void Load()
     {
@@ -60,11 +56,10 @@ internal static unsafe class CallShim
             || !NativeLibrary.TryGetExport(shim, "tern_dispatch", out IntPtr fn))
             return "lib" + LibName + " lacks its entry points";
         if (!NativeLibrary.TryGetExport(lua, "lua_tointegerx", out IntPtr tointegerx)
-            || !NativeLibrary.TryGetExport(lua, "lua_settop", out IntPtr settop)
             || !NativeLibrary.TryGetExport(lua, "lua_error", out IntPtr error))
-            return "lua54 lacks lua_tointegerx, lua_settop or lua_error";
-        int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, int>)init)(LuaEnv.ShimEntryPtr, tointegerx, settop, error);
-        if (version != 1) return "lib" + LibName + " version " + version + ", expected 1";
+            return "lua54 lacks lua_tointegerx or lua_error";
+        int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)init)(LuaEnv.ShimEntryPtr, tointegerx, error);
+        if (version != 2) return "lib" + LibName + " version " + version + ", expected 2";
         dispatch = fn;
         return null;
     }

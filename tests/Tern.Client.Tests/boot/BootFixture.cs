@@ -1,10 +1,11 @@
 using System.Text;
+using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Platform;
-using Tern.Lua;
 using Tern.Engine.Runtime;
+using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 /// <summary>
 /// A headless engine booted the way the executable boots it (dispatcher and timer hooks, GameMain in

@@ -1,7 +1,11 @@
+using Tern.Client.Boot;
+using Tern.Client.Logging;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class GameMainTests

@@ -1,7 +1,9 @@
+using Tern.Client.Boot;
+using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class GameManagerTests

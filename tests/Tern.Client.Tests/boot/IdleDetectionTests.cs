@@ -1,4 +1,6 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Boot;
+
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class IdleDetectionTests

@@ -1,6 +1,7 @@
+using Tern.Client.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class ObjectHelperTests

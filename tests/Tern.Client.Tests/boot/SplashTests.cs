@@ -1,5 +1,6 @@
-using Tern.Engine;
+using Tern.Client.Boot;
 using Tern.Client.Tests.UI;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Boot;
 

@@ -1,5 +1,7 @@
-using Tern.Engine;
+using Tern.Client.Logging;
+using Tern.Client.Tests.Boot;
 using Tern.Client.Tests.UI;
+using Tern.Engine;
 
 namespace Tern.Client.Tests.Logging;
 
@@ -49,8 +51,35 @@ public sealed class LogDisplayTests : IDisposable
         Assert.Equal(d.logs, d.renders);
     }
 
+    // Exceptions and assertions are kept but never listed, whatever the switches say.
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Exception_and_assertion_records_are_kept_but_no_switch_lists_them(bool showLog, bool showWarning, bool showError)
+    {
+        using var fx = new EffectsFixture();
+        var d = LogDisplay.Create()!;
+        d.OnDisplayLogs(true);
+        if (!showLog) d.OnClickHideLog();
+        if (!showWarning) d.OnClickHideWarning();
+        if (!showError) d.OnClickHideError();
+        d.OnReceivedLog(Rec("x", LogType.Exception));
+        d.OnReceivedLog(Rec("a", LogType.Assert));
+        d.OnReceivedLog(Rec("e", LogType.Error));
+        Assert.Equal(["x", "a", "e"], d.logs.Select(l => l.content));
+        Assert.Equal(showError ? ["e"] : [], d.renders.Select(l => l.content));
+        Assert.DoesNotContain(LogType.Exception, d.types);
+        Assert.DoesNotContain(LogType.Assert, d.types);
+        d.OnClickHideError();
+        d.OnClickHideError();
+        Assert.Equal(showError ? ["e"] : [], d.renders.Select(l => l.content));
+        Assert.DoesNotContain(d.grids.Values, g => g.obj.ActiveSelf && g.log?.logType is LogType.Exception or LogType.Assert);
+    }
+
     [Fact]
-    public void An_error_thrown_in_a_button_handler_shows_red_with_its_trace_in_the_open_console()
+    public void A_CSharp_exception_thrown_in_a_button_handler_is_recorded_but_not_listed()
     {
         using var fx = new EffectsFixture();
         var d = LogDisplay.Create()!;
@@ -68,15 +97,11 @@ public sealed class LogDisplayTests : IDisposable
         {
             EngineLog.MessageReceived -= Logger.OnLogCallback;
         }
-        var err = d.renders.Last(l => l.content.Contains("handler failed"));
-        Assert.NotEqual(LogType.Log, err.logType);
-        var row = d.grids.Values.Single(g => ReferenceEquals(g.log, err));
-        Assert.True(row.obj.ActiveSelf);
-        Assert.Contains("handler failed", row.text.Value);
-        Assert.True(row.text.Color.R > 0.9f && row.text.Color.G < 0.5f);
-        row.button.OnClick.Invoke();
-        Assert.True(d.detail!.ActiveSelf);
-        Assert.Contains("handler failed", d.txt_detail!.Value);
+        var err = d.logs.Last(l => l.content.Contains("handler failed"));
+        Assert.Equal(LogType.Exception, err.logType);
+        Assert.Contains("InvalidOperationException", err.track + err.content);
+        Assert.DoesNotContain(err, d.renders);
+        Assert.False(d.IsToastShown);   // a toast would point at a record the console does not list
     }
 
     [Fact]
@@ -103,7 +128,7 @@ public sealed class LogDisplayTests : IDisposable
         Assert.Equal(2L, boot.Lua.DoString("return clicks")[0]);
         var errors = d.renders.Where(l => l.content.Contains("the cannon is not loaded")).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.NotEqual(LogType.Log, e.logType));
+        Assert.All(errors, e => Assert.Equal(LogType.Error, e.logType));
         var row = d.grids.Values.First(g => ReferenceEquals(g.log, errors[^1]));
         Assert.True(row.obj.ActiveSelf);
         Assert.True(row.text.Color.R > 0.9f && row.text.Color.G < 0.5f);

@@ -1,6 +1,11 @@
+using Tern.Client.Logging;
+using Tern.Client.Tests.Boot;
+using Tern.Client.Tests.Scheduling;
+using Tern.Client.Tests.Storage;
 using Tern.Engine;
+using Timer = Tern.Client.Scheduling.Timer;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Logging;
 
 /// <summary>Paths in a scratch folder, a fresh logger and a hand-driven timer clock.</summary>
 public sealed class LoggerFixture : IDisposable
@@ -10,8 +15,8 @@ public sealed class LoggerFixture : IDisposable
 
     public LoggerFixture() => Logger.ResetForTests();
 
-    public string LogFile => Tern.Client.Paths.logPath + Logger.LOG_FILE;
-    public string PreFile => Tern.Client.Paths.logPath + Logger.PRE_LOG_FILE;
+    public string LogFile => Tern.Client.Storage.Paths.logPath + Logger.LOG_FILE;
+    public string PreFile => Tern.Client.Storage.Paths.logPath + Logger.PRE_LOG_FILE;
 
     public void Start()
     {
@@ -92,7 +97,7 @@ public class LoggerFileTests
         using var f = new LoggerFixture();
         f.Start();
         Logger.OnLogCallback("kept", "", LogType.Log);
-        var folder = Tern.Client.Paths.logPath;
+        var folder = Tern.Client.Storage.Paths.logPath;
         File.Delete(f.LogFile);
         Directory.Delete(folder, true);
         Assert.ThrowsAny<IOException>(() => Logger.Instance.FlushLog());

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Net;
+using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>A link without a transport whose reads can be queued as read buffers with their lengths.</summary>
 internal sealed class ReadBufferConn : ClientConnBase

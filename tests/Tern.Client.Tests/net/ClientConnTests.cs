@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Net;
+using Tern.Client.Scripting;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class ClientConnTests : IDisposable
@@ -189,7 +191,9 @@ public sealed class ClientConnTests : IDisposable
         var server = ConnectAndAccept();
         server.Close();
         PumpUntil(() => events.Count >= 2);
-        for (int i = 0; i < 20; i++) { conn.Update(); Thread.Sleep(1); }
+        // Only the receive thread reports a lost link (nothing is being sent); once it has ended, one pump delivers all it queued.
+        Assert.True(conn.WaitReceiveEnded(TimeSpan.FromSeconds(10)), "the receive thread did not end");
+        conn.Update();
 
         Assert.Single(events, e => e.kind == "closed");
         Assert.Equal(-1, events[1].code);
@@ -203,8 +207,8 @@ public sealed class ClientConnTests : IDisposable
     {
         using (ConnectAndAccept())
         {
-            conn.Close();
-            for (int i = 0; i < 20; i++) { conn.Update(); Thread.Sleep(1); }
+            conn.Close();   // joins the workers, so whatever they queued is there now
+            conn.Update();
             Assert.Single(events);
             Assert.Equal(ESocketState.Closed, conn.mState);
         }

@@ -1,8 +1,13 @@
 using System.Text;
 using System.Text.Json;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class HttpRequestTests : IDisposable
@@ -164,10 +169,13 @@ public sealed class HttpRequestTests : IDisposable
         server.Hold();
         HttpRequest.Request(server.Url, "", OnReply);
         PumpUntil(() => server.Requests.Count == 1);
+        var running = HttpRequest.requests.Single();
         HttpRequest.OnApplicationQuit();
         Assert.Equal(0, HttpRequest.RunningCount);
         server.Release();
-        for (int i = 0; i < 50; i++) { MainThread.Drain(); Thread.Sleep(4); }
+        // A callback would be queued for the main thread before the send ends.
+        Assert.True(SpinWait.SpinUntil(() => running.Sending.IsCompleted, TimeSpan.FromSeconds(10)), "the aborted send did not end");
+        MainThread.Drain();
         Assert.Empty(replies);
     }
 

@@ -1,6 +1,12 @@
 using System.Text.Json;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Fixtures;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>
 /// Servers whose certificate the platform does not trust: every request and download must fail, say

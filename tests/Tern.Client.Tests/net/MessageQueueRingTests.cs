@@ -1,4 +1,6 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Net;
+
+namespace Tern.Client.Tests.Net;
 
 /// <summary>The lock-free ring of MessageQueue, its overflow, and the link's spare read buffers.</summary>
 [Collection(ClientStatics.Name)]

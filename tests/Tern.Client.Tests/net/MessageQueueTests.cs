@@ -1,4 +1,6 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Net;
+
+namespace Tern.Client.Tests.Net;
 
 /// <summary>A link without a transport, so the pump and the event list can be driven directly.</summary>
 internal sealed class BareConn : ClientConnBase

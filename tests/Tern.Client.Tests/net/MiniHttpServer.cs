@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Net;
 
 /// <summary>A one-request-per-connection HTTP/1.1 server on 127.0.0.1 that records what it was sent.</summary>
 internal sealed class MiniHttpServer : IDisposable

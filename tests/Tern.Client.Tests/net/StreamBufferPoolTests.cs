@@ -1,4 +1,6 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Net;
+
+namespace Tern.Client.Tests.Net;
 
 [Collection(ClientStatics.Name)]
 public sealed class StreamBufferPoolTests : IDisposable

@@ -1,7 +1,13 @@
 using System.Text.Json.Nodes;
+using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Scheduling;
+using Tern.Client.Scripting;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 /// <summary>A login SDK that only writes down what it was asked; answers are the test's to send.</summary>
 sealed class RecordingSdkLogin : ISdkLogin

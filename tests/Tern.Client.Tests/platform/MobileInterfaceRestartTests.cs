@@ -1,8 +1,12 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Platform;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Lua;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 [Collection(ClientStatics.Name)]
 public sealed class MobileInterfaceRestartTests : IDisposable

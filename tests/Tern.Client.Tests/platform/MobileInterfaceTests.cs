@@ -1,8 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Boot;
+using Tern.Client.Net;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 /// <summary>An SDK utility class that answers what a test gives it and counts the package reads.</summary>
 sealed class ScriptedSdkUtils : ISdkUtils

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Tern.Client.Platform;
+using Tern.Client.Platform.Desktop;
+using Tern.Client.Tests.Boot;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Platform;
 
 [Collection(ClientStatics.Name)]
 public sealed class StatManagerTests : IDisposable

@@ -1,4 +1,5 @@
 using System.Text;
+using Tern.Client.Resources;
 
 namespace Tern.Client.Tests.Resources;
 
@@ -13,7 +14,7 @@ public sealed class AssetIdTableTests
     }
 
     [Fact]
-    public void TheExampleGivesThreeIdsAndPublishesFromThePlusOn()
+    public void The_example_gives_three_ids_and_publishes_from_the_plus_on()
     {
         var (ids, lua) = Parse("2,ui/,icon/,0*main,+1*gold,0*bag,");
         Assert.Equal(["", "ui/main", "icon/gold", "ui/bag"], ids);
@@ -28,10 +29,10 @@ public sealed class AssetIdTableTests
     [InlineData("1,a/,0*x,\n", new[] { "", "a/x" })]
     [InlineData("1,a/,0,*x,", new[] { "", "a/x" })] // before the "*" a comma does not end the entry
     [InlineData("", new[] { "" })]
-    public void EdgeCasesOfTheFormat(string text, string[] expected) => Assert.Equal(expected, Parse(text).Ids);
+    public void Edge_cases_of_the_format(string text, string[] expected) => Assert.Equal(expected, Parse(text).Ids);
 
     [Fact]
-    public void BytesAreCharactersOneByOne()
+    public void Bytes_are_characters_one_by_one()
     {
         var ids = new List<string>();
         ResourceManager.ParseAssetIDTable([(byte)'1', (byte)',', 0xE9, (byte)'/', (byte)',', (byte)'0', (byte)'*', (byte)'x', (byte)','], ids, null);
@@ -42,7 +43,7 @@ public sealed class AssetIdTableTests
     [InlineData("x,", "not a number")]
     [InlineData("3,a/,", "ends after 1")]
     [InlineData("1,a/,0*ok,5*bad,", "prefix \"5\"")]
-    public void CorruptTablesFailClearlyAndKeepWhatWasRead(string text, string message)
+    public void Corrupt_tables_fail_clearly_and_keep_what_was_read(string text, string message)
     {
         var ids = new List<string>();
         var e = Assert.Throws<FormatException>(() => ResourceManager.ParseAssetIDTable(Encoding.ASCII.GetBytes(text), ids, null));
@@ -57,7 +58,7 @@ public sealed class AssetIdTableTests
     [InlineData("2000000000,")]
     [InlineData("100000000,a,")]
     [InlineData("3,a/,b/")]
-    public void AHeaderCountBeyondWhatTheFileHoldsFailsWithoutSizingByIt(string text)
+    public void A_header_count_beyond_what_the_file_holds_fails_without_sizing_by_it(string text)
     {
         var bytes = Encoding.ASCII.GetBytes(text);
         var ids = new List<string>();

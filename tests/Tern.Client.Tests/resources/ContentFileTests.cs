@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tern.Client.Platform;
 
 namespace Tern.Client.Tests.Resources;
 
@@ -34,7 +35,7 @@ public sealed class ContentFileTests : IDisposable
     }
 
     [Fact]
-    public void ADownloadedCopyWinsAndNeverAsksTheSdk()
+    public void A_downloaded_copy_wins_and_never_asks_the_sdk()
     {
         Directory.CreateDirectory(fx.Downloaded + "a/b");
         File.WriteAllText(fx.Downloaded + "a/b/c.json", "downloaded");
@@ -45,7 +46,7 @@ public sealed class ContentFileTests : IDisposable
     }
 
     [Fact]
-    public void AFileOnlyInThePackageIsAskedForByItsNameAlone()
+    public void A_file_only_in_the_package_is_asked_for_by_its_name_alone()
     {
         Assert.Equal("from the package", MobileInterface.LoadFromFile("a/b/c.json"));
         Assert.True(MobileInterface.IsExistStreamingAsset("x/y.u"));
@@ -55,7 +56,7 @@ public sealed class ContentFileTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void AnEmptyNameTouchesNothing(string? name)
+    public void An_empty_name_touches_nothing(string? name)
     {
         Assert.Equal("", MobileInterface.LoadFromFile(name));
         Assert.False(MobileInterface.IsExistStreamingAsset(name));

@@ -1,3 +1,6 @@
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
@@ -27,7 +30,7 @@ public sealed class CorruptContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BundleDamage))]
-    public void ADamagedBundleFailsItsLoadsAndSaysWhy(string damage)
+    public void A_damaged_bundle_fails_its_loads_and_says_why(string damage)
     {
         var content = Write();
         fx.Start();
@@ -53,7 +56,7 @@ public sealed class CorruptContentTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedBundleFailsAsyncLoadsWithNothing()
+    public void A_damaged_bundle_fails_async_loads_with_nothing()
     {
         var content = Write();
         fx.Start();
@@ -70,7 +73,7 @@ public sealed class CorruptContentTests : IDisposable
     [InlineData("{ not json", "load manifest exception")]
     [InlineData("""{"dirs":["Assets"],"assets":[{"id":0,"dir":0,"name":"a.png","bundle":3}],"bundles":[]}""", "assets[0] \"a.png\": bundle 3 is out of range")]
     [InlineData("""{"dirs":[],"assets":[],"bundles":[{"name":"x.u","hash":"../../evil"}]}""", "unusable hash")]
-    public void ABrokenManifestLeavesNoContentKnownButTheStartGoesOn(string manifest, string expected)
+    public void A_broken_manifest_leaves_no_content_known_but_the_start_goes_on(string manifest, string expected)
     {
         Write();
         var manifestName = new ContentSet().ManifestName;
@@ -88,7 +91,7 @@ public sealed class CorruptContentTests : IDisposable
     [InlineData("{ broken")]
     [InlineData("[1, 2]")]
     [InlineData("""{"asset_version":"high","manifest":"m.json"}""")]
-    public void NoReadableVersionRecordStopsTheStartWithAClearError(string? version)
+    public void No_readable_version_record_stops_the_start_with_a_clear_error(string? version)
     {
         Write();
         var file = Path.Combine(fx.Streaming, GameMain.VERSION_FILE);
@@ -120,7 +123,7 @@ public sealed class CorruptContentTests : IDisposable
     [Theory]
     [InlineData("x,", "is corrupt")]
     [InlineData("1,UI/,7*icon,", "is corrupt")]
-    public void ACorruptIdTableIsReportedAndTheStartGoesOn(string ids, string expected)
+    public void A_corrupt_id_table_is_reported_and_the_start_goes_on(string ids, string expected)
     {
         Write(ids: ids);
         fx.Start();
@@ -129,7 +132,7 @@ public sealed class CorruptContentTests : IDisposable
     }
 
     [Fact]
-    public void AMissingIdTableIsReportedAndTheStartGoesOn()
+    public void A_missing_id_table_is_reported_and_the_start_goes_on()
     {
         new ContentSet().Lua("Framework.Launch", "return 1").WriteTo(fx.Streaming);
         fx.Start();
@@ -139,7 +142,7 @@ public sealed class CorruptContentTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "objects": [ { "name": "Tip", "components": [ { "type": "NoSuchComponent" } ] } ] }""")]
-    public void ABrokenTemplateLoadsButDoesNotClone(string json)
+    public void A_broken_template_loads_but_does_not_clone(string json)
     {
         Write(tipJson: json);
         fx.Start();

@@ -1,4 +1,6 @@
-using System.Runtime.CompilerServices;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Lua;
@@ -9,17 +11,14 @@ namespace Tern.Client.Tests.Resources;
 [Collection(ClientStatics.Name)]
 public sealed class DemoLoadsTests
 {
-    static string ContentFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     [Fact]
-    public void TheDemoLoadsClonesReleasesAndSeesTheUnload()
+    public void The_demo_loads_clones_releases_and_sees_the_unload()
     {
         using var boot = new BootFixture(beforeBoot: () =>
         {
             GameManager.ChunkLoaderOverride = null;
             GameManager.ContentInitOverride = null;
-            GameMain.UseContentFolder(ContentFolder());
+            GameMain.UseContentFolder(RepoRoot.Content);
             foreach (var t in new[] { typeof(ResourceManager), typeof(EUnloadWay), typeof(TemplateAsset), typeof(Sprite), typeof(Texture) })
                 LuaTypes.Register(t);
         });
@@ -41,7 +40,7 @@ public sealed class DemoLoadsTests
 
     static bool TemplateBuilds(out string why)
     {
-        var json = File.ReadAllText(Path.Combine(ContentFolder(), "Assets/_Game/AssetBundle/UI/Prefabs/Login.prefab"));
+        var json = File.ReadAllText(Path.Combine(RepoRoot.Content, "Assets/_Game/AssetBundle/UI/Prefabs/Login.prefab"));
         try
         {
             var doc = Tern.Engine.Serialization.SceneFormat.Parse(json, "Login.prefab");

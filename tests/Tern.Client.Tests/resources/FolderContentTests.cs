@@ -1,4 +1,6 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;
@@ -39,7 +41,7 @@ public sealed class FolderContentTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void ChunksComeFromLuaOrBytesFiles()
+    public void Chunks_come_from_lua_or_bytes_files()
     {
         Assert.IsType<FolderContentSource>(ResourceManager.ContentSource);
         var name = "Framework.Launch";
@@ -48,14 +50,14 @@ public sealed class FolderContentTests : IDisposable
     }
 
     [Fact]
-    public void TheIdTableIsReadFromTheFolder()
+    public void The_id_table_is_read_from_the_folder()
     {
         Assert.Equal("UI/icons", ResourceManager.GetShortPath(1));
         Assert.Equal("UI/Tip", ResourceManager.GetShortPath(2));
     }
 
     [Fact]
-    public void PngsFollowTheSidecarRulesOfTheBuilder()
+    public void Pngs_follow_the_sidecar_rules_of_the_builder()
     {
         var first = ResourceManager.LoadAsset<Sprite>("UI/icons");
         Assert.Equal("gold", first!.Name);
@@ -68,7 +70,7 @@ public sealed class FolderContentTests : IDisposable
     }
 
     [Fact]
-    public void ASheetLoadedWithSubAssetsCachesEverySprite()
+    public void A_sheet_loaded_with_sub_assets_caches_every_sprite()
     {
         Assert.Null(ResourceManager.LoadSubAssets<Sprite>(ContentSet.Prefix + "UI/icons.png")); // none is named "icons"
         Assert.Equal("gem", ResourceManager.Cache.Get<Sprite>(ContentSet.Prefix + "UI/gem")!.Name);
@@ -76,7 +78,7 @@ public sealed class FolderContentTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesCloneWithTheirReferencesAndTheReleaseDelayApplies()
+    public void Templates_clone_with_their_references_and_the_release_delay_applies()
     {
         TemplateAsset? tpl = null;
         ResourceManager.LoadAssetAsync<TemplateAsset>("UI/Tip", t => tpl = t);
@@ -98,7 +100,7 @@ public sealed class FolderContentTests : IDisposable
     [InlineData("Assets/_Game/AssetBundle\\..\\..\\secret.txt")]
     [InlineData("Assets/_Game//secret.txt")]
     [InlineData("secret.txt")]
-    public void PathsThatLeaveTheContentFolderNeverReachTheDisk(string path)
+    public void Paths_that_leave_the_content_folder_never_reach_the_disk(string path)
     {
         File.WriteAllText(fx.Root + "/secret.txt", "secret");
         Assert.False(FolderContentSource.IsSafeAssetPath(path));
@@ -111,7 +113,7 @@ public sealed class FolderContentTests : IDisposable
     [InlineData("Framework..Launch")]
     [InlineData("a\\b")]
     [InlineData("C:x")]
-    public void ModuleNamesThatCouldLeaveTheLuaFolderAreRefused(string module)
+    public void Module_names_that_could_leave_the_lua_folder_are_refused(string module)
     {
         var name = module;
         var chunk = Encoding.UTF8.GetString(ResourceManager.RequireLua(ref name)!);

@@ -1,4 +1,4 @@
-using Tern.Client;
+using Tern.Client.Resources;
 
 namespace Tern.Client.Tests.Resources;
 
@@ -39,7 +39,7 @@ public class ManifestTests
     }
 
     [Fact]
-    public void ReadsTheRecordsAndAnswersLookups()
+    public void Reads_the_records_and_answers_lookups()
     {
         var m = Load(Sample);
         Assert.Null(m.error);
@@ -68,7 +68,7 @@ public class ManifestTests
     [InlineData(UI + "/main.png", new string[0])]
     [InlineData("Assets/_Game/AssetBundle/none.png", new string[0])]
     [InlineData("ui.u", new string[0])]
-    public void AssetDependenciesKeepManifestOrder(string path, string[] expected) =>
+    public void Asset_dependencies_keep_manifest_order(string path, string[] expected) =>
         Assert.Equal(expected, Load(Sample).GetDependencies(path));
 
     [Theory]
@@ -79,7 +79,7 @@ public class ManifestTests
     [InlineData("Assets", true)]
     [InlineData("Assets/_Game/AssetBundle/UI/Prefabs/Login.prefab", false)]
     [InlineData("Assets/_Game/AssetBundle/U", false)]
-    public void DirectoriesIncludeEveryAncestor(string path, bool expected) =>
+    public void Directories_include_every_ancestor(string path, bool expected) =>
         Assert.Equal(expected, Load(Sample).IsDirectory(path));
 
     [Theory]
@@ -89,11 +89,11 @@ public class ManifestTests
     [InlineData("Assets/_Game/AssetBundle", true, new[] { UI + "/main.png", Prefabs + "/Login.prefab", Extra + "/bg.png" })]
     [InlineData("Assets/_Game/AssetBundle/UIEx", true, new string[0])]
     [InlineData("nowhere", true, new string[0])]
-    public void DirectoryListings(string dir, bool recursion, string[] expected) =>
+    public void Directory_listings(string dir, bool recursion, string[] expected) =>
         Assert.Equal(expected, Load(Sample).GetAssetsWithDirectory(dir, recursion));
 
     [Fact]
-    public void LoadingTwiceGivesTheSameListings()
+    public void Loading_twice_gives_the_same_listings()
     {
         var m = Load(Sample);
         m.LoadText(Sample);
@@ -102,14 +102,14 @@ public class ManifestTests
     }
 
     [Fact]
-    public void ALaterBundleOfTheSameNameWins()
+    public void A_later_bundle_of_the_same_name_wins()
     {
         var m = Load("""{"bundles":[{"name":"a.u","hash":"1"},{"name":"a.u","hash":"2"}]}""");
         Assert.Equal("2", m.GetBundle("a.u")!.hash);
     }
 
     [Fact]
-    public void ByteOrderMarkAndMissingKeysAreFine()
+    public void Byte_order_mark_and_missing_keys_are_fine()
     {
         var m = Load("\uFEFF{}");
         Assert.Null(m.error);
@@ -132,7 +132,7 @@ public class ManifestTests
     [InlineData("""{"version":"high"}""", "")]
     [InlineData("""{"bundles":[{"name":"a\ud800.u"}]}""", "")]
     [InlineData("""{"dirs":["\udfff"]}""", "")]
-    public void InconsistentOrBrokenManifestsAreRejectedWhole(string text, string expected)
+    public void Inconsistent_or_broken_manifests_are_rejected_whole(string text, string expected)
     {
         var m = new Manifest();
         m.LoadText(Sample);
@@ -147,7 +147,7 @@ public class ManifestTests
     }
 
     [Fact]
-    public void CopySharesTheLists()
+    public void Copy_shares_the_lists()
     {
         var a = Load(Sample);
         var b = new Manifest();
@@ -157,7 +157,7 @@ public class ManifestTests
     }
 
     [Fact]
-    public void LoadReadsAPlainFileAndMissingFilesGiveAnEmptyManifest()
+    public void Load_reads_a_plain_file_and_missing_files_give_an_empty_manifest()
     {
         var path = Path.Combine(Path.GetTempPath(), $"tern-manifest-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, Sample);

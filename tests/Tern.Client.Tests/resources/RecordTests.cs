@@ -1,5 +1,7 @@
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
+using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Tests.Resources;
 
@@ -22,7 +24,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void DependencyProgressIsTheMeanOfTheWalkedBundlesHalved()
+    public void Dependency_progress_is_the_mean_of_the_walked_bundles_halved()
     {
         var d = Walking(Bundle(LoadState.Success, 1), Bundle(LoadState.Success, 1), Bundle(LoadState.Loading, 0.5f), Bundle(LoadState.Wait, 0));
         d.Update();
@@ -31,7 +33,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void AFailedBundleFailsTheRecordOnlyOnceTheWalkReachesIt()
+    public void A_failed_bundle_fails_the_record_only_once_the_walk_reaches_it()
     {
         var first = Bundle(LoadState.Loading, 0.2f);
         var d = Walking(first, Bundle(LoadState.Failure, 1, "assetBundle == null"));
@@ -45,7 +47,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void AllBundlesDoneWithoutAnOpenMainBundleFailsNamingIt()
+    public void All_bundles_done_without_an_open_main_bundle_fails_naming_it()
     {
         var d = Walking(Bundle(LoadState.Success, 1));
         d.mainBundleName = "main.u";
@@ -54,7 +56,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void AnAssetOutsideTheManifestFailsWithTheExactText()
+    public void An_asset_outside_the_manifest_fails_with_the_exact_text()
     {
         new ContentSet().Lua("A", "return 1").WriteTo(fx.Streaming);
         fx.Start();
@@ -69,7 +71,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void CallbacksAddedWhileCallingWaitForTheNextCompletion()
+    public void Callbacks_added_while_calling_wait_for_the_next_completion()
     {
         var a = new Probe { assetPath = "p", reference = 1 };
         var calls = new List<string>();
@@ -85,7 +87,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseAtZeroStartsOneTimerAndRetainCancelsIt()
+    public void Release_at_zero_starts_one_timer_and_Retain_cancels_it()
     {
         var a = new Probe { assetPath = "p", delay = 1f };
         a.Release();
@@ -107,7 +109,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void TheAssetCacheKeepsTheFirstEntry()
+    public void The_asset_cache_keeps_the_first_entry()
     {
         var cache = new AssetCache();
         var first = new TextFile("a");
@@ -123,7 +125,7 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
-    public void FailedRecordsLogTheirKindPathAndError()
+    public void Failed_records_log_their_kind_path_and_error()
     {
         var a = new Probe { assetPath = "Assets/x.png", reference = 1 };
         a.Finish("not exist");

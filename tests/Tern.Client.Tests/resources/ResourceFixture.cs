@@ -2,10 +2,15 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
 using Tern.Engine.Runtime;
+using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Tests.Resources;
 

@@ -1,4 +1,8 @@
 using System.Text;
+using Tern.Client.Boot;
+using Tern.Client.Resources;
+using Tern.Client.Scheduling;
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;
@@ -58,7 +62,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void CloningATemplateOpensItsBundleAndItsDependencyAndClosesBothAfterTheDelay()
+    public void Cloning_a_template_opens_its_bundle_and_its_dependency_and_closes_both_after_the_delay()
     {
         StartWith(Standard());
         var tpl = ResourceManager.LoadAsset(typeof(TemplateAsset), "UI/Prefabs/Tip") as TemplateAsset;
@@ -89,7 +93,7 @@ public sealed class ResourceFlowTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WithManualCleanUpTheLoadersBelowACloneGoFirst(bool manual)
+    public void With_manual_clean_up_the_loaders_below_a_clone_go_first(bool manual)
     {
         const string json = """{ "objects": [ { "name": "Root", "children": [ { "name": "Child", "active": false, "components": [ { "type": "LoaderProbe" } ] } ] } ] }""";
         StartWith(Standard().Template("ui_prefabs.u", ContentSet.Prefix + "UI/Prefabs/Loaders.prefab", json));
@@ -101,7 +105,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void ObjectReferencesNeedAnInstanceAndAKnownAsset()
+    public void Object_references_need_an_instance_and_a_known_asset()
     {
         var stray = new TextFile("x");
         ResourceManager.AddObjectRef(stray, stray);
@@ -114,7 +118,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void AnotherCloneKeepsTheTemplateAlive()
+    public void Another_clone_keeps_the_template_alive()
     {
         StartWith(Standard());
         var tpl = ResourceManager.LoadAsset<TemplateAsset>("UI/Prefabs/Tip");
@@ -129,7 +133,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void TwoAssetsOfOneBundleShareItAndItClosesAfterBoth()
+    public void Two_assets_of_one_bundle_share_it_and_it_closes_after_both()
     {
         StartWith(Standard());
         Assert.NotNull(ResourceManager.LoadAsset<Sprite>("UI/Common/icon", EUnloadWay.Temp0));
@@ -151,7 +155,7 @@ public sealed class ResourceFlowTests : IDisposable
     [InlineData(EUnloadWay.Temp20, 15f)]
     [InlineData(EUnloadWay.WithScene, 0f)]
     [InlineData(EUnloadWay.Never, 0f)]
-    public void AnUnreferencedAssetStaysForItsUnloadDelay(EUnloadWay way, float delay)
+    public void An_unreferenced_asset_stays_for_its_unload_delay(EUnloadWay way, float delay)
     {
         StartWith(Standard());
         var sprite = ResourceManager.LoadAsset<Sprite>("UI/Common/icon", way);
@@ -168,7 +172,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateIsNotUnloadedObjectByObjectButGoesWithItsBundle()
+    public void A_template_is_not_unloaded_object_by_object_but_goes_with_its_bundle()
     {
         StartWith(Standard());
         var tpl = ResourceManager.LoadAsset<TemplateAsset>("UI/Prefabs/Tip", EUnloadWay.Temp0);
@@ -184,7 +188,7 @@ public sealed class ResourceFlowTests : IDisposable
     [InlineData("lua.u", ContentSet.LuaPrefix + "Framework/Launch.bytes", true)]
     [InlineData("shader.u", ContentSet.Prefix + "Shaders/a.txt", true)]
     [InlineData("misc.u", ContentSet.Prefix + "Config/notice.txt", false)]
-    public void OnlyThePermanentBundlesStayOpenAtZeroReferences(string bundle, string path, bool stays)
+    public void Only_the_permanent_bundles_stay_open_at_zero_references(string bundle, string path, bool stays)
     {
         StartWith(Standard());
         Assert.NotNull(ResourceManager.LoadAsset<TextFile>(path, EUnloadWay.Temp0));
@@ -194,7 +198,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void ABundleRequestedAgainBeforeItIsUnloadedStaysOpen()
+    public void A_bundle_requested_again_before_it_is_unloaded_stays_open()
     {
         StartWith(Standard());
         var first = ResourceManager.LoadBundleAsync("misc.u", null);
@@ -210,7 +214,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownBundleNameFailsCleanlyAndAnEmptyOneIsAProgrammingError()
+    public void An_unknown_bundle_name_fails_cleanly_and_an_empty_one_is_a_programming_error()
     {
         StartWith(Standard());
         Assert.Null(ResourceManager.LoadBundle("none.u"));
@@ -221,7 +225,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void ADependencyRecordBroughtBackCountsItsAssetsAgain()
+    public void A_dependency_record_brought_back_counts_its_assets_again()
     {
         StartWith(Standard());
         var d = Dependencies.Load(Tip);
@@ -235,7 +239,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void TwoAsyncLoadsInOneFrameShareOneRecordAndObject()
+    public void Two_async_loads_in_one_frame_share_one_record_and_object()
     {
         StartWith(Standard());
         Sprite? a = null, b = null;
@@ -251,7 +255,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void IdFormsAndUntypedFormsResolveThroughTheIdTable()
+    public void Id_forms_and_untyped_forms_resolve_through_the_id_table()
     {
         StartWith(Standard());
         Assert.Equal("UI/Common/icon", ResourceManager.GetShortPath(1));
@@ -264,7 +268,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void UnsupportedUntypedLoadsAnswerNothing()
+    public void Unsupported_untyped_loads_answer_nothing()
     {
         StartWith(Standard());
         Assert.Null(ResourceManager.LoadAsset(typeof(TextFile), "Config/notice.txt"));
@@ -277,7 +281,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void UnknownPathsFailAtOnceWithTheirFullPath()
+    public void Unknown_paths_fail_at_once_with_their_full_path()
     {
         StartWith(Standard());
         Assert.Null(ResourceManager.LoadAsset<Sprite>("UI/none"));
@@ -289,7 +293,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void SubAssetLoadsPickTheSpriteNamedLikeTheFile()
+    public void Sub_asset_loads_pick_the_sprite_named_like_the_file()
     {
         const string sheet = """{"pixelsPerUnit":100,"sprites":[{"name":"gold","rect":[0,0,4,4]},{"name":"gem","rect":[4,4,4,4]}]}""";
         StartWith(Standard().Sprite("ui_common.u", ContentSet.Prefix + "UI/Common/icons.png", sheet));
@@ -299,7 +303,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void RequireLuaReadsChunksAndAnswersMissingOnesWithFalse()
+    public void RequireLua_reads_chunks_and_answers_missing_ones_with_false()
     {
         StartWith(Standard());
         var name = "Framework.Launch";
@@ -313,7 +317,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void InitTwiceCallsTheSecondCallbackAtOnce()
+    public void Init_twice_calls_the_second_callback_at_once()
     {
         StartWith(Standard());
         var called = false;
@@ -322,7 +326,7 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void DestroyClosesEverythingAndAFreshInitWorksAgain()
+    public void Destroy_closes_everything_and_a_fresh_init_works_again()
     {
         StartWith(Standard());
         ResourceManager.LoadAsset<Sprite>("UI/Common/icon");
@@ -334,17 +338,16 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheFrameBudgetStopsThePassAndTheNextFrameContinues()
+    public void The_frame_budget_stops_the_pass_and_the_next_frame_continues()
     {
         StartWith(Standard());
         Sprite? got = null;
         ResourceManager.LoadAssetAsync<Sprite>("UI/Common/icon", s => got = s);
         MainThread.RealClock = () => 1f; // the budget is spent before the pass starts
-        for (var i = 0; i < 20; i++)
-        {
-            fx.Frame();
-            Thread.Sleep(1);
-        }
+        // Every read done: from here only the budget holds the load back.
+        foreach (var bundle in ResourceManager.Loading.OfType<GameBundle>()) bundle.request?.Complete();
+        Assert.NotEmpty(ResourceManager.Loading);
+        for (var i = 0; i < 20; i++) fx.Frame();
         Assert.Null(got);
         MainThread.RealClock = () => 0f;
         fx.FramesUntil(() => got is not null);

@@ -1,3 +1,4 @@
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Serialization;
 

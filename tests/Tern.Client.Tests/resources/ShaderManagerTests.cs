@@ -1,6 +1,7 @@
+using Tern.Client.Resources;
+using Tern.Client.Tests.UI;
 using Tern.Engine;
 using Tern.Engine.Assets;
-using Tern.Client.Tests.UI;
 
 namespace Tern.Client.Tests.Resources;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tern.Client.Scene;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using EngineCamera = Tern.Engine.Rendering.Camera;
 
@@ -57,5 +59,36 @@ public sealed class SceneCameraManagerTests : IDisposable
         cam.OrthographicSize = 5f;
         Assert.Equal(17.78f, SceneCameraManager.GetCameraViewWidth(0f), 2);
         Assert.NotEqual(0, cam.CullingMask);
+    }
+
+    [Fact]
+    public void GetRayObject_answers_the_shape_under_the_pointer_nearest_the_camera_on_its_layers()
+    {
+        SceneCameraManager.Instance.Init();
+        var obj = new SceneObject("SceneCam");
+        obj.Node.Position = new Vector3(0, 0, -10);
+        var cam = obj.AddComponent<EngineCamera>();
+        var tester = obj.AddComponent<Tern.Engine.UI.ShapeHitTester>();
+        SceneCameraManager.SetCamera(obj);
+        Assert.Equal(cam.CullingMask, tester.EventMask);
+        SceneObject Box(string name, float z, int layer)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.Node.Position = new Vector3(0, 0, z);
+            o.AddComponent<Tern.Engine.Physics2D.BoxShape>().Size = new Vector2(1, 1);
+            return o;
+        }
+        Box("far", 5, Tern.Client.UI.Layers.Default);
+        var near = Box("near", 1, Tern.Client.UI.Layers.Building);
+        Box("hidden", 0, Tern.Client.UI.Layers.UI);
+        fx.Backend.InjectPointerMove(new Vector2(fx.Backend.Width / 2f, fx.Backend.Height / 2f));
+        fx.Frames(1);
+        Assert.Same(near, SceneCameraManager.GetRayObject());
+        near.SetActive(false);
+        Assert.Equal("far", SceneCameraManager.GetRayObject()?.Name);
+        // Away from every shape: none.
+        fx.Backend.InjectPointerMove(new Vector2(2, 2));
+        fx.Frames(1);
+        Assert.Null(SceneCameraManager.GetRayObject());
     }
 }

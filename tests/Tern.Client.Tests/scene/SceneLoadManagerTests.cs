@@ -1,3 +1,5 @@
+using Tern.Client.Scene;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 using Tern.Engine.Serialization;
 

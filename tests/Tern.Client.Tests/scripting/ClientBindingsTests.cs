@@ -1,6 +1,9 @@
+using System.Text.RegularExpressions;
+using Tern.Client.Boot;
+using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Scripting;
 
 [Collection(ClientStatics.Name)]
 public sealed class ClientBindingsTests
@@ -14,6 +17,7 @@ public sealed class ClientBindingsTests
     [InlineData("MainThread")]
     [InlineData("LoadingPriority")]
     [InlineData("ObjectHelper")]
+    [InlineData("HostCallLua")]
     [InlineData("HostCallLuaUtil")]
     [InlineData("TransformExtension")]
     [InlineData("ExtendMethod")]
@@ -30,6 +34,22 @@ public sealed class ClientBindingsTests
     {
         using var boot = new BootFixture();
         Assert.Equal($"CS.{name}", boot.Lua.DoString($"return tostring(CS.{name})")[0]);
+    }
+
+    // The bridge binds by type name: a class that moves or is renamed must still answer to every
+    // CS.<Name> the sample content uses.
+    [Fact]
+    public void Every_class_the_sample_content_names_is_bound()
+    {
+        var uses = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(RepoRoot.Content, "*.lua", SearchOption.AllDirectories))
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), @"\bCS\.([A-Za-z_]\w*)"))
+                uses.TryAdd(m.Groups[1].Value, Path.GetRelativePath(RepoRoot.Content, file));
+        Assert.NotEmpty(uses);
+        using var boot = new BootFixture();
+        var unbound = uses.Where(u => !Equals(boot.Lua.DoString($"return rawget(CS, '{u.Key}') ~= nil")[0], true))
+            .Select(u => $"CS.{u.Key} (first in {u.Value})").ToList();
+        Assert.True(unbound.Count == 0, "no binding answers to " + string.Join(", ", unbound));
     }
 
     public static TheoryData<string, object> Expressions => new()
@@ -64,6 +84,16 @@ public sealed class ClientBindingsTests
         using var boot = new BootFixture();
         boot.Lua.DoString(chunk);
         Assert.Contains(line, boot.Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void A_script_hands_a_table_where_a_member_takes_a_sequence()
+    {
+        using var boot = new BootFixture();
+        var file = Path.Combine(boot.DataPath, "lines.txt");
+        boot.Lua["file"] = file;
+        boot.Lua.DoString("CS.FileSystem.ReplaceFileLines(file, {'a', 'b'})");
+        Assert.Equal(["a", "b"], File.ReadAllLines(file));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Storage;
+
+namespace Tern.Client.Tests.Storage;
 
 public class CryptoUtilTests
 {

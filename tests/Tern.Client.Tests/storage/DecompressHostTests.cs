@@ -1,6 +1,9 @@
+using Tern.Client.Storage;
+using Tern.Client.Tests.Boot;
+using Tern.Client.Tests.Scheduling;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DecompressHostTests : IDisposable

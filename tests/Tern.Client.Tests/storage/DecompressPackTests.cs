@@ -1,6 +1,7 @@
 using System.Text;
+using Tern.Client.Storage;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 /// <summary>Pack reading through the copy buffer: entries and headers that straddle its refills, and damaged packs.</summary>
 [Collection(ClientStatics.Name)]

@@ -1,7 +1,8 @@
-using Tern.Engine.Compression;
 using System.Text;
+using Tern.Client.Storage;
+using Tern.Engine.Compression;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DecompressTests : IDisposable

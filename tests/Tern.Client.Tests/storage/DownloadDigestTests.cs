@@ -1,4 +1,7 @@
-namespace Tern.Client.Tests;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Fixtures;
+
+namespace Tern.Client.Tests.Storage;
 
 /// <summary>
 /// The digest is taken while the file is written, through a ring of read slots and, on a resume, from

@@ -1,8 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Fixtures;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class DownloadTests : IClassFixture<NginxFixture>, IDisposable

@@ -1,6 +1,10 @@
 using System.Text;
+using Tern.Client.Logging;
+using Tern.Client.Storage;
+using Tern.Client.Tests.Logging;
+using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public class FileSystemFolderTests
@@ -251,5 +255,46 @@ public class FileSystemStreamTests
     {
         using var stream = new MemoryStream([1, 2]);
         Assert.Equal(new byte[] { 1, 2, 0, 0 }, FileSystem.ReadBytes(stream, 4));
+    }
+}
+
+// The file helpers report what they refuse or fail at through the logger, under its level mask.
+[Collection(ClientStatics.Name)]
+public class FileSystemReportTests
+{
+    public static TheoryData<string, Action<string>> Refusals => new()
+    {
+        { "filePath is empty or null", _ => FileSystem.ReplaceFile("", "x") },
+        { "ReplaceFile Exception=>", dir => FileSystem.ReplaceFile(dir + "/no/such/dir/t.txt", "x") },
+        { "filePath is empty or null", _ => FileSystem.ReplaceFileBytes("", [1]) },
+        { "content will be wrote is null", dir => FileSystem.ReplaceFileBytes(dir + "/t.bin", null) },
+        { "filePath is empty or null", _ => FileSystem.ReplaceFileLines(null, ["a"]) },
+        { "content will be wrote is null", dir => FileSystem.ReplaceFileLines(dir + "/t.txt", null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Reports_follow_the_loggers_level_mask(string expected, Action<string> refused)
+    {
+        using var f = new LoggerFixture();
+        using var tmp = new TempDir();
+        foreach (var (mask, reported) in new[] { (ELogLevel.ALL, true), (ELogLevel.Error, true), (Logger.BUILD_LOG_LEVEL, false), (ELogLevel.None, false) })
+        {
+            Logger.ResetForTests();
+            Logger.Instance.Init(mask);
+            var sent = new List<(string Text, LogType Type)>();
+            void Collect(string c, string t, LogType type) { lock (sent) sent.Add((c, type)); }
+            EngineLog.MessageReceivedThreaded += Collect;
+            try
+            {
+                refused(tmp.Path);
+            }
+            finally
+            {
+                EngineLog.MessageReceivedThreaded -= Collect;
+            }
+            if (reported) Assert.Contains(sent, s => s.Type == LogType.Error && s.Text.Contains(expected));
+            else Assert.Empty(sent);
+        }
     }
 }

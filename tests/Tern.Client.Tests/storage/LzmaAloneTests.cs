@@ -2,7 +2,7 @@ using Tern.Engine.Compression;
 using System.Buffers.Binary;
 using System.Diagnostics;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 public class LzmaAloneTests
 {

@@ -2,7 +2,7 @@ using Tern.Engine.Compression;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 /// <summary>Builds file packs (and their LZMA containers) for the unpacking tests.</summary>
 internal static class PackWriter

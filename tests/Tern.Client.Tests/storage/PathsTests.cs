@@ -1,7 +1,8 @@
+using Tern.Client.Storage;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 /// <summary>Points the engine's folders at a scratch folder and initialises Paths there.</summary>
 public sealed class PathsFixture : IDisposable

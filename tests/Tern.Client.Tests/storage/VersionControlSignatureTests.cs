@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 // Built-in content (version 131) and a downloaded update (version 140, other Lua bytes, other manifest),
 // with the publisher key shipped in the built-in folder unless a case says otherwise.
@@ -50,7 +52,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     string[] Warnings() => fx.Log.Where(l => l.Type == LogType.Warning).Select(l => l.Text).ToArray();
 
     [Fact]
-    public void ASignedUpdateIsUsedAndItsSignaturesSurviveTheCleanUp()
+    public void A_signed_update_is_used_and_its_signatures_survive_the_clean_up()
     {
         ShipKey();
         SignDownloaded();
@@ -81,7 +83,7 @@ public sealed class VersionControlSignatureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tampered))]
-    public void TamperedOrUnsignedDownloadsFallBackToTheBuiltInContentAndStayOnDisk(string @case, string file, string reason)
+    public void Tampered_or_unsigned_downloads_fall_back_to_the_built_in_content_and_stay_on_disk(string @case, string file, string reason)
     {
         ShipKey();
         if (@case == "signed with another key")
@@ -118,7 +120,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     }
 
     [Fact]
-    public void AGoodUpdateAfterARefusedOneIsTakenAgain()
+    public void A_good_update_after_a_refused_one_is_taken_again()
     {
         ShipKey();
         Init();
@@ -131,7 +133,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     }
 
     [Fact]
-    public void AKeyInTheDownloadedFolderDoesNotTurnTheCheckOn()
+    public void A_key_in_the_downloaded_folder_does_not_turn_the_check_on()
     {
         VersionControl.RequireSignedDownloads = false;
         // Only the built-in key counts; an update cannot bring its own.
@@ -143,7 +145,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     }
 
     [Fact]
-    public void ADownloadedManifestWithTheBuiltInNameIsCheckedToo()
+    public void A_downloaded_manifest_with_the_built_in_name_is_checked_too()
     {
         ShipKey();
         // The built-in version file names its manifest; a downloaded file of that name is not trusted unsigned.
@@ -155,7 +157,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     }
 
     [Fact]
-    public void CheckDownloadedSignatureSaysWhyAndPassesWithoutAKey()
+    public void CheckDownloadedSignature_says_why_and_passes_without_a_key()
     {
         VersionControl.RequireSignedDownloads = false;
         byte[] data = [1, 2, 3];
@@ -166,7 +168,7 @@ public sealed class VersionControlSignatureTests : IDisposable
     }
 
     [Fact]
-    public void ADownloadedIndexIsCheckedWithItsSignatureBesideIt()
+    public void A_downloaded_index_is_checked_with_its_signature_beside_it()
     {
         var path = Path.Combine(fx.Root, "index.json");
         File.WriteAllText(path, """{"asset_version":140}""");

@@ -1,7 +1,9 @@
+using Tern.Client.Boot;
+using Tern.Client.Storage;
 using Tern.Client.Tests.Resources;
 using Tern.Engine;
 
-namespace Tern.Client.Tests;
+namespace Tern.Client.Tests.Storage;
 
 [Collection(ClientStatics.Name)]
 public sealed class VersionControlTests : IDisposable
@@ -29,7 +31,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void InitDeletesDownloadedFilesTheManifestNoLongerNames()
+    public void Init_deletes_downloaded_files_the_manifest_no_longer_names()
     {
         var content = Content().WriteTo(fx.Downloaded);
         File.WriteAllText(fx.Downloaded + "0123456789abcdef.u", "old bundle");
@@ -42,7 +44,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void TablesNameLocalFilesAndPathsPreferTheDownloadedCopy()
+    public void Tables_name_local_files_and_paths_prefer_the_downloaded_copy()
     {
         var content = Content().WriteTo(fx.Streaming);
         Init();
@@ -59,7 +61,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void DependenciesOfAnAssetAndOfAnUnknownOne()
+    public void Dependencies_of_an_asset_and_of_an_unknown_one()
     {
         Content().WriteTo(fx.Streaming);
         Init();
@@ -74,7 +76,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void TheVersionRecordIsReportedAndReloaded()
+    public void The_version_record_is_reported_and_reloaded()
     {
         Assert.Equal(130, VersionControl.GetAssetVersion());
         Assert.Equal(Application.Version, VersionControl.GetDisplayVersion(false));
@@ -93,7 +95,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void AVersionRecordWithoutManifestStartsWithNoContent()
+    public void A_version_record_without_manifest_starts_with_no_content()
     {
         File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5}""");
         Init();
@@ -109,7 +111,7 @@ public sealed class VersionControlTests : IDisposable
     [InlineData("""{"asset_version":"5"}""", "\"asset_version\" must be a 32-bit integer")]
     [InlineData("""[1]""", "not a JSON object")]
     [InlineData("""{"asset_version":""", "broken JSON")]
-    public void AnUnusableStagedVersionFileIsAReasonNotAnException(string text, string expected)
+    public void An_unusable_staged_version_file_is_a_reason_not_an_exception(string text, string expected)
     {
         Content().WriteTo(fx.Streaming);
         Init();
@@ -123,7 +125,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void AVersionRecordNamingAMissingManifestSaysSo()
+    public void A_version_record_naming_a_missing_manifest_says_so()
     {
         File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5,"manifest":"manifest_gone.json"}""");
         File.WriteAllText(fx.Downloaded + "old.u", "x");
@@ -133,7 +135,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void ClearExpireAssetsWithNoBundlesKnownDeletesNothingAndSkipsTheCallback()
+    public void ClearExpireAssets_with_no_bundles_known_deletes_nothing_and_skips_the_callback()
     {
         File.WriteAllText(fx.Downloaded + "keep.u", "x");
         var called = false;
@@ -143,7 +145,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void InstalledSplitIsStoredAtOnce()
+    public void Installed_split_is_stored_at_once()
     {
         Assert.False(VersionControl.IsInstalledSplit());
         VersionControl.SetInstalledSplit();
@@ -155,7 +157,7 @@ public sealed class VersionControlTests : IDisposable
     }
 
     [Fact]
-    public void DisposeForgetsTheTablesAndTheInstance()
+    public void Dispose_forgets_the_tables_and_the_instance()
     {
         Content().WriteTo(fx.Streaming);
         var first = VersionControl.Instance;

@@ -1,3 +1,5 @@
+using Tern.Client.Boot;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;

@@ -1,3 +1,4 @@
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;

@@ -1,4 +1,7 @@
+using Tern.Client.Resources;
+using Tern.Client.Scripting;
 using Tern.Client.Tests.Resources;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.UI;

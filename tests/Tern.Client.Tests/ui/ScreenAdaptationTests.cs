@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Client.UI;
 using Tern.Engine;
 
 namespace Tern.Client.Tests.UI;
@@ -10,7 +11,7 @@ public class ScreenAdaptationTests
     [InlineData(1080, 2640, 720f, 1760f, 0f)]
     [InlineData(2048, 1536, 1706.667f, 1280f, 1f)]
     [InlineData(720, 1280, 720f, 1280f, 0f)]
-    public void CanvasSizeFollowsTheLongerDesignSide(int w, int h, float cw, float ch, float match)
+    public void Canvas_size_follows_the_longer_design_side(int w, int h, float cw, float ch, float match)
     {
         var (width, height, m) = UIManager.ComputeCanvasSize(w, h);
         Assert.Equal(cw, width, 2);
@@ -24,7 +25,7 @@ public class ScreenAdaptationTests
     [InlineData(1080, 2400, 0f, 57f, true, 57f, 0f)]
     // 1080 x 2640 (canvas 720 x 1760, margin 80): the margin already clears the notch for SafeArea.
     [InlineData(1080, 2640, 80f, 57f, false, 137f, 80f)]
-    public void PanelsKeepOutOfTheNotch(int w, int h, float margin, float notch, bool full, float uiMatchTop, float safeTop)
+    public void Panels_keep_out_of_the_notch(int w, int h, float margin, float notch, bool full, float uiMatchTop, float safeTop)
     {
         var (min, max, apply) = UIMatch.ComputeOffsets(w, h, ScreenOrientation.Portrait, notch);
         Assert.True(apply);
@@ -39,7 +40,7 @@ public class ScreenAdaptationTests
     }
 
     [Fact]
-    public void LandscapeMarginsAndNotchGoToTheSides()
+    public void Landscape_margins_and_notch_go_to_the_sides()
     {
         var (min, max, _) = UIMatch.ComputeOffsets(2048, 1536, ScreenOrientation.LandscapeLeft, 20f);
         Assert.Equal(493.333f + 20f, min.X, 2);
@@ -51,11 +52,11 @@ public class ScreenAdaptationTests
     [InlineData(1080, 2400, ScreenOrientation.Portrait, 8.0f)]
     [InlineData(720, 1280, ScreenOrientation.Portrait, 6.4f)]
     [InlineData(1920, 1080, ScreenOrientation.LandscapeLeft, 6.4f)]
-    public void SceneCameraSizeFitsTheDesign(int w, int h, ScreenOrientation o, float size) =>
+    public void Scene_camera_size_fits_the_design(int w, int h, ScreenOrientation o, float size) =>
         Assert.Equal(size, SceneMatch.ComputeOrthographicSize(w, h, o), 3);
 
     [Fact]
-    public void LayerTablesNameDistinctLayers()
+    public void Layer_tables_name_distinct_layers()
     {
         int[] layers = [Layers.Default, Layers.Water, Layers.UI, Layers.Player, Layers.Obstacles, Layers.Building];
         Assert.Equal(layers.Length, layers.Distinct().Count());

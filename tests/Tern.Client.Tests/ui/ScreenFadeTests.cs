@@ -1,3 +1,4 @@
+using Tern.Client.UI;
 using Tern.Engine;
 
 namespace Tern.Client.Tests.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Animation;
 using Tern.Engine.UI;
@@ -25,7 +26,7 @@ public class UIManagerTests
     [InlineData(2048, 1536, 0, 1706.667f, 1280f, 493.333f, 0f, 0f)]
     [InlineData(1080, 2400, 85, 720f, 1600f, 0f, 0f, 57f)]
     [InlineData(720, 1280, 40, 720f, 1280f, 0f, 0f, 0f)]
-    public void ResolutionGivesCanvasMarginsAndNotch(int w, int h, int notch, float cw, float ch, float ox, float oy, float notchUnits)
+    public void Resolution_gives_canvas_margins_and_notch(int w, int h, int notch, float cw, float ch, float ox, float oy, float notchUnits)
     {
         var (f, _) = Boot(w, h, notch);
         using (f)
@@ -40,7 +41,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void DesignAspectNotifiesOnlyWhenTheNotchWasSet()
+    public void Design_aspect_notifies_only_when_the_notch_was_set()
     {
         var (f, ui) = Boot(720, 1280, 40);
         using (f)
@@ -57,7 +58,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void StacksHaveOrderedCamerasAndCameraCanvases()
+    public void Stacks_have_ordered_cameras_and_camera_canvases()
     {
         var (f, _) = Boot(450, 800);
         using (f)
@@ -76,7 +77,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void WindowOrderReachesNestedDepthAndRenderers()
+    public void Window_order_reaches_nested_depth_and_renderers()
     {
         var (f, _) = Boot(450, 800);
         using (f)
@@ -100,8 +101,38 @@ public class UIManagerTests
         }
     }
 
+    // A template without a window gets one only after it is made: the depth inside registers either way.
+    [Theory]
+    [InlineData(true, false)]    // the window first, as a template holding its own window
+    [InlineData(false, false)]   // the depth first, the window added to the made template
+    [InlineData(false, true)]    // the depth first, inactive until after the window came
+    public void NestedDepthFollowsTheWindowWhicheverComesFirst(bool windowFirst, bool depthActivatedLater)
+    {
+        var (f, _) = Boot(450, 800);
+        using (f)
+        {
+            var win = new SceneObject("Win");
+            win.Node.SetParent(UIManager.GetUIRoot(true)!.Node, false);
+            UIWindow? window = windowFirst ? win.AddComponent<UIWindow>() : null;
+            var fx = new SceneObject("Fx");
+            fx.Node.SetParent(win.Node, false);
+            if (depthActivatedLater) fx.SetActive(false);
+            var depth = fx.AddComponent<UIDepth>();
+            depth.inherit = true;
+            depth.increase = 3;
+            window ??= win.AddComponent<UIWindow>();
+            if (depthActivatedLater) fx.SetActive(true);
+            window.SetRenderOrder(2000);
+            Assert.Equal(2003, depth.order);
+            Assert.Equal(2003, fx.GetComponent<Canvas>()!.SortingOrder);
+            window.SetRenderOrder(2100);
+            Assert.Equal(2103, depth.order);
+            UIManager.ResetForTests();
+        }
+    }
+
     [Fact]
-    public void PlayAnimationCompletesAfterTheClipAndCutsTheEarlierOne()
+    public void PlayAnimation_completes_after_the_clip_and_cuts_the_earlier_one()
     {
         var (f, _) = Boot(450, 800);
         using (f)

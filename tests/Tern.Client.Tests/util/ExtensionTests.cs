@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tern.Client.Tests.Boot;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -141,6 +143,28 @@ public sealed class ExtensionTests
 
         root.Node.SetLayer("no such layer");
         Assert.Equal(Layers.UI, grandchild.Layer);
+    }
+
+    [Fact]
+    public void SetColliderLayer_moves_only_objects_with_a_2D_shape_inactive_ones_included()
+    {
+        using var boot = new BootFixture(bootGameMain: false);
+        var root = new SceneObject("root");
+        var plain = new SceneObject("plain");
+        plain.Node.SetParent(root.Node);
+        var box = new SceneObject("box");
+        box.Node.SetParent(plain.Node);
+        box.AddComponent<Tern.Engine.Physics2D.BoxShape>();
+        box.SetActive(false);
+        var circle = new SceneObject("circle");
+        circle.Node.SetParent(root.Node);
+        circle.AddComponent<Tern.Engine.Physics2D.CircleShape>();
+
+        root.Node.SetColliderLayer("UI");
+        Assert.Equal((0, 0, Layers.UI, Layers.UI), (root.Layer, plain.Layer, box.Layer, circle.Layer));
+
+        root.Node.SetColliderLayer("no such layer");
+        Assert.Equal(Layers.UI, box.Layer);
     }
 
     [Theory]

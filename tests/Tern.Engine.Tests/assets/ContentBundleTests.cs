@@ -43,7 +43,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void RoundTripGivesEveryKindBack()
+    public void Round_trip_gives_every_kind_back()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
 
@@ -72,7 +72,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void SpritesAreSubAssetsOfTheirTexture()
+    public void Sprites_are_sub_assets_of_their_texture()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
 
@@ -89,7 +89,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void AbsentNamesAndWrongTypesAnswerNothing()
+    public void Absent_names_and_wrong_types_answer_nothing()
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
         Assert.Null(bundle.LoadAsset<TextFile>("Assets/_Game/AssetBundle/nothing.txt"));
@@ -104,7 +104,7 @@ public sealed class ContentBundleTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CloseUnloadsOrKeepsTheLoadedObjects(bool unload)
+    public void Close_unloads_or_keeps_the_loaded_objects(bool unload)
     {
         var bundle = ContentBundle.Open(Write("a.u", SampleBundle()));
         var text = bundle.LoadAsset<TextFile>(Notice)!;
@@ -134,7 +134,7 @@ public sealed class ContentBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Corruptions))]
-    public void BrokenFilesFailNamingTheFile(string label, Func<byte[], byte[]> damage, string reason)
+    public void Broken_files_fail_naming_the_file(string label, Func<byte[], byte[]> damage, string reason)
     {
         var path = Write(label.Replace(' ', '_') + ".u", damage(SampleBundle()));
 
@@ -181,7 +181,7 @@ public sealed class ContentBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ForgedIndexes))]
-    public void ForgedLengthsFailNamingFileAndEntryWithoutSizingByThem(string label, Action<byte[], int> forge, string reason)
+    public void Forged_lengths_fail_naming_file_and_entry_without_sizing_by_them(string label, Action<byte[], int> forge, string reason)
     {
         var path = Write(label.Replace(' ', '_') + ".u", Forged(forge));
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -194,7 +194,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void AForgedEntryLengthIsNotTrustedOnTheWorkerEither()
+    public void A_forged_entry_length_is_not_trusted_on_the_worker_either()
     {
         var path = Write("forged.u", Forged((b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000)));
         var request = ContentBundle.Open(path).LoadAssetAsync(Notice, typeof(TextFile));
@@ -206,7 +206,7 @@ public sealed class ContentBundleTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(0x8000)]
-    public void UnknownHeaderFlagsAreRefused(int flags)
+    public void Unknown_header_flags_are_refused(int flags)
     {
         var b = SampleBundle();
         BitConverter.TryWriteBytes(b.AsSpan(10), (ushort)flags);
@@ -217,7 +217,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileFailsNamingIt()
+    public void Missing_file_fails_naming_it()
     {
         var path = Path.Combine(dir, "absent.u");
         var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
@@ -279,7 +279,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void GarbledPayloadOpensButFailsToLoadNamingFileAndEntry()
+    public void Garbled_payload_opens_but_fails_to_load_naming_file_and_entry()
     {
         var bytes = SampleBundle();
         var bundle0 = ContentBundle.Open(Write("probe.u", bytes));
@@ -302,7 +302,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void PolledOpenAndLoadReportProgressAndResults()
+    public void Polled_open_and_load_report_progress_and_results()
     {
         var path = Write("a.u", SampleBundle());
         var open = ContentBundle.OpenAsync(path);
@@ -329,7 +329,7 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
-    public void SameBytesForSameEntriesInAnyOrder()
+    public void Same_bytes_for_same_entries_in_any_order()
     {
         var a = new ContentBundleWriter();
         a.AddEntry("b", AssetKind.Text, [1]);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tern.Engine.Tests.core;
+namespace Tern.Engine.Tests;
 
 public class CloneTests : EngineTest
 {

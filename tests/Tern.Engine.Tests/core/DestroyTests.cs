@@ -1,4 +1,4 @@
-namespace Tern.Engine.Tests.core;
+namespace Tern.Engine.Tests;
 
 public class DestroyTests : EngineTest
 {
@@ -66,13 +66,13 @@ public class DestroyTests : EngineTest
     {
         var o = new SceneObject("o");
         var a = o.AddComponent<Probe>();
-        var b = o.AddComponent<Rendering.Camera>();
+        var b = o.AddComponent<Tern.Engine.Rendering.Camera>();
         EngineObject.Destroy(a);
         Frames(1);
         Assert.True(a.IsDestroyed);
         Assert.False(o.IsDestroyed);
         Assert.Null(o.GetComponent<Probe>());
-        Assert.Same(b, o.GetComponent<Rendering.Camera>());
+        Assert.Same(b, o.GetComponent<Tern.Engine.Rendering.Camera>());
     }
 
     private sealed class OwnsResource : EngineObject

@@ -1,4 +1,4 @@
-namespace Tern.Engine.Tests.core;
+namespace Tern.Engine.Tests;
 
 public class EngineLogTests : EngineTest
 {

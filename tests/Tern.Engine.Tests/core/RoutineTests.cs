@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tern.Engine.Tests.core;
+namespace Tern.Engine.Tests;
 
 public class RoutineTests : EngineTest
 {

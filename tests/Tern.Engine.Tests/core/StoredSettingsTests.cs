@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tern.Engine.Runtime;
 
-namespace Tern.Engine.Tests.core;
+namespace Tern.Engine.Tests;
 
 public sealed class StoredSettingsTests : EngineTest, IDisposable
 {

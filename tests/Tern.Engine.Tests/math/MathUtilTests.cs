@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tern.Engine.Tests.math;
+namespace Tern.Engine.Tests;
 
 public class MathUtilTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Engine.Runtime;
 
-namespace Tern.Engine.Tests.platform;
+namespace Tern.Engine.Tests.Platform;
 
 public class HeadlessInputTests : EngineTest
 {
@@ -131,7 +131,7 @@ public class HeadlessInputTests : EngineTest
     [Fact]
     public void Present_gets_the_main_cameras_clear_colour_and_screenshots_fail_clearly()
     {
-        var cam = new SceneObject("cam") { Tag = Rendering.Camera.MainCameraTag }.AddComponent<Rendering.Camera>();
+        var cam = new SceneObject("cam") { Tag = Tern.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Tern.Engine.Rendering.Camera>();
         cam.ClearColor = Color.Red;
         Frames(1);
         Assert.Equal(Color.Red, Backend.LastFrame!.ClearColor);

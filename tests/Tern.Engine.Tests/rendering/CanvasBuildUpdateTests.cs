@@ -4,7 +4,7 @@ using Tern.Engine.Rendering;
 using Tern.Engine.Tests.UI;
 using Tern.Engine.UI;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 // Canvases that sort on their own share their root's layout, which is brought up to date once per frame
 // build; a change between two builds must still show in the second one, for every canvas of the tree.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 public class CullingTests : EngineTest
 {

@@ -1,6 +1,6 @@
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 public class DrawBatchOrderTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 public class DrawListTests : EngineTest
 {
@@ -94,8 +94,8 @@ public class DrawListTests : EngineTest
         new SceneObject("hud").AddComponent<OverlayBox>();
         Frames(3);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Rendering.FrameBuilder.Build(Backend.LastFrame!);
-        Rendering.FrameBuilder.Build(Backend.LastFrame!);
+        Tern.Engine.Rendering.FrameBuilder.Build(Backend.LastFrame!);
+        Tern.Engine.Rendering.FrameBuilder.Build(Backend.LastFrame!);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(300, Backend.LastFrame!.Passes[0].List.Count);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tern.Engine.Assets;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 /// <summary>Small scenes for the drawing tests: solid textures, sprites and cameras.</summary>
 internal static class RenderFixture

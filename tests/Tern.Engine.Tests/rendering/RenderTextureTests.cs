@@ -1,6 +1,6 @@
 using Tern.Engine.Assets;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 public class RenderTextureTests : EngineTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 public class SortingTests : EngineTest
 {

@@ -6,7 +6,7 @@ using Tern.Engine.Tests.UI;
 using Tern.Engine.UI;
 using UIText = Tern.Engine.UI.Text;
 
-namespace Tern.Engine.Tests.rendering;
+namespace Tern.Engine.Tests.Rendering;
 
 // A steady frame (nothing changes between frames) must not allocate: a per-frame garbage trickle turns
 // into collections and frame hitches on a phone.

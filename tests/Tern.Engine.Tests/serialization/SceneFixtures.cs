@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Engine.Serialization;
 
-namespace Tern.Engine.Tests.serialization;
+namespace Tern.Engine.Tests.Serialization;
 
 public enum Mood { Calm, Angry }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Engine.Serialization;
 
-namespace Tern.Engine.Tests.serialization;
+namespace Tern.Engine.Tests.Serialization;
 
 public class SceneFormatTests : EngineTest
 {
@@ -27,7 +27,7 @@ public class SceneFormatTests : EngineTest
               ],
               "children": [
                 { "name": "Weapon", "id": 2, "active": false,
-                  "components": [ { "type": "Tern.Engine.Tests.serialization.Everything", "enabled": false } ] }
+                  "components": [ { "type": "Tern.Engine.Tests.Serialization.Everything", "enabled": false } ] }
               ] }
           ]
         }

@@ -1,6 +1,6 @@
 using Tern.Engine.Serialization;
 
-namespace Tern.Engine.Tests.serialization;
+namespace Tern.Engine.Tests.Serialization;
 
 public sealed class SceneLoadingTests : EngineTest, IDisposable
 {

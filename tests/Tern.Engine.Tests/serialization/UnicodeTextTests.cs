@@ -2,7 +2,7 @@ using Tern.Engine.Animation;
 using Tern.Engine.Assets;
 using Tern.Engine.Serialization;
 
-namespace Tern.Engine.Tests.serialization;
+namespace Tern.Engine.Tests.Serialization;
 
 // An escaped unpaired surrogate parses as JSON but cannot be read as text; it must fail as a format
 // error of its file (which callers handle), never as an InvalidOperationException that gets past them.
@@ -26,7 +26,7 @@ public class UnicodeTextTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void AnUnpairedSurrogateIsAFormatErrorSayingWhere(string kind, string json, string where)
+    public void An_unpaired_surrogate_is_a_format_error_saying_where(string kind, string json, string where)
     {
         json = json.Replace("@", Bad);
         Exception e = kind switch
@@ -43,7 +43,7 @@ public class UnicodeTextTests : EngineTest
     }
 
     [Fact]
-    public void PairedSurrogatesAndPlainTextAreSound()
+    public void Paired_surrogates_and_plain_text_are_sound()
     {
         using var doc = System.Text.Json.JsonDocument.Parse("""{"a": ["\ud83d\ude00", {"b\u00e9": "x"}], "n": 1}""");
         Assert.Null(JsonText.FindInvalidText(doc.RootElement));

@@ -1,6 +1,6 @@
 using Tern.Engine.Text;
 
-namespace Tern.Engine.Tests.text;
+namespace Tern.Engine.Tests.Text;
 
 public class FontTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Engine.Text;
 
-namespace Tern.Engine.Tests.text;
+namespace Tern.Engine.Tests.Text;
 
 public class TextLayoutTests
 {

@@ -84,7 +84,7 @@ public class LayoutGroupTests : EngineTest
         var g = parent.SceneObject.AddComponent<HorizontalLayout>();
         g.ChildControlWidth = g.ChildControlHeight = false;
         g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
-        g.ChildAlignment = Text.TextAlign.LowerRight;
+        g.ChildAlignment = Tern.Engine.Text.TextAlign.LowerRight;
         var a = Ui.Rect(parent.Node, "a", Vector2.Zero, new Vector2(50, 20));
         var b = Ui.Rect(parent.Node, "b", Vector2.Zero, new Vector2(70, 40));
 

@@ -16,7 +16,7 @@ public class BytesCallbackTests
 
     [Theory]
     [MemberData(nameof(Payloads))]
-    public void A_span_reaches_the_script_as_the_string_the_delegate_would_give(byte[] buffer, int length)
+    public void ASpanReachesTheScriptAsTheStringTheDelegateWouldGive(byte[] buffer, int length)
     {
         using var env = LuaTestEnv.Create();
         var w = new Widget();
@@ -33,7 +33,7 @@ public class BytesCallbackTests
     }
 
     [Fact]
-    public void A_script_error_surfaces_as_it_does_through_the_delegate()
+    public void AScriptErrorSurfacesAsItDoesThroughTheDelegate()
     {
         using var env = LuaTestEnv.Create();
         var w = new Widget();
@@ -58,7 +58,7 @@ public class BytesCallbackTests
     [Theory]
     [InlineData(true, "after its Lua environment was disposed")]
     [InlineData(false, "after it was released")]
-    public void An_inert_function_logs_and_calls_nothing(bool disposeEnv, string why)
+    public void AnInertFunctionLogsAndCallsNothing(bool disposeEnv, string why)
     {
         var errors = new List<string>();
         var env = LuaTestEnv.Create(errors: errors);
@@ -83,7 +83,7 @@ public class BytesCallbackTests
     }
 
     [Fact]
-    public void Other_delegates_are_left_alone()
+    public void OtherDelegatesAreLeftAlone()
     {
         int calls = 0;
         Action<byte[]> plain = _ => calls++;
@@ -93,7 +93,7 @@ public class BytesCallbackTests
     }
 
     [Fact]
-    public void Steady_calls_allocate_no_managed_memory()
+    public void SteadyCallsAllocateNoManagedMemory()
     {
         using var env = LuaTestEnv.Create();
         var w = new Widget();

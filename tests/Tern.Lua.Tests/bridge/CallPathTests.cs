@@ -36,6 +36,14 @@ public class CallPathTests
         { "return pcall(CS.Widget.Twice)", "bad argument #1" },                    // missing argument reads as nil
         { "return pcall(CS.Widget.Big, 0.5)", "has no integer representation" },
         { "return pcall(CS.Widget.TryHalf, 10, 'extra')", "expected 1 argument(s), got 2" },   // several results: exact count
+        { "return pcall(CS.Widget.Twice, 2, 99, 'extra')", "Widget.Twice: expected 1 argument(s), got 3" },   // more than it takes
+        { "return pcall(CS.Widget.Twice, 2, nil)", "Widget.Twice: expected 1 argument(s), got 2" },   // an explicit nil counts
+        { "return pcall(CS.Widget.Add, 1, 2, 3)", "Widget.Add: expected 2 argument(s), got 3" },
+        { "return pcall(function() w:Raise('a', 'b') end)", "Widget.Raise: expected 1 argument(s), got 2" },   // self not counted
+        { "return pcall(function() return w:ChangedCount() end)", "attempt to call" },
+        { "return pcall(CS.Widget.Eight, 1, 2, 3, 4, 5, 6, 7, 8, 9)", "Widget.Eight: expected 8 argument(s), got 9" },
+        { "return pcall(CS.Widget.Nine, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10)", "Widget.Nine: expected 9 argument(s), got 10" },
+        { "return pcall(function() w:Changed('+', print, 'extra') end)", "event Changed: expected 2 argument(s), got 3" },
         { "return pcall(function() return w:Greet() end)", "Widget.Greet: expected 1 to 3 argument(s), got 0" },
         { "return pcall(function() return w:Greet('a', 'b', 1, 2) end)", "Widget.Greet: expected 1 to 3 argument(s), got 4" },
         { "return pcall(function() w:Describe({}, {}, {}) end)", "no overload takes these 3 argument(s)" },
@@ -138,10 +146,14 @@ public class CallPathTests
         Assert.Equal(0, env.StackTop);
     }
 
-    // A single overload with a fixed arity drops extra arguments and reads missing ones as nil.
+    // A single overload with a fixed arity reads missing arguments as nil; optional and params take what they can.
     [Theory]
-    [InlineData(true, "return CS.Widget.Twice(2, 99, 'extra')", new object[] { 4L })]
-    [InlineData(false, "return CS.Widget.Twice(2, 99, 'extra')", new object[] { 4L })]
+    [InlineData(true, "return CS.Widget.Eight(1, 2, 3, 4, 5, 6, 7, 8)", new object[] { 36L })]
+    [InlineData(false, "return CS.Widget.Eight(1, 2, 3, 4, 5, 6, 7, 8)", new object[] { 36L })]
+    [InlineData(true, "return w:Greet('you', 'hi', 2)", new object[] { "hi you hi you" })]
+    [InlineData(false, "return w:Greet('you', 'hi', 2)", new object[] { "hi you hi you" })]
+    [InlineData(true, "return w:Sum(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)", new object[] { 55L })]
+    [InlineData(false, "return w:Sum(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)", new object[] { 55L })]
     [InlineData(true, "return CS.Widget.IsNull()", new object[] { true })]
     [InlineData(false, "return CS.Widget.IsNull()", new object[] { true })]
     [InlineData(true, "return w:Describe(3)", new object[] { "int:3" })]
@@ -155,6 +167,51 @@ public class CallPathTests
         using var env = Create(useShim);
         Assert.Equal(expected, env.DoString(chunk));
         Assert.Equal(0, env.StackTop);
+    }
+
+    // C# lists, multicast '-=' and event removal find a script function again only if each
+    // conversion of it to one delegate type gives an equal delegate.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void OneFunctionGivesEqualDelegatesOfOneType(bool useShim)
+    {
+        using var env = Create(useShim);
+        var w = (Widget)env["w"]!;
+        var r = env.DoString("""
+            calls = 0
+            f = function() calls = calls + 1 end
+            g = function() end
+            w:AddListener(f) w:AddListener(g)
+            return CS.Widget.SameDelegate(f, f), CS.Widget.SameDelegate(f, g), w:RemoveListener(f), w:RemoveListener(f)
+            """);
+        Assert.Equal(new object?[] { true, false, true, false }, r);
+        Assert.Single(w.Listeners);
+        w.Listeners[0]();
+        Assert.Equal(0L, env["calls"]);
+
+        env.DoString("h = function(s) last = s end w.OnText = h w:UnsetText(h)");
+        Assert.Null(w.OnText);
+
+        // the same function added twice and removed once is gone; a slot holding it still calls it
+        env.DoString("w.OnText = h w:Changed('+', h) w:Changed('+', h) w:Changed('-', h)");
+        Assert.Equal(0, w.ChangedCount);
+        w.OnText!("still");
+        Assert.Equal("still", env["last"]);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    [Fact]
+    public void ReleasedCallbackIsNotHandedOutAgain()
+    {
+        using var env = LuaTestEnv.Create();
+        var fn = (LuaFunction)env.Eval("function() hits = (hits or 0) + 1 end")!;
+        var first = fn.ToDelegate<Action>();
+        Assert.Equal(first, fn.ToDelegate<Action>());
+        LuaCallback.Of(first)!.Dispose();
+        var second = fn.ToDelegate<Action>();
+        second();
+        Assert.Equal(1L, env["hits"]);
+        Assert.NotEqual(fn.ToDelegate<Action>(), (Delegate)fn.ToDelegate<Action<int>>());
     }
 
     [Theory]

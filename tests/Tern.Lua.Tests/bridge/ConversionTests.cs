@@ -21,6 +21,15 @@ public class ConversionTests
     [InlineData("CS.Widget.CountList({4, 5, 6})", 3L)]
     [InlineData("CS.Widget.SumArray({1, 2, 3, 4})", 10L)]
     [InlineData("CS.Widget.JoinDict({b = 2, a = 1})", "a=1,b=2")]
+    [InlineData("CS.Widget.JoinSeq({'a', 'b'})", "a,b")]          // collection interfaces take a table
+    [InlineData("CS.Widget.JoinSeq({})", "")]
+    [InlineData("CS.Widget.SumReadOnly({1, 2, 3})", 6L)]
+    [InlineData("CS.Widget.AppendAndCount({7, 8})", 3L)]          // a list the method may change
+    [InlineData("CS.Widget.CountCollection({'x', 'y', 'z'})", 3L)]
+    [InlineData("CS.Widget.SumReadOnlyCollection({4, 5})", 9L)]
+    [InlineData("CS.Widget.JoinMap({b = 2, a = 1})", "a=1,b=2")]
+    [InlineData("CS.Widget.JoinReadOnlyMap({c = 3})", "c=3")]
+    [InlineData("CS.Widget.JoinSeq(CS.Widget.Words())", "p,q")]   // a C# collection passes as itself
     [InlineData("CS.Widget.TypeName(typeof(CS.Widget))", "Widget")]
     [InlineData("CS.Widget.TypeName(CS.Widget)", "Widget")]    // a type table where a Type is asked
     [InlineData("CS.Mood.Angry", 5L)]
@@ -50,6 +59,9 @@ public class ConversionTests
     [InlineData("CS.Widget.Twice()", "bad argument #1: nil cannot be converted to Int32")]   // fixed arity: missing reads as nil
     [InlineData("w:Greet()", "expected 1 to 3 argument(s), got 0")]
     [InlineData("CS.Widget.SumArray({1, 'x'})", "cannot be converted to Int32")]
+    [InlineData("CS.Widget.SumReadOnly({1, 'x'})", "cannot be converted to Int32")]
+    [InlineData("CS.Widget.JoinMap({[true] = 2})", "cannot be converted to String")]
+    [InlineData("CS.Widget.JoinSeq(5)", "cannot be converted")]
     public void BadArgumentsRaiseClearLuaErrors(string expr, string fragment)
     {
         using var env = LuaTestEnv.Create();

@@ -57,7 +57,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_changed_bundles_are_offered_beside_the_version_file_and_manifest()
+    public void OnlyTheChangedBundlesAreOfferedBesideTheVersionFileAndManifest()
     {
         var old = BundleFiles(built130);
         var next = BundleFiles(built131);
@@ -74,7 +74,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_index_names_the_new_version_its_folder_and_each_file_with_size_and_md5()
+    public void TheIndexNamesTheNewVersionItsFolderAndEachFileWithSizeAndMd5()
     {
         var r = Update("srv", lzma: false, built130);
         var index = JsonDocument.Parse(File.ReadAllBytes(r.IndexFile)).RootElement;
@@ -96,7 +96,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_pack_holds_exactly_the_changed_bundles_byte_for_byte()
+    public void APlainPackHoldsExactlyTheChangedBundlesByteForByte()
     {
         var r = Update("srv", lzma: false, built130);
         var entries = ReadPack(File.ReadAllBytes(Path.Combine(fx.Out("srv"), "131", "from_130.pack")));
@@ -107,7 +107,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void An_lzma_pack_has_the_classic_header_announcing_the_plain_packs_size()
+    public void AnLzmaPackHasTheClassicHeaderAnnouncingThePlainPacksSize()
     {
         Update("plain", lzma: false, built130);
         var plain = File.ReadAllBytes(Path.Combine(fx.Out("plain"), "131", "from_130.pack"));
@@ -122,7 +122,7 @@ public sealed class UpdateBuildTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Two_runs_write_the_same_bytes(bool lzma)
+    public void TwoRunsWriteTheSameBytes(bool lzma)
     {
         Update("a", lzma, built130);
         Update("b", lzma, built130);
@@ -134,7 +134,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_base_given_as_its_manifest_gives_the_same_update_as_its_folder()
+    public void ABaseGivenAsItsManifestGivesTheSameUpdateAsItsFolder()
     {
         var version = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(built130, ContentBuild.VersionFileName))).RootElement;
         var manifest = Path.Combine(built130, version.GetProperty("manifest").GetString()!);
@@ -145,7 +145,7 @@ public sealed class UpdateBuildTests : IDisposable
     }
 
     [Fact]
-    public void Several_bases_get_one_pack_each_and_the_bundles_of_all()
+    public void SeveralBasesGetOnePackEachAndTheBundlesOfAll()
     {
         // Version 129 is version 130 with another shader: it lacks one more bundle of 131.
         fx.Rules("""{"version":{"asset_version":129}}""");
@@ -173,7 +173,7 @@ public sealed class UpdateBuildTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_is_refused_with_a_clear_error_and_nothing_is_written(string kind, string message)
+    public void BadInputIsRefusedWithAClearErrorAndNothingIsWritten(string kind, string message)
     {
         var output = fx.Out("srv");
         string newFolder = built131;
@@ -207,7 +207,7 @@ public sealed class UpdateBuildTests : IDisposable
     [InlineData(new[] { "--update", "--new", "n1", "--from", "n", "--out", "srv", "--bogus" }, 2)]
     [InlineData(new[] { "--update", "--new", "n1", "--from", "missing", "--out", "srv" }, 1)]
     [InlineData(new[] { "--update", "--new", "n1", "--from", "n", "--out", "srv", "--lzma", "--quiet" }, 0)]
-    public void The_command_line_mode_answers_with_its_exit_codes(string[] args, int exit)
+    public void TheCommandLineModeAnswersWithItsExitCodes(string[] args, int exit)
     {
         var rooted = args.Select(a => a is "n1" or "n" or "srv" or "missing" ? fx.Out(a) : a).ToArray();
         Assert.Equal(exit, Program.Main(rooted));

@@ -15,9 +15,11 @@ end
 
 -- A reader that takes chunks as they arrive (a chunk may hold part of a message or several) and hands
 -- each whole message, decoded, to onMessage; a body that is not a JSON object goes to onError.
+-- The second result, finish, is for the link's close: a message the close cut off goes to onError
+-- too, and is dropped.
 function Frame.Reader(onMessage, onError)
   local buffer = ""
-  return function(chunk)
+  local function read(chunk)
     buffer = buffer .. chunk
     while #buffer >= 2 do
       local len = string.unpack(">I2", buffer)
@@ -29,6 +31,17 @@ function Frame.Reader(onMessage, onError)
       elseif onError then onError("a message that is not a JSON object: " .. tostring(msg)) end
     end
   end
+  local function finish()
+    local left = buffer
+    buffer = ""
+    if #left == 0 or not onError then return end
+    if #left < 2 then
+      onError("the link closed inside a message header (1 of 2 bytes)")
+    else
+      onError(string.format("the link closed inside a message: %d of %d body bytes", #left - 2, string.unpack(">I2", left)))
+    end
+  end
+  return read, finish
 end
 
 return Frame

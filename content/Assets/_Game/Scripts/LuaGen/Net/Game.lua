@@ -38,7 +38,7 @@ function Game.Start(cfg, onReady)
     conn:SendMessage(bytes)
   end
 
-  local read = Frame.Reader(function(msg)
+  local read, finish = Frame.Reader(function(msg)
     local cmd = msg.cmd
     if cmd == "login" and msg.ok then
       link.state = "online"
@@ -66,6 +66,7 @@ function Game.Start(cfg, onReady)
     send({ cmd = "login", user = cfg.user })
   end
   conn.onSocketClosed = function(code, msg)
+    finish()
     local was = link.state
     link.state = "closed"
     link.reason = tostring(msg)

@@ -148,19 +148,16 @@ local function notes()
   return nil
 end
 
--- One update attempt. Answers "current", "offline", "failed" or "restarting".
-local function update(cfg)
-  local current = VC.GetAssetVersion()
-  local root = Paths.cachePath .. "update/"
-  local stage = root .. "stage/"
-  local packDir = root .. "packs/"
-  FileSystem.CreatePath(stage)
-  FileSystem.CreatePath(packDir)
+-- The steps of one update attempt share `u`: cfg, the content version that booted, the stage folders
+-- and, as the steps learn them, the server's index, the new manifest and what this client lacks. Each
+-- step answers nil to go on, or the attempt's result: "current", "offline", "failed" or "restarting".
 
-  -- The index: small, fetched whole every time (never resumed from an older copy).
-  local indexPath = root .. "index.json"
-  FileSystem.DeleteFile(indexPath)
-  local d = Download.DownloadFile(cfg.update_url .. VERSION_FILE, indexPath, nil, 0, nil)
+-- The index: small, fetched whole every time (never resumed from an older copy).
+local function askIndex(u)
+  local cfg, current = u.cfg, u.current
+  u.indexPath = u.root .. "index.json"
+  FileSystem.DeleteFile(u.indexPath)
+  local d = Download.DownloadFile(cfg.update_url .. VERSION_FILE, u.indexPath, nil, 0, nil)
   d.retryEnabled = false
   Screen.SetVersions(current, nil)
   Screen.SetStage("checking")
@@ -179,28 +176,37 @@ local function update(cfg)
     log("update server %s unreachable (%s); starting on content %d", cfg.update_url, tostring(d.errmsg), current)
     return "offline"
   end
-  -- The index names the packs with their sizes and hashes: it is trusted only when signed, as the
-  -- version file and manifest are (a development build without a key takes it with a warning).
-  local indexSig = indexPath .. ".sig"
+end
+
+-- The index names the packs with their sizes and hashes: it is trusted only when signed, as the
+-- version file and manifest are (a development build without a key takes it with a warning).
+local function checkIndexSignature(u)
+  local cfg = u.cfg
+  local indexSig = u.indexPath .. ".sig"
   FileSystem.DeleteFile(indexSig)
   local ds = Download.DownloadFile(cfg.update_url .. VERSION_FILE .. ".sig", indexSig, nil, 0, nil)
   ds.retryEnabled = false
   if not waitUntil(function() return ds.isDone end, cfg.index_timeout) then ds:Cancel() end
   if ds.state ~= SUCCESS then FileSystem.DeleteFile(indexSig) end
-  local refused = VC.CheckDownloadedFile(indexPath)
+  local refused = VC.CheckDownloadedFile(u.indexPath)
   if refused ~= "" then
-    log("the update server's index failed its signature check: %s; starting on content %d", refused, current)
+    log("the update server's index failed its signature check: %s; starting on content %d", refused, u.current)
     return "failed"
   end
-  local index = decode(FileSystem.ReadFile(indexPath))
+end
+
+-- Whether the index offers newer content, and under which folder of the server.
+local function readIndex(u)
+  local current = u.current
+  local index = decode(FileSystem.ReadFile(u.indexPath))
   if not index or math.type(index.asset_version) ~= "integer" or not plainName(index.manifest) then
     log("the update server's index is unusable; starting on content %d", current)
     return "offline"
   end
   if index.asset_version <= current then
     log("content %d is current (server offers %d)", current, index.asset_version)
-    FileSystem.ClearPath(stage, false)
-    FileSystem.ClearPath(packDir, false)
+    FileSystem.ClearPath(u.stage, false)
+    FileSystem.ClearPath(u.packDir, false)
     return "current"
   end
   local folder = tostring(index.folder or index.asset_version)
@@ -211,41 +217,66 @@ local function update(cfg)
   log("content %d -> %d (%s)", current, index.asset_version, tostring(index.bundle_version))
   Screen.SetVersions(current, index.asset_version)
   Screen.SetStage("downloading")
+  u.index, u.base = index, u.cfg.update_url .. folder .. "/"
+end
 
+-- The new version file and manifest, with their signatures when the server has them.
+local function fetchManifest(u)
+  local index, stage, base = u.index, u.stage, u.base
   -- A stage left by an earlier attempt is resumed only when it is for this very version.
   local staged = decode(FileSystem.ReadFile(stage .. VERSION_FILE))
   if staged and (staged.asset_version ~= index.asset_version or staged.manifest ~= index.manifest) then
     log("dropping a stale stage of content %s", tostring(staged.asset_version))
     FileSystem.ClearPath(stage, false)
-    FileSystem.ClearPath(packDir, false)
+    FileSystem.ClearPath(u.packDir, false)
   end
 
-  local base = cfg.update_url .. folder .. "/"
   if not fetchAll({
     { url = base .. VERSION_FILE, path = stage .. VERSION_FILE, size = index.version_size, hash = index.version_hash },
     { url = base .. index.manifest, path = stage .. index.manifest, size = index.manifest_size, hash = index.manifest_hash },
-  }, cfg, "version file and manifest") then return "failed" end
+  }, u.cfg, "version file and manifest") then return "failed" end
 
-  -- Their signatures, when the server has them (signed builds); the commit decides whether they must be.
+  -- Signed builds have them; the commit decides whether they must be there.
   for _, f in ipairs({ VERSION_FILE, index.manifest }) do
     local sig = f .. ".sig"
     FileSystem.DeleteFile(stage .. sig)
     local s = Download.DownloadFile(base .. sig, stage .. sig, nil, 0, nil)
     s.retryEnabled = false
-    if not waitUntil(function() return s.isDone end, cfg.index_timeout) then s:Cancel() end
+    if not waitUntil(function() return s.isDone end, u.cfg.index_timeout) then s:Cancel() end
     if s.state ~= SUCCESS then FileSystem.DeleteFile(stage .. sig) end
   end
 
-  local manifest = decode(FileSystem.ReadFile(stage .. index.manifest))
-  if not manifest or type(manifest.bundles) ~= "table" then
+  u.manifest = decode(FileSystem.ReadFile(stage .. index.manifest))
+  if not u.manifest or type(u.manifest.bundles) ~= "table" then
     log("the new manifest is unusable")
     FileSystem.DeleteFile(stage .. index.manifest)
     return "failed"
   end
+end
 
-  -- What this client lacks: bundles neither downloaded before nor built in.
+-- The last usable pack from our version that holds every file in `needList`, and the most it may
+-- write; nil when there is none.
+local function choosePack(packs, current, needList, sizes)
+  local pack, packLimit
+  for _, p in ipairs(type(packs) == "table" and packs or {}) do
+    local limit = type(p.files) == "table" and packedSize(p.files, sizes)
+    if p.from == current and plainName(p.file) and math.type(p.size) == "integer" and limit then
+      local covers = {}
+      for _, f in ipairs(p.files or {}) do covers[f] = true end
+      local all = true
+      for _, name in ipairs(needList) do if not covers[name] then all = false end end
+      if all then pack, packLimit = p, limit end
+    end
+  end
+  return pack, packLimit
+end
+
+local function isStaged(u, name) return FileSystem.GetFileSize(u.stage .. name) == u.need[name].size end
+
+-- What this client lacks (bundles neither downloaded before nor built in), and a pack that has it.
+local function findNeeds(u)
   local need, needList, needBytes, sizes = {}, {}, 0, {}
-  for _, b in ipairs(manifest.bundles) do
+  for _, b in ipairs(u.manifest.bundles) do
     local name = tostring(b.hash) .. extension(tostring(b.name))
     if not plainName(name) or math.type(b.size) ~= "integer" or b.size < 0 then
       log("the new manifest has an unusable bundle record")
@@ -259,59 +290,54 @@ local function update(cfg)
     end
   end
   table.sort(needList)
+  u.need, u.needList, u.needBytes = need, needList, needBytes
+  u.pack, u.packLimit = choosePack(u.index.packs, u.current, needList, sizes)
+  u.missing = 0
+  for _, name in ipairs(needList) do if not isStaged(u, name) then u.missing = u.missing + 1 end end
+end
 
-  local pack, packLimit
-  for _, p in ipairs(type(index.packs) == "table" and index.packs or {}) do
-    local limit = type(p.files) == "table" and packedSize(p.files, sizes)
-    if p.from == current and plainName(p.file) and math.type(p.size) == "integer" and limit then
-      local covers = {}
-      for _, f in ipairs(p.files or {}) do covers[f] = true end
-      local all = true
-      for _, name in ipairs(needList) do if not covers[name] then all = false end end
-      if all then pack, packLimit = p, limit end
-    end
-  end
-
-  local function complete(name) return FileSystem.GetFileSize(stage .. name) == need[name].size end
-  local missing = 0
-  for _, name in ipairs(needList) do if not complete(name) then missing = missing + 1 end end
-
+local function checkSpace(u)
+  local pack, packLimit = u.pack, u.packLimit
   -- With a pack: the download, its decoded .tmp (LZMA) and the entries it writes, at most packLimit each.
-  local usePack = pack and missing > 0
-  local required = SPACE_MARGIN + (usePack and (pack.size + packLimit + (pack.compress == 2 and packLimit or 0)) or needBytes)
-  local free = VC.GetFreeSpace(stage)
+  local usePack = pack and u.missing > 0
+  local required = SPACE_MARGIN + (usePack and (pack.size + packLimit + (pack.compress == 2 and packLimit or 0)) or u.needBytes)
+  local free = VC.GetFreeSpace(u.stage)
   if free >= 0 and free < required then
-    log("not enough free space for the update: %s needed, %s free; starting on content %d", kib(required), kib(free), current)
+    log("not enough free space for the update: %s needed, %s free; starting on content %d", kib(required), kib(free), u.current)
     return "failed"
   end
-  log("%d new files, %s%s", #needList, kib(needBytes), pack and (" (pack " .. pack.file .. ")") or "")
+  log("%d new files, %s%s", #u.needList, kib(u.needBytes), pack and (" (pack " .. pack.file .. ")") or "")
+end
 
-  if pack and missing > 0 then
-    local packPath = packDir .. tostring(index.asset_version) .. "_" .. pack.file
-    if fetchAll({ { url = base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, cfg, "pack " .. pack.file, 0, pack.size) then
-      Screen.SetStage("unpacking")
-      -- Into the stage, never into the live folder: nothing is installed before the commit.
-      if unpack(packPath, string.sub(stage, 1, -2), pack.compress == 2 and 2 or 1, packLimit) then
-        FileSystem.ClearPath(packDir, false)
-      else
-        -- Fetched again next time rather than taken as done for its size; the bundles come singly now.
-        FileSystem.DeleteFile(packPath)
-      end
-    else
-      return "failed"
-    end
+local function fetchPack(u)
+  local pack = u.pack
+  if not (pack and u.missing > 0) then return nil end
+  local packPath = u.packDir .. tostring(u.index.asset_version) .. "_" .. pack.file
+  if not fetchAll({ { url = u.base .. pack.file, path = packPath, size = pack.size, hash = pack.hash } }, u.cfg, "pack " .. pack.file, 0, pack.size) then
+    return "failed"
   end
+  Screen.SetStage("unpacking")
+  -- Into the stage, never into the live folder: nothing is installed before the commit.
+  if unpack(packPath, string.sub(u.stage, 1, -2), pack.compress == 2 and 2 or 1, u.packLimit) then
+    FileSystem.ClearPath(u.packDir, false)
+  else
+    -- Fetched again next time rather than taken as done for its size; the bundles come singly now.
+    FileSystem.DeleteFile(packPath)
+  end
+end
 
-  -- The commit checks every staged file against the manifest and drops a bad one; one more round
-  -- fetches it again.
+-- The commit checks every staged file against the manifest and drops a bad one; one more round
+-- fetches it again.
+local function install(u)
   for attempt = 1, 2 do
     -- Finished downloads stay known by url until the scheduler has reported them all.
     waitUntil(function() return not Download.Working end, 5)
     coroutine.yield()
     local singles = {}
-    for _, name in ipairs(needList) do
-      if not complete(name) then
-        singles[#singles + 1] = { url = base .. name, path = stage .. name, size = need[name].size, hash = need[name].hash }
+    for _, name in ipairs(u.needList) do
+      if not isStaged(u, name) then
+        local b = u.need[name]
+        singles[#singles + 1] = { url = u.base .. name, path = u.stage .. name, size = b.size, hash = b.hash }
       end
     end
     local singleBytes = 0
@@ -320,25 +346,41 @@ local function update(cfg)
       Screen.SetStage("downloading")
       Screen.SetProgress(0, singleBytes, 0)
     end
-    if not fetchAll(singles, cfg, "bundles", 0, singleBytes) then return "failed" end
+    if not fetchAll(singles, u.cfg, "bundles", 0, singleBytes) then return "failed" end
     -- The check reads every staged file in this frame: let the player see why it pauses.
     Screen.SetStage("verifying")
     coroutine.yield()
-    local err = VC.CommitUpdate(stage)
-    if err == "" then break end
+    local err = VC.CommitUpdate(u.stage)
+    if err == "" then return nil end
     log("the update was not installed: %s", err)
     if attempt == 2 then
-      log("starting on content %d", current)
+      log("starting on content %d", u.current)
       return "failed"
     end
   end
-  FileSystem.ClearPath(stage, false)
-  log("content %d installed; restarting", index.asset_version)
+end
+
+local function restart(u)
+  FileSystem.ClearPath(u.stage, false)
+  log("content %d installed; restarting", u.index.asset_version)
   Screen.SetStage("restarting")
   local shown = GameTime.Time + RESTART_SECONDS
   waitUntil(function() return GameTime.Time >= shown end)
   CS.MobileInterface.Restart()
   return "restarting"
+end
+
+-- One update attempt. Answers "current", "offline", "failed" or "restarting".
+local function update(cfg)
+  local u = { cfg = cfg }
+  u.current = VC.GetAssetVersion()
+  u.root = Paths.cachePath .. "update/"
+  u.stage = u.root .. "stage/"
+  u.packDir = u.root .. "packs/"
+  FileSystem.CreatePath(u.stage)
+  FileSystem.CreatePath(u.packDir)
+  return askIndex(u) or checkIndexSignature(u) or readIndex(u) or fetchManifest(u) or findNeeds(u) or checkSpace(u) or fetchPack(u)
+    or install(u) or restart(u)
 end
 
 local function run(cfg)

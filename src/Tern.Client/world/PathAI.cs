@@ -1,0 +1,376 @@
+// PathAI: one role's path search and path walk. The search is best-first over the 8-connected grid:
+// costs 10 straight and 14 diagonal, estimate (|du| + |dv|) × 10, neighbours in the order du -1..1
+// outer, dv -1..1 inner; among equal F the cell opened first is expanded first; an open cell is never
+// re-costed; the search succeeds as soon as the target is opened. Cells closed or rejected carry the
+// map's search generation in `sign`, so nothing is cleared between searches.
+// The open list is an OpenHeap over the grid's CellStore arrays; `useTwoTree` runs the same search over
+// the scripts' TwoTree and the cells' own fields instead (the tests hold both to the same paths,
+// expansion order and cell fields). Grids the scripts assemble by hand, without a store, use the tree.
+using System.Numerics;
+using Tern.Engine;
+
+namespace Tern.Client.World;
+
+public sealed class PathAI
+{
+    public MapCell? target;
+    public MapCell? now;
+    public MapCell? next;
+    public int nextIndex;
+    public Action? callback;
+    public MapCell? begincell;
+    public Dictionary<int, int> openlist = new();
+    public Dictionary<int, int> CollectList = new();
+    public List<int> findMapList = new();
+    public int allcost;
+    public bool state;
+    public float distance = 0.01f;
+    public MapCell? tempcell;
+    public PathAgent? player;
+    public TwoTree twotree = new();
+
+    /// <summary>Search over TwoTree instead of the heap (same results, no guard against long tie chains).</summary>
+    public bool useTwoTree;
+
+    internal Action<MapCell>? onExpand;
+
+    private readonly OpenHeap _heap = new();
+    private List<int> _spare = new();
+    private readonly Lock _pathLock = new();
+    private bool _enclosed;
+
+    public PathAI(PathAgent? player)
+    {
+        this.player = player;
+        now = player?.nowCell;
+    }
+
+    /// <summary>A request for the cell under a 2D point of the current map.</summary>
+    public void SetTarget(Vector2 targetpos, float distance = 0.01f, Action? finish = null) =>
+        SetTarget(MapManager.GetInstance()?.GetCell(targetpos), distance, finish);
+
+    /// <summary>
+    /// Starts a request: searches from the cell under the agent and starts walking the found path.
+    /// A request that is ignored (agent or target off the grid) leaves a walk under way as it was.
+    /// </summary>
+    public void SetTarget(MapCell? target, float distance = 0.01f, Action? finish = null)
+    {
+        openlist.Clear();
+        if (player is null) return;
+        var begin = MapManager.GetInstance()?.GetCell(player.Position2);
+        if (begin is null) return;
+        begincell = begin;
+        player.nowCell = begin;
+        if (target == begin)
+        {
+            if (finish is not null)
+            {
+                finish();
+                return;
+            }
+            // Already there: the search could only flood the grid to find nothing.
+            this.target = target;
+            this.distance = distance;
+            callback = null;
+            Stop();
+            return;
+        }
+        if (target is null) return;
+        callback = finish;
+        this.target = target;
+        this.distance = distance;
+        now = begin;
+        SaveGHF(begin);
+        if (UsesTree(begin))
+        {
+            twotree.ClearTree();
+            twotree.AddNode(begin);
+            openlist[begin.index] = begin.index;
+        }
+        FindPath();
+    }
+
+    /// <summary>Computes G, H and F of a cell entered from `now` towards `target`.</summary>
+    public void SaveGHF(MapCell cell)
+    {
+        var t = target ?? cell;
+        int h = (Math.Abs(cell.indexx - t.indexx) + Math.Abs(cell.indexy - t.indexy)) * 10;
+        int g = cell == now || now is null ? 0 : now.ghf.G + (cell.indexx == now.indexx || cell.indexy == now.indexy ? 10 : 14);
+        cell.ghf = new GHF { G = g, H = h, F = g + h };
+    }
+
+    // The heap needs the grid's own store, whole and in the grid's shape.
+    private bool UsesTree(MapCell start) =>
+        useTwoTree || start.store is not { } s || start.mesh is not { } m || s.cells != m.tempmapcells
+        || (long)m.width * m.height != s.cells.Length;
+
+    /// <summary>Runs the search from `now` to `target`, then collects, thins and starts walking the path.</summary>
+    public void FindPath()
+    {
+        lock (_pathLock)
+        {
+            if (!Search()) return;
+            GetPathList();
+            DealPathList();
+            // The target is walled in by a blocker right beside the start: the start is the arrival.
+            if (_enclosed && target == begincell && !state) Arrive();
+        }
+    }
+
+    /// <summary>
+    /// The search alone from <paramref name="start"/> to <paramref name="goal"/>, without an agent or a walk:
+    /// true with the raw path, target first, in findMapList.
+    /// </summary>
+    public bool SearchFrom(MapCell start, MapCell goal)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(goal);
+        target = goal;
+        now = start;
+        begincell = start;
+        openlist.Clear();
+        SaveGHF(start);
+        if (UsesTree(start))
+        {
+            twotree.ClearTree();
+            twotree.AddNode(start);
+            openlist[start.index] = start.index;
+        }
+        if (!Search()) return false;
+        start.parent = null;
+        CollectPath();
+        return true;
+    }
+
+    private bool Search()
+    {
+        Stop();
+        findMapList.Clear();
+        _enclosed = false;
+        var map = MapManager.GetInstance();
+        var start = now;
+        if (map is null || start?.mesh is not { } mesh || target is null) return false;
+        int gen = ++map.sign;
+        // A static obstacle with no blocker on it can never be reached or enclosed: no search needed.
+        if (!target.GetIsCanPass() && target.dynamic_block_list.Count == 0)
+        {
+            openlist.Clear();
+            return false;
+        }
+        return UsesTree(start) ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
+    }
+
+    private bool SearchHeap(PathMesh mesh, int gen)
+    {
+        var st = now!.store!;
+        var cells = st.cells;
+        var marks = st.marks;
+        var costs = st.costs;
+        int w = mesh.width, h = mesh.height;
+        var goal = target!;
+        int goalSlot = goal.store == st ? goal.slot : -1;
+        int gu = goal.indexx, gv = goal.indexy;
+        var heap = _heap;
+        heap.Clear();
+        twotree.ClearTree();
+        int open = st.NextOpenGeneration();
+        int order = 0;
+        int cur = now.slot;
+        marks[cur].open = open;
+        heap.Push(cur, 0);
+        while (heap.Count > 0)
+        {
+            cur = heap.Pop();
+            onExpand?.Invoke(cells[cur]);
+            int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
+            for (int du = -1; du <= 1; du++)
+            {
+                int u = cu + du;
+                if ((uint)u >= (uint)w) continue;
+                for (int dv = -1; dv <= 1; dv++)
+                {
+                    int v = cv + dv;
+                    if ((du | dv) == 0 || (uint)v >= (uint)h) continue;
+                    int c = u + v * w;
+                    ref var m = ref marks[c];
+                    if (m.open == open || m.sign == gen) continue;
+                    m.state = MapCellState.normal;
+                    if (m.pass == 0)
+                    {
+                        int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
+                        int g = g0 + (du == 0 || dv == 0 ? 10 : 14);
+                        ref var k = ref costs[c];
+                        k.ghf = new GHF { G = g, F = g + hh, H = hh };
+                        if (k.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+                        k.parent = cur;
+                        m.open = open;
+                        heap.Push(c, OpenHeap.Key(g + hh, ++order));
+                        if (c == goalSlot) return Succeed(cells[cur]);
+                    }
+                    else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+                    {
+                        _enclosed = true;
+                        target = cells[cur];
+                        return Succeed(cells[cur]);
+                    }
+                    else m.sign = gen;
+                }
+            }
+            ref var done = ref marks[cur];
+            done.state = MapCellState.inclose;
+            done.sign = gen;
+        }
+        now = cells[cur];
+        return false;
+    }
+
+    // The open set the scripts can read: what is still open, the expanded cell included.
+    private bool Succeed(MapCell expanding)
+    {
+        now = expanding;
+        openlist.Clear();
+        openlist[expanding.slot] = expanding.slot;
+        for (int i = 0; i < _heap.Count; i++) openlist[_heap[i]] = _heap[i];
+        return true;
+    }
+
+    private bool SearchTree(PathMesh mesh, int gen)
+    {
+        var goal = target!;
+        while (openlist.Count > 0 && now is { } cur)
+        {
+            onExpand?.Invoke(cur);
+            var ids = cur.GetRoundIds();
+            for (int k = 0; k < 8; k++)
+            {
+                int id = ids[k];
+                if (id == MapCell.END_MARK) break;
+                var c = mesh.tempmapcells[id];
+                if (openlist.ContainsKey(id) || c.sign == gen) continue;
+                c.mapCellState = MapCellState.normal;
+                if (c.GetIsCanPass())
+                {
+                    SaveGHF(c);
+                    c.parent = cur;
+                    openlist[id] = id;
+                    twotree.AddNode(c);
+                    if (c == goal) return true;
+                }
+                else if (c.IsIncludeBlockList(goal))
+                {
+                    target = cur;
+                    _enclosed = true;
+                    return true;
+                }
+                else c.sign = gen;
+            }
+            openlist.Remove(cur.index);
+            twotree.Remove(cur);
+            cur.mapCellState = MapCellState.inclose;
+            cur.sign = gen;
+            now = twotree.GetMinNodeAll();
+        }
+        return false;
+    }
+
+    /// <summary>The raw path from the target back to the start (the agent's current cell).</summary>
+    public void GetPathList()
+    {
+        if (player?.nowCell is { } start) start.parent = null;
+        CollectPath();
+    }
+
+    private void CollectPath()
+    {
+        findMapList.Clear();
+        if (target is null) return;
+        findMapList.Add(target.index);
+        for (var c = target.parent; c is not null; c = c.parent) findMapList.Add(c.index);
+    }
+
+    /// <summary>Keeps the cells where the path turns and the target, and starts walking them.</summary>
+    public void DealPathList()
+    {
+        if (findMapList.Count == 0) return;
+        findMapList.Reverse();
+        if (findMapList.Count == 1) return;
+        var mesh = begincell?.mesh ?? MapManager.GetInstance()?.pathMesh;
+        if (mesh is null) return;
+        var points = _spare;
+        points.Clear();
+        var prev = begincell!.GetPosition();
+        int last = findMapList.Count - 1;
+        for (int i = 1; i <= last; i++)
+        {
+            int id = findMapList[i];
+            if (i == last)
+            {
+                points.Add(id);
+                break;
+            }
+            var here = mesh.tempmapcells[id].GetPosition();
+            var d1 = MapUtils.Normalized(here - prev);
+            var d2 = MapUtils.Normalized(mesh.tempmapcells[findMapList[i + 1]].GetPosition() - here);
+            if ((d1 - d2).LengthSquared() >= 1e-10f) points.Add(id);
+            prev = here;
+        }
+        _spare = findMapList;
+        findMapList = points;
+        state = true;
+        next = mesh.tempmapcells[findMapList[0]];
+        player?.lookAt(next.GetPosition());
+        nextIndex = 0;
+    }
+
+    public void Stop()
+    {
+        next = null;
+        state = false;
+        findMapList.Clear();
+    }
+
+    /// <summary>Stops, then calls the finish action once (so a finish that sends the role on keeps its new walk).</summary>
+    public void Arrive()
+    {
+        var cb = callback;
+        callback = null;
+        Stop();
+        cb?.Invoke();
+    }
+
+    /// <summary>One frame of walking the found path.</summary>
+    public void Update()
+    {
+        if (!state || next is null || player is null) return;
+        player.SetNowCell();
+        var pos = player.Position2;
+        var d = next.GetPosition() - pos;
+        var v = MapUtils.Normalized(d);
+        float step = GameTime.DeltaTime * player.Speed;
+        // The step's own length, not |v × step|: v is zero for a remainder under 0.00001, which would
+        // leave the role a hair short of the waypoint for ever.
+        if (step * step >= d.LengthSquared())
+        {
+            player.Move(d);
+            if (next == target)
+            {
+                Arrive();
+                return;
+            }
+            if (findMapList.Count > 0) findMapList.RemoveAt(0);
+            var mesh = next.mesh;
+            // A path that ran out without meeting its target ends here rather than failing every frame.
+            if (findMapList.Count == 0 || mesh is null || (uint)findMapList[0] >= (uint)mesh.tempmapcells.Length)
+            {
+                Arrive();
+                return;
+            }
+            next = mesh.tempmapcells[findMapList[0]];
+            player.lookAt(next.GetPosition());
+        }
+        else
+        {
+            player.MoveBy(v * step);
+        }
+    }
+}
