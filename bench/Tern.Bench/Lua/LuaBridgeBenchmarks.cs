@@ -99,8 +99,10 @@ public class LuaBridgeBenchmarks
         _ternConstruct = ((LuaFunction)fns[3]!).ToDelegate<Action>();
         _ternFrameMix = ((LuaFunction)fns[4]!).ToDelegate<Action>();
         _tern.DoString("function onText(s) end function onBytes(b) end");
-        // The plain KeraLua peers of the callback rows: the same functions, pushed and pcall'ed by hand.
-        _kera = KeraLua.Lua.FromIntPtr(_tern.State);
+        // The plain KeraLua peers of the callback rows: the same functions on the same Lua library, in a
+        // state of their own (KeraLua keeps its own data in a state's extra space), pushed and pcall'ed by hand.
+        _kera = new KeraLua.Lua();
+        _kera.DoString("function onText(s) end function onBytes(b) end");
         _kera.GetGlobal("onText");
         _onTextRef = _kera.Ref(KeraLua.LuaRegistry.Index);
         _kera.GetGlobal("onBytes");
@@ -140,6 +142,7 @@ public class LuaBridgeBenchmarks
     {
         _tern.Dispose();
         _ternWrapped.Dispose();
+        _kera.Dispose();
         _nlua.Dispose();
     }
 

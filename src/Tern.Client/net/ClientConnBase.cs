@@ -133,9 +133,10 @@ public abstract class ClientConnBase : IDisposable
 
     /// <summary>
     /// Blocks until a received chunk or a link event waits for Update(), or the time-out passes; true when
-    /// one waits. For a loop that has nothing else to do until the link speaks, instead of spinning on Update().
+    /// one waits. For a C# loop that has nothing else to do until the link speaks, instead of spinning on
+    /// Update(). Not for scripts, which run on the main thread and must never block it.
     /// </summary>
-    public bool WaitForIncoming(int millisecondsTimeout)
+    internal bool WaitForIncoming(int millisecondsTimeout)
     {
         if (HasIncoming) return true;
         incoming.Reset();
