@@ -40,12 +40,16 @@ function _CS_Object:ToString() end
 ---@field BuildPlatform CS.BuildPlatform
 ---@field Button CS.Button
 ---@field Bytes CS.Bytes
+---@field CalculateVerticalRectTransformSize CS.CalculateVerticalRectTransformSize
 ---@field CallLuaEvent CS.CallLuaEvent
 ---@field Camera CS.Camera
+---@field CanvasGroup CS.CanvasGroup
 ---@field CircleShape CS.CircleShape
 ---@field ClientConn CS.ClientConn
+---@field ColliderControll CS.ColliderControll
 ---@field Color CS.Color
 ---@field Component CS.Component
+---@field ContentLayoutElementControl CS.ContentLayoutElementControl
 ---@field Convert CS.Convert
 ---@field CryptoUtil CS.CryptoUtil
 ---@field DateTime CS.DateTime
@@ -60,6 +64,7 @@ function _CS_Object:ToString() end
 ---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
 ---@field EdgeShape CS.EdgeShape
+---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
@@ -68,7 +73,10 @@ function _CS_Object:ToString() end
 ---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
+---@field GameWebView CS.GameWebView
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field GoogleTranslatorWithAuth CS.GoogleTranslatorWithAuth
+---@field GuideEventPermeate CS.GuideEventPermeate
 ---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
@@ -79,11 +87,14 @@ function _CS_Object:ToString() end
 ---@field KeyCode CS.KeyCode
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
+---@field LayoutElement CS.LayoutElement
+---@field LineRenderer CS.LineRenderer
 ---@field LoadState CS.LoadState
 ---@field LoadingPriority CS.LoadingPriority
 ---@field LogDisplay CS.LogDisplay
 ---@field Logger CS.Logger
 ---@field LoginSdkManager CS.LoginSdkManager
+---@field MainPlayerControll CS.MainPlayerControll
 ---@field MainThread CS.MainThread
 ---@field MapCell CS.MapCell
 ---@field MapCellListData CS.MapCellListData
@@ -97,16 +108,20 @@ function _CS_Object:ToString() end
 ---@field MoveState CS.MoveState
 ---@field MoveToCell CS.MoveToCell
 ---@field MovingBody CS.MovingBody
+---@field NoDrawingRayCaster CS.NoDrawingRayCaster
 ---@field NormalAction CS.NormalAction
 ---@field ObjectHelper CS.ObjectHelper
+---@field ObjectSelecter CS.ObjectSelecter
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
 ---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
 ---@field PointerInfo CS.PointerInfo
+---@field PointerPassThrough CS.PointerPassThrough
 ---@field PolygonShape CS.PolygonShape
 ---@field Quaternion CS.Quaternion
+---@field RawImage CS.RawImage
 ---@field ResourceManager CS.ResourceManager
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
@@ -121,15 +136,19 @@ function _CS_Object:ToString() end
 ---@field ScreenFade CS.ScreenFade
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
+---@field ScreenShotUtil CS.ScreenShotUtil
 ---@field ShaderManager CS.ShaderManager
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
 ---@field ShapeHitTester CS.ShapeHitTester
+---@field SliderLayer CS.SliderLayer
+---@field SliderLayerData CS.SliderLayerData
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
 ---@field SpriteLoader CS.SpriteLoader
 ---@field SpriteRenderLoader CS.SpriteRenderLoader
+---@field SpriteRenderer CS.SpriteRenderer
 ---@field StatManager CS.StatManager
 ---@field StoredSettings CS.StoredSettings
 ---@field StreamBufferPool CS.StreamBufferPool
@@ -144,6 +163,7 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
+---@field Toggle CS.Toggle
 ---@field TransformExtension CS.TransformExtension
 ---@field TweenAlpha CS.TweenAlpha
 ---@field TweenBase CS.TweenBase
@@ -416,6 +436,16 @@ function _CS_Bytes.ToHex(data) end
 ---@return string
 function _CS_Bytes.ToUtf8String(data) end
 
+---@class CS.CalculateVerticalRectTransformSize: CS.Component
+---@overload fun(): CS.CalculateVerticalRectTransformSize
+---@field SIZE_ERROR string # static, read-only
+---@field UNSUPPORTED_LAYOUT string # static, read-only
+---@field _heights CS.List<CS.UIRect> # read-only
+---@field childrenTotalPadding number
+_CS_CalculateVerticalRectTransformSize = {}
+
+function _CS_CalculateVerticalRectTransformSize:UpdateSizeDelta() end
+
 ---@class CS.CallLuaEvent: CS.Component
 ---@overload fun(): CS.CallLuaEvent
 ---@field id integer
@@ -508,6 +538,26 @@ function _CS_Camera:WorldToScreenPoint(world) end
 ---@return CS.Vector3
 function _CS_Camera:WorldToViewportPoint(world) end
 
+---@class CS.CanvasGroup: CS.Component
+---@overload fun(): CS.CanvasGroup
+---@field Alpha number
+---@field BlocksRaycasts boolean
+---@field IgnoreParentGroups boolean
+---@field Interactable boolean
+_CS_CanvasGroup = {}
+
+---@param node CS.SceneNode
+---@return boolean
+function _CS_CanvasGroup.AllowsRaycasts(node) end
+
+---@param node CS.SceneNode
+---@return number
+function _CS_CanvasGroup.GetAlpha(node) end
+
+---@param node CS.SceneNode
+---@return boolean
+function _CS_CanvasGroup.IsInteractable(node) end
+
 ---@class CS.CircleShape: CS.Shape
 ---@overload fun(): CS.CircleShape
 ---@field Radius number
@@ -565,6 +615,15 @@ function _CS_ClientConn:SetConnectTimeLimit(time) end
 function _CS_ClientConn:SetHostPort(host, port) end
 
 function _CS_ClientConn:Update() end
+
+---@class CS.ColliderControll: CS.Component
+---@overload fun(): CS.ColliderControll
+---@field collider2d CS.Shape
+---@field enterfunc fun(obj: boolean)
+_CS_ColliderControll = {}
+
+---@return integer
+function _CS_ColliderControll:GetColliderInstanceID() end
 
 ---@class CS.Color
 ---@overload fun(): CS.Color
@@ -652,6 +711,14 @@ function _CS_Component:StopRoutine(routine) end
 
 ---@return string
 function _CS_Component:ToString() end
+
+---@class CS.ContentLayoutElementControl: CS.Component
+---@overload fun(): CS.ContentLayoutElementControl
+---@field _layoutElement CS.LayoutElement
+---@field _text CS.Text
+_CS_ContentLayoutElementControl = {}
+
+function _CS_ContentLayoutElementControl:UpdateLayoutElement() end
 
 ---@class CS.Convert: CS.Object
 ---@field DBNull any # static, read-only
@@ -1489,6 +1556,13 @@ _CS_EUnloadWay = {
 ---@field Points CS.Array<CS.Vector2>
 _CS_EdgeShape = {}
 
+---@class CS.EventPermeate: CS.PointerPassThrough
+---@overload fun(): CS.EventPermeate
+_CS_EventPermeate = {}
+
+---@param eventData CS.PointerInfo
+function _CS_EventPermeate:DragEnded(eventData) end
+
 ---@class CS.ExtendMethod: CS.Object
 _CS_ExtendMethod = {}
 
@@ -1861,6 +1935,69 @@ function _CS_GameManager.UpdateClick(bClick) end
 ---@field UnscaledTime number # static, read-only
 _CS_GameTime = {}
 
+---@class CS.GameWebView: CS.Component
+---@overload fun(): CS.GameWebView
+---@field BackForwardGestures boolean
+---@field FramesShown integer # read-only
+---@field HIDE_DURATION number # static, read-only
+---@field IsVisible boolean # read-only
+---@field LOCAL_PAGE_FORMAT string # static, read-only
+---@field PageTimeLimit number # static
+---@field StatusText string # read-only
+---@field bShouldClose boolean
+---@field duration number
+---@field fade boolean
+---@field file string
+---@field html string
+---@field onPageError fun(rsp: string)
+---@field onPageFinished fun(rsp: string)
+---@field onPageStarted fun(rsp: string)
+---@field onRecievedMessage fun(rsp: string)
+---@field onShouldClose fun()
+---@field url string
+---@field webView CS.RawImage # read-only
+_CS_GameWebView = {}
+
+---@return boolean
+function _CS_GameWebView:AskShouldClose() end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:Dragged(e) end
+
+---@param bCleanCache? boolean
+function _CS_GameWebView:Hide(bCleanCache) end
+
+---@param file_name? string
+function _CS_GameWebView:LoadFromFile(file_name) end
+
+---@param text? string
+function _CS_GameWebView:LoadFromText(text) end
+
+---@param url? string
+function _CS_GameWebView:LoadFromUrl(url) end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:PointerPressed(e) end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:PointerReleased(e) end
+
+---@param bEnable boolean
+function _CS_GameWebView:SetBackForwardGestures(bEnable) end
+
+---@param bAllow boolean
+function _CS_GameWebView:SetOpenLinksInExternalBrowser(bAllow) end
+
+---@param bClose boolean
+function _CS_GameWebView:SetShouldClose(bClose) end
+
+function _CS_GameWebView:Stop() end
+
+function _CS_GameWebView:UpdateFrame() end
+
+---@param e CS.PointerInfo
+function _CS_GameWebView:WheelScrolled(e) end
+
 ---@class CS.GaussBlurEffect: CS.Component
 ---@overload fun(): CS.GaussBlurEffect
 ---@field BlurIterations integer
@@ -1892,6 +2029,31 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param size number
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
+
+---@class CS.GoogleTranslatorWithAuth: CS.Object
+---@overload fun(): CS.GoogleTranslatorWithAuth
+---@field API_PATH string # static, read-only
+---@field DEFAULT_TIME_OUT integer # static, read-only
+---@field HOST_ENV string # static, read-only
+---@field HOST_SETTING string # static, read-only
+---@field KEY_ENV string # static, read-only
+---@field KEY_SETTING string # static, read-only
+---@field MAX_REPLY_BYTES integer # static, read-only
+---@field RunningCount integer # static, read-only
+---@field onTranslateCallback fun(rsp: string) # static
+_CS_GoogleTranslatorWithAuth = {}
+
+---@return CS.GoogleTranslatorWithAuth
+function _CS_GoogleTranslatorWithAuth.GetInstance() end
+
+---@param sourceLanguage string
+---@param targetLanguage string
+---@param sourceText string
+function _CS_GoogleTranslatorWithAuth:TranslateText(sourceLanguage, targetLanguage, sourceText) end
+
+---@class CS.GuideEventPermeate: CS.PointerPassThrough
+---@overload fun(): CS.GuideEventPermeate
+_CS_GuideEventPermeate = {}
 
 ---@class CS.HostCallLua: CS.Object
 _CS_HostCallLua = {}
@@ -2218,6 +2380,56 @@ function _CS_Layers.LayerToName(layer) end
 ---@return integer
 function _CS_Layers.NameToLayer(name) end
 
+---@class CS.LayoutElement: CS.Component
+---@overload fun(): CS.LayoutElement
+---@field FlexibleHeight number
+---@field FlexibleWidth number
+---@field IgnoreLayout boolean
+---@field LayoutPriority integer
+---@field MinHeight number
+---@field MinWidth number
+---@field PreferredHeight number
+---@field PreferredWidth number
+_CS_LayoutElement = {}
+
+function _CS_LayoutElement:CalculateLayoutInputHorizontal() end
+
+function _CS_LayoutElement:CalculateLayoutInputVertical() end
+
+---@class CS.LineRenderer: CS.Component
+---@overload fun(): CS.LineRenderer
+---@field AllRenderers CS.Object # static, read-only
+---@field EndColor CS.Color
+---@field EndWidth number
+---@field IsScreenOverlay boolean # read-only
+---@field Loop boolean
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field PositionCount integer
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field StartColor CS.Color
+---@field StartWidth number
+---@field UseWorldSpace boolean
+---@field Width number
+_CS_LineRenderer = {}
+
+---@param index integer
+---@return CS.Vector3
+function _CS_LineRenderer:GetPosition(index) end
+
+---@param context CS.Object
+function _CS_LineRenderer:Render(context) end
+
+---@param index integer
+---@param position CS.Vector3
+function _CS_LineRenderer:SetPosition(index, position) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_LineRenderer:TryGetBounds() end
+
 ---@enum CS.LoadState
 _CS_LoadState = {
     Wait = 0,
@@ -2425,6 +2637,15 @@ function _CS_LoginSdkManager.SetShowFloatView(showFloatView) end
 function _CS_LoginSdkManager.ShowUserCenter() end
 
 function _CS_LoginSdkManager.UpgradeAccount() end
+
+---@class CS.MainPlayerControll: CS.Component
+---@overload fun(): CS.MainPlayerControll
+---@field collider2d CS.BoxShape
+---@field instanceid integer
+_CS_MainPlayerControll = {}
+
+---@return integer
+function _CS_MainPlayerControll:GetColliderInstanceID() end
 
 ---@class CS.MainThread: CS.Component
 ---@overload fun(): CS.MainThread
@@ -3063,6 +3284,10 @@ function _CS_MobileInterface.Repair() end
 
 function _CS_MobileInterface.Restart() end
 
+---@param bSave2DCIM boolean
+---@param func fun()
+function _CS_MobileInterface.ScreenShot(bSave2DCIM, func) end
+
 ---@param msg string
 ---@return boolean
 function _CS_MobileInterface.SetMsgToClipboard(msg) end
@@ -3113,6 +3338,26 @@ _CS_MovingBody = {}
 ---@param position CS.Vector2
 function _CS_MovingBody:MoveTo(position) end
 
+---@class CS.NoDrawingRayCaster: CS.Component
+---@overload fun(): CS.NoDrawingRayCaster
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Material CS.Object
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field TintColor CS.Color
+_CS_NoDrawingRayCaster = {}
+
+---@param target CS.Color
+function _CS_NoDrawingRayCaster:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_NoDrawingRayCaster:IsRaycastLocationValid(local_) end
+
+function _CS_NoDrawingRayCaster:SetNativeSize() end
+
 ---@class CS.NormalAction: CS.RoleAction
 ---@overload fun(controller: CS.Object): CS.NormalAction
 _CS_NormalAction = {}
@@ -3136,6 +3381,40 @@ function _CS_ObjectHelper.Get(obj) end
 
 ---@param cb fun(obj: CS.SceneObject)
 function _CS_ObjectHelper:RegisterCallback(cb) end
+
+---@class CS.ObjectSelecter: CS.Component
+---@overload fun(): CS.ObjectSelecter
+---@field DRAG_START_SQR number # static, read-only
+---@field can_click boolean
+---@field clickCallBack fun()
+---@field dragBeginCallBack fun(obj: CS.Vector3)
+---@field dragCallBack fun(obj: CS.Vector3)
+---@field dragEndCallBack fun(obj: CS.Vector3)
+---@field dragOffset CS.Vector3
+---@field inDrag boolean
+---@field lastPosition CS.Vector3
+---@field mouseDown boolean
+---@field operation integer
+---@field pointerPosition CS.Vector3
+---@field targetCamera CS.Camera
+---@field targetLeftBttom CS.Vector3
+---@field targetRightTop CS.Vector3
+_CS_ObjectSelecter = {}
+
+function _CS_ObjectSelecter:Clear() end
+
+---@param camera CS.Camera
+---@param leftBottom CS.Vector3
+---@param rightTop CS.Vector3
+---@param op integer
+function _CS_ObjectSelecter:Init(camera, leftBottom, rightTop, op) end
+
+---@param world CS.Vector3
+---@return boolean
+function _CS_ObjectSelecter:Inside(world) end
+
+---@param op integer
+function _CS_ObjectSelecter:SetOperation(op) end
 
 ---@class CS.PathAI: CS.Object
 ---@overload fun(player: CS.PathAgent): CS.PathAI
@@ -3342,6 +3621,35 @@ _CS_PointerInfo = {}
 
 function _CS_PointerInfo:Use() end
 
+---@class CS.PointerPassThrough: CS.Component
+---@field bIsDrag boolean
+---@field target CS.SceneObject
+_CS_PointerPassThrough = {}
+
+---@param action fun(obj: CS.PointerInfo)
+function _CS_PointerPassThrough:AddClickCallBack(action) end
+
+---@param onlySelf boolean
+function _CS_PointerPassThrough:Destroy(onlySelf) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:Dragged(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PointerPassThrough:PointerReleased(eventData) end
+
+---@param action fun(obj: CS.PointerInfo)
+function _CS_PointerPassThrough:RemoveClickCallBack(action) end
+
 ---@class CS.PolygonShape: CS.Shape
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
@@ -3456,6 +3764,28 @@ function _CS_Quaternion.Subtract(value1, value2) end
 
 ---@return string
 function _CS_Quaternion:ToString() end
+
+---@class CS.RawImage: CS.Component
+---@overload fun(): CS.RawImage
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Material CS.Object
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Texture CS.Texture
+---@field TintColor CS.Color
+---@field UvRect CS.Object
+_CS_RawImage = {}
+
+---@param target CS.Color
+function _CS_RawImage:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_RawImage:IsRaycastLocationValid(local_) end
+
+function _CS_RawImage:SetNativeSize() end
 
 ---@class CS.ResourceManager: CS.Object
 ---@overload fun(): CS.ResourceManager
@@ -3932,7 +4262,7 @@ function _CS_Screen.SizeChanged(op, handler) end
 ---@field curve CS.ScreenFade.EaseCurve
 ---@field duration number
 ---@field elpasedTime number
----@field img CS.Object
+---@field img CS.RawImage
 ---@field isFadeIn boolean
 ---@field isFading boolean
 ---@field isInitilized boolean
@@ -3970,6 +4300,57 @@ _CS_ScreenOrientation = {
     LandscapeLeft = 3,
     LandscapeRight = 4,
 }
+
+---@class CS.ScreenShotUtil: CS.Object
+---@field SHOT_CAMERA_DEPTH integer # static, read-only
+---@field SHOT_CAMERA_NAME string # static, read-only
+---@field SHOT_CANVAS_NAME string # static, read-only
+---@field SHOT_PANEL_NAME string # static, read-only
+---@field SHOT_ROOT_NAME string # static, read-only
+---@field isInitilized boolean # static, read-only
+---@field shotCamera CS.Camera # static, read-only
+---@field shotPanel CS.UIRect # static, read-only
+_CS_ScreenShotUtil = {}
+
+---@param r CS.Object
+---@param screenWidth integer
+---@param screenHeight integer
+---@return CS.Object
+function _CS_ScreenShotUtil.Clamp(r, screenWidth, screenHeight) end
+
+function _CS_ScreenShotUtil.Init() end
+
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+---@return CS.Object
+function _CS_ScreenShotUtil.Round(x, y, width, height) end
+
+---@param sz_path string
+---@param onComplete fun(obj: CS.Texture)
+function _CS_ScreenShotUtil.TakeShot(sz_path, onComplete) end
+
+---@param area CS.SceneObject
+---@param image CS.SceneObject
+---@param onComplete fun()
+function _CS_ScreenShotUtil.TakeShotArea(area, image, onComplete) end
+
+---@param model CS.SceneObject
+---@param image CS.SceneObject
+---@param onComplete fun()
+function _CS_ScreenShotUtil.TakeShotModel(model, image, onComplete) end
+
+---@param path string
+---@param area CS.SceneObject
+---@param onComplete fun(obj: CS.Texture)
+function _CS_ScreenShotUtil.TakeShotUIElement(path, area, onComplete) end
+
+---@param area CS.UIRect
+---@return boolean
+---@return CS.Object
+---@return CS.Camera
+function _CS_ScreenShotUtil.TryGetScreenRect(area) end
 
 ---@class CS.ShaderManager: CS.Object
 ---@field MAX_CACHE_MATERIALS integer # static, read-only
@@ -4047,6 +4428,22 @@ _CS_ShapeHitTester = {}
 ---@param screenPosition CS.Vector2
 ---@param results CS.List<CS.Object>
 function _CS_ShapeHitTester:Raycast(screenPosition, results) end
+
+---@class CS.SliderLayer: CS.Component
+---@overload fun(): CS.SliderLayer
+---@field FADE_DISTANCE number # static, read-only
+---@field fadeLayer CS.CanvasGroup
+---@field layerDatas CS.List<CS.SliderLayerData>
+_CS_SliderLayer = {}
+
+function _CS_SliderLayer:RecordStarts() end
+
+---@class CS.SliderLayerData: CS.Object
+---@overload fun(): CS.SliderLayerData
+---@field power number
+---@field rect CS.UIRect
+---@field startPosition CS.Vector2
+_CS_SliderLayerData = {}
 
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
@@ -4174,7 +4571,7 @@ function _CS_SpriteLoader:OnAssetLoaded(picture, bNative, callback) end
 ---@field loaders CS.Dictionary<integer, CS.SpriteRenderLoader> # static, read-only
 ---@field m_InsID integer
 ---@field originalColor CS.Color
----@field spriteRenderer CS.Object # read-only
+---@field spriteRenderer CS.SpriteRenderer # read-only
 _CS_SpriteRenderLoader = {}
 
 ---@param onlySelf? boolean
@@ -4201,6 +4598,34 @@ function _CS_SpriteRenderLoader.Load(obj, id, callback, bNative, bAsync) end
 ---@param sprite CS.Sprite
 ---@param callback fun()
 function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
+
+---@class CS.SpriteRenderer: CS.Component
+---@overload fun(): CS.SpriteRenderer
+---@field AllRenderers CS.Object # static, read-only
+---@field Color CS.Color
+---@field FlipX boolean
+---@field FlipY boolean
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field Sprite CS.Sprite
+_CS_SpriteRenderer = {}
+
+---@param context CS.Object
+function _CS_SpriteRenderer:Render(context) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_SpriteRenderer:TryGetBounds() end
+
+---@param s CS.Sprite
+---@param flipX boolean
+---@param flipY boolean
+---@return CS.Object
+function _CS_SpriteRenderer.UvOf(s, flipX, flipY) end
 
 ---@class CS.StatManager: CS.Object
 _CS_StatManager = {}
@@ -4715,7 +5140,7 @@ function _CS_Texture:ToString() end
 ---@field assetid integer
 ---@field bDisposed boolean
 ---@field bInitialized boolean
----@field image CS.Object # read-only
+---@field image CS.RawImage # read-only
 ---@field loaders CS.Dictionary<integer, CS.TextureLoader> # static, read-only
 ---@field m_InsID integer
 ---@field originalColor CS.Color
@@ -4782,6 +5207,7 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
 ---@field Origin CS.Object
+---@field OwnCamera CS.Camera # read-only
 ---@field Palette CS.Array<CS.Sprite>
 ---@field SortPosition CS.Vector3 # read-only
 ---@field SortingLayer integer
@@ -4988,6 +5414,43 @@ function _CS_TimeSpan.TryParse(s) end
 ---@return boolean
 ---@return CS.TimeSpan
 function _CS_TimeSpan.TryParseExact(input, format, formatProvider) end
+
+---@class CS.Toggle: CS.Component
+---@overload fun(): CS.Toggle
+---@field Colors CS.Object
+---@field CurrentState integer # read-only
+---@field Graphic CS.Object
+---@field Group CS.Object
+---@field Interactable boolean
+---@field IsOn boolean
+---@field IsPointerDown boolean # read-only
+---@field IsPointerInside boolean # read-only
+---@field OnValueChanged CS.Object # read-only
+---@field RectTransform CS.UIRect # read-only
+---@field TargetGraphic CS.Object
+---@field Transition integer
+_CS_Toggle = {}
+
+---@return boolean
+function _CS_Toggle:IsInteractable() end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Toggle:PointerReleased(eventData) end
+
+---@param value boolean
+function _CS_Toggle:SetIsOnWithoutNotify(value) end
 
 ---@class CS.TransformExtension: CS.Object
 _CS_TransformExtension = {}
@@ -5197,10 +5660,10 @@ function _CS_TweenEvents:SetEnable(bEnable) end
 
 ---@class CS.TweenFadeSwitchover: CS.TweenBase
 ---@overload fun(): CS.TweenFadeSwitchover
----@field InitialFade CS.Object
+---@field InitialFade CS.RawImage
 ---@field IsReverse boolean
 ---@field StayTime number
----@field TargetFade CS.Object
+---@field TargetFade CS.RawImage
 ---@field _curstayTime number
 ---@field _initialAlpha number
 ---@field _isSwitch boolean
@@ -5623,7 +6086,7 @@ function _CS_UIManager.SetNotch(size) end
 
 ---@class CS.UIManager.BlurCache: CS.Object
 ---@overload fun(): CS.UIManager.BlurCache
----@field image CS.Object
+---@field image CS.RawImage
 ---@field obj CS.SceneObject
 ---@field renderTexture CS.Object
 _CS_UIManager_BlurCache = {}

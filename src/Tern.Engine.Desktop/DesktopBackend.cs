@@ -5,6 +5,7 @@
 // NOTE: raylib polls input inside EndDrawing; PollEvents reports what that poll saw.
 using System.Numerics;
 using Raylib_cs;
+using Tern.Engine.Assets;
 using Tern.Engine.Platform;
 using Tern.Engine.Rendering;
 using EngineColor = Tern.Engine.Color;
@@ -157,6 +158,29 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
             // The window shows the frame opaque; the target's alpha is only what blending left in it.
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A render target's pixels, top row first; false for a target the renderer never drew.</summary>
+    public bool TryReadTarget(RenderTexture target, out byte[] rgba, out int width, out int height)
+    {
+        rgba = [];
+        width = height = 0;
+        if (target is null || target.IsDestroyed || target.BackendHandle is null) return false;
+        Image image = Raylib.LoadImageFromTexture(_renderer.Resources.GetTarget(target).Texture);
+        try
+        {
+            // Targets are stored bottom-up.
+            Raylib.ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
             return true;
         }
         finally

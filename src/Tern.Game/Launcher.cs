@@ -74,6 +74,7 @@ public static class Launcher
             stderr.WriteLine("error: " + error);
             return 1;
         }
+        if (options.Taps.Count > 0) backend = new ScriptedTaps(backend, options.Taps);
 
         var engineOptions = new EngineOptions
         {

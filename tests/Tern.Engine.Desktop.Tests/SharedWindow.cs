@@ -42,6 +42,7 @@ internal sealed class SharedWindow : IPlatformBackend, IScreenReadback
     public string GetClipboard() => _inner.GetClipboard();
     public void SetClipboard(string text) => _inner.SetClipboard(text);
     public bool TryReadScreen(out byte[] rgba, out int width, out int height) => _inner.TryReadScreen(out rgba, out width, out height);
+    public bool TryReadTarget(Tern.Engine.Assets.RenderTexture target, out byte[] rgba, out int width, out int height) => _inner.TryReadTarget(target, out rgba, out width, out height);
 
     // The window lives until the process ends; the next engine gets it as if new.
     public void Dispose() => _fresh = true;

@@ -12,6 +12,7 @@ public class LaunchOptionsTests
     [InlineData("--content c --data d --streaming s --screenshot shot.png", "content=c data=d streaming=s shot=shot.png")]
     [InlineData("--notch 0", "")]
     [InlineData("--shake-at 30", "shake-at=30")]
+    [InlineData("--tap 40:100,200.5 --tap=41:0,0", "tap=40:100,200.5 tap=41:0,0")]
     [InlineData("--help", "help")]
     [InlineData("", "")]
     public void Good_command_lines_parse(string line, string expected)
@@ -33,6 +34,12 @@ public class LaunchOptionsTests
     [InlineData("--frames -3", "positive whole number")]
     [InlineData("--shake-at 0", "--shake-at needs a frame number from 1")]
     [InlineData("--shake-at soon", "--shake-at needs a frame number from 1")]
+    [InlineData("--tap 0:10,10", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap 5:10", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap 5:-1,10", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap 5:10,10:3", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap soon:10,10", "--tap needs FRAME:X,Y")]
+    [InlineData("--args world=1", "'world=1' takes no value")]
     [InlineData("--frames ten", "positive whole number")]
     [InlineData("--fixed-dt 0", "above 0")]
     [InlineData("--fixed-dt NaN", "above 0")]
@@ -61,6 +68,7 @@ public class LaunchOptionsTests
         if (o.Width is not null) parts.Add($"size={o.Width}x{o.Height}");
         if (o.Notch > 0) parts.Add($"notch={o.Notch}");
         if (o.ShakeAtFrame > 0) parts.Add($"shake-at={o.ShakeAtFrame}");
+        foreach (var t in o.Taps) parts.Add(FormattableString.Invariant($"tap={t.Frame}:{t.At.X},{t.At.Y}"));
         if (o.Content is not null) parts.Add($"content={o.Content}");
         if (o.Data is not null) parts.Add($"data={o.Data}");
         if (o.Streaming is not null) parts.Add($"streaming={o.Streaming}");

@@ -7,7 +7,7 @@ public class ScreenTests
     [WindowTheory]
     [InlineData("loading", 3, "", new[] { "60,693=43,36,80", "10,780=77,44,109", "225,400=51,38,91" })]
     [InlineData("login", 300, "", new[] { "225,460=244,241,250", "120,520=224,151,54", "10,780=77,44,109", "225,160=215,183,102" })]
-    [InlineData("popup", 400, "flow-popup", new[] { "80,300=255,255,255", "150,470=73,155,214", "10,780=27,17,42" })]
+    [InlineData("popup", 400, "flow-popup", new[] { "80,300=255,255,255", "85,470=73,155,214", "365,470=220,160,80", "10,780=27,17,42" })]
     public void A_screen_of_the_sample_flow_shows_its_elements(string screen, int frames, string args, string[] samples) =>
         CheckScreen(screen, frames, args, "450x800", 0, samples);
 

@@ -107,6 +107,41 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void ATileSetIsPackedLikeAnyArtAndATileMapTemplateDependsOnIt()
+    {
+        fx.Asset("World/tiles.png", ContentFixture.Png(68, 34));
+        fx.Asset("World/tiles.png.sheet.json",
+            """{"pixelsPerUnit":32,"sprites":[{"name":"grass","rect":[1,1,32,32]},{"name":"wall","rect":[35,1,32,32]}]}""");
+        fx.Asset("World/Map.prefab", """
+            {"objects":[{"name":"Map","components":[{"type":"TileGrid"}],"children":[{"name":"Walls","layer":"Nav","components":[
+              {"type":"TileLayer","fields":{"width":2,"height":1,"tiles":[1,2],"palette":[
+                {"asset":"Assets/_Game/AssetBundle/World/tiles.png#grass"},{"asset":"Assets/_Game/AssetBundle/World/tiles.png#wall"}]}},
+              {"type":"TileMapShape"}]}]}]}
+            """);
+        var r = Build();
+        var m = Manifest(r);
+        var dirs = m.GetProperty("dirs").EnumerateArray().Select(d => d.GetString()).ToList();
+        var assets = m.GetProperty("assets").EnumerateArray().ToList();
+        var paths = assets.Select(a => dirs[a.GetProperty("dir").GetInt32()] + "/" + a.GetProperty("name").GetString()).ToList();
+        var bundles = m.GetProperty("bundles").EnumerateArray().Select(b => b.GetProperty("name").GetString()!).ToList();
+        var map = assets[paths.IndexOf("Assets/_Game/AssetBundle/World/Map.prefab")];
+        var tiles = assets[paths.IndexOf("Assets/_Game/AssetBundle/World/tiles.png")];
+        Assert.Equal("world.u", bundles[tiles.GetProperty("bundle").GetInt32()]);
+        Assert.Equal(new[] { "Assets/_Game/AssetBundle/World/tiles.png" },
+            map.GetProperty("deps").EnumerateArray().Select(i => paths[i.GetInt32()]));
+        Assert.DoesNotContain(paths, p => p.EndsWith(".sheet.json"));
+
+        // The sheet's tiles come out of the bundle as sprites of the one texture, rects and scale kept.
+        var bundle = ContentBundle.Open(BundleFile(r, "world.u"));
+        var sprites = bundle.LoadAssetWithSubAssets("Assets/_Game/AssetBundle/World/tiles.png", typeof(Sprite)).Cast<Sprite>().ToList();
+        Assert.Equal(["grass", "wall"], sprites.Select(s => s.Name).Order());
+        var wall = sprites.Single(s => s.Name == "wall");
+        Assert.Equal(32f, wall.PixelsPerUnit);
+        Assert.Equal(32f, wall.Rect.Width);
+        Assert.Same(sprites[0].Texture, sprites[1].Texture);
+    }
+
+    [Fact]
     public void RulesRegroupFoldersAndSetVersions()
     {
         fx.Rules("""{"version":{"asset_version":131,"bundle_version":"1.0.131"},"bundles":{"Materials":"ui_common.u"}}""");

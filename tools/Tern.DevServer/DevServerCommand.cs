@@ -12,7 +12,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
     public const string Usage =
         "usage: Tern.DevServer --updates DIR [--http-port 8080] [--game-port 9000] [--seconds N]\n" +
         "                      [--push-seconds 5] [--bandwidth BYTES_PER_SEC (0: unlimited)] [--fail-rate P] [--cut-after BYTES]\n" +
-        "                      [--ignore-ranges] [--delay MS] [--seed N]\n" +
+        "                      [--ignore-ranges] [--delay MS] [--seed N] [--translate-key KEY]\n" +
         "  ports: 0 picks a free one; everything binds to 127.0.0.1 only";
 
     public const string Help = Usage + """
@@ -29,6 +29,8 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
           --ignore-ranges      answer range requests with the whole file
           --delay MS           wait this long before every answer
           --seed N             seed of --fail-rate's choices (repeatable runs)
+          --translate-key KEY  the API key the translation route (POST /language/translate/v2) accepts
+                               (default: a random one, printed at start)
           --help               show this text
         Exit codes: 0 ran, 1 could not start, 2 bad command line.
         """;
@@ -44,6 +46,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
         long bandwidth = 0;
         long? cutAfter = null;
         var ignoreRanges = false;
+        string? translateKey = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -62,6 +65,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
                 case "--ignore-ranges": ignoreRanges = true; break;
                 case "--help" or "-h": throw new DevServerHelpRequested();
                 case "--delay": delay = (int)Integer(name, Value(), 0, int.MaxValue); break;
+                case "--translate-key": translateKey = Value(); break;
                 case "--seed": seed = (int)Integer(name, Value(), int.MinValue, int.MaxValue); break;
                 default: throw new DevServerUsageException($"unknown option '{name}'");
             }
@@ -80,6 +84,12 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
             DelayMs = delay,
             Seed = seed,
         };
+        if (translateKey is not null)
+        {
+            if (translateKey.Length == 0 || translateKey.Any(c => c <= ' ' || c > '~'))
+                throw new DevServerUsageException("--translate-key wants printable ASCII without spaces");
+            http = http with { TranslateKey = translateKey };
+        }
         var game = new GameServerOptions { Port = gamePort, PushInterval = TimeSpan.FromSeconds(pushSeconds) };
         return new DevServerCommand(http, game, seconds);
     }

@@ -113,6 +113,7 @@ public static class Program
         var push = command.Game.PushInterval > TimeSpan.Zero
             ? $"push every {command.Game.PushInterval.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"
             : "no push";
+        output.WriteLine($"Translation: POST http://127.0.0.1:{http.Port}{DevRoutes.TranslatePath} (key {http.TranslateKey}); page: http://127.0.0.1:{http.Port}{DevRoutes.WebPath}");
         output.WriteLine($"Game: 127.0.0.1:{game.Port} (2-byte big-endian length + JSON; {push})");
         output.WriteLine(command.Seconds is double s
             ? $"Running for {s.ToString(CultureInfo.InvariantCulture)} s."

@@ -38,7 +38,13 @@ public sealed class UpdateServer : IAsyncDisposable
         failRate = options.FailRate ?? (options.CutAfterBytes.HasValue ? 1.0 : 0.0);
         dice = options.Seed is int seed ? new Random(seed) : new Random();
         connections = new AcceptLoop(options.Port);
+        TranslateKey = string.IsNullOrEmpty(options.TranslateKey)
+            ? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant()
+            : options.TranslateKey;
     }
+
+    /// <summary>The key the translation route accepts: the option's, else a random one for this run.</summary>
+    public string TranslateKey { get; } = "";
 
     /// <summary>The port actually listened on.</summary>
     public int Port { get; private set; }
@@ -127,7 +133,7 @@ public sealed class UpdateServer : IAsyncDisposable
             filled += n;
             var end = buffer.AsSpan(from, filled - from).IndexOf("\r\n\r\n"u8);
             if (end >= 0)
-                return RequestHead.Parse(Encoding.Latin1.GetString(buffer, 0, from + end));
+                return RequestHead.Parse(Encoding.Latin1.GetString(buffer, 0, from + end)) with { Early = buffer[(from + end + 4)..filled] };
             if (filled == buffer.Length)
                 return RequestHead.Failed(431);
         }
@@ -138,6 +144,16 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         if (request.Error != 0)
             return await SendStatusAsync(stream, request, request.Error, null, ct).ConfigureAwait(false);
+        if (DevRoutes.Handles(request.Target))
+        {
+            var (status, type, body) = await DevRoutes.AnswerAsync(request.Method, request.Target, request.ContentType, request.ContentLength,
+                request.Early, stream, TranslateKey, ct).ConfigureAwait(false);
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
+            if (request.Method != "HEAD") await stream.WriteAsync(body, ct).ConfigureAwait(false);
+            Log(request with { Target = DevRoutes.ForLog(request.Target) }, status, null);
+            return true;
+        }
         var isHead = request.Method == "HEAD";
         if (request.Method != "GET" && !isHead)
             return await SendStatusAsync(stream, request, 405, "Allow: GET, HEAD\r\n", ct).ConfigureAwait(false);
@@ -308,15 +324,20 @@ public sealed class UpdateServer : IAsyncDisposable
         206 => "Partial Content",
         400 => "Bad Request",
         403 => "Forbidden",
+        401 => "Unauthorized",
         404 => "Not Found",
         405 => "Method Not Allowed",
+        413 => "Content Too Large",
         416 => "Range Not Satisfiable",
         431 => "Request Header Fields Too Large",
         _ => "Internal Server Error",
     };
 
-    readonly record struct RequestHead(string Method, string Target, string? Range, int Error)
+    readonly record struct RequestHead(string Method, string Target, string? Range, int Error, string? ContentType = null, long ContentLength = -1)
     {
+        /// <summary>Body bytes that arrived with the head.</summary>
+        public byte[] Early { get; init; } = [];
+
         public static RequestHead Failed(int status) => new("", "", null, status);
 
         public static RequestHead Parse(string head)
@@ -325,7 +346,8 @@ public sealed class UpdateServer : IAsyncDisposable
             var parts = lines[0].Split(' ');
             if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length == 0 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
                 return Failed(400);
-            string? range = null;
+            string? range = null, contentType = null;
+            long contentLength = -1;
             var ranges = 0;
             foreach (var line in lines.AsSpan(1))
             {
@@ -337,9 +359,14 @@ public sealed class UpdateServer : IAsyncDisposable
                     range = line[(colon + 1)..].Trim();
                     ranges++;
                 }
+                else if (line.AsSpan(0, colon).Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                    contentType = line[(colon + 1)..].Trim();
+                else if (line.AsSpan(0, colon).Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
+                         && !long.TryParse(line[(colon + 1)..].Trim(), System.Globalization.NumberStyles.None, null, out contentLength))
+                    return new RequestHead(parts[0], parts[1], null, 400);
             }
             // Two Range headers contradict each other: serve the whole file.
-            return new RequestHead(parts[0], parts[1], ranges == 1 ? range : null, 0);
+            return new RequestHead(parts[0], parts[1], ranges == 1 ? range : null, 0, contentType, contentLength);
         }
     }
 }

@@ -28,4 +28,7 @@ public sealed record UpdateServerOptions
 
     /// <summary>Seed of the failure dice, for repeatable runs.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The API key the translation route accepts; unset: a random one per run (see <see cref="UpdateServer.TranslateKey"/>).</summary>
+    public string? TranslateKey { get; init; }
 }

@@ -30,6 +30,8 @@ public static class ClientBoot
     {
         ContentWatcher.ResetForTests();
         UIManager.ResetForTests();
+        ScreenShotUtil.Forget();
+        GoogleTranslatorWithAuth.ResetForTests();
         SceneLoadManager.ResetForTests();
         SceneCameraManager.ResetForTests();
         LoginSdkManager.ResetForTests();

@@ -113,5 +113,6 @@ public static partial class MobileInterface
     {
         bIsRepairing = bIsRestart = false;
         Resolve = System.Net.Dns.GetHostAddresses;
+        Now = () => DateTime.Now;
     }
 }

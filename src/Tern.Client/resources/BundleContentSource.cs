@@ -41,10 +41,14 @@ public sealed class BundleContentSource : IContentSource
                 continue;
             return sub is null ? b.LoadAsset(file, type) : Array.Find(b.LoadAssetWithSubAssets(file, type), o => o.Name == sub);
         }
-        if (sub is null && VersionControl.Contains(file) && ResourceManager.LoadAsset(type, file) is { } loaded)
+        if (VersionControl.Contains(file) && ResourceManager.LoadAsset(type, file) is { } loaded)
         {
             ResourceManager.AddObjectRef(SceneAssets, loaded);
-            return loaded;
+            if (sub is null) return loaded;
+            // A sheet's sprite (a tile of a tile set): its bundle is open now and holds it among the file's sub-assets.
+            foreach (var b in ContentBundle.GetOpenBundles())
+                if (b.Contains(file))
+                    return Array.Find(b.LoadAssetWithSubAssets(file, type), o => o.Name == sub);
         }
         return null;
     }

@@ -144,8 +144,11 @@ internal static class DecompressPack
         if (name.Contains('\0')) throw new InvalidDataException("Refused pack entry with a NUL in its name");
         if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') || (name.Length > 1 && name[1] == ':'))
             throw new InvalidDataException("Refused absolute pack entry " + name);
-        foreach (var part in name.Split('/', '\\'))
+        var parts = name.Split('/', '\\');
+        foreach (var part in parts)
             if (part == "..") throw new InvalidDataException("Refused pack entry outside the output folder " + name);
+        // Such a name resolves to a folder, which cannot be opened as the entry's file.
+        if (parts[^1] is "" or ".") throw new InvalidDataException("Bad file pack: entry name " + name + " names a folder, not a file");
         var full = Path.GetFullPath(output + "/" + name);
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
             throw new InvalidDataException("Refused pack entry outside the output folder " + name);

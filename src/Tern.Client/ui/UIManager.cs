@@ -69,6 +69,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         resolutionHandler ??= OnResolutionChanged;
         if (GameManager.HasInstance) GameManager.Instance.AddResolutionChangedDelegate(resolutionHandler);
         OnResolutionChanged();
+        ScreenShotUtil.Init();
     }
 
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
@@ -250,6 +251,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             MainUICamera = null;
             SecUICamera = null;
             GmRoot = null;
+            ScreenShotUtil.Forget();
         }
         base.OnDestroy();
     }

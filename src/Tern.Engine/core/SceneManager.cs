@@ -3,7 +3,8 @@
 // or as a polled operation.
 // A polled load reads and parses on a worker thread, builds the objects on the main thread at the
 // start of a later frame, and activates them on the frame after that (progress 0.1 read started,
-// 0.5 parsed, 0.9 built, 1 active). Loads activate in the order they were asked for.
+// 0.5 parsed, 0.9 built, 1 active). Loads activate in the order they were asked for. With a fixed
+// frame time the build waits for the worker, so a load always takes two frames.
 // NOTE: a load that fails (unknown scene, malformed file) changes nothing: the open scenes stay.
 
 namespace Tern.Engine;
@@ -204,6 +205,9 @@ public static class SceneManager
         bool headMayActivate = true;
         foreach (var load in s_loads.ToArray())
         {
+            // A fixed-step run is stepped as fast as it goes, so a worker could lag any number of frames:
+            // there the frame waits for the read, and a load takes the same frames on every machine.
+            if (load.Built is null && GameTime.FixedFrameTime > 0f) WaitForParse(load);
             if (load.Built is null && load.Parsing is { IsCompleted: true } task)
             {
                 if (task.IsFaulted || task.IsCanceled)
@@ -244,6 +248,18 @@ public static class SceneManager
             headMayActivate = false;
         }
         return s_loads.Count == 0;
+    }
+
+    private static void WaitForParse(SceneLoad load)
+    {
+        try
+        {
+            load.Parsing?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The fault is reported from the finished task below.
+        }
     }
 
     private static void Raise(Action a)

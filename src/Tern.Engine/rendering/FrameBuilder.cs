@@ -149,6 +149,8 @@ public static class FrameBuilder
             var r = all[i];
             if (r.IsScreenOverlay != (cam is null) || !r.IsActiveAndEnabled) continue;
             if (cam is not null && !cam.SeesLayer(r.SceneObject.Layer)) continue;
+            // A camera canvas is drawn by its own camera only, not by every camera that happens to see it.
+            if (cam is not null && r.OwnCamera is { } own && !ReferenceEquals(own, cam)) continue;
             bool any;
             Rect? bounds;
             try

@@ -28,6 +28,9 @@ public abstract class Renderer : Component
     /// <summary>True to draw in the screen overlay pass instead of camera passes.</summary>
     public virtual bool IsScreenOverlay => false;
 
+    /// <summary>The one camera that draws this renderer (a camera canvas's own); null when any camera that sees its layer may.</summary>
+    public virtual Camera? OwnCamera => null;
+
     /// <summary>Where the renderer counts as standing for transparency sorting.</summary>
     public virtual Vector3 SortPosition => Node.Position;
 

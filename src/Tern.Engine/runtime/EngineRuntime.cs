@@ -326,6 +326,7 @@ public static class EngineRuntime
         {
             EngineLog.LogException(e);
         }
+        ScreenCapture.RunAfterPresent();
         FrameBuilder.EndFrame();
         if (Application.IsQuitRequested && Options.ScreenshotPath is { } shot)
         {

@@ -100,6 +100,8 @@ public sealed class Canvas : Renderer
 
     public override bool IsScreenOverlay => EventCamera is null;
 
+    public override Camera? OwnCamera => EventCamera;
+
     public override bool TryGetBounds(out Rect? bounds)
     {
         bounds = null;

@@ -9,6 +9,7 @@ namespace Tern.Client.Tests.Resources;
 public sealed class SceneReferenceTests : IDisposable
 {
     const string Icon = ContentSet.Prefix + "UI/Common/icon.png";
+    const string Tiles = ContentSet.Prefix + "World/tiles.png";
     readonly ResourceFixture fx = new();
 
     public SceneReferenceTests()
@@ -16,6 +17,7 @@ public sealed class SceneReferenceTests : IDisposable
         ComponentTypes.Register<SpriteHolder>();
         new ContentSet()
             .Sprite("ui_common.u", Icon)
+            .Sprite("world.u", Tiles, """{"pixelsPerUnit":4,"sprites":[{"name":"grass","rect":[0,0,4,4]},{"name":"wall","rect":[4,4,4,4]}]}""")
             .Lua("Framework.Launch", "return 1")
             .Text("lua.u", ContentSet.LuaPrefix + "Config/Asset2ID.txt", "0,")
             .WriteTo(fx.Streaming);
@@ -23,7 +25,8 @@ public sealed class SceneReferenceTests : IDisposable
         var scenes = Path.Combine(fx.Root, "scenes");
         Directory.CreateDirectory(scenes);
         File.WriteAllText(Path.Combine(scenes, "Title.scene.json"), $$"""
-            { "objects": [ { "name": "Art", "components": [ { "type": "SpriteHolder", "fields": { "sprite": { "asset": "{{Icon}}" } } } ] } ] }
+            { "objects": [ { "name": "Art", "components": [ { "type": "SpriteHolder", "fields": { "sprite": { "asset": "{{Icon}}" } } } ] },
+                           { "name": "Tile", "components": [ { "type": "SpriteHolder", "fields": { "sprite": { "asset": "{{Tiles}}#wall" } } } ] } ] }
             """);
         SceneManager.Source = new FolderSceneSource(scenes);
         SceneManager.AssetResolver = ResourceManager.AssetResolver;
@@ -42,5 +45,17 @@ public sealed class SceneReferenceTests : IDisposable
         Assert.True(ResourceFixture.IsOpen("ui_common.u"));
         Assert.False(holder.sprite!.IsDestroyed);
         Assert.Empty(fx.Errors());
+    }
+
+    [Fact]
+    public void A_sprite_of_a_sheet_in_a_bundle_not_yet_open_is_found_by_its_name()
+    {
+        Assert.False(ResourceFixture.IsOpen("world.u"));
+        SceneManager.LoadScene("Title");
+        var tile = SceneObject.Find("Tile")!.GetComponent<SpriteHolder>()!.sprite;
+        Assert.Equal("wall", tile?.Name);
+        Assert.Equal(4f, tile!.Rect.Width);
+        Assert.True(ResourceFixture.IsOpen("world.u"));
+        Assert.DoesNotContain(fx.Log, l => l.Text.Contains("not found"));
     }
 }

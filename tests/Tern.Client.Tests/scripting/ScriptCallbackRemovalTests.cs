@@ -87,6 +87,12 @@ public sealed class ScriptCallbackRemovalTests
         ["UIEvent<T>.RemoveListener"] = new(() => new UIEvent<string>(), "AddListener", t => ((UIEvent<string>)t!).Invoke("x")),
         ["UIWindow.RemoveDelegate"] = new(() => new SceneObject("window").AddComponent<UIWindow>(), "AddDelegate",
             t => ((UIWindow)t!).SetRenderOrder(7)),
+        ["PointerPassThrough.RemoveClickCallBack"] = new(() =>
+            {
+                var cover = new SceneObject("cover").AddComponent<Tern.Client.Widgets.EventPermeate>();
+                cover.target = new SceneObject("under");
+                return cover;
+            }, "AddClickCallBack", t => ((Tern.Client.Widgets.EventPermeate)t!).PointerClicked(new PointerInfo(null))),
         ["UIManager.DelNotchDelegate"] = new(() => UIManager.Instance, "AddNotchDelegate", _ =>
         {
             UIManager.notchWidth = 5f;   // a notch of 0 differs from it on every screen, so it is announced

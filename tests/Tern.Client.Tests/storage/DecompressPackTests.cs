@@ -96,6 +96,9 @@ public sealed class DecompressPackTests : IDisposable
         { "size cut", Raw(w => { w.Write(1L); Name(w, "a"); w.Write(7); }), "Truncated file pack: size of a missing" },
         { "negative size", Raw(w => { w.Write(1L); Name(w, "a"); w.Write(-5L); }), "Bad file pack: negative size for a" },
         { "content cut", Raw(w => { w.Write(1L); Name(w, "a"); w.Write(10L); w.Write("abcd"u8); }), "Truncated file pack: a ends 6 bytes early" },
+        { "folder name", Raw(w => { w.Write(1L); Name(w, "a/"); w.Write(0L); }), "Bad file pack: entry name a/ names a folder, not a file" },
+        { "dot name", Raw(w => { w.Write(1L); Name(w, "."); w.Write(0L); }), "Bad file pack: entry name . names a folder, not a file" },
+        { "folder dot name", Raw(w => { w.Write(1L); Name(w, "a\\."); w.Write(0L); }), "Bad file pack: entry name a\\. names a folder, not a file" },
         // A size no disk holds must end as a short pack, not as a failed reservation.
         { "absurd size", Raw(w => { w.Write(1L); Name(w, "a"); w.Write(1L << 60); w.Write("abcd"u8); }), $"Truncated file pack: a ends {(1L << 60) - 4} bytes early" },
     };

@@ -92,6 +92,69 @@ public sealed class SceneLoadingTests : EngineTest, IDisposable
         Assert.Null(SceneObject.Find("boot"));
     }
 
+    [Fact]
+    public void With_a_fixed_frame_time_a_polled_load_takes_two_frames_however_slow_its_worker_is()
+    {
+        // An unpaced fixed-step run outruns any worker; its frames, not the machine's speed, decide.
+        SceneManager.Source = new SlowSource(SceneManager.Source!, TimeSpan.FromMilliseconds(150));
+        var op = SceneManager.LoadSceneAsync("Launch");
+        Assert.Equal(0.1f, op.Progress);
+
+        Frames(1);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Null(SceneObject.Find("launchA"));
+
+        Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal("Launch", SceneManager.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void With_the_real_clock_a_polled_load_does_not_hold_up_the_frames()
+    {
+        GameTime.FixedFrameTime = 0f;
+        using var gate = new ManualResetEventSlim();
+        SceneManager.Source = new GatedSource(SceneManager.Source!, gate);
+        var op = SceneManager.LoadSceneAsync("Launch");
+
+        Frames(3);
+        Assert.False(op.IsDone);
+        Assert.NotNull(SceneObject.Find("boot"));
+
+        gate.Set();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!op.IsDone && DateTime.UtcNow < until) Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal("Launch", SceneManager.ActiveScene!.Name);
+    }
+
+    sealed class SlowSource(ISceneSource inner, TimeSpan delay) : ISceneSource
+    {
+        public bool Contains(string sceneName) => inner.Contains(sceneName);
+        public string Describe(string sceneName) => inner.Describe(sceneName);
+
+        public string Read(string sceneName)
+        {
+            Thread.Sleep(delay);
+            return inner.Read(sceneName);
+        }
+    }
+
+    // Without the gate a blocked frame would wait out the timeout and then find the load done.
+    sealed class GatedSource(ISceneSource inner, ManualResetEventSlim gate) : ISceneSource
+    {
+        public bool Contains(string sceneName) => inner.Contains(sceneName);
+        public string Describe(string sceneName) => inner.Describe(sceneName);
+
+        public string Read(string sceneName)
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return inner.Read(sceneName);
+        }
+    }
+
     [Theory]
     [InlineData("Nowhere", "not found")]
     [InlineData("../Launch", "not a valid scene name")]

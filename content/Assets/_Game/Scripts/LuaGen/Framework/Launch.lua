@@ -18,7 +18,11 @@ hub:AddResolutionChangedDelegate(function()
 end)
 
 _G.HostCallLua = {
-  Trigger = function(self, isenter, instanceid) state.events[#state.events + 1] = "Trigger" end,
+  -- Trigger contacts of the player's role; the world map listens while it is up (onTrigger).
+  Trigger = function(self, isenter, instanceid)
+    state.events[#state.events + 1] = "Trigger"
+    if self.onTrigger then self.onTrigger(isenter, instanceid) end
+  end,
   DisTrigger = function(self, isenter, instanceid, ownerinstanceid) state.events[#state.events + 1] = "DisTrigger" end,
   CallLuaEvent = function(self, id)
     state.events[#state.events + 1] = "CallLuaEvent " .. tostring(id)

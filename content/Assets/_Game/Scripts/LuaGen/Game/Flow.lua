@@ -4,10 +4,13 @@
 -- opens a notice popup on the secondary stack over a blurred snapshot of the login screen. The "launch"
 -- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
 -- an update flow the login window opens at once).
+-- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login.
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
--- screenshots of the popup).
+-- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open.
 local Boot = require("Framework.Boot")
 Boot.Word("flow-popup")
+Boot.Word("world")
+local World = require("Game.World")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 
@@ -55,10 +58,15 @@ local function buildPopup(popup)
   if name == "" then name = "traveller" end
   component(popup, "Panel/Message", CS.Text).Value = "Fair winds, " .. name .. "!\nYour ship is ready."
   component(popup, "Panel/OkButton", CS.Button).OnClick:AddListener(Flow.ClosePopup)
+  local explore = component(popup, "Panel/SailButton", CS.Button)
+  explore.OnClick:AddListener(Flow.OpenWorld)
   -- The main stack's next frame, blurred, becomes the popup's background (its first child).
   Flow.blurred = false
   UIManager.GrabBlurImage(popup, true, function() Flow.blurred = true end)
-  popup:GetComponent(typeof(CS.UIWindow)):PlayAnimation("open", function() Flow.state = "popup" end)
+  popup:GetComponent(typeof(CS.UIWindow)):PlayAnimation("open", function()
+    Flow.state = "popup"
+    if Boot.HasArg(LAUNCH_ARGS, "world") then explore.OnClick:Invoke() end
+  end)
 end
 
 function Flow.OpenPopup()
@@ -131,7 +139,7 @@ local function openLogin()
   Flow.serverView = bindServerPanel(login)
   component(login, "Content/Panel/EnterButton", CS.Button).OnClick:AddListener(Flow.OpenPopup)
   print("Game.Flow: login window open")
-  if Boot.HasArg(LAUNCH_ARGS, "flow-popup") then
+  if Boot.HasArg(LAUNCH_ARGS, "flow-popup") or (Boot.HasArg(LAUNCH_ARGS, "world") and not Flow.visitedWorld) then
     component(login, "Content/Panel/EnterButton", CS.Button).OnClick:Invoke()
   end
 end
@@ -182,6 +190,22 @@ local function onLaunchLoaded(name)
     Flow.ticking = true
     CS.GameManager.Instance:AddUpdateDelegate(onFrame)
   end
+end
+
+-- Leaves the login screens for the world map; its "Back" loads "launch" again, which reopens the login.
+function Flow.OpenWorld()
+  if Flow.state == "world" then return end
+  local popup, login = Flow.popup, Flow.login
+  Flow.popup, Flow.login, Flow.serverView = nil, nil, nil
+  if popup then UIManager.CloseWindow(popup) end
+  if login then UIManager.CloseWindow(login) end
+  Flow.state = "world"
+  Flow.visitedWorld = true
+  print("Game.Flow: to the world map")
+  World.Open(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end)
 end
 
 function Flow.Start(update)

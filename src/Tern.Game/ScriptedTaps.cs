@@ -1,0 +1,80 @@
+// ScriptedTaps: `--tap FRAME:X,Y` for runs without a hand on the mouse (window tests, demos). It wraps the
+// backend and, after the backend's own input, puts the pointer at window pixel (X, Y) (top-left origin)
+// and presses the primary button on frame FRAME, then releases it there on the next frame.
+using System.Globalization;
+using System.Numerics;
+using Tern.Engine;
+using Tern.Engine.Platform;
+using Tern.Engine.Rendering;
+
+namespace Tern.Game;
+
+public readonly record struct ScriptedTap(long Frame, Vector2 At)
+{
+    /// <summary>"FRAME:X,Y" with a frame from 1 and pixels from 0; null for anything else.</summary>
+    public static ScriptedTap? Parse(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2) return null;
+        var xy = parts[1].Split(',');
+        if (xy.Length != 2) return null;
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame <= 0) return null;
+        if (!float.TryParse(xy[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)) return null;
+        if (!float.TryParse(xy[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y)) return null;
+        return new ScriptedTap(frame, new Vector2(x, y));
+    }
+}
+
+public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
+{
+    private readonly IPlatformBackend _inner;
+    private readonly Dictionary<long, List<(Vector2 At, bool Down)>> _byFrame = new();
+
+    public ScriptedTaps(IPlatformBackend inner, IEnumerable<ScriptedTap> taps)
+    {
+        _inner = inner;
+        foreach (var t in taps)
+        {
+            Add(t.Frame, t.At, true);
+            Add(t.Frame + 1, t.At, false);
+        }
+    }
+
+    private void Add(long frame, Vector2 at, bool down)
+    {
+        if (!_byFrame.TryGetValue(frame, out var list)) _byFrame[frame] = list = new();
+        list.Add((at, down));
+    }
+
+    public string Name => _inner.Name;
+    public bool IsHeadless => _inner.IsHeadless;
+    public bool PacesFrames => _inner.PacesFrames;
+    public double RealTime => _inner.RealTime;
+
+    public void PollEvents(IPlatformEvents events)
+    {
+        _inner.PollEvents(events);
+        // Polled before the frame's clock advances: the frame about to run is the next one.
+        if (!_byFrame.TryGetValue(GameTime.FrameCount + 1, out var list)) return;
+        foreach (var (at, down) in list)
+        {
+            events.PointerMoved(at);
+            events.PointerButton(0, down);
+        }
+    }
+
+    public void Present(FrameData frame) => _inner.Present(frame);
+    public void SaveScreenshot(string pngPath) => _inner.SaveScreenshot(pngPath);
+    public string GetClipboard() => _inner.GetClipboard();
+    public void SetClipboard(string text) => _inner.SetClipboard(text);
+
+    public bool TryReadScreen(out byte[] rgba, out int width, out int height)
+    {
+        if (_inner is IScreenReadback r) return r.TryReadScreen(out rgba, out width, out height);
+        rgba = [];
+        width = height = 0;
+        return false;
+    }
+
+    public void Dispose() => _inner.Dispose();
+}
