@@ -146,6 +146,18 @@ public static class ClientBindings
         typeof(Widgets.EventPermeate),
         typeof(Widgets.GuideEventPermeate),
         typeof(Widgets.ObjectSelecter),
+        typeof(Widgets.GameButton),
+        typeof(Widgets.UIGrayEffect),
+        typeof(Widgets.GuideHighlightMask),
+        typeof(Widgets.GuideHighlightMaskRaycast),
+        typeof(Widgets.ClickParticle),
+        typeof(Widgets.FClickParticle),
+        typeof(ProfilerTools),
+        typeof(Widgets.InputValidator),
+        typeof(Widgets.ToggleView),
+        typeof(Widgets.ToggleSupport),
+        typeof(UIObjTable),
+        typeof(UIViewObjTable),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
