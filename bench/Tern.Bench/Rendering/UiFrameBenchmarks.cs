@@ -18,6 +18,8 @@
 // how far their pictures differ (glyph edges differ by sub-pixel placement only, and the batched order
 // must not change a byte); TERN_BENCH_SHOTS=<folder> saves both pictures.
 // Run under a display: xvfb-run -a dotnet run -c Release --project bench/Tern.Bench -- --filter '*UiFrame*'
+// On a shared machine set LP_NUM_THREADS=1: Mesa's software rasteriser otherwise spreads each frame over
+// threads that other work preempts, and the ratios swing from run to run.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
