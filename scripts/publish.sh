@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the release package of Tern.Game that a game team hands to players (linux-x64):
-#   <out>/tern-game-<version>-linux-x64/         the package: self-contained .NET (no SDK needed), ReadyToRun,
+#   <out>/tern-game-<version>-linux-x64/         the package: self-contained .NET (no SDK needed), ReadyToRun as one
+#                                                composite image of the client and the framework (see step 2),
 #                                                framework assemblies the client never uses left out (see below),
 #                                                the Lua shim, StreamingAssets = content/ built in release mode
 #                                                (Lua compiled to bytecode, so every script is compile-checked;
@@ -96,9 +97,11 @@ PY
 name="tern-game-${version}-linux-x64"
 pkg="$out/$name"
 
-# 2. The client: self-contained, ReadyToRun, release switches.
+# 2. The client: self-contained, ReadyToRun, release switches. Composite: the framework is compiled together
+# with the client, so the generic code the client instantiates over its own types (collections of engine
+# structs and the like) is precompiled too instead of being JIT-compiled at every start (scripts/bench-start.sh).
 publish=(dotnet publish src/Tern.Game -c Release -r linux-x64 --self-contained true
-  -p:PublishReadyToRun=true -p:TernBuildContent=false -p:TernRelease=true
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:TernBuildContent=false -p:TernRelease=true
   --artifacts-path "$artifacts" -o "$stage/$name" -v quiet -nologo)
 if [[ "$bundle_version" =~ ^[0-9]+(\.[0-9]+){0,3}$ ]]; then publish+=(-p:Version="$bundle_version"); fi
 if [ "$trim" != none ]; then

@@ -122,10 +122,14 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         _presented = true;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        // Copied, not blended: the window shows the frame opaque, as a read-back or screenshot does, and
+        // the copy covers every pixel, so the window needs no clear of its own.
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
