@@ -75,7 +75,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
     public static void RegisterComponentTypes()
     {
-        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
+        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth), typeof(Tern.Client.Platform.GameWebView) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
         foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
@@ -86,6 +86,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
                      typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
                      typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
+            Tern.Engine.Serialization.ComponentTypes.Register(t);
+        Timeline.TimeLineVideoTrack.Register();
     }
 
     static SceneObject? FindPointerRouterObject()
