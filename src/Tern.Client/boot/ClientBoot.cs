@@ -51,5 +51,7 @@ public static class ClientBoot
         Logger.ResetForTests();
         Paths.ResetForTests();
         Util.ResetForTests();
+        HudManager.ResetForTests();
+        World.CameraFollow.ResetForTests();
     }
 }
