@@ -27,6 +27,7 @@ Soak.WINDOWS = {
   { "UI/Flow/NoticePopup", false, 250 },
   { "UI/Flow/TweensWindow", true, 170 },
   { "UI/Flow/ServicesWindow", true, 180 },
+  { "UI/Flow/MoviesWindow", false, 260 },
 }
 
 -- Something of every bundle that opens and closes on demand (lua.u and shader.u stay open).
