@@ -49,5 +49,6 @@ public static class ClientBoot
         Logger.ResetForTests();
         Paths.ResetForTests();
         Util.ResetForTests();
+        Widgets.ImageEffect.ResetForTests();
     }
 }

@@ -69,8 +69,34 @@ public abstract class Graphic : Component, IPropertyTarget
     {
         var c = DrawColor(groupAlpha);
         if (c.A <= 0f && Material is null) return;
-        OnPopulate(drawer, c);
+        if (!HasMeshModifier())
+        {
+            OnPopulate(drawer, c);
+            return;
+        }
+        // Quads go into the graphic's mesh, the modifiers rewrite it, then it is drawn as one mesh.
+        var mesh = _mesh ??= new UIMesh();
+        mesh.Clear();
+        drawer.BeginCapture(mesh);
+        try { OnPopulate(drawer, c); }
+        finally { drawer.EndCapture(); }
+        foreach (var comp in SceneObject.Components)
+            if (comp is IMeshModifier m && comp.IsActiveAndEnabled) m.ModifyMesh(mesh);
+        drawer.AddMesh(Node, mesh);
     }
+
+    private UIMesh? _mesh;
+
+    /// <summary>The mesh built at the last draw with modifiers; null when the graphic never had any.</summary>
+    public UIMesh? LastMesh => _mesh;
+
+    private bool HasMeshModifier()
+    {
+        foreach (var comp in SceneObject.Components)
+            if (comp is IMeshModifier && comp.IsActiveAndEnabled) return true;
+        return false;
+    }
+
 
     /// <summary>Records this graphic's draws in the colour given.</summary>
     protected abstract void OnPopulate(UIDrawer drawer, Color color);
