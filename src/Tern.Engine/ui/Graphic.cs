@@ -80,8 +80,9 @@ public abstract class Graphic : Component, IPropertyTarget
         drawer.BeginCapture(mesh);
         try { OnPopulate(drawer, c); }
         finally { drawer.EndCapture(); }
-        foreach (var comp in SceneObject.Components)
-            if (comp is IMeshModifier m && comp.IsActiveAndEnabled) m.ModifyMesh(mesh);
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IMeshModifier m && list[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
         drawer.AddMesh(Node, mesh);
     }
 
@@ -92,8 +93,10 @@ public abstract class Graphic : Component, IPropertyTarget
 
     private bool HasMeshModifier()
     {
-        foreach (var comp in SceneObject.Components)
-            if (comp is IMeshModifier && comp.IsActiveAndEnabled) return true;
+        // By index: the list's interface enumerator would allocate every frame.
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IMeshModifier && list[i].IsActiveAndEnabled) return true;
         return false;
     }
 

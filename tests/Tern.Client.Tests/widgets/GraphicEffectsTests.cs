@@ -95,6 +95,21 @@ public sealed class GraphicEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_gradient_and_mirror_rebuild_without_allocating()
+    {
+        var img = Element(out _);
+        var g = img.AddComponent<AdvancedGradual>();
+        g.colorGradient = Colors(0f, 0.25f, 0.5f, 0.75f, 1f);
+        img.AddComponent<Mirror>().HorMirror = true;
+        var f = new FrameData();
+        for (int i = 0; i < 3; i++) FrameBuilder.Build(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) FrameBuilder.Build(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(48, img.LastMesh!.VertexCount); // a 5 × 2 grid is 8 triangles; mirrored, 16 of 3 vertices
+    }
+
+    [Fact]
     public void A_disabled_modifier_leaves_the_plain_quad()
     {
         var img = Element(out _);
