@@ -28,6 +28,7 @@ function _CS_Object:ToString() end
 
 ---@class CS
 ---@field Accelerometer CS.Accelerometer
+---@field AdvancedGradual CS.AdvancedGradual
 ---@field AnimationAction CS.AnimationAction
 ---@field AnimationData CS.AnimationData
 ---@field AnimationNotify CS.AnimationNotify
@@ -64,7 +65,9 @@ function _CS_Object:ToString() end
 ---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
+---@field EImageEffect CS.EImageEffect
 ---@field ENetworkState CS.ENetworkState
+---@field EScrollDirection CS.EScrollDirection
 ---@field ETriggerType CS.ETriggerType
 ---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
@@ -97,6 +100,7 @@ function _CS_Object:ToString() end
 ---@field HudControll CS.HudControll
 ---@field HudManager CS.HudManager
 ---@field Image CS.Image
+---@field ImageEffect CS.ImageEffect
 ---@field Input CS.Input
 ---@field InputField CS.InputField
 ---@field InputValidator CS.InputValidator
@@ -105,6 +109,7 @@ function _CS_Object:ToString() end
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
 ---@field LayoutElement CS.LayoutElement
+---@field LineEffect CS.LineEffect
 ---@field LineRenderer CS.LineRenderer
 ---@field LoadState CS.LoadState
 ---@field LoadingPriority CS.LoadingPriority
@@ -120,6 +125,7 @@ function _CS_Object:ToString() end
 ---@field MapSimpleData CS.MapSimpleData
 ---@field MapUtils CS.MapUtils
 ---@field Math CS.Math
+---@field Mirror CS.Mirror
 ---@field MobileInterface CS.MobileInterface
 ---@field MoveForwardAction CS.MoveForwardAction
 ---@field MoveState CS.MoveState
@@ -138,6 +144,7 @@ function _CS_Object:ToString() end
 ---@field Paths CS.Paths
 ---@field PointerInfo CS.PointerInfo
 ---@field PointerPassThrough CS.PointerPassThrough
+---@field PolygonImage CS.PolygonImage
 ---@field PolygonShape CS.PolygonShape
 ---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
@@ -185,6 +192,7 @@ function _CS_Object:ToString() end
 ---@field String CS.String
 ---@field TemplateAsset CS.TemplateAsset
 ---@field Text CS.Text
+---@field TextEx CS.TextEx
 ---@field TextFile CS.TextFile
 ---@field Texture CS.Texture
 ---@field TextureLoader CS.TextureLoader
@@ -195,6 +203,7 @@ function _CS_Object:ToString() end
 ---@field TimeLineUtils CS.TimeLineUtils
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
+---@field TintColorElement CS.TintColorElement
 ---@field Toggle CS.Toggle
 ---@field ToggleSupport CS.ToggleSupport
 ---@field ToggleView CS.ToggleView
@@ -257,6 +266,17 @@ function _CS_Accelerometer.SetReading(acceleration) end
 
 ---@param seconds? number
 function _CS_Accelerometer.Shake(seconds) end
+
+---@class CS.AdvancedGradual: CS.Component
+---@overload fun(): CS.AdvancedGradual
+---@field alphaGradient CS.Object
+---@field alphaGradientDir CS.EScrollDirection
+---@field colorGradient CS.Object
+---@field colorGradientDir CS.EScrollDirection
+_CS_AdvancedGradual = {}
+
+---@param mesh CS.Object
+function _CS_AdvancedGradual:ModifyMesh(mesh) end
 
 ---@class CS.AnimationAction: CS.RoleAction
 ---@overload fun(controller: CS.Object, name: string, isloop?: boolean, duration?: number, finishCall?: fun(obj: boolean)): CS.AnimationAction
@@ -1655,11 +1675,25 @@ _CS_EDownloadState = {
     Canceled = 4,
 }
 
+---@enum CS.EImageEffect
+_CS_EImageEffect = {
+    Gray = 0,
+    Normal = 1,
+    Light = 2,
+    HalfGray = 3,
+}
+
 ---@enum CS.ENetworkState
 _CS_ENetworkState = {
     None = 0,
     Mobile = 1,
     Wifi = 2,
+}
+
+---@enum CS.EScrollDirection
+_CS_EScrollDirection = {
+    Horizontal = 0,
+    Vertical = 1,
 }
 
 ---@enum CS.ETriggerType
@@ -2467,6 +2501,7 @@ _CS_GuideEventPermeate = {}
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
 ---@field Hole CS.Object # read-only
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field MeshDirty boolean # read-only
 ---@field RaycastTarget boolean
@@ -2595,6 +2630,7 @@ function _CS_HudManager.ResetForTests() end
 ---@field FillOrigin integer
 ---@field FlexibleHeight number # read-only
 ---@field FlexibleWidth number # read-only
+---@field LastMesh CS.Object # read-only
 ---@field LayoutPriority integer # read-only
 ---@field Material CS.Object
 ---@field MinHeight number # read-only
@@ -2623,6 +2659,28 @@ function _CS_Image:SetNativeSize() end
 ---@param s CS.Sprite
 ---@return CS.Object
 function _CS_Image.SpriteUv(s) end
+
+---@class CS.ImageEffect: CS.Component
+---@overload fun(): CS.ImageEffect
+---@field DisableRaycast boolean
+---@field EffectType CS.EImageEffect
+---@field GRAY string # static, read-only
+---@field GrayMaterial CS.Object # static, read-only
+---@field HalfGrayMaterial CS.Object # static, read-only
+---@field LIGHT_VALUE string # static, read-only
+---@field LightMaterial CS.Object # static, read-only
+---@field SHADER string # static, read-only
+---@field effectType CS.EImageEffect
+_CS_ImageEffect = {}
+
+---@param obj CS.SceneObject
+---@return CS.ImageEffect
+function _CS_ImageEffect.Get(obj) end
+
+function _CS_ImageEffect.ResetForTests() end
+
+---@param effect CS.EImageEffect
+function _CS_ImageEffect:SetEffect(effect) end
 
 ---@class CS.Input: CS.Object
 ---@field AnyKey boolean # static, read-only
@@ -2891,13 +2949,42 @@ function _CS_LayoutElement:CalculateLayoutInputHorizontal() end
 
 function _CS_LayoutElement:CalculateLayoutInputVertical() end
 
+---@class CS.LineEffect: CS.Component
+---@overload fun(): CS.LineEffect
+---@field ActiveCurve CS.Object
+---@field CurrentTint CS.Color # read-only
+---@field EndPosition CS.Vector3 # read-only
+---@field IsLineCreated boolean # read-only
+---@field Line CS.LineRenderer # read-only
+---@field SegmentCount integer
+---@field TextureName string
+---@field TilingLengthRatio number
+---@field TilingWidthCount number
+---@field TimeScale number
+---@field TintColorName string
+---@field UCurve CS.Object
+---@field VCurve CS.Object
+---@field WidthCurve CS.Object
+---@field tintColorAry CS.Array<CS.TintColorElement>
+_CS_LineEffect = {}
+
+function _CS_LineEffect:ReStartAllAnimation() end
+
+---@param endPos CS.Vector3
+function _CS_LineEffect:SetEndPosition(endPos) end
+
+function _CS_LineEffect:StopAllAnimation() end
+
 ---@class CS.LineRenderer: CS.Component
 ---@overload fun(): CS.LineRenderer
 ---@field AllRenderers CS.Object # static, read-only
+---@field DrawMaterial CS.Object # read-only
 ---@field EndColor CS.Color
 ---@field EndWidth number
+---@field HasPropertyBlock boolean # read-only
 ---@field IsScreenOverlay boolean # read-only
 ---@field Loop boolean
+---@field MainTexture string # static, read-only
 ---@field Material CS.Object
 ---@field OwnCamera CS.Camera # read-only
 ---@field PositionCount integer
@@ -2914,12 +3001,18 @@ _CS_LineRenderer = {}
 ---@return CS.Vector3
 function _CS_LineRenderer:GetPosition(index) end
 
+---@param into CS.Object
+function _CS_LineRenderer:GetPropertyBlock(into) end
+
 ---@param context CS.Object
 function _CS_LineRenderer:Render(context) end
 
 ---@param index integer
 ---@param position CS.Vector3
 function _CS_LineRenderer:SetPosition(index, position) end
+
+---@param block CS.Object
+function _CS_LineRenderer:SetPropertyBlock(block) end
 
 ---@return boolean
 ---@return CS.Object?
@@ -3683,6 +3776,18 @@ function _CS_Math.Tanh(value) end
 ---@return number
 function _CS_Math.Truncate(d) end
 
+---@class CS.Mirror: CS.Component
+---@overload fun(): CS.Mirror
+---@field HorFlip boolean
+---@field HorMirror boolean
+---@field InnerMirror boolean
+---@field VerFlip boolean
+---@field VerMirror boolean
+_CS_Mirror = {}
+
+---@param mesh CS.Object
+function _CS_Mirror:ModifyMesh(mesh) end
+
 ---@class CS.MobileInterface: CS.Object
 ---@field BatteryLevel number # static, read-only
 ---@field GAME_CONFIG_FILE string # static, read-only
@@ -3892,6 +3997,7 @@ function _CS_MovingBody:MoveTo(position) end
 ---@field Alpha number
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field RaycastTarget boolean
 ---@field RectTransform CS.UIRect # read-only
@@ -4204,6 +4310,15 @@ function _CS_PointerPassThrough:PointerReleased(eventData) end
 ---@param action fun(obj: CS.PointerInfo)
 function _CS_PointerPassThrough:RemoveClickCallBack(action) end
 
+---@class CS.PolygonImage: CS.Image
+---@overload fun(): CS.PolygonImage
+---@field Polygon CS.PolygonShape # read-only
+_CS_PolygonImage = {}
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_PolygonImage:IsRaycastLocationValid(local_) end
+
 ---@class CS.PolygonShape: CS.Shape
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
@@ -4347,6 +4462,7 @@ function _CS_Quaternion:ToString() end
 ---@field Alpha number
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field RaycastTarget boolean
 ---@field RectTransform CS.UIRect # read-only
@@ -5117,8 +5233,10 @@ _CS_SkeletonAnimationInfo = {}
 ---@field Data CS.Object
 ---@field DefaultState string
 ---@field DeltaTime number # read-only
+---@field DrawMaterial CS.Object # read-only
 ---@field DrivenExternally boolean
 ---@field Freeze boolean
+---@field HasPropertyBlock boolean # read-only
 ---@field IsScreenOverlay boolean # read-only
 ---@field LoopAnimations CS.Array<string> # static, read-only
 ---@field Material CS.Object
@@ -5135,6 +5253,9 @@ _CS_SkeletonAnimationInfo = {}
 ---@field TimeScale number
 ---@field animationInfos CS.Array<CS.SkeletonAnimationInfo>
 _CS_SkeletonAnimator = {}
+
+---@param into CS.Object
+function _CS_SkeletonAnimator:GetPropertyBlock(into) end
 
 ---@param state_name string
 ---@return boolean
@@ -5155,6 +5276,9 @@ function _CS_SkeletonAnimator:Play(state_name) end
 
 ---@param context CS.Object
 function _CS_SkeletonAnimator:Render(context) end
+
+---@param block CS.Object
+function _CS_SkeletonAnimator:SetPropertyBlock(block) end
 
 ---@param speed number
 ---@param start number
@@ -5669,8 +5793,10 @@ function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
 ---@overload fun(): CS.SpriteRenderer
 ---@field AllRenderers CS.Object # static, read-only
 ---@field Color CS.Color
+---@field DrawMaterial CS.Object # read-only
 ---@field FlipX boolean
 ---@field FlipY boolean
+---@field HasPropertyBlock boolean # read-only
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
 ---@field OwnCamera CS.Camera # read-only
@@ -5680,8 +5806,14 @@ function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
 ---@field Sprite CS.Sprite
 _CS_SpriteRenderer = {}
 
+---@param into CS.Object
+function _CS_SpriteRenderer:GetPropertyBlock(into) end
+
 ---@param context CS.Object
 function _CS_SpriteRenderer:Render(context) end
+
+---@param block CS.Object
+function _CS_SpriteRenderer:SetPropertyBlock(block) end
 
 ---@return boolean
 ---@return CS.Object?
@@ -6131,6 +6263,7 @@ function _CS_TemplateAsset:ToString() end
 ---@field FlexibleWidth number # read-only
 ---@field Font CS.Object
 ---@field FontSize number
+---@field LastMesh CS.Object # read-only
 ---@field Layout CS.Object # read-only
 ---@field LayoutPriority integer # read-only
 ---@field Layouts CS.Object # read-only
@@ -6160,6 +6293,23 @@ function _CS_Text:CrossFadeColor(target) end
 function _CS_Text:IsRaycastLocationValid(local_) end
 
 function _CS_Text:SetNativeSize() end
+
+---@class CS.TextEx: CS.Component
+---@overload fun(): CS.TextEx
+---@field m_characterSpacing integer
+_CS_TextEx = {}
+
+---@param a integer
+---@return number
+function _CS_TextEx.AlignFactor(a) end
+
+---@param layout CS.Object
+---@return CS.Object
+function _CS_TextEx:ModifyLayout(layout) end
+
+---@param unwrapped CS.Object
+---@return number
+function _CS_TextEx:ModifyPreferredWidth(unwrapped) end
 
 ---@class CS.TextFile: CS.Object
 ---@overload fun(bytes: string): CS.TextFile
@@ -6283,7 +6433,9 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field CellMax CS.Object # read-only
 ---@field CellSize CS.Vector2 # read-only
 ---@field Color CS.Color
+---@field DrawMaterial CS.Object # read-only
 ---@field Grid CS.TileGrid # read-only
+---@field HasPropertyBlock boolean # read-only
 ---@field Height integer
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
@@ -6297,6 +6449,9 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field Tiles CS.Array<integer>
 ---@field Width integer
 _CS_TileLayer = {}
+
+---@param into CS.Object
+function _CS_TileLayer:GetPropertyBlock(into) end
 
 ---@param cell CS.Object
 ---@return integer
@@ -6313,6 +6468,9 @@ function _CS_TileLayer:Render(context) end
 ---@param height integer
 ---@param origin CS.Object
 function _CS_TileLayer:Resize(width, height, origin) end
+
+---@param block CS.Object
+function _CS_TileLayer:SetPropertyBlock(block) end
 
 ---@param cell CS.Object
 ---@param tile integer
@@ -6552,6 +6710,15 @@ function _CS_TimelineDirector:Stop() end
 ---@param op "+"|"-"
 ---@param handler fun(obj: CS.TimelineDirector)
 function _CS_TimelineDirector:Stopped(op, handler) end
+
+---@class CS.TintColorElement: CS.Object
+---@overload fun(): CS.TintColorElement
+---@field color CS.Color
+---@field delayTime number
+---@field durationTime number
+---@field isGraident boolean
+---@field passTime number
+_CS_TintColorElement = {}
 
 ---@class CS.Toggle: CS.Component
 ---@overload fun(): CS.Toggle

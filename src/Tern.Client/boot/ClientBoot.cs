@@ -53,5 +53,6 @@ public static class ClientBoot
         Util.ResetForTests();
         HudManager.ResetForTests();
         World.CameraFollow.ResetForTests();
+        Widgets.ImageEffect.ResetForTests();
     }
 }
