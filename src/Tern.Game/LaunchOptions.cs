@@ -31,6 +31,7 @@ public sealed class LaunchOptions
           tweens               open the "Tweens" screen once the login window is up
           services-demo        open the services screen once the login is up, press each of its buttons in turn
                                (dev page, help page, translate, portrait, screenshot), then quit
+          movies               open the Movies screen once the login window is up
           world                go on to the world map: press the login's button, then the popup's "Explore"
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
@@ -56,7 +57,7 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",

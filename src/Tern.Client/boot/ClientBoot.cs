@@ -29,6 +29,8 @@ public static class ClientBoot
     public static void ResetProcessState()
     {
         ContentWatcher.ResetForTests();
+        Video.GameVideoIntializer.ResetForTests();
+        Timeline.TimeLineUtils.ResetForTests();
         UIManager.ResetForTests();
         ScreenShotUtil.Forget();
         GoogleTranslatorWithAuth.ResetForTests();
@@ -49,5 +51,8 @@ public static class ClientBoot
         Logger.ResetForTests();
         Paths.ResetForTests();
         Util.ResetForTests();
+        HudManager.ResetForTests();
+        World.CameraFollow.ResetForTests();
+        Widgets.ImageEffect.ResetForTests();
     }
 }
