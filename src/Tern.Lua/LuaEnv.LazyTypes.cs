@@ -42,6 +42,9 @@ public sealed partial class LuaEnv
             PushString(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, cs);
+            // Leave only the result: (CS, key, type table).
+            lua_rotate(L, cs, -1);
+            lua_pop(L, 1);
             return 1;
         }
         lua_pushnil(L);
