@@ -146,6 +146,16 @@ public static class ClientBindings
         typeof(Widgets.EventPermeate),
         typeof(Widgets.GuideEventPermeate),
         typeof(Widgets.ObjectSelecter),
+        typeof(Widgets.EScrollDirection),
+        typeof(Widgets.RoundSelectorListEx),
+        typeof(Widgets.UIMultipleController),
+        typeof(Widgets.GoodsDarg),
+        typeof(Widgets.MoveDrag),
+        typeof(Widgets.MoveDragLerp),
+        typeof(Widgets.PageDarg),
+        typeof(Widgets.MoveByScroll),
+        typeof(Widgets.ScrollCell),
+        typeof(Widgets.ScrollHead),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
