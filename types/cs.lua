@@ -45,6 +45,7 @@ function _CS_Object:ToString() end
 ---@field Camera CS.Camera
 ---@field CanvasGroup CS.CanvasGroup
 ---@field CircleShape CS.CircleShape
+---@field ClickParticle CS.ClickParticle
 ---@field ClientConn CS.ClientConn
 ---@field ColliderControll CS.ColliderControll
 ---@field Color CS.Color
@@ -67,10 +68,12 @@ function _CS_Object:ToString() end
 ---@field EdgeShape CS.EdgeShape
 ---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
+---@field FClickParticle CS.FClickParticle
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
 ---@field GHF CS.GHF
+---@field GameButton CS.GameButton
 ---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
@@ -79,12 +82,15 @@ function _CS_Object:ToString() end
 ---@field GoodsDarg CS.GoodsDarg
 ---@field GoogleTranslatorWithAuth CS.GoogleTranslatorWithAuth
 ---@field GuideEventPermeate CS.GuideEventPermeate
+---@field GuideHighlightMask CS.GuideHighlightMask
+---@field GuideHighlightMaskRaycast CS.GuideHighlightMaskRaycast
 ---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
 ---@field Image CS.Image
 ---@field Input CS.Input
 ---@field InputField CS.InputField
+---@field InputValidator CS.InputValidator
 ---@field Int2 CS.Int2
 ---@field KeyCode CS.KeyCode
 ---@field LayerMasks CS.LayerMasks
@@ -126,6 +132,7 @@ function _CS_Object:ToString() end
 ---@field PointerInfo CS.PointerInfo
 ---@field PointerPassThrough CS.PointerPassThrough
 ---@field PolygonShape CS.PolygonShape
+---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
 ---@field RawImage CS.RawImage
 ---@field ResourceManager CS.ResourceManager
@@ -173,6 +180,8 @@ function _CS_Object:ToString() end
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeSpan CS.TimeSpan
 ---@field Toggle CS.Toggle
+---@field ToggleSupport CS.ToggleSupport
+---@field ToggleView CS.ToggleView
 ---@field TransformExtension CS.TransformExtension
 ---@field TweenAlpha CS.TweenAlpha
 ---@field TweenBase CS.TweenBase
@@ -197,12 +206,15 @@ function _CS_Object:ToString() end
 ---@field UIDark CS.UIDark
 ---@field UIDepth CS.UIDepth
 ---@field UIExtendMethod CS.UIExtendMethod
+---@field UIGrayEffect CS.UIGrayEffect
 ---@field UIManager CS.UIManager
 ---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
 ---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
 ---@field UIMultipleController CS.UIMultipleController
+---@field UIObjTable CS.UIObjTable
 ---@field UIRect CS.UIRect
+---@field UIViewObjTable CS.UIViewObjTable
 ---@field UIWindow CS.UIWindow
 ---@field Util CS.Util
 ---@field Vector2 CS.Vector2
@@ -572,6 +584,21 @@ function _CS_CanvasGroup.IsInteractable(node) end
 ---@overload fun(): CS.CircleShape
 ---@field Radius number
 _CS_CircleShape = {}
+
+---@class CS.ClickParticle: CS.Component
+---@overload fun(): CS.ClickParticle
+---@field MaxClickPartical integer
+---@field active CS.List<CS.FClickParticle> # read-only
+---@field container CS.UIRect
+---@field duration number
+---@field inactive CS.Object # read-only
+---@field particle CS.SceneObject
+---@field totalParticle integer
+---@field uiCamera CS.Camera
+_CS_ClickParticle = {}
+
+---@param screen CS.Vector2
+function _CS_ClickParticle:Play(screen) end
 
 ---@class CS.ClientConn: CS.Object
 ---@overload fun(): CS.ClientConn
@@ -1610,6 +1637,13 @@ function _CS_ExtendMethod.IsNull(obj) end
 ---@param alpha number
 function _CS_ExtendMethod.SetAlpha(image, alpha) end
 
+---@class CS.FClickParticle: CS.Object
+---@overload fun(): CS.FClickParticle
+---@field obj CS.SceneObject
+---@field rect CS.UIRect
+---@field startTime number
+_CS_FClickParticle = {}
+
 ---@class CS.FileSystem: CS.Object
 ---@field BUNDLE_EXTENDSION string # static, read-only
 ---@field VIDEO_SA_DIR string # static
@@ -1757,6 +1791,29 @@ function _CS_FixedMove:Update() end
 ---@field G integer
 ---@field H integer
 _CS_GHF = {}
+
+---@class CS.GameButton: CS.Component
+---@overload fun(): CS.GameButton
+---@field IsDrag boolean
+---@field IsPressing boolean
+---@field LongPressInternal number
+---@field LongPressTime number
+---@field _trigger CS.GameEventTrigger
+---@field elapsed number
+---@field enabled boolean
+---@field onClick fun(obj: boolean)
+---@field presstime number
+---@field trigger CS.GameEventTrigger # read-only
+_CS_GameButton = {}
+
+---@param bActive boolean
+function _CS_GameButton:SetActive(bActive) end
+
+---@param pTime number
+---@param pInternal number
+function _CS_GameButton:SetLongPress(pTime, pInternal) end
+
+function _CS_GameButton:Stop() end
 
 ---@class CS.GameEventTrigger: CS.Component
 ---@overload fun(): CS.GameEventTrigger
@@ -2115,6 +2172,40 @@ function _CS_GoogleTranslatorWithAuth:TranslateText(sourceLanguage, targetLangua
 ---@overload fun(): CS.GuideEventPermeate
 _CS_GuideEventPermeate = {}
 
+---@class CS.GuideHighlightMask: CS.Component
+---@overload fun(): CS.GuideHighlightMask
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Hole CS.Object # read-only
+---@field Material CS.Object
+---@field MeshDirty boolean # read-only
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field TintColor CS.Color
+---@field arrow CS.UIRect
+---@field center CS.Vector3
+---@field size CS.Vector2
+---@field size_offset CS.Vector2
+_CS_GuideHighlightMask = {}
+
+---@param target CS.Color
+function _CS_GuideHighlightMask:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_GuideHighlightMask:IsRaycastLocationValid(local_) end
+
+function _CS_GuideHighlightMask:SetNativeSize() end
+
+---@class CS.GuideHighlightMaskRaycast: CS.GuideHighlightMask
+---@overload fun(): CS.GuideHighlightMaskRaycast
+_CS_GuideHighlightMaskRaycast = {}
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_GuideHighlightMaskRaycast:IsRaycastLocationValid(local_) end
+
 ---@class CS.HostCallLua: CS.Object
 _CS_HostCallLua = {}
 
@@ -2261,6 +2352,7 @@ function _CS_Input.GetMouseButtonUp(button) end
 ---@field TargetGraphic CS.Object
 ---@field TextComponent CS.Text
 ---@field Transition integer
+---@field Validator fun(text: CS.Object, caret: CS.Object, ch: integer): integer
 ---@field Value string
 _CS_InputField = {}
 
@@ -2300,6 +2392,21 @@ function _CS_InputField:SelectionLost(eventData) end
 
 ---@param value string
 function _CS_InputField:SetTextWithoutNotify(value) end
+
+---@class CS.InputValidator: CS.Component
+---@overload fun(): CS.InputValidator
+---@field NONE integer # static, read-only
+---@field chars string
+---@field speators CS.Array<integer>
+_CS_InputValidator = {}
+
+---@param text string
+---@param pos integer
+---@param ch integer
+---@return integer
+---@return string
+---@return integer
+function _CS_InputValidator:Validate(text, pos, ch) end
 
 ---@class CS.Int2
 ---@overload fun(): CS.Int2
@@ -3820,6 +3927,29 @@ function _CS_PointerPassThrough:RemoveClickCallBack(action) end
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
 _CS_PolygonShape = {}
+
+---@class CS.ProfilerTools: CS.Object
+---@field ElapsedMilliseconds number # static, read-only
+---@field FRAME_BUDGET_MS number # static, read-only
+---@field FrameMilliseconds number # static, read-only
+---@field NET_BUDGET_MS number # static, read-only
+---@field QUEUE_BUDGET_MS number # static, read-only
+---@field SinceMarkMilliseconds number # static, read-only
+_CS_ProfilerTools = {}
+
+function _CS_ProfilerTools.BeginFrame() end
+
+---@param limitMs? number
+---@return boolean
+function _CS_ProfilerTools.IsFrameOverTime(limitMs) end
+
+---@param limitMs number
+---@return boolean
+function _CS_ProfilerTools.IsOverTime(limitMs) end
+
+function _CS_ProfilerTools.Mark() end
+
+function _CS_ProfilerTools.Restart() end
 
 ---@class CS.Quaternion
 ---@overload fun(): CS.Quaternion
@@ -5767,6 +5897,26 @@ function _CS_Toggle:PointerReleased(eventData) end
 ---@param value boolean
 function _CS_Toggle:SetIsOnWithoutNotify(value) end
 
+---@class CS.ToggleSupport: CS.Component
+---@overload fun(): CS.ToggleSupport
+---@field ChangeTextColor boolean
+---@field DirectDisable boolean
+---@field FocusColor CS.Color
+---@field LostFocusColor CS.Color
+---@field m_Graphics CS.List<CS.Object>
+---@field m_Toggle CS.Toggle
+---@field markObject CS.SceneObject
+---@field targetObject CS.SceneObject
+---@field text CS.Text
+_CS_ToggleSupport = {}
+
+---@class CS.ToggleView: CS.Component
+---@overload fun(): CS.ToggleView
+---@field m_Toggle CS.Toggle
+---@field m_off_obj CS.SceneObject
+---@field m_on_obj CS.SceneObject
+_CS_ToggleView = {}
+
 ---@class CS.TransformExtension: CS.Object
 _CS_TransformExtension = {}
 
@@ -5827,6 +5977,11 @@ function _CS_TransformExtension.SetColliderLayer(node, layername) end
 ---@param b integer
 ---@param a? integer
 function _CS_TransformExtension.SetColor(node, r, g, b, a) end
+
+---@overload fun(button: CS.Button, flag: boolean)
+---@param obj CS.SceneObject
+---@param flag boolean
+function _CS_TransformExtension.SetGray(obj, flag) end
 
 ---@param node CS.SceneNode
 ---@param layername string
@@ -6308,6 +6463,27 @@ function _CS_UIExtendMethod.SetPlaceholderText(inputField, val) end
 ---@param val string
 function _CS_UIExtendMethod.SetPlaceholderTextTMP(inputField, val) end
 
+---@class CS.UIGrayEffect: CS.Component
+---@overload fun(): CS.UIGrayEffect
+---@field Excepts CS.List<CS.SceneNode>
+---@field GRAY_FACTOR string # static, read-only
+---@field GRAY_SHADER string # static, read-only
+---@field GreyFactor number
+---@field IncludeChildren boolean
+---@field Mat CS.Object
+---@field ShieldFactor number
+---@field UpdateImmediately boolean
+---@field graphics CS.List<CS.Object>
+---@field material CS.Object
+---@field oldFactor number
+---@field oldMaterial CS.Dictionary<CS.Object, CS.Object>
+---@field oldShieldFactor number
+---@field raycastTargets CS.Dictionary<integer, boolean>
+_CS_UIGrayEffect = {}
+
+---@param v number
+function _CS_UIGrayEffect:SetGray(v) end
+
 ---@class CS.UIManager: CS.Component
 ---@overload fun(): CS.UIManager
 ---@field BLUR_IMAGE_NAME string # static, read-only
@@ -6518,6 +6694,22 @@ _CS_UIMultipleController_Direction = {
 ---@field trans CS.UIRect
 _CS_UIMultipleController_FControlChild = {}
 
+---@class CS.UIObjTable: CS.Component
+---@overload fun(): CS.UIObjTable
+---@field DISPATCHER_NAME string # static, read-only
+---@field goTable table
+---@field list CS.List<CS.Object>
+---@field regex CS.Object # static, read-only
+_CS_UIObjTable = {}
+
+---@param instanceid? integer
+---@return table
+function _CS_UIObjTable:GetLuaGoTable(instanceid) end
+
+---@param name string
+---@return string
+function _CS_UIObjTable.KeyOf(name) end
+
 ---@class CS.UIRect: CS.Component
 ---@overload fun(): CS.UIRect
 ---@field AnchorMax CS.Vector2
@@ -6569,6 +6761,10 @@ function _CS_UIRect:Stretch(offsetMin, offsetMax) end
 ---@param world CS.Vector3
 ---@return CS.Vector2
 function _CS_UIRect:WorldToLocal(world) end
+
+---@class CS.UIViewObjTable: CS.UIObjTable
+---@overload fun(): CS.UIViewObjTable
+_CS_UIViewObjTable = {}
 
 ---@class CS.UIWindow: CS.Component
 ---@overload fun(): CS.UIWindow

@@ -221,7 +221,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
                     break;
                 case DrawCommandKind.Text:
                     _atlases[i] = Atlas(in c, toPixels);
-                    _keys[i] = (long)(_atlases[i]?.Font.Texture.Id ?? 0) << 16;
+                    _keys[i] = (long)(_atlases[i]?.Font.Texture.Id ?? 0) << 16 | (uint)MaterialSlot(c.Material);
                     _bounds[i] = DrawBatchOrder.BoundsOf(in c);
                     break;
                 default:
@@ -339,9 +339,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var layout = c.Layout!;
         var m = c.Transform * toPixels;
         var font = layout.Font;
-        if (_material is not null) UseMaterial(null, default, -1);
-
         var rf = atlas.Font;
+        if (!ReferenceEquals(c.Material, _material)) UseMaterial(c.Material, rf.Texture, -1);
         float k = font.Scale(layout.Size) / atlas.RaylibScale; // layout units per atlas pixel
         float pad = rf.GlyphPadding;
         float ascentPx = (int)(font.Ascender * atlas.RaylibScale);
@@ -426,8 +425,23 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             if (loc >= 0)
                 Raylib.SetShaderValue(s, loc, new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height), ShaderUniformDataType.Vec4);
         }
+        SetKeywords(shader, material);
         int passLoc = GpuResources.Location(shader, "_Pass");
         if (passLoc >= 0) Raylib.SetShaderValue(s, passLoc, pass, ShaderUniformDataType.Int);
+    }
+
+    // Uniforms outlive a material on the program, so every keyword a program has seen is written each time.
+    private readonly Dictionary<GpuResources.ShaderHandle, HashSet<string>> _keywordsSeen = new();
+
+    private void SetKeywords(GpuResources.ShaderHandle shader, Material material)
+    {
+        if (!_keywordsSeen.TryGetValue(shader, out var seen))
+        {
+            if (material.EnabledKeywords.Count == 0) return;
+            _keywordsSeen[shader] = seen = new HashSet<string>(StringComparer.Ordinal);
+        }
+        foreach (var k in material.EnabledKeywords) seen.Add(k);
+        foreach (var k in seen) SetFloat(shader, k, material.IsKeywordEnabled(k) ? 1f : 0f);
     }
 
     private static void SetFloat(GpuResources.ShaderHandle h, string name, float v)

@@ -240,7 +240,7 @@ public sealed class DesktopDrawingTests : IDisposable
     }
 
     // Copies the camera image through a half-size temporary and back.
-    private sealed class HalfCopy : ImageEffect
+    private sealed class HalfCopy : CameraEffect
     {
         public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {

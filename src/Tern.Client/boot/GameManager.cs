@@ -400,6 +400,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
             onResoultionChangedDelegate.RemoveScriptCallbacksOf(env);
             HostCallLuaUtil.Forget(env);
             WorldHostCallUtil.Forget(env);
+            UI.UIObjTable.Forget(env);
             if (bRestart)
             {
                 env.Tick();

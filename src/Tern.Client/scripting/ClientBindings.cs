@@ -156,6 +156,18 @@ public static class ClientBindings
         typeof(Widgets.MoveByScroll),
         typeof(Widgets.ScrollCell),
         typeof(Widgets.ScrollHead),
+        typeof(Widgets.GameButton),
+        typeof(Widgets.UIGrayEffect),
+        typeof(Widgets.GuideHighlightMask),
+        typeof(Widgets.GuideHighlightMaskRaycast),
+        typeof(Widgets.ClickParticle),
+        typeof(Widgets.FClickParticle),
+        typeof(ProfilerTools),
+        typeof(Widgets.InputValidator),
+        typeof(Widgets.ToggleView),
+        typeof(Widgets.ToggleSupport),
+        typeof(UIObjTable),
+        typeof(UIViewObjTable),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>

@@ -11,7 +11,7 @@ using Tern.Engine.Rendering;
 
 namespace Tern.Client.UI;
 
-public sealed class GaussBlurEffect : ImageEffect
+public sealed class GaussBlurEffect : CameraEffect
 {
     public const string DOWN_SAMPLE_VALUE = "_DownSampleValue";
 

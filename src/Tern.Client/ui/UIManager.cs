@@ -78,6 +78,10 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
+        foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
+                     typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
+                     typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport) })
+            Tern.Engine.Serialization.ComponentTypes.Register(t);
     }
 
     static SceneObject? FindPointerRouterObject()

@@ -96,6 +96,21 @@ public static class TransformExtension
     public static void SetAnchorPosition(this UIRect rect, float x = 0f, float y = 0f) => rect.AnchoredPosition = new Vector2(x, y);
 
     /// <summary>Destroys the node's object at the end of the frame.</summary>
+    /// <summary>
+    /// Every active gray effect at or below the object: factor 0 when <paramref name="flag"/>, else 1; the
+    /// object is switched off and on so the effects re-apply their material.
+    /// </summary>
+    public static void SetGray(this SceneObject? obj, bool flag)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        foreach (var fx in obj.GetComponentsInChildren<Widgets.UIGrayEffect>())
+            if (fx.IsActiveAndEnabled) fx.GreyFactor = flag ? 0f : 1f;
+        obj.SetActive(false);
+        obj.SetActive(true);
+    }
+
+    public static void SetGray(this Button? button, bool flag) => SetGray(button?.SceneObject, flag);
+
     public static void Destroy(this SceneNode node) => EngineObject.Destroy(node.SceneObject);
 
     /// <summary>The named layer for the node and every descendant, inactive ones included; an unknown name changes nothing.</summary>

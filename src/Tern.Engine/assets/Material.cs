@@ -9,6 +9,7 @@ public sealed class Material : AssetObject
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     /// <summary>A material whose shader is known only by name (resolved later, e.g. by the shader manager).</summary>
     public Material(string shaderName)
@@ -30,6 +31,39 @@ public sealed class Material : AssetObject
         foreach (var (k, v) in source.colors) colors[k] = v;
         foreach (var (k, v) in source.vectors) vectors[k] = v;
         foreach (var (k, v) in source.textures) textures[k] = v;
+        keywords.UnionWith(source.keywords);
+    }
+
+    /// <summary>
+    /// Shader switches by name. GLSL has no variants here: the backend sets a float uniform of the same name
+    /// to 1 or 0, so a shader reads a keyword as a uniform it declares.
+    /// </summary>
+    public IReadOnlyCollection<string> EnabledKeywords => keywords;
+
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword)) keywords.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword) => !string.IsNullOrEmpty(keyword) && keywords.Contains(keyword);
+
+    /// <summary>Replaces every property value and keyword with <paramref name="source"/>'s (the shader stays).</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        floats.Clear(); colors.Clear(); vectors.Clear(); textures.Clear(); keywords.Clear();
+        foreach (var (k, v) in source.floats) floats[k] = v;
+        foreach (var (k, v) in source.colors) colors[k] = v;
+        foreach (var (k, v) in source.vectors) vectors[k] = v;
+        foreach (var (k, v) in source.textures) textures[k] = v;
+        keywords.UnionWith(source.keywords);
     }
 
     /// <summary>The shader's name as authored; stays when <see cref="Shader"/> is not resolved.</summary>

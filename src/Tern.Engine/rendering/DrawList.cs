@@ -67,12 +67,13 @@ public sealed class DrawList
     }
 
     /// <summary>A laid-out text; <paramref name="color"/> tints runs that have no colour tag of their own.</summary>
-    public void AddText(TextLayout layout, Matrix3x2 transform, Color color)
+    public void AddText(TextLayout layout, Matrix3x2 transform, Color color, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(layout);
         ref var c = ref Next();
         c.Kind = DrawCommandKind.Text;
         c.Layout = layout;
+        c.Material = material;
         c.Transform = transform;
         c.Color = color;
     }

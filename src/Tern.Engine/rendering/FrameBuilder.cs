@@ -46,7 +46,7 @@ public static class FrameBuilder
     private static readonly List<RenderPass> s_passPool = new();
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Camera> s_cameraOrder = new();
-    private static readonly List<ImageEffect> s_effects = new();
+    private static readonly List<CameraEffect> s_effects = new();
     private static readonly RenderContext s_context = new();
     private static Entry[] s_entries = new Entry[256];
 
@@ -196,7 +196,7 @@ public static class FrameBuilder
         s_effects.Clear();
         var components = cam.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is ImageEffect { IsActiveAndEnabled: true } fx) s_effects.Add(fx);
+            if (components[i] is CameraEffect { IsActiveAndEnabled: true } fx) s_effects.Add(fx);
         if (s_effects.Count == 0) return;
         var size = cam.TargetSize;
         int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);

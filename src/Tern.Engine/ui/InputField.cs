@@ -9,6 +9,8 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
+public delegate char CharacterValidator(ref string text, ref int caret, char ch);
+
 public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDeselectTarget, ISelectedFrameTarget
 {
     private string _value = "";
@@ -30,6 +32,12 @@ public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDesele
 
     /// <summary>Most characters the value may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>
+    /// Decides each typed character after the limits: it may change the text and caret itself and answers
+    /// the character taken, or '\0' to refuse it (the text stays).
+    /// </summary>
+    public CharacterValidator? Validator { get; set; }
 
     public char AsteriskChar { get; set; } = '*';
 
@@ -183,7 +191,13 @@ public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDesele
             }
             else if (Accepts(_value, _caret, c))
             {
-                Edit(_value.Insert(_caret, c.ToString()), _caret + 1);
+                if (Validator is { } validate)
+                {
+                    var text = _value;
+                    int caret = _caret;
+                    if (validate(ref text, ref caret, c) != '\0' && (text != _value || caret != _caret)) Edit(text, caret);
+                }
+                else Edit(_value.Insert(_caret, c.ToString()), _caret + 1);
             }
         }
     }

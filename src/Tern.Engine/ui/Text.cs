@@ -226,7 +226,7 @@ public sealed class Text : Graphic, ILayoutElement
         for (int i = 0; i < _lines.Count; i++)
         {
             var (layout, box) = _lines[i];
-            if (layout.Glyphs.Count > 0) drawer.AddText(Node, layout, box, color);
+            if (layout.Glyphs.Count > 0) drawer.AddText(Node, layout, box, color, Material);
         }
     }
 

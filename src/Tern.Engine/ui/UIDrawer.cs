@@ -33,14 +33,14 @@ public sealed class UIDrawer
     }
 
     /// <summary>A text laid out in the local rectangle <paramref name="box"/> (box space starts at its bottom-left).</summary>
-    public void AddText(SceneNode node, TextLayout layout, Rect box, Color color)
+    public void AddText(SceneNode node, TextLayout layout, Rect box, Color color, Material? material = null)
     {
         var m = node.LocalToWorldMatrix;
         float w = box.Width > 0f ? box.Width : 1f, h = box.Height > 0f ? box.Height : 1f;
         var o = ToList(m, box.Min);
         var ex = (ToList(m, box.Min + new Vector2(w, 0f)) - o) / w;
         var ey = (ToList(m, box.Min + new Vector2(0f, h)) - o) / h;
-        List.AddText(layout, new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, o.X, o.Y), color);
+        List.AddText(layout, new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, o.X, o.Y), color, material);
     }
 
     /// <summary>Clips later draws to the list-space bounds of a rectangle.</summary>

@@ -7,7 +7,7 @@ namespace Tern.Engine.Rendering;
 /// into <c>destination</c> (null for the last effect: the camera's output), using temporaries for
 /// intermediate steps.
 /// </summary>
-public abstract class ImageEffect : Component
+public abstract class CameraEffect : Component
 {
     public abstract void OnRenderImage(Assets.RenderTexture source, Assets.RenderTexture? destination);
 }

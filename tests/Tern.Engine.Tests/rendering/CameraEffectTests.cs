@@ -4,7 +4,7 @@ using Tern.Engine.Rendering;
 
 namespace Tern.Engine.Tests.Rendering;
 
-public class ImageEffectTests : EngineTest
+public class CameraEffectTests : EngineTest
 {
     [Fact]
     public void A_blur_effect_records_downsample_horizontal_and_vertical_passes_through_temporaries()
@@ -48,7 +48,7 @@ public class ImageEffectTests : EngineTest
         Assert.Throws<ArgumentException>(() => Graphics.Blit(rt, rt));
     }
 
-    private sealed class Blur : ImageEffect
+    private sealed class Blur : CameraEffect
     {
         public readonly Material Material = new("Custom/UIBlur");
 
@@ -64,7 +64,7 @@ public class ImageEffectTests : EngineTest
         }
     }
 
-    private sealed class Copy : ImageEffect
+    private sealed class Copy : CameraEffect
     {
         public override void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
     }
