@@ -43,14 +43,14 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private Material?[] _materialSlots = new Material?[8];
     private int _materialCount;
 
-    private int _binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches, _quads, _glyphs;
+    private int _binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches, _quads, _glyphs, _meshes, _triangles;
 
     public GpuResources Resources => _gpu;
 
     /// <summary>Draws <paramref name="frame"/> into <paramref name="screen"/> (the presented off-screen target).</summary>
     public void Render(FrameData frame, RenderTexture2D screen)
     {
-        _binds = _clears = _textureSwitches = _scissorChanges = _shaderSwitches = _quads = _glyphs = 0;
+        _binds = _clears = _textureSwitches = _scissorChanges = _shaderSwitches = _quads = _glyphs = _meshes = _triangles = 0;
         _texture = 0;
         _gpu.Collect();
         var screenRect = new Rect(0, 0, screen.Texture.Width, screen.Texture.Height);
@@ -67,7 +67,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         DrawList(frame.OverlayList, Matrix3x2.Identity);
         End();
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
-            _quads, _glyphs, _gpu.TakeUploads());
+            _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles);
     }
 
     private void RunPass(RenderPass pass, RenderTexture2D screen)
@@ -111,8 +111,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (_gpu.TakeBindingLost()) Rebind();
         float w = _boundTarget.Texture.Width, h = _boundTarget.Texture.Height;
         float tTop = bottomUp ? 1f : 0f, tBottom = bottomUp ? 0f : 1f;
-        SetTexture(source.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Start(DrawMode.Quads, source.Id);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, tTop); Rlgl.Vertex2f(0, 0);
         Rlgl.TexCoord2f(0, tBottom); Rlgl.Vertex2f(0, h);
@@ -184,13 +183,18 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _scissorChanges++;
     }
 
-    private void SetTexture(uint id)
+    // Opens an rlgl primitive drawing from a texture. rlgl's Begin gives a draw of a new mode its default
+    // texture, and a texture change opens a draw that keeps a stale mode: setting the texture on both
+    // sides of Begin leaves one draw of the right mode and texture, whatever came before.
+    private void Start(DrawMode mode, uint id)
     {
         if (id != _texture)
         {
             _texture = id;
             _textureSwitches++;
         }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(mode);
         Rlgl.SetTexture(id);
     }
 
@@ -216,6 +220,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
+                case DrawCommandKind.Mesh:
                     _keys[i] = QuadKey(in c);
                     _bounds[i] = DrawBatchOrder.BoundsOf(in c);
                     break;
@@ -240,6 +245,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             {
                 case DrawCommandKind.Quad:
                     DrawQuad(in c, toPixels);
+                    break;
+                case DrawCommandKind.Mesh:
+                    DrawMesh(list, in c, toPixels);
                     break;
                 case DrawCommandKind.Text:
                     if (_atlases[i] is { } atlas) DrawText(in c, toPixels, atlas);
@@ -308,8 +316,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var col = ToRaylib(c.Color);
 
         Rlgl.CheckRenderBatchLimit(4);
-        SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
+        Start(DrawMode.Quads, textureId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // rlgl quads go top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(u0, t1); Rlgl.Vertex2f(p1.X, h - p1.Y);
@@ -318,6 +325,41 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex2f(p2.X, h - p2.Y);
         Rlgl.End();
         _quads++;
+    }
+
+    // Triangles through rlgl's batch, in runs that fit its buffer: a run that would overflow it flushes
+    // the batch first, and a texture set after that check stays the batch's texture.
+    private void DrawMesh(Rendering.DrawList list, in DrawCommand c, Matrix3x2 m)
+    {
+        if (c.IndexCount == 0) return;
+        uint textureId;
+        bool bottomUp = false;
+        Texture2D gpu = default;
+        if (c.Texture is null) textureId = Rlgl.GetTextureIdDefault();
+        else if (_gpu.TryGetTexture(c.Texture, out gpu, out bottomUp)) textureId = gpu.Id;
+        else return;
+        if (!ReferenceEquals(c.Material, _material)) UseMaterial(c.Material, gpu, -1);
+        var vertices = list.VerticesOf(in c);
+        var indices = list.IndicesOf(in c);
+        float h = _outputHeight;
+        const int Run = 3 * 1024;
+        for (int start = 0; start < indices.Length; start += Run)
+        {
+            int end = Math.Min(indices.Length, start + Run);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Start(DrawMode.Triangles, textureId);
+            for (int k = start; k < end; k++)
+            {
+                ref readonly var v = ref vertices[indices[k]];
+                var p = Vector2.Transform(v.Position, m);
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, bottomUp ? v.Uv.Y : 1f - v.Uv.Y);
+                Rlgl.Vertex2f(p.X, h - p.Y);
+            }
+            Rlgl.End();
+        }
+        _meshes++;
+        _triangles += indices.Length / 3;
     }
 
     // The atlas a text draws from, at the pixel size it shows at; null when it draws nothing.
@@ -348,7 +390,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         float h = _outputHeight;
         var glyphs = layout.Glyphs;
         var runs = layout.Runs;
-        SetTexture(rf.Texture.Id);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -369,7 +410,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             float s0 = (rec.X - pad) / tw, s1 = (rec.X + rec.Width + pad) / tw;
             float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
+            Start(DrawMode.Quads, rf.Texture.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(s0, v0); Rlgl.Vertex2f(tl.X, h - tl.Y);
             Rlgl.TexCoord2f(s0, v1); Rlgl.Vertex2f(bl.X, h - bl.Y);

@@ -201,6 +201,54 @@ public sealed class DesktopDrawingTests : IDisposable
         Assert.Equal((255, 0, 0), At(175, 25));
     }
 
+    [WindowFact]
+    public void Meshes_draw_textured_triangles_with_vertex_colours_in_order_with_quads()
+    {
+        var camObj = new SceneObject("cam");
+        camObj.Node.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>().ClearColor = Color.Black;
+        var hud = new SceneObject("hud").AddComponent<Meshes>();
+        // Left half red, right half green: the uvs pick which half shows.
+        hud.Halves = new Texture(PngEncoder.Encode([255, 0, 0, 255, 0, 255, 0, 255], 2, 1));
+        hud.White = RenderFixture.SolidTexture(4, 4);
+
+        for (int i = 0; i < 2; i++) EngineRuntime.Step();
+        Assert.True(_backend!.TryReadScreen(out var rgba, out _, out _));
+        (byte r, byte g, byte b) At(int x, int y) { int i = ((H - 1 - y) * W + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        Assert.Equal((255, 0, 0), At(20, 20));     // uv u = 0.25: the red texel
+        Assert.Equal((0, 255, 0), At(80, 20));     // uv u = 0.75: the green texel
+        Assert.Equal((0, 0, 0), At(150, 20));      // outside every triangle
+        // A white mesh with blue vertices tints to blue; the quad recorded after it covers its middle.
+        Assert.Equal((0, 0, 255), At(110, 160));
+        Assert.Equal((255, 255, 0), At(150, 150));
+        Assert.Equal((2, 6), (DrawStats.LastFrame.Meshes, DrawStats.LastFrame.Triangles));
+    }
+
+    private sealed class Meshes : Renderer
+    {
+        public Texture? Halves, White;
+        public override bool IsScreenOverlay => true;
+        public override bool TryGetBounds(out Rect? bounds) { bounds = null; return true; }
+        public override void Render(RenderContext context)
+        {
+            var list = context.List;
+            var w = new Rgba8(255, 255, 255, 255);
+            // Two squares side by side, each sampling the middle of one texel.
+            list.AddMesh(Halves, [
+                new(new Vector2(0, 0), new Vector2(0.25f, 0.5f), w), new(new Vector2(50, 0), new Vector2(0.25f, 0.5f), w),
+                new(new Vector2(50, 50), new Vector2(0.25f, 0.5f), w), new(new Vector2(0, 50), new Vector2(0.25f, 0.5f), w),
+                new(new Vector2(60, 0), new Vector2(0.75f, 0.5f), w), new(new Vector2(100, 0), new Vector2(0.75f, 0.5f), w),
+                new(new Vector2(100, 50), new Vector2(0.75f, 0.5f), w), new(new Vector2(60, 50), new Vector2(0.75f, 0.5f), w),
+            ], [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7]);
+            var blue = new Rgba8(0, 0, 255, 255);
+            list.AddMesh(White, [
+                new(new Vector2(100, 100), new Vector2(0.5f, 0.5f), blue), new(new Vector2(200, 100), new Vector2(0.5f, 0.5f), blue),
+                new(new Vector2(200, 200), new Vector2(0.5f, 0.5f), blue), new(new Vector2(100, 200), new Vector2(0.5f, 0.5f), blue),
+            ], [0, 1, 2, 0, 2, 3]);
+            list.AddQuad(White, new Rect(0, 0, 1, 1), new Vector2(140, 140), new Vector2(140, 160), new Vector2(160, 160), new Vector2(160, 140), new Color(1f, 1f, 0f, 1f));
+        }
+    }
+
     // A red quad, a quad showing a render texture no frame has drawn yet (transparent), another red quad.
     private sealed class WithNewTarget : Renderer
     {

@@ -207,7 +207,34 @@ public sealed class ContentBuildTests : IDisposable
         { "broken rules", f => f.Rules("{"), "broken JSON" },
         { "bad bundle rule", f => f.Rules("""{"bundles":{"UI":"UI Stuff"}}"""), "bundle name 'UI Stuff'" },
         { "id table character", f => f.Asset("UI/a,b.png", ContentFixture.Png(2, 2)), "asset-id table" },
+        { "skeleton without atlas", f => f.Asset("Role/r.skel", """{"bones":[{"name":"root"}]}"""), "r.skel: names no \"atlas\"" },
+        { "skeleton atlas missing", f => f.Asset("Role/r.skel", """{"atlas":"none.png","bones":[{"name":"root"}]}"""), "atlas 'none.png' does not exist" },
+        { "skeleton bad element", f => { Atlas(f); f.Asset("Role/r.skel", """{"atlas":"r.png","bones":[{"name":"root"},{"name":"arm","parent":"leg"}]}"""); },
+            "r.skel: bones 'arm': parent 'leg' is not a bone listed before it" },
+        { "skeleton unknown region", f => { Atlas(f); f.Asset("Role/r.skel", """{"atlas":"r.png","bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root"}],"skins":[{"name":"default","attachments":{"s":{"hat":{}}}}]}"""); },
+            "r.skel: skins 'default' slot 's' attachment 'hat': region 'hat' is not a sprite of the atlas 'r.png'" },
     };
+
+    static void Atlas(ContentFixture f)
+    {
+        f.Asset("Role/r.png", ContentFixture.Png(8, 8));
+        f.Asset("Role/r.png.sheet.json", """{"sprites":[{"name":"head","rect":[0,0,4,4]}]}""");
+    }
+
+    [Fact]
+    public void ASkeletonIsPackedInBinaryIntoItsAtlasBundle()
+    {
+        Atlas(fx);
+        fx.Asset("Skel/r.skel", """{"atlas":"../Role/r.png","bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"head"}],"skins":[{"name":"default","attachments":{"s":{"head":{}}}}],"animations":[{"name":"idle","bones":{"root":{"rotate":[{"time":0,"value":0},{"time":1,"value":5}]}}}]}""");
+        var r = Build();
+        Assert.DoesNotContain(r.Bundles, b => b.Name == "skel.u");
+        var bundle = r.Bundles.Single(b => b.Name == "role.u");
+        var b = ContentBundle.Open(Path.Combine(fx.Out(), bundle.FileName));
+        var data = b.LoadAsset<DataAsset>("Assets/_Game/AssetBundle/Skel/r.skel")!;
+        var skeleton = Tern.Engine.Skeleton.SkeletonBinary.Read(data.Bytes);
+        Assert.Equal("idle", skeleton.Animations.Single().Name);
+        Assert.NotNull(b.LoadAsset<Texture>("Assets/_Game/AssetBundle/Role/r.png"));
+    }
 
     [Theory]
     [MemberData(nameof(BadInputs))]

@@ -225,6 +225,13 @@ public sealed class ContentBuild
                 throw new ContentBuildException($"{file}: unknown asset type '{ext}' (known: {string.Join(" ", SourceAssetReader.BundleExtensions.Concat(MovieExtensions).Order(StringComparer.Ordinal))})");
             var meta = Validate(file, rel, kind, bytes, sheets.GetValueOrDefault(rel));
             var bundle = kind == AssetKind.Shader ? ShaderBundle : rules.BundleFor(rel) ?? DefaultBundle(rel);
+            if (ext == ".skel")
+            {
+                var atlasRel = "";
+                (bytes, atlasRel) = SkeletonBuild.Pack(file, rel, root);
+                // Packed with its atlas, so loading one finds the other open.
+                bundle = rules.BundleFor(atlasRel) ?? DefaultBundle(atlasRel);
+            }
             result.Add(new SourceAsset { FullPath = full, RelativePath = rel, SourceFile = file, Kind = kind, Bytes = bytes, Meta = meta, Bundle = bundle });
         }
         return result;

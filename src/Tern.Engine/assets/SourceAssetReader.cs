@@ -21,6 +21,8 @@ public static class SourceAssetReader
         [".mat"] = AssetKind.Material,
         [".anim"] = AssetKind.Data,
         [".asset"] = AssetKind.Data,
+        // A skeleton: JSON in the source folder, its binary form in bundles (both read by the skeleton runtime).
+        [".skel"] = AssetKind.Data,
     };
 
     /// <summary>Extensions the builder packs as bundle assets (".lua" is a chunk source, not a bundle asset).</summary>

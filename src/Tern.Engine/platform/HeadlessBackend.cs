@@ -44,10 +44,29 @@ public sealed class HeadlessBackend : IPlatformBackend
         while (_pending.TryDequeue(out var e)) e(events);
     }
 
+    /// <summary>Mesh draws and their triangles in the last frame presented (nothing is drawn; they are counted).</summary>
+    public int LastMeshes { get; private set; }
+    public int LastTriangles { get; private set; }
+
     public void Present(FrameData frame)
     {
         PresentCount++;
         LastFrame = frame;
+        int meshes = 0, triangles = 0;
+        for (int i = 0; i < frame.Passes.Count; i++) Count(frame.Passes[i].List, ref meshes, ref triangles);
+        Count(frame.OverlayList, ref meshes, ref triangles);
+        LastMeshes = meshes;
+        LastTriangles = triangles;
+    }
+
+    private static void Count(DrawList list, ref int meshes, ref int triangles)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawCommandKind.Mesh || c.IndexCount == 0) continue;
+            meshes++;
+            triangles += c.IndexCount / 3;
+        }
     }
 
     public void SaveScreenshot(string pngPath) =>

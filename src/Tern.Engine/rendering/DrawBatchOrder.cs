@@ -56,7 +56,7 @@ public sealed class DrawBatchOrder
     }
 
     /// <summary>
-    /// Where a draw can touch pixels, in its list's space: a quad's corners; for a text, the font's ascent
+    /// Where a draw can touch pixels, in its list's space: a quad's corners; a mesh's vertices; for a text, the font's ascent
     /// and descent about each baseline and a quarter of the size beside the advances (for overhangs).
     /// Empty for clips and for texts without glyphs.
     /// </summary>
@@ -72,6 +72,8 @@ public sealed class DrawBatchOrder
                 float y1 = MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y));
                 return Rect.MinMaxRect(x0, y0, x1, y1);
             }
+            case DrawCommandKind.Mesh:
+                return c.Bounds;
             case DrawCommandKind.Text when c.Layout is { Glyphs.Count: > 0 } layout:
             {
                 var glyphs = layout.Glyphs;

@@ -26,6 +26,11 @@ public struct DrawCommand
     /// <summary>Maps the layout's box space (origin bottom-left, y up) into the list's space.</summary>
     public Matrix3x2 Transform;
 
+    // Mesh: ranges in the list's vertex and index buffers; Texture and Material as for quads.
+    public int VertexStart, VertexCount, IndexStart, IndexCount;
+    /// <summary>A mesh's extent in the list's space, measured when it was added.</summary>
+    public Rect Bounds;
+
     // Clips
     public Rect Clip;
     public bool HasClip;

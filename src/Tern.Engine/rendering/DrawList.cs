@@ -12,18 +12,52 @@ public sealed class DrawList
     private int _count;
     private Rect[] _clips = new Rect[8];
     private int _clipDepth;
+    private MeshVertex[] _vertices = new MeshVertex[256];
+    private int[] _indices = new int[384];
+    private int _vertexCount, _indexCount;
+    // Index of a mesh whose buffers the caller is still filling; -1 when none.
+    private int _openMesh = -1;
 
     public DrawList(int capacity = 256) => _commands = new DrawCommand[Math.Max(4, capacity)];
 
-    public int Count => _count;
+    public int Count
+    {
+        get
+        {
+            CloseMesh();
+            return _count;
+        }
+    }
 
     /// <summary>The recorded commands in drawing order; valid until the next change to the list.</summary>
-    public ReadOnlySpan<DrawCommand> Commands => new(_commands, 0, _count);
+    public ReadOnlySpan<DrawCommand> Commands
+    {
+        get
+        {
+            CloseMesh();
+            return new(_commands, 0, _count);
+        }
+    }
+
+    /// <summary>Vertices held for meshes this frame.</summary>
+    public int VertexCount => _vertexCount;
+
+    /// <summary>Indices held for meshes this frame.</summary>
+    public int IndexCount => _indexCount;
+
+    /// <summary>The vertices of a mesh command of this list.</summary>
+    public ReadOnlySpan<MeshVertex> VerticesOf(in DrawCommand c) =>
+        c.Kind == DrawCommandKind.Mesh ? new(_vertices, c.VertexStart, c.VertexCount) : default;
+
+    /// <summary>The indices of a mesh command of this list, relative to its first vertex.</summary>
+    public ReadOnlySpan<int> IndicesOf(in DrawCommand c) =>
+        c.Kind == DrawCommandKind.Mesh ? new(_indices, c.IndexStart, c.IndexCount) : default;
 
     public ref readonly DrawCommand this[int index]
     {
         get
         {
+            CloseMesh();
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
             return ref _commands[index];
         }
@@ -45,6 +79,91 @@ public sealed class DrawList
         Array.Clear(_commands, 0, _count);
         _count = 0;
         _clipDepth = 0;
+        _vertexCount = _indexCount = 0;
+        _openMesh = -1;
+    }
+
+    /// <summary>
+    /// Indexed triangles (three indices a triangle, relative to the first vertex) copied into the list.
+    /// Vertex positions are in the list's space. A null texture draws plain colours.
+    /// </summary>
+    public void AddMesh(Texture? texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, Material? material = null)
+    {
+        BeginMesh(texture, vertices.Length, indices.Length, out var v, out var i, material);
+        vertices.CopyTo(v);
+        indices.CopyTo(i);
+        CloseMesh();
+    }
+
+    /// <summary>
+    /// Reserves a mesh of <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices
+    /// (a multiple of 3) for the caller to fill in place; the spans stay valid until the list is next
+    /// changed, which also checks the indices and measures the mesh.
+    /// </summary>
+    public void BeginMesh(Texture? texture, int vertexCount, int indexCount, out Span<MeshVertex> vertices, out Span<int> indices,
+        Material? material = null)
+    {
+        if (vertexCount < 0) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        if (indexCount < 0 || indexCount % 3 != 0)
+            throw new ArgumentOutOfRangeException(nameof(indexCount), "a mesh is whole triangles: three indices each");
+        ref var c = ref Next();
+        c.Kind = DrawCommandKind.Mesh;
+        c.Texture = texture;
+        c.Material = material;
+        c.Color = Color.White;
+        c.VertexStart = _vertexCount;
+        c.VertexCount = vertexCount;
+        c.IndexStart = _indexCount;
+        c.IndexCount = indexCount;
+        Grow(ref _vertices, _vertexCount + vertexCount);
+        Grow(ref _indices, _indexCount + indexCount);
+        vertices = new Span<MeshVertex>(_vertices, _vertexCount, vertexCount);
+        indices = new Span<int>(_indices, _indexCount, indexCount);
+        _vertexCount += vertexCount;
+        _indexCount += indexCount;
+        _openMesh = _count - 1;
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+
+    // Ends the mesh being filled: an index outside its vertices turns the whole mesh into nothing,
+    // since a renderer would read another mesh's vertices.
+    private void CloseMesh()
+    {
+        if (_openMesh < 0) return;
+        ref var c = ref _commands[_openMesh];
+        _openMesh = -1;
+        var idx = new ReadOnlySpan<int>(_indices, c.IndexStart, c.IndexCount);
+        uint n = (uint)c.VertexCount;
+        for (int k = 0; k < idx.Length; k++)
+        {
+            if ((uint)idx[k] >= n)
+            {
+                EngineLog.LogError($"mesh index {idx[k]} at {k} is outside its {n} vertices; the mesh is dropped");
+                c.IndexCount = 0;
+                c.Bounds = default;
+                return;
+            }
+        }
+        var v = new ReadOnlySpan<MeshVertex>(_vertices, c.VertexStart, c.VertexCount);
+        if (v.Length == 0 || c.IndexCount == 0)
+        {
+            c.Bounds = default;
+            return;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < v.Length; k++)
+        {
+            var p = v[k].Position;
+            if (p.X < x0) x0 = p.X;
+            if (p.X > x1) x1 = p.X;
+            if (p.Y < y0) y0 = p.Y;
+            if (p.Y > y1) y1 = p.Y;
+        }
+        c.Bounds = Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     /// <summary>
@@ -121,6 +240,7 @@ public sealed class DrawList
 
     private ref DrawCommand Next()
     {
+        CloseMesh();
         if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
         ref var c = ref _commands[_count++];
         c = default;

@@ -1,0 +1,284 @@
+// Animation: timelines that key bone and slot properties over time. Bone values are relative to the
+// setup pose (rotation, translation and shear added to it, scale multiplied), so one animation fits any
+// skeleton of the same bones. Applying with an alpha blends from the pose already there toward the keyed
+// value; switches that cannot blend (attachments, draw order) take effect when alpha is at least a half.
+// Before a timeline's first key it changes nothing.
+namespace Tern.Engine.Skeleton;
+
+public enum TimelineKind : byte
+{
+    Rotate = 0,
+    Translate = 1,
+    Scale = 2,
+    Shear = 3,
+    Attachment = 4,
+    Color = 5,
+    DrawOrder = 6,
+    Event = 7,
+}
+
+/// <summary>How a key's value moves toward the next key's.</summary>
+public enum CurveKind : byte
+{
+    Linear = 0,
+    Stepped = 1,
+    Bezier = 2,
+}
+
+public sealed class Animation
+{
+    public Animation(string name, float duration, Timeline[] timelines)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Duration = duration;
+        Timelines = timelines ?? throw new ArgumentNullException(nameof(timelines));
+        foreach (var t in timelines)
+            if (t is EventTimeline e) Events = e;
+    }
+
+    /// <summary>Plays nothing: what a track fades out to.</summary>
+    public static Animation Empty { get; } = new("<empty>", 0f, []);
+
+    public string Name { get; }
+    public float Duration { get; }
+    public Timeline[] Timelines { get; }
+    /// <summary>The event keys, when the animation has any.</summary>
+    public EventTimeline? Events { get; }
+
+    /// <summary>Poses <paramref name="skeleton"/> at <paramref name="time"/> (seconds into the animation).</summary>
+    public void Apply(Skeleton skeleton, float time, float alpha) => Apply(skeleton, time, alpha, true, true);
+
+    /// <summary>Poses only the bone timelines, only the others, or both.</summary>
+    public void Apply(Skeleton skeleton, float time, float alpha, bool bones, bool slots)
+    {
+        if (alpha <= 0f) return;
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++)
+        {
+            var tl = t[i];
+            if (tl.IsBoneTimeline ? bones : slots) tl.Apply(skeleton, time, alpha);
+        }
+    }
+}
+
+public abstract class Timeline
+{
+    protected Timeline(TimelineKind kind, int target, float[] times)
+    {
+        Kind = kind;
+        Target = target;
+        Times = times;
+    }
+
+    public TimelineKind Kind { get; }
+    public bool IsBoneTimeline => Kind <= TimelineKind.Shear;
+    /// <summary>The bone or slot index keyed; unused by draw order and event timelines.</summary>
+    public int Target { get; }
+    /// <summary>Key times, ascending.</summary>
+    public float[] Times { get; }
+
+    public abstract void Apply(Skeleton skeleton, float time, float alpha);
+
+    /// <summary>Index of the last key at or before <paramref name="time"/>; -1 before the first.</summary>
+    protected int KeyAt(float time)
+    {
+        var t = Times;
+        if (t.Length == 0 || time < t[0]) return -1;
+        int last = t.Length - 1;
+        if (time >= t[last]) return last;
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (t[mid] <= time) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+}
+
+/// <summary>Keys of one to four numbers with a curve from each key to the next.</summary>
+public sealed class CurveTimeline : Timeline
+{
+    /// <summary>Points sampled along each bezier, so evaluating one costs a short scan.</summary>
+    internal const int BezierSamples = 10;
+
+    private readonly float[] _samples;
+
+    public CurveTimeline(TimelineKind kind, int target, float[] times, float[] values, CurveKind[] curves, float[] bezier)
+        : base(kind, target, times)
+    {
+        Width = kind == TimelineKind.Rotate ? 1 : kind == TimelineKind.Color ? 4 : 2;
+        if (values.Length != times.Length * Width) throw new ArgumentException("one value set per key");
+        if (curves.Length != times.Length || bezier.Length != times.Length * 4) throw new ArgumentException("one curve per key");
+        Values = values;
+        Curves = curves;
+        Bezier = bezier;
+        _samples = new float[times.Length * BezierSamples * 2];
+        for (int k = 0; k < times.Length; k++)
+            if (curves[k] == CurveKind.Bezier) Sample(k);
+    }
+
+    /// <summary>Numbers per key: 1 for rotate, 4 for colour (r g b a), 2 otherwise.</summary>
+    public int Width { get; }
+    public float[] Values { get; }
+    public CurveKind[] Curves { get; }
+    /// <summary>Per key cx1, cy1, cx2, cy2 of its bezier (0..1 of the segment); zero for other curves.</summary>
+    public float[] Bezier { get; }
+
+    private void Sample(int k)
+    {
+        float x1 = Bezier[4 * k], y1 = Bezier[4 * k + 1], x2 = Bezier[4 * k + 2], y2 = Bezier[4 * k + 3];
+        int o = k * BezierSamples * 2;
+        for (int i = 0; i < BezierSamples; i++)
+        {
+            float s = (i + 1) / (float)(BezierSamples + 1), u = 1 - s;
+            _samples[o + 2 * i] = 3 * u * u * s * x1 + 3 * u * s * s * x2 + s * s * s;
+            _samples[o + 2 * i + 1] = 3 * u * u * s * y1 + 3 * u * s * s * y2 + s * s * s;
+        }
+    }
+
+    /// <summary>The eased fraction 0..1 of the segment after key <paramref name="k"/> at raw fraction <paramref name="x"/>.</summary>
+    public float Ease(int k, float x)
+    {
+        switch (Curves[k])
+        {
+            case CurveKind.Stepped: return 0f;
+            case CurveKind.Linear: return x;
+        }
+        int o = k * BezierSamples * 2;
+        float px = 0f, py = 0f;
+        for (int i = 0; i < BezierSamples; i++)
+        {
+            float sx = _samples[o + 2 * i], sy = _samples[o + 2 * i + 1];
+            if (sx >= x)
+            {
+                float span = sx - px;
+                return span <= 0f ? sy : py + (sy - py) * (x - px) / span;
+            }
+            px = sx;
+            py = sy;
+        }
+        float rest = 1f - px;
+        return rest <= 0f ? 1f : py + (1f - py) * (x - px) / rest;
+    }
+
+    /// <summary>Keyed number <paramref name="n"/> at a time; false before the first key.</summary>
+    internal bool Value(float time, Span<float> into)
+    {
+        int k = KeyAt(time);
+        if (k < 0) return false;
+        int w = Width;
+        var v = Values;
+        if (k == Times.Length - 1)
+        {
+            for (int i = 0; i < w; i++) into[i] = v[k * w + i];
+            return true;
+        }
+        float t0 = Times[k], t1 = Times[k + 1];
+        float e = Ease(k, t1 > t0 ? (time - t0) / (t1 - t0) : 1f);
+        for (int i = 0; i < w; i++)
+        {
+            float a = v[k * w + i], b = v[(k + 1) * w + i];
+            into[i] = a + (b - a) * e;
+        }
+        return true;
+    }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        Span<float> v = stackalloc float[4];
+        if (!Value(time, v)) return;
+        if (Kind == TimelineKind.Color)
+        {
+            var slot = skeleton.Slots[Target];
+            var c = slot.Color;
+            slot.Color = alpha >= 1f ? new Color(v[0], v[1], v[2], v[3])
+                : new Color(c.R + (v[0] - c.R) * alpha, c.G + (v[1] - c.G) * alpha, c.B + (v[2] - c.B) * alpha, c.A + (v[3] - c.A) * alpha);
+            return;
+        }
+        var bone = skeleton.Bones[Target];
+        var d = bone.Data;
+        switch (Kind)
+        {
+            case TimelineKind.Rotate:
+            {
+                float target = d.Rotation + v[0];
+                float diff = target - bone.Rotation;
+                // The short way round, so a blend between 170 and -170 does not sweep through 0.
+                diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
+                bone.Rotation += diff * alpha;
+                break;
+            }
+            case TimelineKind.Translate:
+                bone.X += (d.X + v[0] - bone.X) * alpha;
+                bone.Y += (d.Y + v[1] - bone.Y) * alpha;
+                break;
+            case TimelineKind.Scale:
+                bone.ScaleX += (d.ScaleX * v[0] - bone.ScaleX) * alpha;
+                bone.ScaleY += (d.ScaleY * v[1] - bone.ScaleY) * alpha;
+                break;
+            case TimelineKind.Shear:
+                bone.ShearX += (d.ShearX + v[0] - bone.ShearX) * alpha;
+                bone.ShearY += (d.ShearY + v[1] - bone.ShearY) * alpha;
+                break;
+        }
+    }
+}
+
+/// <summary>Which attachment a slot shows from each key on (null: none).</summary>
+public sealed class AttachmentTimeline : Timeline
+{
+    public AttachmentTimeline(int slot, float[] times, string?[] names) : base(TimelineKind.Attachment, slot, times)
+    {
+        if (names.Length != times.Length) throw new ArgumentException("one name per key");
+        Names = names;
+    }
+
+    public string?[] Names { get; }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha < 0.5f) return;
+        int k = KeyAt(time);
+        if (k < 0) return;
+        skeleton.Slots[Target].SetAttachmentByName(Names[k]);
+    }
+}
+
+/// <summary>Drawing orders of the slots from each key on: slot indices back to front (null: the setup order).</summary>
+public sealed class DrawOrderTimeline : Timeline
+{
+    public DrawOrderTimeline(float[] times, int[]?[] orders) : base(TimelineKind.DrawOrder, -1, times)
+    {
+        if (orders.Length != times.Length) throw new ArgumentException("one order per key");
+        Orders = orders;
+    }
+
+    public int[]?[] Orders { get; }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha < 0.5f) return;
+        int k = KeyAt(time);
+        if (k < 0) return;
+        var order = skeleton.DrawOrder;
+        var slots = skeleton.Slots;
+        if (Orders[k] is not { } o)
+            for (int i = 0; i < order.Length; i++) order[i] = slots[i];
+        else
+            for (int i = 0; i < order.Length; i++) order[i] = slots[o[i]];
+    }
+}
+
+/// <summary>One key of an event timeline: the event and the values it fires with.</summary>
+public readonly record struct EventKey(float Time, int Event, int Int, float Float, string String);
+
+/// <summary>Events the animation fires as play passes their times; posing does nothing.</summary>
+public sealed class EventTimeline : Timeline
+{
+    public EventTimeline(EventKey[] keys) : base(TimelineKind.Event, -1, keys.Select(k => k.Time).ToArray()) => Keys = keys;
+
+    public EventKey[] Keys { get; }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha) { }
+}
