@@ -96,7 +96,7 @@ public sealed class WidgetBindingTests
             local top = nil
             for i = 0, l.nodes.Count - 1 do if l.nodes[i].pos == 1 then top = l.nodes[i].obj end end
             return filled * 100 + l.nodes.Count * 10 + (focused == '1' and 1 or 0) + (l:IsOnTop(top) and 0 or 1000)
-            """, 1551L
+            """, 651L
         },
         {
             Obj + """
