@@ -82,6 +82,7 @@ builder="$artifacts/bin/Tern.ContentBuilder/release/Tern.ContentBuilder.dll"
 dotnet "$builder" --content content --out "$stage/StreamingAssets" --compile --quiet \
   --public-key "$public_key" --sign-key "$sign_key"
 cp content/*.scene.json "$stage/StreamingAssets/"
+cp -r content/local_www "$stage/StreamingAssets/local_www"
 if [ -n "$game_config" ]; then cp "$game_config" "$stage/StreamingAssets/GameConfig.json"; fi
 read -r bundle_version build_version asset_version < <(python3 - "$stage/StreamingAssets" <<'PY'
 import glob, json, sys, hashlib, os

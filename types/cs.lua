@@ -65,6 +65,8 @@ function _CS_Object:ToString() end
 ---@field ETriggerType CS.ETriggerType
 ---@field EType CS.EType
 ---@field EUnloadWay CS.EUnloadWay
+---@field EaseKind CS.EaseKind
+---@field Easing CS.Easing
 ---@field EdgeShape CS.EdgeShape
 ---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
@@ -1595,6 +1597,65 @@ _CS_EUnloadWay = {
     Never = 6,
 }
 
+---@enum CS.EaseKind
+_CS_EaseKind = {
+    Unset = 0,
+    Linear = 1,
+    SineIn = 2,
+    SineOut = 3,
+    SineInOut = 4,
+    QuadIn = 5,
+    QuadOut = 6,
+    QuadInOut = 7,
+    CubicIn = 8,
+    CubicOut = 9,
+    CubicInOut = 10,
+    QuartIn = 11,
+    QuartOut = 12,
+    QuartInOut = 13,
+    QuintIn = 14,
+    QuintOut = 15,
+    QuintInOut = 16,
+    ExpoIn = 17,
+    ExpoOut = 18,
+    ExpoInOut = 19,
+    CircIn = 20,
+    CircOut = 21,
+    CircInOut = 22,
+    ElasticIn = 23,
+    ElasticOut = 24,
+    ElasticInOut = 25,
+    BackIn = 26,
+    BackOut = 27,
+    BackInOut = 28,
+    BounceIn = 29,
+    BounceOut = 30,
+    BounceInOut = 31,
+    Flash = 32,
+    FlashIn = 33,
+    FlashOut = 34,
+    FlashInOut = 35,
+}
+
+---@class CS.Easing: CS.Object
+---@field DefaultElasticAmplitude number # static, read-only
+---@field DefaultElasticPeriod number # static, read-only
+---@field DefaultFlashCount number # static, read-only
+---@field DefaultFlashPeriod number # static, read-only
+---@field DefaultOvershoot number # static, read-only
+_CS_Easing = {}
+
+---@param kind CS.EaseKind
+---@param t number
+---@param a? number
+---@param b? number
+---@return number
+function _CS_Easing.Evaluate(kind, t, a, b) end
+
+---@param code integer
+---@return boolean
+function _CS_Easing.IsDefined(code) end
+
 ---@class CS.EdgeShape: CS.Shape
 ---@overload fun(): CS.EdgeShape
 ---@field Points CS.Array<CS.Vector2>
@@ -2066,6 +2127,10 @@ function _CS_GameWebView:SetOpenLinksInExternalBrowser(bAllow) end
 function _CS_GameWebView:SetShouldClose(bClose) end
 
 function _CS_GameWebView:Stop() end
+
+---@param u number
+---@param v number
+function _CS_GameWebView:Tap(u, v) end
 
 function _CS_GameWebView:UpdateFrame() end
 
@@ -6641,14 +6706,14 @@ function _CS_UIMatch:match() end
 ---@field ShadowAnimation boolean
 ---@field ShadowDelay number
 ---@field ShadowInDuration number
----@field ShadowInEase integer
+---@field ShadowInEase CS.EaseKind
 ---@field TotalDistance number
 ---@field TotalMoved number
 ---@field beginPosition CS.Vector2
 ---@field canvasGroup CS.CanvasGroup # read-only
 ---@field childs CS.List<CS.UIMultipleController.FControlChild>
 ---@field direction CS.UIMultipleController.Direction
----@field ease integer
+---@field ease CS.EaseKind
 ---@field Direction CS.UIMultipleController.Direction # nested type
 ---@field FControlChild CS.UIMultipleController.FControlChild # nested type
 _CS_UIMultipleController = {}
@@ -6689,7 +6754,7 @@ _CS_UIMultipleController_Direction = {
 ---@field BornOffest number
 ---@field bornPosition CS.Vector2
 ---@field dest CS.Vector2
----@field ease integer
+---@field ease CS.EaseKind
 ---@field speed number
 ---@field trans CS.UIRect
 _CS_UIMultipleController_FControlChild = {}
@@ -6893,6 +6958,9 @@ function _CS_Util.DestroySceneObject(obj, immedia) end
 ---@return CS.Object
 function _CS_Util.DoMove(obj, x, y, z, time) end
 
+---@param go CS.SceneObject
+function _CS_Util.ExecutePointerClick(go) end
+
 function _CS_Util.ExitApplication() end
 
 ---@param obj CS.SceneObject
@@ -6958,6 +7026,9 @@ function _CS_Util.GetLocalPosition(obj) end
 ---@param obj CS.SceneObject
 ---@return CS.SceneObject
 function _CS_Util.GetParent(obj) end
+
+---@return CS.List<CS.SceneObject>
+function _CS_Util.GetPointerUIObject() end
 
 ---@param obj CS.SceneObject
 ---@return CS.Vector3
@@ -7034,6 +7105,13 @@ function _CS_Util.GetUiCamear(obj) end
 function _CS_Util.IsNull(obj) end
 
 ---@return boolean
+function _CS_Util.IsPointerOverUIObject() end
+
+---@param obj CS.SceneObject
+---@return boolean
+function _CS_Util.IsPointerOverUIObjectExclude(obj) end
+
+---@return boolean
 function _CS_Util.IsSkipGuide() end
 
 ---@param chars string
@@ -7044,6 +7122,8 @@ function _CS_Util.IsValidChar(chars) end
 ---@return number
 ---@return number
 function _CS_Util.ObjWorldToScreenPoint(obj) end
+
+function _CS_Util.PenetrateNextRayCast() end
 
 ---@param rect CS.UIRect
 ---@param control CS.Vector3

@@ -30,6 +30,9 @@ public sealed class LaunchOptions
         is refused here, and the sample's scripts stop the boot with an error for any word they do not know:
           selftest             run the boot's own checks and exit 0 when all pass, 1 otherwise
           flow-popup           press the login window's button once it is up (screenshots of the popup)
+          tweens               open the "Tweens" screen once the login window is up
+          services-demo        open the services screen once the login is up, press each of its buttons in turn
+                               (dev page, help page, translate, portrait, screenshot), then quit
           world                go on to the world map: press the login's button, then the popup's "Explore"
           widgets              go on to the gesture widgets: press the login's "Widgets" button
           no-update            do not ask the update server
@@ -41,7 +44,8 @@ public sealed class LaunchOptions
           connect_timeout=S    seconds for the game server's connect (default 3)
           stall_timeout=S      seconds without a downloaded byte before an update is given up (default 20)
           quit-at=POINT        end the run (saving --screenshot) when the screens show POINT:
-                               download:F (update bar past fraction F), notice, login, messages:N
+                               download:F (update bar past fraction F), notice, login, messages:N,
+                               tweens:S (S seconds after the "Tweens" screen opened)
         Files: the data folder (--data, default the per-user data folder) holds "assets" (downloaded content;
         delete it to start over from the built-in content) and "logs/runtimelog.txt" (this run's log).
         """;
@@ -55,13 +59,13 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "world" or "widgets" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "widgets" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
                 "index_timeout" or "connect_timeout" or "stall_timeout" =>
                     double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? null : "needs seconds above 0",
-                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login or messages:N",
+                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N or tweens:S",
                 // Other words belong to the content's scripts (the sample's reject what they do not know).
                 _ => null,
             };
@@ -81,6 +85,8 @@ public sealed class LaunchOptions
         if (s is "notice" or "login") return true;
         if (s.StartsWith("download:", StringComparison.Ordinal))
             return double.TryParse(s["download:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1;
+        if (s.StartsWith("tweens:", StringComparison.Ordinal))
+            return double.TryParse(s["tweens:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec);
         if (s.StartsWith("messages:", StringComparison.Ordinal))
             return int.TryParse(s["messages:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0;
         return false;

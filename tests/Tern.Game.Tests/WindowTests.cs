@@ -5,10 +5,14 @@ namespace Tern.Game.Tests;
 /// <summary>Runs the real executable with its window, out of process, and checks what it drew.</summary>
 public class WindowTests
 {
-    internal static (int Exit, string Output) RunGame(params string[] args)
+    internal static (int Exit, string Output) RunGame(params string[] args) => RunGameWith(new Dictionary<string, string>(), args);
+
+    /// <summary>The game with extra environment variables for its process.</summary>
+    internal static (int Exit, string Output) RunGameWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tern.Game.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

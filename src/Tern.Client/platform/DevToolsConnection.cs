@@ -16,6 +16,9 @@ public sealed class DevToolsConnection : IDisposable
     readonly CancellationTokenSource closing = new();
     int nextId;
 
+    /// <summary>Largest message kept from the browser; larger ones (a runaway screencast frame) are skipped.</summary>
+    internal static int MaxMessageBytes = 64 << 20;
+
     /// <summary>An event: method, its parameters (a detached copy) and the session it belongs to (null: the browser's).</summary>
     public event Action<string, JsonElement, string?>? Event;
 
@@ -83,16 +86,27 @@ public sealed class DevToolsConnection : IDisposable
         var chunk = new byte[64 * 1024];
         using var message = new MemoryStream();
         string reason = "the browser closed the connection";
+        var skipping = false;
         try
         {
             while (!closing.IsCancellationRequested)
             {
                 var r = await socket.ReceiveAsync(chunk, closing.Token).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close) break;
-                message.Write(chunk, 0, r.Count);
+                if (!skipping && message.Length + r.Count > MaxMessageBytes)
+                {
+                    // Read on to the message's end without keeping it; a command it answered runs into its time limit.
+                    skipping = true;
+                    message.SetLength(0);
+                    Tern.Engine.EngineLog.LogWarning($"DevTools: a message over {MaxMessageBytes >> 20} MB from the browser was dropped");
+                }
+                if (!skipping) message.Write(chunk, 0, r.Count);
                 if (!r.EndOfMessage) continue;
-                Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                if (!skipping) Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                skipping = false;
                 message.SetLength(0);
+                // One huge frame should not keep its buffer for the rest of the run.
+                if (message.Capacity > 16 << 20) message.Capacity = chunk.Length;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)

@@ -113,7 +113,8 @@ public sealed class GameWebView : Component, IPressTarget, IReleaseTarget, IDrag
         if (string.IsNullOrEmpty(file)) return;
         var pagePath = string.Format(LOCAL_PAGE_FORMAT, file);
         string address;
-        if (MobileInterface.IsExistStreamingAsset(pagePath)) address = LocalPages.PackageAddress(pagePath);
+        // A phone's SDK is asked by file name; a desktop package is a folder, where the page's own path decides.
+        if (MobileInterface.IsExistStreamingAsset(pagePath) || LocalPages.ExistsInPackage(pagePath)) address = LocalPages.PackageAddress(pagePath);
         else if (LocalPages.ExistsInPersistent(pagePath)) address = LocalPages.PersistentAddress(pagePath);
         else return;
         Load(address);
@@ -155,6 +156,18 @@ public sealed class GameWebView : Component, IPressTarget, IReleaseTarget, IDrag
     }
 
     public void SetShouldClose(bool bClose) => bShouldClose = bClose;
+
+    /// <summary>
+    /// A tap on the shown page at (u, v), fractions of the view's width and height from its top-left, as a finger
+    /// would give it: guided tours and scripted checks press the page's own buttons with it.
+    /// </summary>
+    public void Tap(float u, float v)
+    {
+        if (page is null || !visible || float.IsNaN(u) || float.IsNaN(v)) return;
+        float x = Math.Clamp(u, 0f, 1f) * lastRect.Width, y = Math.Clamp(v, 0f, 1f) * lastRect.Height;
+        page.Mouse("mousePressed", x, y);
+        page.Mouse("mouseReleased", x, y);
+    }
 
     public void UpdateFrame()
     {

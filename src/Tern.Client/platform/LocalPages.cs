@@ -1,7 +1,8 @@
 // LocalPages: the web view's local pages, answered from files under "local_www/" of the package
 // (streaming assets) or of the persistent data folder, at https://tern.local/package/... and
 // https://tern.local/persistent/.... A path that would leave its "local_www" folder (dot segments,
-// escapes, links pointing out) is refused with 403; the browser never gets a file:// address.
+// escapes, a linked file or a linked folder on the way pointing out) is refused with 403; the browser
+// never gets a file:// address. In development mode the package's pages are the content folder's.
 using Tern.Client.Storage;
 
 namespace Tern.Client.Platform;
@@ -14,13 +15,17 @@ public static class LocalPages
     public const string FOLDER = "local_www";
 
     /// <summary>Folders the two roots stand for; tests point them elsewhere.</summary>
-    internal static Func<string> PackageRoot = () => Paths.streamingAssetPath;
+    internal static Func<string> PackageRoot = DefaultPackageRoot;
+    internal static string DefaultPackageRoot() => Tern.Client.Boot.GameMain.ContentFolder ?? Paths.streamingAssetPath;
     internal static Func<string> PersistentRoot = () => Paths.rootPath;
 
     public static string PackageAddress(string pagePath) => Origin + PACKAGE + Escape(pagePath);
     public static string PersistentAddress(string pagePath) => Origin + PERSISTENT + Escape(pagePath);
 
     static string Escape(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
+    /// <summary>Whether the package (a folder on this platform) holds the page file.</summary>
+    public static bool ExistsInPackage(string pagePath) => Resolve(PackageRoot(), pagePath) is { } f && File.Exists(f);
 
     /// <summary>Whether the persistent data folder holds the page file.</summary>
     public static bool ExistsInPersistent(string pagePath) => Resolve(PersistentRoot(), pagePath) is { } f && File.Exists(f);
@@ -66,11 +71,55 @@ public static class LocalPages
         var folder = Path.GetFullPath(Path.Combine(root, FOLDER));
         var full = Path.GetFullPath(Path.Combine(root, pagePath));
         if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        // A link inside the folder may not point out of it.
-        if (File.Exists(full) && new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target
-            && !Path.GetFullPath(target.FullName).StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // Links anywhere between the folder and the page (a linked sub-folder as much as a linked file)
+        // may not lead out of it: compare where both really are.
+        var realFolder = RealPath(folder);
+        var realFile = RealPath(full);
+        if (realFolder is null || realFile is null
+            || !realFile.StartsWith(Path.TrimEndingDirectorySeparator(realFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         return full;
+    }
+
+    /// <summary>The path with every link on the way followed (parts that do not exist are kept as they are); null on a link loop.</summary>
+    internal static string? RealPath(string fullPath)
+    {
+        var root = Path.GetPathRoot(fullPath) ?? "/";
+        var rest = new List<string>(fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        var current = root;
+        var hops = 0;
+        while (rest.Count > 0)
+        {
+            var segment = rest[0];
+            rest.RemoveAt(0);
+            if (segment == ".") continue;
+            if (segment == "..")
+            {
+                current = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(current)) ?? root;
+                continue;
+            }
+            var next = Path.Combine(current, segment);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > 40) return null;
+            // A link's target is read from the folder holding the link, or from the root when absolute.
+            var targetRoot = Path.GetPathRoot(target);
+            if (!string.IsNullOrEmpty(targetRoot)) { current = targetRoot; target = target[targetRoot.Length..]; }
+            rest.InsertRange(0, target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        }
+        return current;
     }
 
     static (int, string, byte[]) Status(int code) => (code, "text/plain", System.Text.Encoding.ASCII.GetBytes(code.ToString()));

@@ -259,6 +259,8 @@ public static class ScreenShotUtil
         raw.Texture = texture;
     }
 
+    static readonly Vector3[] s_corners = new Vector3[4];
+
     /// <summary>
     /// The screen rectangle of a UI element (x from the left, y from the top, in pixels), each edge rounded to
     /// the nearest integer with halves to even; false when the element has no root canvas to measure it by.
@@ -277,7 +279,9 @@ public static class ScreenShotUtil
             }
         }
         if (root is null) return false;
-        var corners = area.GetWorldCorners();
+        // Main thread only; a shared buffer keeps a per-frame caller (the web view's frame fit) allocation-free.
+        var corners = s_corners;
+        area.GetWorldCorners(corners);
         Vector3 tl = corners[1], br = corners[3];
         if (root.RenderMode != CanvasRenderMode.ScreenSpaceOverlay)
         {

@@ -208,7 +208,7 @@ public sealed class WebPage
             case "Page.screencastFrame":
                 var ack = p.GetProperty("sessionId").GetInt32();
                 Post("Page.screencastFrameAck", w => w.WriteNumber("sessionId", ack));
-                Interlocked.Exchange(ref frame, Convert.FromBase64String(p.GetProperty("data").GetString() ?? ""));
+                TakeScreencastFrame(p.GetProperty("data").GetString() ?? "");
                 break;
             case "Page.frameNavigated":
                 var f = p.GetProperty("frame");
@@ -226,6 +226,65 @@ public sealed class WebPage
                 Answer(p);
                 break;
         }
+    }
+
+    void TakeScreencastFrame(string base64)
+    {
+        int w = Volatile.Read(ref width), h = Volatile.Read(ref height);
+        var limit = MaxFrameBytes(w, h);
+        // Checked before decoding: a frame is never bigger than the view's raw pixels.
+        if ((long)base64.Length / 4 * 3 > limit)
+        {
+            DropFrame($"a frame of about {base64.Length / 4 * 3} bytes (the limit is {limit} for {w}x{h})");
+            return;
+        }
+        byte[] png;
+        try
+        {
+            png = Convert.FromBase64String(base64);
+        }
+        catch (FormatException)
+        {
+            DropFrame("a frame that is not base64");
+            return;
+        }
+        if (!FrameFits(png, w, h, out var why))
+        {
+            DropFrame(why);
+            return;
+        }
+        Interlocked.Exchange(ref frame, png);
+    }
+
+    int framesDropped;
+
+    // Said once per page: a page that keeps sending such frames would flood the log.
+    void DropFrame(string why)
+    {
+        if (Interlocked.Increment(ref framesDropped) == 1) events.Enqueue(new PageEvent(Kind.Error, "screencast: dropped " + why));
+    }
+
+    /// <summary>Bytes a PNG frame of a view of this size may take: its raw RGBA pixels, row filters and some room for chunks.</summary>
+    internal static long MaxFrameBytes(int w, int h) => Math.Max(1 << 20, (long)Math.Max(1, w) * Math.Max(1, h) * 4 + Math.Max(1, h) + (64 << 10));
+
+    /// <summary>Whether a frame is a PNG no larger than the view (twice it at most, for a device scale) before it is decoded.</summary>
+    internal static bool FrameFits(ReadOnlySpan<byte> png, int w, int h, out string why)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png[..8].SequenceEqual(signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            why = "a frame that is not a PNG";
+            return false;
+        }
+        var fw = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4));
+        var fh = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4));
+        if (fw == 0 || fh == 0 || fw > 2L * Math.Max(1, w) || fh > 2L * Math.Max(1, h))
+        {
+            why = $"a {fw}x{fh} frame for a {w}x{h} view";
+            return false;
+        }
+        why = "";
+        return true;
     }
 
     void OnBinding(string payload)

@@ -98,6 +98,8 @@ public static class ClientBindings
         typeof(TweenSize),
         typeof(TweenSlider),
         typeof(TweenText),
+        typeof(Tern.Engine.Tween.Easing),
+        typeof(Tern.Engine.Tween.EaseKind),
         typeof(UIAnimation),
         typeof(UIAnimationManager),
         typeof(AnimationData),

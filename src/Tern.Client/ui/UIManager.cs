@@ -75,7 +75,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
     public static void RegisterComponentTypes()
     {
-        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
+        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth), typeof(Tern.Client.Platform.GameWebView) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
         foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),

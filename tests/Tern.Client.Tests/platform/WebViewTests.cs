@@ -46,6 +46,44 @@ public sealed class PageMessageTests
         Assert.Equal(ok, PageMessage.TryParseBinding(payload, out _, out _, out _));
 }
 
+public sealed class ScreencastFrameTests
+{
+    static byte[] Png(uint w, uint h)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), h);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(400, 300, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(801, 300, false)]
+    [InlineData(400, 601, false)]
+    [InlineData(0, 300, false)]
+    [InlineData(60000, 60000, false)]
+    public void Frames_larger_than_the_view_are_refused_before_decoding(uint w, uint h, bool fits) =>
+        Assert.Equal(fits, WebPage.FrameFits(Png(w, h), 400, 300, out _));
+
+    [Fact]
+    public void Frames_that_are_not_png_are_refused()
+    {
+        Assert.False(WebPage.FrameFits("GIF89a not a png at all...."u8, 400, 300, out var why));
+        Assert.Contains("not a PNG", why);
+        Assert.False(WebPage.FrameFits(Png(10, 10).AsSpan(0, 20), 400, 300, out _));
+    }
+
+    [Fact]
+    public void The_byte_limit_grows_with_the_view_and_has_a_floor()
+    {
+        Assert.Equal(1 << 20, WebPage.MaxFrameBytes(10, 10));
+        Assert.True(WebPage.MaxFrameBytes(1080, 1920) >= 1080L * 1920 * 4);
+        Assert.True(WebPage.MaxFrameBytes(1080, 1920) < 1080L * 1920 * 5);
+    }
+}
+
 [Collection(ClientStatics.Name)]
 public sealed class LocalPagesTests : IDisposable
 {
@@ -60,7 +98,7 @@ public sealed class LocalPagesTests : IDisposable
 
     public void Dispose()
     {
-        LocalPages.PackageRoot = () => Paths.streamingAssetPath;
+        LocalPages.PackageRoot = LocalPages.DefaultPackageRoot;
         root.Dispose();
     }
 
@@ -84,6 +122,49 @@ public sealed class LocalPagesTests : IDisposable
     {
         File.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "out.txt"), Path.Combine(root.Path, "secret.txt"));
         Assert.Equal(403, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/out.txt").Status);
+    }
+
+    [Fact]
+    public void A_linked_folder_on_the_way_out_of_the_folder_is_refused()
+    {
+        root.File("outside/page.html", "<p>outside</p>");
+        Directory.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "docs"), Path.Combine(root.Path, "outside"));
+        Directory.CreateDirectory(Path.Combine(root.Path, "local_www", "deep"));
+        // Relative and two levels down: the link is followed from the folder that holds it.
+        Directory.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "deep", "up"), Path.Combine("..", "..", "outside"));
+        Assert.Equal(403, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/docs/page.html").Status);
+        Assert.Equal(403, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/deep/up/page.html").Status);
+        Assert.False(LocalPages.ExistsInPackage("local_www/docs/page.html"));
+    }
+
+    [Fact]
+    public void Links_that_stay_inside_the_folder_are_served()
+    {
+        root.File("local_www/real/help.html", "<p>help</p>");
+        Directory.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "alias"), "real");
+        File.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "same.html"), Path.Combine(root.Path, "local_www", "real", "help.html"));
+        Assert.Equal(200, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/alias/help.html").Status);
+        Assert.Equal(200, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/same.html").Status);
+    }
+
+    [Fact]
+    public void A_link_loop_is_refused()
+    {
+        Directory.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "a"), "b");
+        Directory.CreateSymbolicLink(Path.Combine(root.Path, "local_www", "b"), "a");
+        Assert.Equal(403, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/a/x.html").Status);
+    }
+
+    [Fact]
+    public void A_linked_page_folder_itself_is_where_its_pages_are()
+    {
+        using var other = new TempDir();
+        other.File("pages/local_www/help.html", "<p>linked</p>");
+        other.File("pages/secret.txt", "no");
+        Directory.CreateSymbolicLink(Path.Combine(other.Path, "root"), Path.Combine(other.Path, "pages"));
+        LocalPages.PackageRoot = () => Path.Combine(other.Path, "root");
+        Assert.Equal(200, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/help.html").Status);
+        Assert.Equal(403, LocalPages.Answer(LocalPages.Origin + LocalPages.PACKAGE + "local_www/../secret.txt").Status);
     }
 }
 

@@ -1,21 +1,26 @@
 -- Game.Flow: the sample game's first screens. The "Loading" scene with its progress bar, then the
 -- "launch" scene, then the update window (Update.Screen) until the update flow lets the game go on,
 -- then the login window on the main UI stack with the game server's state and last messages; its button
--- opens a notice popup on the secondary stack over a blurred snapshot of the login screen. The "launch"
+-- opens a notice popup on the secondary stack over a blurred snapshot of the login screen; its SERVICES
+-- button opens the platform services screen (Game.Services). The "launch"
 -- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
 -- an update flow the login window opens at once).
 -- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login;
 -- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it.
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
--- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open.
+-- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open; with "tweens"
+-- the login's TWEENS button is (the "Tweens" screen, Game.Tweens).
 local Boot = require("Framework.Boot")
 Boot.Word("flow-popup")
 Boot.Word("world")
 Boot.Word("widgets")
+Boot.Word("tweens")
 local World = require("Game.World")
 local Widgets = require("Game.Widgets")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
+local Tweens = require("Game.Tweens")
+local Services = require("Game.Services")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -141,8 +146,13 @@ local function openLogin()
   component(login, "Content/Version", CS.Text).Value = Screen.Footer(CS.VersionControl.GetAssetVersion())
   Flow.serverView = bindServerPanel(login)
   component(login, "Content/Panel/EnterButton", CS.Button).OnClick:AddListener(Flow.OpenPopup)
+  local tweensButton = component(login, "Content/TweensButton", CS.Button)
+  tweensButton.OnClick:AddListener(Tweens.Open)
+  local function openServices() Services.Open(Flow.update and Flow.update.config or nil) end
+  component(login, "Content/ServicesButton", CS.Button).OnClick:AddListener(openServices)
   component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
   print("Game.Flow: login window open")
+  if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
   if Boot.HasArg(LAUNCH_ARGS, "widgets") and not Flow.visitedWidgets then
     component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:Invoke()
     return
@@ -150,6 +160,7 @@ local function openLogin()
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") or (Boot.HasArg(LAUNCH_ARGS, "world") and not Flow.visitedWorld) then
     component(login, "Content/Panel/EnterButton", CS.Button).OnClick:Invoke()
   end
+  if Boot.HasArg(LAUNCH_ARGS, "tweens") then tweensButton.OnClick:Invoke() end
 end
 
 local function openUpdateWindow()
@@ -181,6 +192,7 @@ local function onFrame()
     end
   elseif Flow.login ~= nil then
     refreshServerPanel()
+    if Tweens.window ~= nil then Config.QuitAt(Flow.update and Flow.update.config, "tweens", Tweens.elapsed) end
   end
 end
 
