@@ -6,7 +6,7 @@
 local Widgets = { state = "idle" }
 
 local UIManager = CS.UIManager
-local WINDOW = "UI/Widgets/WidgetsWindow"
+local WINDOW = "UI/Flow/WidgetsWindow"
 local ORDER = 100
 Widgets.CARDS = 100
 Widgets.PAGES = { "Tides", "Winds", "Stars" }
