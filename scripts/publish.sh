@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the release package of Tern.Game that a game team hands to players (linux-x64):
-#   <out>/tern-game-<version>-linux-x64/         the package: self-contained .NET (no SDK needed), ReadyToRun,
+#   <out>/tern-game-<version>-linux-x64/         the package: self-contained .NET (no SDK needed), ReadyToRun as one
+#                                                composite image of the client and the framework (see step 2),
 #                                                framework assemblies the client never uses left out (see below),
 #                                                the Lua shim, StreamingAssets = content/ built in release mode
 #                                                (Lua compiled to bytecode, so every script is compile-checked;
@@ -96,9 +97,11 @@ PY
 name="tern-game-${version}-linux-x64"
 pkg="$out/$name"
 
-# 2. The client: self-contained, ReadyToRun, release switches.
+# 2. The client: self-contained, ReadyToRun, release switches. Composite: the framework is compiled together
+# with the client, so the generic code the client instantiates over its own types (collections of engine
+# structs and the like) is precompiled too instead of being JIT-compiled at every start (scripts/bench-start.sh).
 publish=(dotnet publish src/Tern.Game -c Release -r linux-x64 --self-contained true
-  -p:PublishReadyToRun=true -p:TernBuildContent=false -p:TernRelease=true
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:TernBuildContent=false -p:TernRelease=true
   --artifacts-path "$artifacts" -o "$stage/$name" -v quiet -nologo)
 if [[ "$bundle_version" =~ ^[0-9]+(\.[0-9]+){0,3}$ ]]; then publish+=(-p:Version="$bundle_version"); fi
 if [ "$trim" != none ]; then
@@ -129,6 +132,9 @@ system = {
     "libX11-xcb.so.1": ("libx11-xcb1", "window: X11"), "libXrandr.so.2": ("libxrandr2", "window: X11"),
     "libXinerama.so.1": ("libxinerama1", "window: X11"), "libXcursor.so.1": ("libxcursor1", "window: X11"),
     "libXi.so.6": ("libxi6", "window: X11"),
+    "libavformat.so.59": ("libavformat59", "movies (FFmpeg)"), "libavcodec.so.59": ("libavcodec59", "movies (FFmpeg)"),
+    "libswscale.so.6": ("libswscale6", "movies (FFmpeg)"), "libswresample.so.4": ("libswresample4", "movies (FFmpeg)"),
+    "libavutil.so.57": ("libavutil57", "movies (FFmpeg)"),
 }
 # Opened at run time (dlopen / P/Invoke by name), so ldd does not list them.
 loaded = ["libssl.so.3", "libcrypto.so.3", "liblzma.so.5", "liblua5.4-lpeg.so.2", "libGL.so.1", "libX11.so.6",
@@ -145,6 +151,9 @@ for f in sorted(inside) + ["Tern.Game"]:
         if not so or so.startswith(("linux-vdso", "/lib64/ld-linux", "statically")) or "ld-linux" in so:
             continue
         if so in inside:
+            continue
+        # The movie shim needs FFmpeg's libraries; what those need comes with their packages.
+        if f == "libternvideo.so" and so not in system:
             continue
         (needed if so in system else unknown).add(so)
 if unknown:

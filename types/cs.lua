@@ -34,6 +34,8 @@ function _CS_Object:ToString() end
 ---@field Application CS.Application
 ---@field AssetReference CS.AssetReference
 ---@field AudioClip CS.AudioClip
+---@field AudioListener CS.AudioListener
+---@field AudioOutput CS.AudioOutput
 ---@field BackgroudAdaptor CS.BackgroudAdaptor
 ---@field BlurMask CS.BlurMask
 ---@field BoxShape CS.BoxShape
@@ -68,6 +70,7 @@ function _CS_Object:ToString() end
 ---@field EaseKind CS.EaseKind
 ---@field Easing CS.Easing
 ---@field EdgeShape CS.EdgeShape
+---@field EngineVideoPlayer CS.EngineVideoPlayer
 ---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
 ---@field FClickParticle CS.FClickParticle
@@ -79,6 +82,8 @@ function _CS_Object:ToString() end
 ---@field GameEventTrigger CS.GameEventTrigger
 ---@field GameManager CS.GameManager
 ---@field GameTime CS.GameTime
+---@field GameVideoIntializer CS.GameVideoIntializer
+---@field GameVideoPlayer CS.GameVideoPlayer
 ---@field GameWebView CS.GameWebView
 ---@field GaussBlurEffect CS.GaussBlurEffect
 ---@field GoodsDarg CS.GoodsDarg
@@ -120,6 +125,7 @@ function _CS_Object:ToString() end
 ---@field MoveForwardAction CS.MoveForwardAction
 ---@field MoveState CS.MoveState
 ---@field MoveToCell CS.MoveToCell
+---@field MoviePlayer CS.MoviePlayer
 ---@field MovingBody CS.MovingBody
 ---@field NoDrawingRayCaster CS.NoDrawingRayCaster
 ---@field NormalAction CS.NormalAction
@@ -159,6 +165,7 @@ function _CS_Object:ToString() end
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
 ---@field ShapeHitTester CS.ShapeHitTester
+---@field Slider CS.Slider
 ---@field SliderLayer CS.SliderLayer
 ---@field SliderLayerData CS.SliderLayerData
 ---@field Space2D CS.Space2D
@@ -168,6 +175,7 @@ function _CS_Object:ToString() end
 ---@field SpriteRenderLoader CS.SpriteRenderLoader
 ---@field SpriteRenderer CS.SpriteRenderer
 ---@field StatManager CS.StatManager
+---@field State CS.State
 ---@field StoredSettings CS.StoredSettings
 ---@field StreamBufferPool CS.StreamBufferPool
 ---@field String CS.String
@@ -180,7 +188,9 @@ function _CS_Object:ToString() end
 ---@field TileGrid CS.TileGrid
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
+---@field TimeLineUtils CS.TimeLineUtils
 ---@field TimeSpan CS.TimeSpan
+---@field TimelineDirector CS.TimelineDirector
 ---@field Toggle CS.Toggle
 ---@field ToggleSupport CS.ToggleSupport
 ---@field ToggleView CS.ToggleView
@@ -218,12 +228,17 @@ function _CS_Object:ToString() end
 ---@field UIRect CS.UIRect
 ---@field UIViewObjTable CS.UIViewObjTable
 ---@field UIWindow CS.UIWindow
+---@field UsmSeamlessVideoPlayer CS.UsmSeamlessVideoPlayer
+---@field UsmVideoController CS.UsmVideoController
+---@field UsmVideoPlayer CS.UsmVideoPlayer
+---@field UsmVideoPlayerMesh CS.UsmVideoPlayerMesh
 ---@field Util CS.Util
 ---@field Vector2 CS.Vector2
 ---@field Vector3 CS.Vector3
 ---@field VersionControl CS.VersionControl
 ---@field Vibration CS.Vibration
 ---@field VideoClip CS.VideoClip
+---@field VideoPlayer CS.VideoPlayer
 CS = {}
 
 ---@class CS.Accelerometer: CS.Object
@@ -340,10 +355,12 @@ function _CS_AssetReference.SetManualDestroyLoaders(val) end
 ---@field BackendHandle any
 ---@field Bytes string # read-only
 ---@field Channels integer # read-only
+---@field FileType string # read-only
 ---@field Frequency integer # read-only
 ---@field InstanceId integer # read-only
 ---@field IsDestroyPending boolean # read-only
 ---@field IsDestroyed boolean # read-only
+---@field IsWav boolean # read-only
 ---@field Length number # read-only
 ---@field Name string
 ---@field Samples integer # read-only
@@ -362,6 +379,36 @@ function _CS_AudioClip.IsAlive(o) end
 
 ---@return string
 function _CS_AudioClip:ToString() end
+
+---@class CS.AudioListener: CS.Component
+---@overload fun(): CS.AudioListener
+---@field pause boolean # static
+---@field volume number # static
+_CS_AudioListener = {}
+
+---@class CS.AudioOutput: CS.Component
+---@overload fun(): CS.AudioOutput
+---@field Clip CS.AudioClip
+---@field IsPaused boolean # read-only
+---@field IsPlaying boolean # read-only
+---@field Loop boolean
+---@field Mute boolean
+---@field PlayOnAwake boolean
+---@field Volume number
+_CS_AudioOutput = {}
+
+function _CS_AudioOutput:Pause() end
+
+---@param rate integer
+---@param channels integer
+---@return integer
+function _CS_AudioOutput:PcmRoom(rate, channels) end
+
+function _CS_AudioOutput:Play() end
+
+function _CS_AudioOutput:Stop() end
+
+function _CS_AudioOutput:UnPause() end
 
 ---@class CS.BackgroudAdaptor: CS.Component
 ---@overload fun(): CS.BackgroudAdaptor
@@ -1661,6 +1708,59 @@ function _CS_Easing.IsDefined(code) end
 ---@field Points CS.Array<CS.Vector2>
 _CS_EdgeShape = {}
 
+---@class CS.EngineVideoPlayer: CS.GameVideoPlayer
+---@overload fun(): CS.EngineVideoPlayer
+---@field RenderTarget CS.Object # read-only
+---@field RtHeight integer
+---@field RtWidth integer
+---@field deepth integer
+_CS_EngineVideoPlayer = {}
+
+---@return CS.VideoPlayer
+function _CS_EngineVideoPlayer:GetVideo() end
+
+function _CS_EngineVideoPlayer:Init() end
+
+function _CS_EngineVideoPlayer:InternalSetApsect() end
+
+function _CS_EngineVideoPlayer:InternalSetLoop() end
+
+function _CS_EngineVideoPlayer:InternalSetPlaybackSpeed() end
+
+function _CS_EngineVideoPlayer:InternalSetWaitForFirstFrame() end
+
+function _CS_EngineVideoPlayer:Pause() end
+
+function _CS_EngineVideoPlayer:Play() end
+
+function _CS_EngineVideoPlayer:Prepare() end
+
+function _CS_EngineVideoPlayer:Resume() end
+
+---@param frame integer
+function _CS_EngineVideoPlayer:Seek(frame) end
+
+---@param seconds number
+function _CS_EngineVideoPlayer:SetTime(seconds) end
+
+---@overload fun(self: CS.EngineVideoPlayer, assetid: integer, mode?: integer)
+---@param path string
+---@param mode? integer
+function _CS_EngineVideoPlayer:SetVideoPath(path, mode) end
+
+---@param url string
+---@param mode? integer
+function _CS_EngineVideoPlayer:SetVideoUrl(url, mode) end
+
+---@param volume number
+function _CS_EngineVideoPlayer:SetVideoVolume(volume) end
+
+function _CS_EngineVideoPlayer:Stop() end
+
+---@param target CS.Object
+---@param image CS.RawImage
+function _CS_EngineVideoPlayer:UseRenderTarget(target, image) end
+
 ---@class CS.EventPermeate: CS.PointerPassThrough
 ---@overload fun(): CS.EventPermeate
 _CS_EventPermeate = {}
@@ -2069,6 +2169,124 @@ function _CS_GameManager.UpdateClick(bClick) end
 ---@field UnscaledDeltaTime number # static, read-only
 ---@field UnscaledTime number # static, read-only
 _CS_GameTime = {}
+
+---@class CS.GameVideoIntializer: CS.Object
+---@field Instance CS.SceneObject # static, read-only
+---@field OBJECT_NAME string # static, read-only
+_CS_GameVideoIntializer = {}
+
+function _CS_GameVideoIntializer.Destroy() end
+
+---@param decoders integer
+---@param binders integer
+---@param voices integer
+function _CS_GameVideoIntializer.Init(decoders, binders, voices) end
+
+---@class CS.GameVideoPlayer: CS.Component
+---@field DesireState CS.State
+---@field IsInitialized boolean # read-only
+---@field SKIP_BUTTON_NAME string # static, read-only
+---@field additiveMode boolean
+---@field applyTargetAlpha boolean
+---@field aspectRatio integer
+---@field clip string
+---@field duration number # read-only
+---@field fadeDuration number
+---@field graphic CS.Object
+---@field isAutoPlay boolean
+---@field isLooping boolean
+---@field isPaused boolean # read-only
+---@field isPlayEnd boolean # read-only
+---@field isPlaying boolean # read-only
+---@field isPreparing boolean # read-only
+---@field isReady boolean # read-only
+---@field isStop boolean # read-only
+---@field isTapScreenSkip boolean
+---@field isWaitForFirstFrame boolean
+---@field m_IsLooping boolean
+---@field onPrepared fun(rsp: string)
+---@field onReachedEnd fun(rsp: string)
+---@field onReceivedError fun(rsp: string)
+---@field onSeekCompleted fun(rsp: string)
+---@field onSkipVideo fun(rsp: string)
+---@field onStarted fun(rsp: string)
+---@field onStopped fun(rsp: string)
+---@field playbackSpeed number
+---@field restartOnEnable boolean
+---@field seekFrame integer
+---@field skipButton CS.Button
+---@field tapScrenSkip boolean
+---@field totalFrames integer
+---@field uiRenderMode boolean
+---@field State CS.State # nested type
+_CS_GameVideoPlayer = {}
+
+---@param obj CS.Object
+function _CS_GameVideoPlayer:DestoryCompent(obj) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.GameVideoPlayer, arg2: string)
+function _CS_GameVideoPlayer:ErrorReceived(op, handler) end
+
+---@param bFadeIn boolean
+---@param onCompleted fun()
+function _CS_GameVideoPlayer:Fade(bFadeIn, onCompleted) end
+
+function _CS_GameVideoPlayer:Init() end
+
+function _CS_GameVideoPlayer:InternalSetAdditiveMode() end
+
+function _CS_GameVideoPlayer:InternalSetApplyTargetAlpha() end
+
+function _CS_GameVideoPlayer:InternalSetApsect() end
+
+function _CS_GameVideoPlayer:InternalSetLoop() end
+
+function _CS_GameVideoPlayer:InternalSetPlaybackSpeed() end
+
+function _CS_GameVideoPlayer:InternalSetRestartOnEnable() end
+
+function _CS_GameVideoPlayer:InternalSetWaitForFirstFrame() end
+
+function _CS_GameVideoPlayer:Pause() end
+
+function _CS_GameVideoPlayer:Play() end
+
+function _CS_GameVideoPlayer:Prepare() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.GameVideoPlayer)
+function _CS_GameVideoPlayer:ReachedEnd(op, handler) end
+
+function _CS_GameVideoPlayer:Restart() end
+
+function _CS_GameVideoPlayer:Resume() end
+
+---@param frame integer
+function _CS_GameVideoPlayer:Seek(frame) end
+
+---@param seconds number
+function _CS_GameVideoPlayer:SetTime(seconds) end
+
+---@overload fun(self: CS.GameVideoPlayer, assetid: integer, mode?: integer)
+---@param path string
+---@param mode? integer
+function _CS_GameVideoPlayer:SetVideoPath(path, mode) end
+
+---@param url string
+---@param mode? integer
+function _CS_GameVideoPlayer:SetVideoUrl(url, mode) end
+
+---@param volume number
+function _CS_GameVideoPlayer:SetVideoVolume(volume) end
+
+function _CS_GameVideoPlayer:Stop() end
+
+---@param target CS.Object
+---@param image CS.RawImage
+function _CS_GameVideoPlayer:UseRenderTarget(target, image) end
 
 ---@class CS.GameWebView: CS.Component
 ---@overload fun(): CS.GameWebView
@@ -3630,6 +3848,60 @@ _CS_MoveToCell = {}
 
 function _CS_MoveToCell:Update() end
 
+---@class CS.MoviePlayer: CS.Object
+---@overload fun(): CS.MoviePlayer
+---@field Additive boolean
+---@field ApplyTargetAlpha boolean
+---@field AudioOutput CS.AudioOutput
+---@field BufferTime number
+---@field FileCount integer # read-only
+---@field FrameInfo CS.Object? # read-only
+---@field IsPaused boolean # read-only
+---@field Loop boolean
+---@field MaxFrameDrop integer
+---@field MovieInfo CS.Object? # read-only
+---@field Speed number
+---@field Status integer # read-only
+---@field Stream CS.Object # read-only
+---@field Texture CS.Object # read-only
+---@field Volume number
+_CS_MoviePlayer = {}
+
+function _CS_MoviePlayer:ClearFiles() end
+
+function _CS_MoviePlayer:Dispose() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.MoviePlayer, arg2: string)
+function _CS_MoviePlayer.MessageRaised(op, handler) end
+
+---@param value boolean
+function _CS_MoviePlayer:Pause(value) end
+
+function _CS_MoviePlayer:PrepareForRendering() end
+
+---@param path string
+---@param mode integer
+function _CS_MoviePlayer:SetFile(path, mode) end
+
+---@param frame integer
+function _CS_MoviePlayer:SetSeekPosition(frame) end
+
+function _CS_MoviePlayer:Start() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: integer)
+function _CS_MoviePlayer:StatusChanged(op, handler) end
+
+function _CS_MoviePlayer:Stop() end
+
+function _CS_MoviePlayer:StopForSeek() end
+
+---@param dt number
+function _CS_MoviePlayer:Update(dt) end
+
 ---@class CS.MovingBody: CS.Component
 ---@overload fun(): CS.MovingBody
 ---@field Velocity CS.Vector2
@@ -4939,6 +5211,51 @@ _CS_ShapeHitTester = {}
 ---@param results CS.List<CS.Object>
 function _CS_ShapeHitTester:Raycast(screenPosition, results) end
 
+---@class CS.Slider: CS.Component
+---@overload fun(): CS.Slider
+---@field Colors CS.Object
+---@field CurrentState integer # read-only
+---@field Direction integer
+---@field FillRect CS.UIRect
+---@field HandleRect CS.UIRect
+---@field Interactable boolean
+---@field IsPointerDown boolean # read-only
+---@field IsPointerInside boolean # read-only
+---@field MaxValue number
+---@field MinValue number
+---@field NormalizedValue number
+---@field OnValueChanged CS.Object # read-only
+---@field RectTransform CS.UIRect # read-only
+---@field TargetGraphic CS.Object
+---@field Transition integer
+---@field Value number
+---@field WholeNumbers boolean
+_CS_Slider = {}
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:DragPending(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:Dragged(eventData) end
+
+---@return boolean
+function _CS_Slider:IsInteractable() end
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:PointerEntered(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:PointerExited(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_Slider:PointerReleased(eventData) end
+
+---@param value number
+function _CS_Slider:SetValueWithoutNotify(value) end
+
 ---@class CS.SliderLayer: CS.Component
 ---@overload fun(): CS.SliderLayer
 ---@field FADE_DISTANCE number # static, read-only
@@ -4997,6 +5314,8 @@ function _CS_Space2D.SyncAll() end
 ---@field OnSplashCompleted fun(rsp: string)
 ---@field excludes CS.List<CS.SceneNode>
 ---@field m_curPlayIndex integer
+---@field m_renderTexture CS.Object
+---@field m_videoPlayer CS.GameVideoPlayer
 ---@field splashLastTime number
 ---@field splashParent CS.SceneNode
 ---@field splashes CS.List<CS.SceneNode> # read-only
@@ -5169,6 +5488,21 @@ function _CS_StatManager.SetPlayerInfo(param) end
 
 ---@param levelid string
 function _CS_StatManager.StartGame(levelid) end
+
+---@enum CS.State
+_CS_State = {
+    None = 0,
+    Prepare = 1,
+    WaitPrep = 2,
+    Ready = 3,
+    Playing = 4,
+    Paused = 5,
+    Stop = 6,
+    PlayEnd = 7,
+    Seek = 8,
+    Restart = 9,
+    Skip = 10,
+}
 
 ---@class CS.StoredSettings: CS.Object
 ---@field FileName string # static, read-only
@@ -5755,6 +6089,21 @@ function _CS_TileLayer:TryGetBounds() end
 ---@overload fun(): CS.TileMapShape
 _CS_TileMapShape = {}
 
+---@class CS.TimeLineUtils: CS.Object
+---@field blackdata CS.Dictionary<string, any> # static, read-only
+_CS_TimeLineUtils = {}
+
+---@return boolean
+function _CS_TimeLineUtils.GetIsPlayingNormal() end
+
+---@param obj CS.SceneObject
+---@return string
+function _CS_TimeLineUtils.GetRootName(obj) end
+
+---@param key string
+---@param value any
+function _CS_TimeLineUtils.SetBlackData(key, value) end
+
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
 ---@overload fun(ticks: integer): CS.TimeSpan
@@ -5924,6 +6273,48 @@ function _CS_TimeSpan.TryParse(s) end
 ---@return boolean
 ---@return CS.TimeSpan
 function _CS_TimeSpan.TryParseExact(input, format, formatProvider) end
+
+---@class CS.TimelineDirector: CS.Component
+---@overload fun(): CS.TimelineDirector
+---@field Asset CS.Object
+---@field Duration number # read-only
+---@field PlayOnAwake boolean
+---@field State integer # read-only
+---@field Time number
+---@field Timeline string
+---@field WrapMode integer # read-only
+_CS_TimelineDirector = {}
+
+---@param t number
+function _CS_TimelineDirector:Evaluate(t) end
+
+function _CS_TimelineDirector:Pause() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Paused(op, handler) end
+
+function _CS_TimelineDirector:Play() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Played(op, handler) end
+
+function _CS_TimelineDirector:Resume() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.TimelineDirector, arg2: string)
+function _CS_TimelineDirector:Signal(op, handler) end
+
+function _CS_TimelineDirector:Stop() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.TimelineDirector)
+function _CS_TimelineDirector:Stopped(op, handler) end
 
 ---@class CS.Toggle: CS.Component
 ---@overload fun(): CS.Toggle
@@ -6853,6 +7244,144 @@ function _CS_UIWindow:RemoveDelegate(callback) end
 
 ---@param order integer
 function _CS_UIWindow:SetRenderOrder(order) end
+
+---@class CS.UsmSeamlessVideoPlayer: CS.UsmVideoPlayer
+---@overload fun(): CS.UsmSeamlessVideoPlayer
+---@field ClipCount integer
+---@field seamless CS.List<CS.UsmSeamlessVideoPlayer.SeamlessEntry> # read-only
+---@field SeamlessEntry CS.UsmSeamlessVideoPlayer.SeamlessEntry # nested type
+_CS_UsmSeamlessVideoPlayer = {}
+
+---@overload fun(self: CS.UsmSeamlessVideoPlayer, assetid: integer, mode: integer)
+---@param clip string
+---@param mode integer
+function _CS_UsmSeamlessVideoPlayer:AddSeamless(clip, mode) end
+
+function _CS_UsmSeamlessVideoPlayer:ClearSeamless() end
+
+function _CS_UsmSeamlessVideoPlayer:Init() end
+
+function _CS_UsmSeamlessVideoPlayer:OnPrepared() end
+
+function _CS_UsmSeamlessVideoPlayer:OnReachLoopPoint() end
+
+function _CS_UsmSeamlessVideoPlayer:OnStarted() end
+
+function _CS_UsmSeamlessVideoPlayer:OnStopped() end
+
+---@param index integer
+function _CS_UsmSeamlessVideoPlayer:RemoveSeamless(index) end
+
+function _CS_UsmSeamlessVideoPlayer:Restart() end
+
+---@param frame integer
+function _CS_UsmSeamlessVideoPlayer:Seek(frame) end
+
+---@param seconds number
+function _CS_UsmSeamlessVideoPlayer:SetTime(seconds) end
+
+---@param url string
+---@param mode? integer
+function _CS_UsmSeamlessVideoPlayer:SetVideoUrl(url, mode) end
+
+---@class CS.UsmSeamlessVideoPlayer.SeamlessEntry: CS.Object
+---@overload fun(): CS.UsmSeamlessVideoPlayer.SeamlessEntry
+---@field clip string
+---@field mode integer
+_CS_UsmSeamlessVideoPlayer_SeamlessEntry = {}
+
+---@class CS.UsmVideoController: CS.GameVideoPlayer
+---@field ClearRenderSetting boolean
+---@field DoAspectAdaptPrepared boolean
+---@field IsSinglePlayer boolean
+---@field Player CS.MoviePlayer # read-only
+---@field bufferTime number
+---@field m_ClipDic CS.Dictionary<string, string> # read-only
+---@field m_CurrentIndex integer
+---@field maxFrameDrop integer
+---@field unpauseOnApplicationUnpause boolean
+_CS_UsmVideoController = {}
+
+---@param path string
+---@return string
+function _CS_UsmVideoController:GetVideoPath(path) end
+
+function _CS_UsmVideoController:Init() end
+
+function _CS_UsmVideoController:InternalSetAdditiveMode() end
+
+function _CS_UsmVideoController:InternalSetApplyTargetAlpha() end
+
+function _CS_UsmVideoController:InternalSetApsect() end
+
+function _CS_UsmVideoController:InternalSetLoop() end
+
+function _CS_UsmVideoController:InternalSetPlaybackSpeed() end
+
+function _CS_UsmVideoController:InternalSetWaitForFirstFrame() end
+
+---@param msg string
+function _CS_UsmVideoController:OnErrorReceived(msg) end
+
+function _CS_UsmVideoController:OnPrepared() end
+
+function _CS_UsmVideoController:OnReachLoopPoint() end
+
+function _CS_UsmVideoController:OnStarted() end
+
+function _CS_UsmVideoController:OnStopped() end
+
+function _CS_UsmVideoController:Pause() end
+
+function _CS_UsmVideoController:Play() end
+
+function _CS_UsmVideoController:Prepare() end
+
+function _CS_UsmVideoController:Restart() end
+
+function _CS_UsmVideoController:Resume() end
+
+---@param frame integer
+function _CS_UsmVideoController:Seek(frame) end
+
+---@param time number
+function _CS_UsmVideoController:SetBufferTime(time) end
+
+---@param num integer
+function _CS_UsmVideoController:SetMaxFrameDrop(num) end
+
+---@param seconds number
+function _CS_UsmVideoController:SetTime(seconds) end
+
+---@overload fun(self: CS.UsmVideoController, assetid: integer, mode?: integer)
+---@param path string
+---@param mode? integer
+function _CS_UsmVideoController:SetVideoPath(path, mode) end
+
+---@param url string
+---@param mode? integer
+function _CS_UsmVideoController:SetVideoUrl(url, mode) end
+
+---@param volume number
+function _CS_UsmVideoController:SetVideoVolume(volume) end
+
+function _CS_UsmVideoController:Stop() end
+
+---@class CS.UsmVideoPlayer: CS.UsmVideoController
+---@overload fun(): CS.UsmVideoPlayer
+_CS_UsmVideoPlayer = {}
+
+function _CS_UsmVideoPlayer:Init() end
+
+---@param rt CS.Object
+---@param image CS.RawImage
+function _CS_UsmVideoPlayer:UseRenderTarget(rt, image) end
+
+---@class CS.UsmVideoPlayerMesh: CS.UsmVideoController
+---@overload fun(): CS.UsmVideoPlayerMesh
+_CS_UsmVideoPlayerMesh = {}
+
+function _CS_UsmVideoPlayerMesh:Init() end
 
 ---@class CS.Util: CS.Object
 ---@field InvalidCustomChars CS.Array<integer> # static, read-only
@@ -8458,3 +8987,62 @@ function _CS_VideoClip.IsRawFile(path) end
 
 ---@return string
 function _CS_VideoClip:ToString() end
+
+---@class CS.VideoPlayer: CS.Component
+---@overload fun(): CS.VideoPlayer
+---@field AspectRatio integer
+---@field AudioOutput CS.AudioOutput
+---@field CanSetTime boolean # read-only
+---@field Clip CS.VideoClip
+---@field Frame integer # read-only
+---@field FrameCount integer # read-only
+---@field IsLooping boolean
+---@field IsPaused boolean # read-only
+---@field IsPlaying boolean # read-only
+---@field IsPrepared boolean # read-only
+---@field Length number # read-only
+---@field PlayOnAwake boolean
+---@field PlaybackSpeed number
+---@field Source integer
+---@field TargetTexture CS.Object
+---@field Texture CS.Texture # read-only
+---@field Time number # read-only
+---@field Url string
+---@field WaitForFirstFrame boolean
+_CS_VideoPlayer = {}
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(arg1: CS.VideoPlayer, arg2: string)
+function _CS_VideoPlayer:ErrorReceived(op, handler) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.VideoPlayer)
+function _CS_VideoPlayer:LoopPointReached(op, handler) end
+
+function _CS_VideoPlayer:Pause() end
+
+function _CS_VideoPlayer:Play() end
+
+function _CS_VideoPlayer:Prepare() end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.VideoPlayer)
+function _CS_VideoPlayer:Prepared(op, handler) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.VideoPlayer)
+function _CS_VideoPlayer:SeekCompleted(op, handler) end
+
+---@param seconds number
+function _CS_VideoPlayer:SetTime(seconds) end
+
+---Adds ('+') or removes ('-') a handler of the event.
+---@param op "+"|"-"
+---@param handler fun(obj: CS.VideoPlayer)
+function _CS_VideoPlayer:Started(op, handler) end
+
+function _CS_VideoPlayer:Stop() end

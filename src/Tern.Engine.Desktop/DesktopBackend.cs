@@ -42,7 +42,15 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         EnsureTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // TERN_NO_SOUND=1 keeps the null device (tests, servers with a sound card nobody hears).
+        if (Environment.GetEnvironmentVariable("TERN_NO_SOUND") != "1" && RaylibAudioDevice.TryOpen() is { } audio)
+        {
+            _audio = audio;
+            Tern.Engine.Audio.AudioSystem.Device = audio;
+        }
     }
+
+    private RaylibAudioDevice? _audio;
 
     public string Name => "desktop";
     public bool IsHeadless => false;
@@ -109,14 +117,19 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         EnsureTarget(w, h);
 
+        _audio?.Update(0f);
         _renderer.Render(frame, _target);
         _presented = true;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        // Copied, not blended: the window shows the frame opaque, as a read-back or screenshot does, and
+        // the copy covers every pixel, so the window needs no clear of its own.
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -193,6 +206,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
     {
         if (_disposed) return;
         _disposed = true;
+        if (_audio is not null && ReferenceEquals(Tern.Engine.Audio.AudioSystem.Device, _audio)) Tern.Engine.Audio.AudioSystem.Device = null!;
+        _audio?.Dispose();
+        _audio = null;
         _renderer.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;

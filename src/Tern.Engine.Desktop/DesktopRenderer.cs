@@ -57,20 +57,32 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         // Indexed loops throughout: foreach over the frame's read-only views boxes an enumerator each frame.
         var blits = frame.Blits;
         for (int i = 0; i < blits.Count; i++) RunBlit(blits[i], screen, screenRect);
-        Raylib.BeginTextureMode(screen);
-        _binds++;
-        Clear(frame.ClearColor);
-        Raylib.EndTextureMode();
         var passes = frame.Passes;
-        for (int i = 0; i < passes.Count; i++) RunPass(passes[i], screen);
-        Begin(screen, screenRect);
+        // A first pass that clears the whole screen wipes whatever the frame's own clear would leave.
+        if (passes.Count == 0 || !ClearsWholeScreen(passes[0], screenRect))
+        {
+            Raylib.BeginTextureMode(screen);
+            _binds++;
+            Clear(frame.ClearColor);
+            Raylib.EndTextureMode();
+        }
+        bool screenBound = false;
+        for (int i = 0; i < passes.Count; i++) screenBound = RunPass(passes[i], screen, keepScreenBound: i == passes.Count - 1);
+        // The overlay goes on in the last pass's binding when that pass drew straight onto the screen.
+        if (screenBound) Continue(screen, screenRect);
+        else Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
         End();
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
             _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles);
     }
 
-    private void RunPass(RenderPass pass, RenderTexture2D screen)
+    private static bool ClearsWholeScreen(RenderPass pass, Rect screenRect) =>
+        pass.Target is null && pass.EffectSource is null && pass.ClearMode is ClearMode.Skybox or ClearMode.SolidColor
+        && Rendering.DrawList.Intersect(screenRect, pass.PixelRect) == screenRect;
+
+    /// <returns>True when <paramref name="keepScreenBound"/> left the screen bound after drawing onto it.</returns>
+    private bool RunPass(RenderPass pass, RenderTexture2D screen, bool keepScreenBound)
     {
         var output = pass.Target is { } t ? _gpu.GetTarget(t) : screen;
         var into = pass.EffectSource is { } src ? _gpu.GetTarget(src) : output;
@@ -83,9 +95,15 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Begin(into, pass.PixelRect);
         if (pass.ClearMode is ClearMode.Skybox or ClearMode.SolidColor) Clear(pass.ClearColor);
         DrawList(pass.List, pass.ListToPixels);
-        End();
         var effects = pass.Effects;
+        if (keepScreenBound && pass.Target is null && pass.EffectSource is null && effects.Count == 0)
+        {
+            Release();
+            return true;
+        }
+        End();
         for (int i = 0; i < effects.Count; i++) RunBlit(effects[i], output, pass.PixelRect);
+        return false;
     }
 
     private void RunBlit(BlitCommand b, RenderTexture2D defaultOutput, Rect defaultRect)
@@ -137,6 +155,30 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _scissorOn = false;
         _baseIsFull = _scissorBase == full;
         if (!_baseIsFull) Scissor(_scissorBase);
+    }
+
+    // Begin on the output that is still bound: the same limits, no new binding (which would flush the batch).
+    private void Continue(RenderTexture2D output, Rect pixelRect)
+    {
+        if (_gpu.TakeBindingLost())
+        {
+            Begin(output, pixelRect);
+            return;
+        }
+        _boundTarget = output;
+        _outputHeight = output.Texture.Height;
+        var full = new Rect(0, 0, output.Texture.Width, output.Texture.Height);
+        _scissorBase = Rendering.DrawList.Intersect(full, pixelRect);
+        _scissorOn = false;
+        _baseIsFull = _scissorBase == full;
+        if (!_baseIsFull) Scissor(_scissorBase);
+    }
+
+    // End without unbinding: what the drawing left set is undone, the output stays bound.
+    private void Release()
+    {
+        UseMaterial(null, default, -1);
+        ScissorOff();
     }
 
     // A target made in the middle of drawing leaves the default framebuffer bound.

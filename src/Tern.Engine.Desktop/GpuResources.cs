@@ -97,6 +97,7 @@ internal sealed unsafe class GpuResources : IDisposable
             bottomUp = true;
             return true;
         }
+        if (texture is Tern.Engine.Video.VideoTexture video) return TryGetVideoTexture(video, out gpu);
         if (texture.BackendHandle is TextureHandle h)
         {
             gpu = h.Texture;
@@ -116,6 +117,38 @@ internal sealed unsafe class GpuResources : IDisposable
         texture.BackendHandle = new TextureHandle(gpu);
         _textures.Add(texture);
         Uploads++;
+        return true;
+    }
+
+    internal sealed class VideoHandle(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public int Version = -1;
+    }
+
+    // A movie's picture: one GPU texture per movie texture, its pixels sent again when a new picture came.
+    private bool TryGetVideoTexture(Tern.Engine.Video.VideoTexture video, out Texture2D gpu)
+    {
+        gpu = default;
+        if (video.Pixels is not { } pixels) return false;
+        if (video.BackendHandle is not VideoHandle h)
+        {
+            var image = Raylib.GenImageColor(video.Width, video.Height, new Raylib_cs.Color(0, 0, 0, 0));
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            h = new VideoHandle(t);
+            video.BackendHandle = h;
+            _textures.Add(video);
+        }
+        if (h.Version != video.Version)
+        {
+            fixed (byte* p = pixels) Raylib.UpdateTexture(h.Texture, p);
+            h.Version = video.Version;
+            Uploads++;
+        }
+        gpu = h.Texture;
         return true;
     }
 
@@ -219,6 +252,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private static void Unload(EngineTexture t)
     {
         if (t.BackendHandle is TextureHandle h) Raylib.UnloadTexture(h.Texture);
+        if (t.BackendHandle is VideoHandle v) Raylib.UnloadTexture(v.Texture);
         t.BackendHandle = null;
     }
 

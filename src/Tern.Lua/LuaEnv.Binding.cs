@@ -1,5 +1,6 @@
 // The per-environment Lua side of bound types: CS.<Name> tables and instance metatables.
 using Tern.Lua.Bridge;
+using Tern.Lua.Native;
 using static Tern.Lua.Native.LuaNative;
 
 namespace Tern.Lua;
@@ -101,9 +102,8 @@ public sealed partial class LuaEnv
         SetRaw(L, mt, "__eq", CoreFunctions.EqId);
         SetRaw(L, mt, "__tostring", CoreFunctions.ToStringId);
 
-        GetHelper(L, "instance_mt");
-        lua_pushvalue(L, mt);
         lua_createtable(L, 0, b.InstanceMethods.Count);
+        int methods = lua_gettop(L);
         foreach (var (n, id, results, arity) in b.InstanceMethods)
         {
             PushString(L, n);
@@ -111,11 +111,38 @@ public sealed partial class LuaEnv
             lua_rawset(L, -3);
         }
         PushRawTable(L, b.InstanceGetters);
+        int getters = methods + 1;
         PushRawTable(L, b.InstanceSetters);
+        int setters = methods + 2;
         PushString(L, b.Name);
+        int name = methods + 3;
         if (b.IndexGetId >= 0) PushRawFunction(L, b.IndexGetId); else lua_pushnil(L);
+        int iget = methods + 4;
         if (b.IndexSetId >= 0) PushRawFunction(L, b.IndexSetId); else lua_pushnil(L);
+        int iset = methods + 5;
+
+        GetHelper(L, "instance_mt");
+        lua_pushvalue(L, mt);
+        for (int i = methods; i <= iset; i++) lua_pushvalue(L, i);
         if (lua_pcall(L, 7, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
+        // On the shim path the member look-ups run in C; the Lua forms stay for the wrapper path, which
+        // reports errors through the marker, and for the metatable's other entries.
+        if (UsesShim && CallShim.Index != IntPtr.Zero)
+        {
+            PushString(L, "__index");
+            lua_pushvalue(L, methods);
+            lua_pushvalue(L, getters);
+            lua_pushvalue(L, iget);
+            lua_pushcclosure(L, CallShim.Index, 3);
+            lua_rawset(L, mt);
+            PushString(L, "__newindex");
+            lua_pushvalue(L, setters);
+            lua_pushvalue(L, iset);
+            lua_pushvalue(L, name);
+            lua_pushcclosure(L, CallShim.NewIndex, 3);
+            lua_rawset(L, mt);
+        }
+        lua_settop(L, mt);
     }
 
     private void SetRaw(IntPtr L, int table, string key, int funcId)

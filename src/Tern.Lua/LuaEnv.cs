@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CJson.Register(this);
         LPeg.Register(this);
         SprotoCore.Register(this);
-        foreach (var (type, name) in LuaTypes.Snapshot()) Bind(type, name);
+        BindOnFirstUse(LuaTypes.Snapshot());
     }
 
     internal static LuaEnv FromState(IntPtr L) => s_envs[(int)*ExtraSpace(L) - 1]!;

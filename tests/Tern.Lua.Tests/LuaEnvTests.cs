@@ -60,6 +60,24 @@ public class LuaEnvTests
         Assert.Equal("inner", env.Eval("CS.RegisteredInner.Hello()"));
     }
 
+    // Registered types are bound when a script first names them: from a coroutine too, once per
+    // environment, and an unknown name stays nil without an error.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RegisteredTypesBindOnFirstLookUp(bool useShim)
+    {
+        LuaTypes.Register(typeof(Widget.Inner), "RegisteredInner");
+        using var env = new LuaEnv(LuaGcMode.Generational, useShim);
+        var r = env.DoString("""
+            local first = coroutine.wrap(function() return CS.RegisteredInner end)()
+            return rawequal(first, CS.RegisteredInner), CS.RegisteredInner.Hello(), CS.NoSuchTypeAnywhere == nil,
+                   rawget(CS, "RegisteredInner") ~= nil, tostring(CS.RegisteredInner)
+            """);
+        Assert.Equal(new object?[] { true, "inner", true, true, "CS.Inner" }, r);
+        Assert.Equal(0, env.StackTop);
+    }
+
     [Fact]
     public void CoroutinesCanCallIntoCSharp()
     {

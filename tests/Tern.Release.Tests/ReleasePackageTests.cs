@@ -28,11 +28,11 @@ public sealed class ReleasePackageTests(ReleasePackageFixture fx) : IDisposable
             Assert.False(options.TryGetProperty("framework", out _));
             Assert.False(options.TryGetProperty("frameworks", out _));
         }
-        foreach (var f in new[] { "libcoreclr.so", "libternlua.so", "liblua54.so", "libraylib.so", "REQUIREMENTS.txt", "VERSION.txt" })
+        foreach (var f in new[] { "libcoreclr.so", "libternlua.so", "libternvideo.so", "liblua54.so", "libraylib.so", "REQUIREMENTS.txt", "VERSION.txt" })
             Assert.True(File.Exists(Path.Combine(fx.Package, f)), $"{f} is not in the package");
 
         var requirements = File.ReadAllText(Path.Combine(fx.Package, "REQUIREMENTS.txt"));
-        foreach (var p in new[] { "lua-lpeg", "liblzma5", "libssl3", "libgl1", "fonts-dejavu-core" })
+        foreach (var p in new[] { "lua-lpeg", "liblzma5", "libssl3", "libgl1", "libavformat59", "libswscale6", "fonts-dejavu-core" })
             Assert.Contains(p, requirements);
 
         // Built-in content: signed, with the update key, scripts shipped as compiled chunks.

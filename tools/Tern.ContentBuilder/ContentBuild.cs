@@ -28,6 +28,10 @@ public sealed class ContentBuild
 
     internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow };
 
+    /// <summary>"NAME.usm.movie.json" / "NAME.mp4.movie.json": a movie made at build time (MovieMaker).</summary>
+    public const string MovieRecipeSuffix = ".movie.json";
+    const string MovieCacheFolder = ".movie-cache";
+
     static readonly HashSet<string> MovieExtensions = new(StringComparer.Ordinal) { ".usm", ".mp4" };
     const string SheetSuffix = SourceAssetReader.SheetSuffix;
 
@@ -212,6 +216,18 @@ public sealed class ContentBuild
             var ext = Path.GetExtension(rel);
             var full = AssetPrefix + rel;
             var bytes = File.ReadAllBytes(file);
+            if (rel.EndsWith(MovieRecipeSuffix, StringComparison.Ordinal))
+            {
+                var movieRel = rel[..^MovieRecipeSuffix.Length];
+                if (!MovieExtensions.Contains(Path.GetExtension(movieRel)))
+                    throw new ContentBuildException($"{file}: a movie recipe makes a .usm or .mp4 (name it NAME.usm{MovieRecipeSuffix})");
+                result.Add(new SourceAsset
+                {
+                    FullPath = AssetPrefix + movieRel, RelativePath = movieRel, SourceFile = file, Kind = AssetKind.Data,
+                    Bytes = MakeMovie(file, movieRel, bytes), IsRaw = true, Bundle = movieRel.ToLowerInvariant(),
+                });
+                continue;
+            }
             if (MovieExtensions.Contains(ext))
             {
                 result.Add(new SourceAsset
@@ -235,6 +251,29 @@ public sealed class ContentBuild
             result.Add(new SourceAsset { FullPath = full, RelativePath = rel, SourceFile = file, Kind = kind, Bytes = bytes, Meta = meta, Bundle = bundle });
         }
         return result;
+    }
+
+    // Encoding is slow; the movie of an unchanged recipe (and source file) comes from the output folder's cache.
+    byte[] MakeMovie(string recipeFile, string movieRel, byte[] recipeBytes)
+    {
+        MovieMaker.Recipe recipe;
+        try { recipe = MovieMaker.Recipe.Parse(System.Text.Encoding.UTF8.GetString(recipeBytes), movieRel); }
+        catch (JsonException e) { throw new ContentBuildException($"{recipeFile}: {e.Message}"); }
+        catch (MovieToolException e) { throw new ContentBuildException($"{recipeFile}: {e.Message}"); }
+        var folder = Path.GetDirectoryName(recipeFile)!;
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        h.AppendData(recipeBytes);
+        h.AppendData(Encoding.UTF8.GetBytes(movieRel));
+        if (recipe.Source is not null && File.Exists(Path.Combine(folder, recipe.Source)))
+            h.AppendData(File.ReadAllBytes(Path.Combine(folder, recipe.Source)));
+        var cached = Path.Combine(options.OutputFolder, MovieCacheFolder, Convert.ToHexStringLower(h.GetHashAndReset()));
+        if (File.Exists(cached)) return File.ReadAllBytes(cached);
+        byte[] movie;
+        try { movie = MovieMaker.Make(recipe, folder); }
+        catch (MovieToolException e) { throw new ContentBuildException($"{recipeFile}: {e.Message}"); }
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, movie);
+        return movie;
     }
 
     // Every Lua file, compiled or shipped as source: a syntax error fails the build with path:line for
@@ -300,7 +339,7 @@ public sealed class ContentBuild
                     file = sheetFile;
                     return SpriteSheet.Parse(Utf8(sheetFile, File.ReadAllBytes(sheetFile)), w, h).ToJson();
                 case AssetKind.Audio:
-                    OggInfo.Read(bytes);
+                    if (WavInfo.IsWav(bytes)) WavInfo.Read(bytes); else OggInfo.Read(bytes);
                     break;
                 case AssetKind.Shader:
                     Shader.Parse(Utf8(file, bytes));

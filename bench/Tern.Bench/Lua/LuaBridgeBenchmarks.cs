@@ -3,7 +3,10 @@
 // per bridged call (plus a few ns of loop).
 // Static calls also show the floor: the same loop calling math.max, a C function of the same Lua
 // library; an empty C# function (the crossing alone); and Tern with its native call shim turned
-// off (the Lua wrapper path).
+// off (the Lua wrapper path). Member rows have floors built from the same metatable: an instance call
+// through a plain methods table, and a property read + write calling the getter and setter straight.
+// Callback and byte rows have plain KeraLua peers (the same function pushed and pcall'ed by hand); the
+// frame mix is 1,000 property writes and 1,000 instance calls, as a screen script makes in a frame.
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Tern.Lua;
@@ -31,6 +34,10 @@ public class LuaBridgeBenchmarks
     private NLua.Lua _nlua = null!;
     private Action _ternStatic = null!, _ternInstance = null!, _ternProperty = null!, _ternConstruct = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nConstruct = null!;
+    private Action _methodsTableFloor = null!, _directMembersFloor = null!, _ternFrameMix = null!;
+    private NLua.LuaFunction _nFrameMix = null!;
+    private KeraLua.Lua _kera = null!;
+    private int _onTextRef, _onBytesRef;
     private Action<string> _ternCallback = null!;
     private NLua.LuaFunction _nCallback = null!;
     private Action<byte[]> _ternBytes = null!;
@@ -43,7 +50,29 @@ public class LuaBridgeBenchmarks
         local function instance_call() for i = 1, 1000 do obj:Inc(1) end end
         local function property() for i = 1, 1000 do local v = obj.Value obj.Value = v end end
         local function construct() for i = 1, 1000 do local o = T() end end
-        return static_call, instance_call, property, construct
+        -- What a screen script does in a frame: a property write and an instance call per element.
+        local function frame_mix() for i = 1, 1000 do obj.Value = i obj:Inc(1) end end
+        return static_call, instance_call, property, construct, frame_mix
+        """;
+
+    // Floors of the member rows, from the instance metatable's own tables (the upvalues of its C look-ups):
+    // an instance call through a metatable whose __index is the methods table itself (no look-up function),
+    // and a property read + write that calls the getter and setter straight (no look-up at all).
+    private const string MemberFloors = """
+        local obj = ...
+        local mt = getmetatable(obj)
+        local _, methods = debug.getupvalue(mt.__index, 1)
+        local _, getters = debug.getupvalue(mt.__index, 2)
+        local _, setters = debug.getupvalue(mt.__newindex, 1)
+        local plain = {}
+        for k, v in pairs(mt) do plain[k] = v end
+        plain.__index = methods
+        local o = CS.BenchTarget()
+        debug.setmetatable(o, plain)
+        local get, set = getters.Value, setters.Value
+        local function methods_table() for i = 1, 1000 do o:Inc(1) end end
+        local function direct_members() for i = 1, 1000 do local v = get(obj) set(obj, v) end end
+        return methods_table, direct_members
         """;
 
     private const string FloorLoop = """
@@ -68,13 +97,25 @@ public class LuaBridgeBenchmarks
         _ternInstance = ((LuaFunction)fns[1]!).ToDelegate<Action>();
         _ternProperty = ((LuaFunction)fns[2]!).ToDelegate<Action>();
         _ternConstruct = ((LuaFunction)fns[3]!).ToDelegate<Action>();
+        _ternFrameMix = ((LuaFunction)fns[4]!).ToDelegate<Action>();
         _tern.DoString("function onText(s) end function onBytes(b) end");
+        // The plain KeraLua peers of the callback rows: the same functions on the same Lua library, in a
+        // state of their own (KeraLua keeps its own data in a state's extra space), pushed and pcall'ed by hand.
+        _kera = new KeraLua.Lua();
+        _kera.DoString("function onText(s) end function onBytes(b) end");
+        _kera.GetGlobal("onText");
+        _onTextRef = _kera.Ref(KeraLua.LuaRegistry.Index);
+        _kera.GetGlobal("onBytes");
+        _onBytesRef = _kera.Ref(KeraLua.LuaRegistry.Index);
         _ternCallback = _tern.GetGlobal<LuaFunction>("onText")!.ToDelegate<Action<string>>();
         _ternBytes = _tern.GetGlobal<LuaFunction>("onBytes")!.ToDelegate<Action<byte[]>>();
         _nativeFloor = ((LuaFunction)_tern.DoString(FloorLoop)[0]!).ToDelegate<Action>();
         _tern.RegisterFunction("noop", (_, _) => 0, 0);
         _ternEmpty = ((LuaFunction)_tern.DoString(EmptyLoop)[0]!).ToDelegate<Action>();
         if (!_tern.UsesShim) Console.Error.WriteLine("// Tern_* rows run on the Lua wrapper path: libternlua.so was not loaded");
+        var floors = _tern.DoString("return load([[" + MemberFloors + "]])(obj)");
+        _methodsTableFloor = ((LuaFunction)floors[0]!).ToDelegate<Action>();
+        _directMembersFloor = ((LuaFunction)floors[1]!).ToDelegate<Action>();
 
         _ternWrapped = new LuaEnv(LuaGcMode.Generational, useShim: false);
         _ternWrapped.Bind(typeof(BenchTarget));
@@ -90,6 +131,7 @@ public class LuaBridgeBenchmarks
         var nf = _nlua.DoString("return load([[" + Loops + "]])(T, obj)");
         (_nStatic, _nInstance, _nProperty, _nConstruct) =
             ((NLua.LuaFunction)nf[0], (NLua.LuaFunction)nf[1], (NLua.LuaFunction)nf[2], (NLua.LuaFunction)nf[3]);
+        _nFrameMix = (NLua.LuaFunction)nf[4];
         _nlua.DoString("function onText(s) end function onBytes(b) end");
         _nCallback = _nlua.GetFunction("onText");
         _nBytes = _nlua.GetFunction("onBytes");
@@ -100,6 +142,7 @@ public class LuaBridgeBenchmarks
     {
         _tern.Dispose();
         _ternWrapped.Dispose();
+        _kera.Dispose();
         _nlua.Dispose();
     }
 
@@ -127,8 +170,14 @@ public class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
     public void TernWrapped_InstanceCall() => _ternWrappedInstance();
 
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
+    public void MethodsTableFloor_InstanceCall() => _methodsTableFloor();
+
     [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void NLua_PropertyReadWrite() => _nProperty.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
+    public void DirectMembersFloor_PropertyReadWrite() => _directMembersFloor();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void Tern_PropertyReadWrite() => _ternProperty();
@@ -139,14 +188,39 @@ public class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Construct")]
     public void Tern_Construct() => _ternConstruct();
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("FrameMix")]
+    public void NLua_FrameMix() => _nFrameMix.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("FrameMix")]
+    public void Tern_FrameMix() => _ternFrameMix();
+
     [Benchmark(Baseline = true), BenchmarkCategory("CallbackString")]
     public void NLua_CallbackString() => _nCallback.Call("hello");
+
+    // The floor of the callback: the same function called with a plain pcall from C#.
+    [Benchmark, BenchmarkCategory("CallbackString")]
+    public void KeraLuaPcall_CallbackString()
+    {
+        _kera.RawGetInteger(KeraLua.LuaRegistry.Index, _onTextRef);
+        _kera.PushString("hello");
+        if (_kera.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(_kera.ToString(-1));
+    }
 
     [Benchmark, BenchmarkCategory("CallbackString")]
     public void Tern_CallbackString() => _ternCallback("hello");
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Bytes4K")]
+    // NLua hands the script a userdata, not a string: shown, but not the like-for-like peer of this row.
+    [Benchmark, BenchmarkCategory("Bytes4K")]
     public void NLua_Bytes4K() => _nBytes.Call(_payload);
+
+    // The like-for-like peer: the same 4 KiB pushed as a Lua string and pcall'ed with plain KeraLua calls.
+    [Benchmark(Baseline = true), BenchmarkCategory("Bytes4K")]
+    public void KeraLuaString_Bytes4K()
+    {
+        _kera.RawGetInteger(KeraLua.LuaRegistry.Index, _onBytesRef);
+        _kera.PushBuffer(_payload);
+        if (_kera.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(_kera.ToString(-1));
+    }
 
     [Benchmark, BenchmarkCategory("Bytes4K")]
     public void Tern_Bytes4K() => _ternBytes(_payload);

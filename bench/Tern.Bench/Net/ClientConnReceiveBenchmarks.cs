@@ -13,6 +13,10 @@
 // a read that had to wait. The Ragged pair does the same with messages of arbitrary lengths up to
 // the buffer size, so that nearly every read is short, with more distinct lengths than a pool of
 // exact-length arrays could keep.
+// The link's rows wait for the link (WaitForIncoming) between pumps instead of spinning, as a loop with
+// nothing else to do would, so the CPU column compares the work of both sides: "CPU/op (ratio)" is the
+// process's CPU time per operation less the loopback server's sender threads. Goal: each link row at
+// most 1.1 times its peer's time at no more than 1.2 times its CPU.
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -47,8 +51,12 @@ public class ClientConnReceiveBenchmarks
 {
     sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(3).WithIterationCount(45).WithInvocationCount(4).WithUnrollFactor(1));
+        public Config()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+                .WithWarmupCount(3).WithIterationCount(45).WithInvocationCount(4).WithUnrollFactor(1));
+            AddColumn(new CpuTime.Column());
+        }
     }
 
     public const int Total = 16 * 1024 * 1024;
@@ -118,9 +126,11 @@ public class ClientConnReceiveBenchmarks
                 while (true)
                 {
                     go.Wait();
+                    long cpu = CpuTime.Thread();
                     int bytes = pending;
                     for (int sent = 0; sent < bytes; sent += block.Length)
                         socket.Send(block, 0, Math.Min(block.Length, bytes - sent), SocketFlags.None);
+                    CpuTime.Exclude(CpuTime.Thread() - cpu);
                 }
             }
             catch (SocketException) { }
@@ -236,29 +246,39 @@ public class ClientConnReceiveBenchmarks
     {
         long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen;
         connSender.Send();
-        while (progress() < Total) conn.Update();
+        while (progress() < Total) PumpOnce();
         Count(ref steady, before, chunksBefore);
     }
 
     long chunksSeenByCSharp;
 
+    void PumpOnce()
+    {
+        conn.WaitForIncoming(1000);
+        conn.Update();
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Stream")]
     public long PlainSocketReceive()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen;
         plainSender.Send();
         while (ChunkTally.received < Total) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
         Count(ref plainSteady, before, chunksBefore);
+        CpuTime.Stop(cpu, nameof(PlainSocketReceive));
         return ChunkTally.received;
     }
 
     [Benchmark, BenchmarkCategory("Stream")]
     public long ClientConnReceive()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         conn.onReceivedMsg = scriptConsumer;
         Pump(ref luaSteady, scriptProgress);
+        CpuTime.Stop(cpu, nameof(ClientConnReceive));
         return ChunkTally.received;
     }
 
@@ -266,65 +286,78 @@ public class ClientConnReceiveBenchmarks
     [Benchmark, BenchmarkCategory("Stream")]
     public long ClientConnReceiveFramePaced()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         conn.onReceivedMsg = scriptConsumer;
         connSender.Send();
         var frame = System.Diagnostics.Stopwatch.StartNew();
         while (ChunkTally.received < Total)
         {
-            while (frame.ElapsedTicks < System.Diagnostics.Stopwatch.Frequency / 1000) Thread.SpinWait(20);
+            // Slept, as a frame loop waits for its next frame; a spin here would show as the link's CPU.
+            long left = System.Diagnostics.Stopwatch.Frequency / 1000 - frame.ElapsedTicks;
+            if (left > 0) Thread.Sleep(TimeSpan.FromTicks(left * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
             frame.Restart();
             conn.Update();
         }
+        CpuTime.Stop(cpu, nameof(ClientConnReceiveFramePaced));
         return ChunkTally.received;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("StreamCSharp")]
     public long PlainSocketReceiveCSharp()
     {
+        var cpu = CpuTime.Start();
         received = 0;
         plainSender.Send();
         while (received < Total) Consume(plainBuffer, plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
+        CpuTime.Stop(cpu, nameof(PlainSocketReceiveCSharp));
         return received;
     }
 
     [Benchmark, BenchmarkCategory("StreamCSharp")]
     public long ClientConnReceiveCSharp()
     {
+        var cpu = CpuTime.Start();
         received = 0;
         conn.onReceivedMsg = csharpConsumer;
         Pump(ref csharpSteady, csharpProgress);
+        CpuTime.Stop(cpu, nameof(ClientConnReceiveCSharp));
         return received;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Quiet")]
     public long PlainSocketQuiet()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         for (int i = 1; i <= QuietMessages; i++)
         {
             plainSender.Send(QuietSize);
             while (ChunkTally.received < i * QuietSize) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
         }
+        CpuTime.Stop(cpu, nameof(PlainSocketQuiet));
         return ChunkTally.received;
     }
 
     [Benchmark, BenchmarkCategory("Quiet")]
     public long ClientConnQuiet()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         conn.onReceivedMsg = scriptConsumer;
         for (int i = 1; i <= QuietMessages; i++)
         {
             connSender.Send(QuietSize);
-            while (ChunkTally.received < i * QuietSize) conn.Update();
+            while (ChunkTally.received < i * QuietSize) PumpOnce();
         }
+        CpuTime.Stop(cpu, nameof(ClientConnQuiet));
         return ChunkTally.received;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Ragged")]
     public long PlainSocketRagged()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen, expected = 0;
         foreach (int length in raggedLengths)
@@ -334,12 +367,14 @@ public class ClientConnReceiveBenchmarks
             while (ChunkTally.received < expected) ConsumeInScript(plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None));
         }
         Count(ref plainRaggedSteady, before, chunksBefore);
+        CpuTime.Stop(cpu, nameof(PlainSocketRagged));
         return ChunkTally.received;
     }
 
     [Benchmark, BenchmarkCategory("Ragged")]
     public long ClientConnRagged()
     {
+        var cpu = CpuTime.Start();
         ChunkTally.received = 0;
         conn.onReceivedMsg = scriptConsumer;
         long before = GC.GetTotalAllocatedBytes(precise: true), chunksBefore = ChunksSeen, expected = 0;
@@ -347,9 +382,10 @@ public class ClientConnReceiveBenchmarks
         {
             connSender.Send(length);
             expected += length;
-            while (ChunkTally.received < expected) conn.Update();
+            while (ChunkTally.received < expected) PumpOnce();
         }
         Count(ref raggedSteady, before, chunksBefore);
+        CpuTime.Stop(cpu, nameof(ClientConnRagged));
         return ChunkTally.received;
     }
 }

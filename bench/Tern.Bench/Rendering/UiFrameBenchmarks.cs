@@ -8,8 +8,9 @@
 //           (DrawTexturePro, BeginScissorMode, DrawTextCodepoint from raylib fonts at the engine's pixel
 //           sizes) into the same kind of off-screen target, then the same present
 //   DirectBatched: the same calls in the order the engine's backend sends them (regrouped by texture)
-// Goal: Engine at most 1.5 times Direct, and no managed allocation per frame. Engine against DirectBatched
-// is the engine's own overhead when both sides make the same batches.
+// Headline: Engine against DirectBatched, the like-for-like peer (both make the same batches, one target
+// bind and clear each); goal at most 1.15 times, and no managed allocation per frame. Engine against Direct
+// (draw-list order, a texture switch at nearly every change) shows what the batching wins.
 // NOTE: Direct draws from positions the engine computed once in setup, so the ratio is the whole cost of
 // the engine's scene, layout and draw list on top of the drawing itself. Direct keeps the draw list's own
 // order (a texture switch at nearly every image/text change); the engine regroups by texture where
@@ -17,6 +18,8 @@
 // how far their pictures differ (glyph edges differ by sub-pixel placement only, and the batched order
 // must not change a byte); TERN_BENCH_SHOTS=<folder> saves both pictures.
 // Run under a display: xvfb-run -a dotnet run -c Release --project bench/Tern.Bench -- --filter '*UiFrame*'
+// On a shared machine set LP_NUM_THREADS=1: Mesa's software rasteriser otherwise spreads each frame over
+// threads that other work preempts, and the ratios swing from run to run.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -96,9 +99,13 @@ public class UiFrameBenchmarks
 
         // BenchmarkDotNet counts allocations process-wide; this counts the frame loop's own, on its thread.
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 100; i++) EngineRuntime.Step();
+        double frameMs = clock.Elapsed.TotalMilliseconds / 100;
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Console.WriteLine($"// UiFrame: EngineRuntime.Step allocates {perFrame} B per frame on the main thread");
+        // No frame-rate cap here (DefaultFrameRate 0): this is what a frame costs, not what a 60 fps cap shows.
+        Console.WriteLine($"// UiFrame: unpaced window frame (update, draw, present to the window) {frameMs:F2} ms over 100 frames");
     }
 
     // Both sides' pictures and state changes, so a ratio is only read for frames that show the same thing.

@@ -1,12 +1,22 @@
-// The resource manager on built content: 1,000 small sprite loads (synchronous and asynchronous, each
-// from a fresh start so every load opens records and reads its bundle entry), the same loads answered
-// from the asset cache (goal: no allocation), and opening a 20 MiB bundle against File.ReadAllBytes of
-// the same file (goal: at most 1.2 times the read).
+// The resource manager on built content, each row against a peer doing the same work in the same run:
+//   cold:        1,000 small sprite loads (synchronous and asynchronous, each from a fresh start so every
+//                load opens records and reads its bundle entry), against start + stop alone;
+//   cached:      the same loads answered from the asset cache (goal: no allocation), against a
+//                Dictionary<string, Sprite> lookup of the same short paths (goal at most 3 times);
+//   open:        ContentBundle.Open + Close of a 20 MiB bundle against a hand-written reader of the same
+//                header and index with the same checks (index hash, UTF-8 names, bounds, repeated names,
+//                a lookup by name) (goal at most 1.5 times);
+//   open + load: open, load every entry (each payload read and checked) and close, against
+//                File.ReadAllBytes of the same file (goal at most 2 times).
 // Run: dotnet run -c Release --project bench/Tern.Bench -- --filter '*Resource*'
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.Scheduling;
@@ -21,9 +31,16 @@ namespace Tern.Bench.Resources;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[Config(typeof(InProcessConfig))]
 public class ResourceBenchmarks
 {
+    // In-process, like the other suites: the run needs no build of its own and can run from a copy.
+    private sealed class InProcessConfig : ManualConfig
+    {
+        public InProcessConfig() =>
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(12).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
     const int Sprites = 1000;
     const int PerBundle = 100;
     const int BigEntries = 20;
@@ -33,6 +50,7 @@ public class ResourceBenchmarks
     string bigBundle = "";
     readonly string[] shortPaths = new string[Sprites];
     Action<Sprite?> countDone = null!;
+    readonly Dictionary<string, Sprite?> peerCache = new();
     int done;
 
     [GlobalSetup]
@@ -41,6 +59,9 @@ public class ResourceBenchmarks
         root = Directory.CreateTempSubdirectory("tern-bench-res-").FullName.Replace('\\', '/');
         var streaming = root + "/streaming";
         WriteContent(streaming);
+        // Each case runs in this process after the others: start from a clean engine and client.
+        EngineRuntime.ResetForTests();
+        ClientBoot.ResetProcessState();
         EngineLog.EchoToConsole = false;
         EngineRuntime.Initialize(new HeadlessBackend(), new EngineOptions { PersistentDataPath = root + "/data", StreamingAssetsPath = streaming });
         StoredSettings.UseFolder(root + "/data");
@@ -52,15 +73,19 @@ public class ResourceBenchmarks
         for (var i = 0; i < Sprites; i++)
             shortPaths[i] = $"UI/B{i / PerBundle}/s{i}";
         Start();
-        // Warm: every sprite in the cache for the cached benchmarks.
+        // Warm: every sprite in the cache for the cached benchmarks, and the same objects in the peer's.
         foreach (var p in shortPaths)
-            ResourceManager.LoadAsset<Sprite>(p, EUnloadWay.Never);
+            peerCache[p] = ResourceManager.LoadAsset<Sprite>(p, EUnloadWay.Never);
+        if (HandIndex.Read(bigBundle).Count != BigEntries)
+            throw new InvalidOperationException("the hand reader does not read the bundle");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         ResourceManager.Destroy();
+        EngineRuntime.Shutdown();
+        EngineRuntime.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -75,7 +100,7 @@ public class ResourceBenchmarks
         }
     }
 
-    [Benchmark(Description = "start + stop only (baseline of the cold loads)"), BenchmarkCategory("cold")]
+    [Benchmark(Baseline = true, Description = "start + stop only (baseline of the cold loads)"), BenchmarkCategory("cold")]
     public void StartStop()
     {
         ResourceManager.Destroy();
@@ -117,7 +142,7 @@ public class ResourceBenchmarks
         return n;
     }
 
-    [Benchmark(Description = "1000 sprites, async, from cache"), BenchmarkCategory("cached")]
+    [Benchmark(Description = "1000 sprites, async, from cache"), BenchmarkCategory("cached async")]
     public int AsyncCached()
     {
         done = 0;
@@ -126,8 +151,31 @@ public class ResourceBenchmarks
         return done;
     }
 
-    [Benchmark(Baseline = true, Description = "File.ReadAllBytes, 20 MiB"), BenchmarkCategory("open")]
+    [Benchmark(Baseline = true, Description = "Dictionary<string, Sprite> lookup, 1000 sprites"), BenchmarkCategory("cached")]
+    public int DictionaryCached()
+    {
+        var n = 0;
+        foreach (var p in shortPaths)
+            if (peerCache.TryGetValue(p, out var s) && s is not null)
+                n++;
+        return n;
+    }
+
+    [Benchmark(Baseline = true, Description = "Dictionary<string, Sprite> lookup + callback, 1000 sprites"), BenchmarkCategory("cached async")]
+    public int DictionaryCachedAsync()
+    {
+        done = 0;
+        foreach (var p in shortPaths)
+            if (peerCache.TryGetValue(p, out var s))
+                countDone(s);
+        return done;
+    }
+
+    [Benchmark(Baseline = true, Description = "File.ReadAllBytes, 20 MiB"), BenchmarkCategory("open + load")]
     public int ReadAllBytes() => File.ReadAllBytes(bigBundle).Length;
+
+    [Benchmark(Baseline = true, Description = "hand-read header + index, 20 MiB bundle"), BenchmarkCategory("open")]
+    public int HandReadIndex() => HandIndex.Read(bigBundle).Count;
 
     [Benchmark(Description = "ContentBundle.Open + Close, 20 MiB"), BenchmarkCategory("open")]
     public int OpenBundle()
@@ -138,7 +186,7 @@ public class ResourceBenchmarks
         return n;
     }
 
-    [Benchmark(Description = "Open + load every entry (checked) + Close, 20 MiB"), BenchmarkCategory("open")]
+    [Benchmark(Description = "Open + load every entry (checked) + Close, 20 MiB"), BenchmarkCategory("open + load")]
     public int OpenAndLoadAll()
     {
         var b = ContentBundle.Open(bigBundle);
@@ -207,5 +255,70 @@ public class ResourceBenchmarks
         b[25] = 6;
         "IEND"u8.CopyTo(b.AsSpan(37));
         return b;
+    }
+}
+
+// What reading a bundle's header and index by hand takes, with the checks a reader of untrusted files needs.
+static class HandIndex
+{
+    public sealed record Entry(string Name, byte Kind, byte Compression, long Offset, long Stored, long Length, byte[] Check, string Meta);
+
+    static readonly System.Text.UTF8Encoding Utf8 = new(false, true);
+
+    public static Dictionary<string, Entry> Read(string path)
+    {
+        using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long fileLength = RandomAccess.GetLength(h);
+        Span<byte> header = stackalloc byte[52];
+        if (fileLength < 52 || RandomAccess.Read(h, header, 0) != 52 || !header[..8].SequenceEqual("TERNBNDL"u8))
+            throw new InvalidDataException("not a bundle");
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
+        if (version is < 1 or > 2 || BinaryPrimitives.ReadUInt16LittleEndian(header[10..]) != 0)
+            throw new InvalidDataException("unknown version or flags");
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+        uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
+        int checkSize = version == 1 ? 32 : 16;
+        if (indexLength > 64 * 1024 * 1024 || (long)count * (36 + checkSize) > indexLength || 52 + (long)indexLength > fileLength)
+            throw new InvalidDataException("garbled header");
+        var index = new byte[indexLength];
+        if (RandomAccess.Read(h, index, 52) != index.Length)
+            throw new InvalidDataException("truncated");
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(index, hash);
+        if (!hash.SequenceEqual(header.Slice(20, 32)))
+            throw new InvalidDataException("garbled index");
+        var entries = new Dictionary<string, Entry>((int)count, StringComparer.Ordinal);
+        ReadOnlySpan<byte> r = index;
+        long payloadStart = 52 + (long)indexLength;
+        for (int i = 0; i < count; i++)
+        {
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(r);
+            if (r.Length < 2 + nameLength + 26 + checkSize + 4)
+                throw new InvalidDataException("entry runs past the index");
+            string name = Utf8.GetString(r.Slice(2, nameLength));
+            r = r[(2 + nameLength)..];
+            byte kind = r[0], compression = r[1];
+            long offset = BinaryPrimitives.ReadInt64LittleEndian(r[2..]);
+            long stored = BinaryPrimitives.ReadInt64LittleEndian(r[10..]);
+            long length = BinaryPrimitives.ReadInt64LittleEndian(r[18..]);
+            byte[] check = r.Slice(26, checkSize).ToArray();
+            uint metaLength = BinaryPrimitives.ReadUInt32LittleEndian(r[(26 + checkSize)..]);
+            r = r[(30 + checkSize)..];
+            if (metaLength > r.Length)
+                throw new InvalidDataException("meta runs past the index");
+            string meta = metaLength == 0 ? "" : Utf8.GetString(r[..(int)metaLength]);
+            r = r[(int)metaLength..];
+            if (kind is < 1 or > 7 || compression > 1 || offset < payloadStart || stored < 0 || length < 0 || length > Array.MaxLength
+                || stored > Array.MaxLength || (compression == 1 && length > (stored + 1) * 1032)
+                || offset > fileLength || stored > fileLength - offset || (compression == 0 && stored != length))
+                throw new InvalidDataException("impossible entry");
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, name, out bool repeated);
+            if (name.Length == 0 || repeated)
+                throw new InvalidDataException("empty or repeated name");
+            slot = new Entry(name, kind, compression, offset, stored, length, check, meta);
+        }
+        if (r.Length != 0)
+            throw new InvalidDataException("bytes after the last entry");
+        return entries;
     }
 }

@@ -29,6 +29,8 @@ public static class ClientBoot
     public static void ResetProcessState()
     {
         ContentWatcher.ResetForTests();
+        Video.GameVideoIntializer.ResetForTests();
+        Timeline.TimeLineUtils.ResetForTests();
         UIManager.ResetForTests();
         ScreenShotUtil.Forget();
         GoogleTranslatorWithAuth.ResetForTests();

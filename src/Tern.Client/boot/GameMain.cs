@@ -65,12 +65,13 @@ public sealed class GameMain : Component
 
     protected override void Wake()
     {
+        // Records carry the script's file:line or the script traceback; C# frames only for C# errors. Set
+        // first: a plain record's C# frames with file and line would load symbol files during the boot.
+        EngineLog.StackTraceForPlainRecords = false;
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();
         Logger.Instance.Init();
-        // Records carry the script's file:line or the script traceback; C# frames only for C# errors.
         ScriptErrors.Install();
-        EngineLog.StackTraceForPlainRecords = false;
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);
         Application.Quitting -= FlushLog;

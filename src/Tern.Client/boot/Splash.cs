@@ -1,10 +1,16 @@
 // Splash: shows the pages under `splashParent` one after another, each for `splashLastTime` seconds of
 // game time, then calls OnSplashCompleted (with "") once and leaves nothing visible. Children listed
-// in `excludes` are not pages. Scripts may change splashLastTime and the completion slot.
-// NOTE: still pages only for now; a page with a video player is shown for splashLastTime like a still.
+// in `excludes` are not pages. Scripts may change splashLastTime and the completion slot. A page with a
+// video player waits for the video's end (or its error), then splashLastTime more; all video pages share
+// one 720 x 1280 render target.
+// NOTE: a video page without a raw image still waits for its player's end and errors, so the splash
+// cannot hang on it; the player then shows the video through its own picture.
 using System.Collections;
 using Tern.Client.Scripting;
+using Tern.Client.Video;
 using Tern.Engine;
+using Tern.Engine.Assets;
+using Tern.Engine.UI;
 
 namespace Tern.Client.Boot;
 
@@ -16,6 +22,8 @@ public sealed class Splash : Component
     public float splashLastTime = 1.0f;
     public Host2LuaDelegate? OnSplashCompleted;
     public int m_curPlayIndex;
+    public GameVideoPlayer? m_videoPlayer;
+    public RenderTexture? m_renderTexture;
 
     Routine? waiting;
 
@@ -47,9 +55,39 @@ public sealed class Splash : Component
             return;
         }
         var page = splashes[m_curPlayIndex];
+        Unsubscribe();
+        m_videoPlayer = page.SceneObject.IsDestroyed ? null : page.SceneObject.GetComponent<GameVideoPlayer>();
         if (!page.SceneObject.IsDestroyed) page.SceneObject.SetActive(true);
+        if (m_videoPlayer is not null)
+        {
+            m_videoPlayer.ReachedEnd += OnVideoEnd;
+            m_videoPlayer.ErrorReceived += OnVideoError;
+            m_renderTexture ??= new RenderTexture(720, 1280) { Name = "splash video" };
+            var image = page.SceneObject.GetComponent<RawImage>();
+            m_videoPlayer.UseRenderTarget(m_renderTexture, image);
+        }
         m_curPlayIndex++;
+        if (m_videoPlayer is null) WaitThenNext();
+    }
+
+    void OnVideoEnd(GameVideoPlayer player)
+    {
+        if (!ReferenceEquals(player, m_videoPlayer)) return;
         WaitThenNext();
+    }
+
+    void OnVideoError(GameVideoPlayer player, string msg)
+    {
+        if (!ReferenceEquals(player, m_videoPlayer)) return;
+        EngineLog.LogError(string.Format("Failed to play video {0}  msg={1}", player.SceneObject.Name, msg));
+        WaitThenNext();
+    }
+
+    void Unsubscribe()
+    {
+        if (m_videoPlayer is null) return;
+        m_videoPlayer.ReachedEnd -= OnVideoEnd;
+        m_videoPlayer.ErrorReceived -= OnVideoError;
     }
 
     bool completed;
@@ -75,6 +113,10 @@ public sealed class Splash : Component
 
     protected override void OnDestroy()
     {
+        Unsubscribe();
+        if (m_renderTexture is { IsDestroyed: false } rt) Destroy(rt);
+        m_renderTexture = null;
+        m_videoPlayer = null;
         m_curPlayIndex = 0;
         splashes.Clear();
         OnSplashCompleted = null;

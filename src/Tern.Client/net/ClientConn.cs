@@ -301,6 +301,7 @@ public sealed class ClientConn : ClientConnBase
         var queue = mReceiveMsgQueue;
         if (queue == null) return false;
         queue.Add(buffer, n);
+        SignalReceived(socket);
         buffer = null;
         return true;
     }

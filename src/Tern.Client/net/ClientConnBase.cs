@@ -122,10 +122,79 @@ public abstract class ClientConnBase : IDisposable
             mNetworkEventList.Add(evt);
             networkEventCount = mNetworkEventList.Count;
         }
+        SignalIncoming();
+    }
+
+    // Set while a thread waits in WaitForIncoming: the receiving side pays for a wake-up only then.
+    int incomingWaiters;
+    readonly ManualResetEventSlim incoming = new(false);
+
+    bool HasIncoming => mReceiveMsgQueue is { } q && !q.Empty() || networkEventCount > 0;
+
+    /// <summary>
+    /// Blocks until a received chunk or a link event waits for Update(), or the time-out passes; true when
+    /// one waits. For a C# loop that has nothing else to do until the link speaks, instead of spinning on
+    /// Update(). Not for scripts, which run on the main thread and must never block it.
+    /// </summary>
+    internal bool WaitForIncoming(int millisecondsTimeout)
+    {
+        if (HasIncoming) return true;
+        incoming.Reset();
+        // A full fence before the second look: a chunk queued after it sees the waiter and wakes it.
+        Interlocked.Exchange(ref incomingWaiters, 1);
+        try
+        {
+            return HasIncoming || incoming.Wait(millisecondsTimeout) || HasIncoming;
+        }
+        finally
+        {
+            Volatile.Write(ref incomingWaiters, 0);
+        }
+    }
+
+    /// <summary>Called after queueing a chunk or an event: wakes a thread in WaitForIncoming, if any.</summary>
+    protected void SignalIncoming()
+    {
+        if (Interlocked.CompareExchange(ref incomingWaiters, 0, 1) == 1) incoming.Set();
+    }
+
+    // Receive thread only: chunks queued since a waiter was last woken.
+    int unsignaledChunks;
+    const int SIGNAL_BATCH = 16;
+
+    /// <summary>
+    /// The receive thread's form of <see cref="SignalIncoming"/>: during a stream a waiter is woken once per
+    /// batch of chunks rather than once per chunk (each wake-up costs both threads a system call), and
+    /// always when the socket holds nothing more for now, so the last chunk of a burst is never left waiting.
+    /// </summary>
+    protected void SignalReceived(System.Net.Sockets.Socket socket)
+    {
+        // The fence pairs with the waiter's: either it sees the chunk or this sees the waiter.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref incomingWaiters) == 0) return;
+        if (++unsignaledChunks < SIGNAL_BATCH && SocketHasMore(socket)) return;
+        unsignaledChunks = 0;
+        SignalIncoming();
+    }
+
+    static bool SocketHasMore(System.Net.Sockets.Socket socket)
+    {
+        try
+        {
+            return socket.Available > 0;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     // Any thread may call these beside the receive thread, so they stay off the ring's lock-free side.
-    public void OnReceivedMessage(byte[] bytes) => mReceiveMsgQueue?.AddFromAnyThread(bytes);
+    public void OnReceivedMessage(byte[] bytes)
+    {
+        mReceiveMsgQueue?.AddFromAnyThread(bytes);
+        SignalIncoming();
+    }
 
     public void OnReceivedMessage(string text)
     {
@@ -134,6 +203,7 @@ public abstract class ClientConnBase : IDisposable
         var bytes = StreamBufferPool.GetBuffer(utf8.GetByteCount(text));
         utf8.GetBytes(text, 0, text.Length, bytes, 0);
         mReceiveMsgQueue?.AddFromAnyThread(bytes);
+        SignalIncoming();
     }
 
     protected void DropPendingEvents()

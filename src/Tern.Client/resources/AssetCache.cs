@@ -20,9 +20,22 @@ public sealed class AssetCache
     public T? Get<T>(string path) where T : class =>
         path is not null && entries.TryGetValue(path, out var e) ? e.res as T : null;
 
-    public EngineObject? Delete(string path) =>
-        path is not null && entries.Remove(path, out var e) ? e.res : null;
+    /// <summary>The entry itself, which stays valid until it is marked gone.</summary>
+    internal FAsset? Entry(string path) => entries.GetValueOrDefault(path);
+
+    public EngineObject? Delete(string path)
+    {
+        if (path is null || !entries.Remove(path, out var e))
+            return null;
+        e.gone = true;
+        return e.res;
+    }
 
     /// <summary>Forgets every entry; the flag has no effect (objects belong to their records).</summary>
-    public void Dispose(bool bUnloadAssets = false) => entries.Clear();
+    public void Dispose(bool bUnloadAssets = false)
+    {
+        foreach (var e in entries.Values)
+            e.gone = true;
+        entries.Clear();
+    }
 }

@@ -7,4 +7,6 @@ public sealed class FAsset
 {
     public string assetPath = "";
     public EngineObject? res;
+    // Set when the cache lets the entry go, so a holder of the entry itself knows it is stale.
+    internal bool gone;
 }

@@ -5,19 +5,18 @@
 // once and kept in `error`, and the manifest then knows no content, instead of failing later at random.
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tern.Client.Logging;
 using Tern.Client.Platform;
 
 namespace Tern.Client.Resources;
 
-public sealed class Manifest
+public sealed partial class Manifest
 {
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        PropertyNameCaseInsensitive = false,
-    };
+    // Generated at build time: a reflection-built reader makes and JITs its accessors at start-up.
+    [JsonSourceGenerationOptions(AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip, PropertyNameCaseInsensitive = false)]
+    [JsonSerializable(typeof(ManifestFile))]
+    sealed partial class ManifestJson : JsonSerializerContext;
 
     public int version;
     public List<string> dirs = [];
@@ -74,7 +73,7 @@ public sealed class Manifest
         {
             try
             {
-                var file = JsonSerializer.Deserialize<ManifestFile>(text.TrimStart('\uFEFF'), JsonOptions);
+                var file = JsonSerializer.Deserialize(text.TrimStart('\uFEFF'), ManifestJson.Default.ManifestFile);
                 if (file is not null)
                 {
                     version = file.version;

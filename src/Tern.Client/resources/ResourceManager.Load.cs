@@ -34,6 +34,45 @@ public sealed partial class ResourceManager
 
     // Completed paths by (type, short path): a repeated load completes its path without allocating.
     static readonly Dictionary<(Type, string), string> fullPaths = [];
+    static int pathGeneration;
+
+    static void ForgetPaths()
+    {
+        fullPaths.Clear();
+        pathGeneration++;
+    }
+
+    sealed class KnownLoad
+    {
+        public FAsset? hit;
+        public int generation;
+    }
+
+    // A typed load's cached answer keyed by the short path alone (one string lookup, as a plain
+    // dictionary of objects would take): the cache entry it found last, while that entry stays.
+    static class Known<T> where T : EngineObject
+    {
+        static readonly Dictionary<string, KnownLoad> byShortPath = new(StringComparer.Ordinal);
+
+        public static T? Hit(string path) =>
+            path is not null && byShortPath.TryGetValue(path, out var k) && k.generation == pathGeneration
+            && k.hit is { gone: false, res: T t } && !t.IsDestroyed ? t : null;
+
+        public static void Remember(string shortPath)
+        {
+            if (string.IsNullOrEmpty(shortPath) || !fullPaths.TryGetValue((typeof(T), shortPath), out var full)
+                || Cache.Entry(full) is not { res: T } entry)
+                return;
+            if (!byShortPath.TryGetValue(shortPath, out var k))
+            {
+                if (byShortPath.Count >= 65536)
+                    byShortPath.Clear();
+                byShortPath[shortPath] = k = new KnownLoad();
+            }
+            k.hit = entry;
+            k.generation = pathGeneration;
+        }
+    }
 
     static bool TryCompletePath(Type type, ref string path)
     {
@@ -59,8 +98,15 @@ public sealed partial class ResourceManager
         }
     }
 
-    public static T? LoadAsset<T>(string path, EUnloadWay unloadWay = EUnloadWay.Temp5) where T : EngineObject =>
-        LoadAsset(typeof(T), path, unloadWay, checkType: false) as T;
+    public static T? LoadAsset<T>(string path, EUnloadWay unloadWay = EUnloadWay.Temp5) where T : EngineObject
+    {
+        if (Known<T>.Hit(path) is { } known)
+            return known;
+        var obj = LoadAsset(typeof(T), path, unloadWay, checkType: false) as T;
+        if (obj is not null)
+            Known<T>.Remember(path);
+        return obj;
+    }
 
     public static T? LoadAsset<T>(int assetid, EUnloadWay unloadWay = EUnloadWay.Temp5) where T : EngineObject =>
         LoadAsset<T>(GetShortPath(assetid), unloadWay);
@@ -68,8 +114,15 @@ public sealed partial class ResourceManager
     public static void LoadAssetAsync<T>(string path, Action<T?>? callback, EUnloadWay unloadWay = EUnloadWay.Temp5) where T : EngineObject
     {
         // The cached answer first, so a repeated load makes no closure.
+        if (Known<T>.Hit(path) is { } known)
+        {
+            callback?.Invoke(known);
+            return;
+        }
+        var shortPath = path;
         if (TryCompletePath(typeof(T), ref path) && Cache.Get<T>(path) is { IsDestroyed: false } cached)
         {
+            Known<T>.Remember(shortPath);
             callback?.Invoke(cached);
             return;
         }

@@ -149,7 +149,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Loading.Clear();
         Unused.Clear();
         ResourceCache.Clear();
-        fullPaths.Clear();
+        ForgetPaths();
         ContentBundle.CloseAll(bUnloadAllAssets);
         base.Dispose();
     }
@@ -323,6 +323,6 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Cache.Dispose();
         Dependencies.Cache.Clear();
         Dependencies.allRefers.Clear();
-        fullPaths.Clear();
+        ForgetPaths();
     }
 }

@@ -1,8 +1,8 @@
 // SceneCameraManager: the persistent main camera (clears the screen behind every other camera and draws
 // no objects) and the camera of the current game scene, which the scripts hand over after each scene load.
 // NOTE: the engine's physics is 2D: the pointer ray of GetRayObject meets the 2D shapes under the pointer
-// (nearest the camera first), and SetCamera's physics pointer hit tester is the 2D one. The engine has
-// no audio yet, so no audio listener is attached.
+// (nearest the camera first), and SetCamera's physics pointer hit tester is the 2D one. The main camera
+// carries the scene's audio listener.
 using System.Numerics;
 using Tern.Client.Boot;
 using Tern.Client.UI;
@@ -52,6 +52,7 @@ public sealed class SceneCameraManager : ComponentSingleton<SceneCameraManager>
         cam.Depth = -3f;
         cam.SceneObject.Tag = EngineCamera.MainCameraTag;
         cam.CullingMask = 0;
+        if (cam.GetComponent<Tern.Engine.Audio.AudioListener>() is null) cam.SceneObject.AddComponent<Tern.Engine.Audio.AudioListener>();
         mainCamera = cam;
     }
 

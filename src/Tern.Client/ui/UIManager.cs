@@ -82,6 +82,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
                      typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
                      typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
+            Tern.Engine.Serialization.ComponentTypes.Register(t);
+        Timeline.TimeLineVideoTrack.Register();
     }
 
     static SceneObject? FindPointerRouterObject()

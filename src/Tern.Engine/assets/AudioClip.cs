@@ -1,13 +1,20 @@
 namespace Tern.Engine.Assets;
 
-/// <summary>An Ogg Vorbis clip as its encoded bytes; decoding is the audio backend's job.</summary>
+/// <summary>An Ogg Vorbis or WAV clip as its encoded bytes; decoding is the audio backend's job.</summary>
 public sealed class AudioClip : AssetObject
 {
     public AudioClip(byte[] ogg)
     {
         Bytes = ogg ?? throw new ArgumentNullException(nameof(ogg));
-        (Channels, Frequency, Samples) = OggInfo.Read(ogg);
+        IsWav = WavInfo.IsWav(ogg);
+        (Channels, Frequency, Samples) = IsWav ? WavInfo.Read(ogg) : OggInfo.Read(ogg);
     }
+
+    /// <summary>The bytes are a WAV file (otherwise Ogg Vorbis).</summary>
+    public bool IsWav { get; }
+
+    /// <summary>The file type raylib-style decoders expect: ".wav" or ".ogg".</summary>
+    public string FileType => IsWav ? ".wav" : ".ogg";
 
     public byte[] Bytes { get; }
     public int Channels { get; }

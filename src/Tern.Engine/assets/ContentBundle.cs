@@ -4,7 +4,6 @@
 // name twice gives the same object until the bundle is closed.
 // NOTE: open, load and close run on the main thread; the polled forms do their file reads on a worker.
 using System.IO.Compression;
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 namespace Tern.Engine.Assets;
@@ -17,14 +16,12 @@ public sealed class ContentBundle
     readonly Dictionary<string, AssetObject[]> loaded = new(StringComparer.Ordinal);
     SafeFileHandle? handle;
 
-    ContentBundle(string filePath, SafeFileHandle handle, ContentBundleEntry[] entries)
+    ContentBundle(string filePath, SafeFileHandle handle, ContentBundleEntry[] entries, Dictionary<string, ContentBundleEntry> byName)
     {
         FilePath = filePath;
         this.handle = handle;
         Entries = entries;
-        byName = new Dictionary<string, ContentBundleEntry>(entries.Length, StringComparer.Ordinal);
-        foreach (var e in entries)
-            byName[e.Name] = e;
+        this.byName = byName;
     }
 
     /// <summary>The file this bundle was opened from.</summary>
@@ -135,13 +132,13 @@ public sealed class ContentBundle
         try
         {
             var length = RandomAccess.GetLength(h);
-            var header = new byte[(int)Math.Min(length, ContentBundleFormat.HeaderSize)];
+            Span<byte> header = stackalloc byte[(int)Math.Min(length, ContentBundleFormat.HeaderSize)];
             ReadExactly(h, header, 0);
-            var (count, indexLength, indexHash) = ContentBundleFormat.ReadHeader(path, header, length);
+            var (version, count, indexLength, indexHash) = ContentBundleFormat.ReadHeader(path, header, length);
             var index = new byte[indexLength];
             ReadExactly(h, index, ContentBundleFormat.HeaderSize);
-            var entries = ContentBundleFormat.ReadIndex(path, index, count, indexHash, length);
-            return new ContentBundle(path, h, entries);
+            var (entries, byName) = ContentBundleFormat.ReadIndex(path, index, version, count, indexHash, length);
+            return new ContentBundle(path, h, entries, byName);
         }
         catch (Exception e)
         {
@@ -221,7 +218,7 @@ public sealed class ContentBundle
             throw new ContentBundleException(FilePath, $"truncated: entry '{entry.Name}' runs past the end of the file", e);
         }
         progress?.Invoke(0.5f);
-        if (!SHA256.HashData(stored).AsSpan().SequenceEqual(entry.Hash))
+        if (!ContentBundleFormat.Matches(stored, entry.Hash))
             throw new ContentBundleException(FilePath, $"entry '{entry.Name}' is garbled (checksum mismatch)");
         if (entry.Compression == BundleCompression.Raw)
             return stored;
@@ -265,12 +262,12 @@ public sealed class ContentBundle
             throw new ContentBundleException(FilePath, "the bundle is closed");
     }
 
-    static void ReadExactly(SafeFileHandle h, byte[] buffer, long offset)
+    static void ReadExactly(SafeFileHandle h, Span<byte> buffer, long offset)
     {
         var done = 0;
         while (done < buffer.Length)
         {
-            var n = RandomAccess.Read(h, buffer.AsSpan(done), offset + done);
+            var n = RandomAccess.Read(h, buffer[done..], offset + done);
             if (n == 0)
                 throw new EndOfStreamException();
             done += n;

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -10,21 +12,45 @@ namespace Tern.Engine.Assets;
 //   u32 entry count, u32 index length
 //   32 bytes SHA-256 of the index
 //   index: per entry  u16 name length, name (UTF-8), u8 kind, u8 compression,
-//                     i64 offset, i64 stored length, i64 length, 32 bytes SHA-256 of the stored bytes,
+//                     i64 offset, i64 stored length, i64 length, check of the stored bytes,
 //                     u32 meta length, meta (UTF-8)
 //   payloads at the offsets the index names
+// The payload check is 16 bytes of XXH128 in version 2 and 32 bytes of SHA-256 in version 1 (still read).
+// It guards against damage on disk, not forgery: whoever can rewrite a payload can rewrite its index entry
+// and the index hash too, so a cryptographic hash there buys nothing but time; forged files are refused
+// before they are stored, by the signed manifest's file hash.
 // Opening reads only the fixed header and the index; payloads are read when loaded.
 internal static class ContentBundleFormat
 {
     public static ReadOnlySpan<byte> Magic => "TERNBNDL"u8;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    const ushort OldestVersion = 1;
     public const int HeaderSize = 8 + 2 + 2 + 4 + 4 + 32;
     public const int HashSize = 32;
+    /// <summary>Bytes of a payload check: SHA-256 in version 1, XXH128 from version 2.</summary>
+    public static int CheckSize(int version) => version == 1 ? 32 : 16;
     // Guards against a garbled header asking for absurd allocations before the index hash is checked.
     public const int MaxIndexLength = 64 * 1024 * 1024;
-    const int MinEntrySize = 2 + 1 + 1 + 8 + 8 + 8 + HashSize + 4;
+    static int MinEntrySize(int version) => 2 + 1 + 1 + 8 + 8 + 8 + CheckSize(version) + 4;
     // Deflate cannot expand more than 1032:1, so a larger stated length is a forgery, not content.
     const long MaxDeflateRatio = 1032;
+
+    /// <summary>The payload check a version-2 index records for <paramref name="stored"/>.</summary>
+    public static byte[] Check(ReadOnlySpan<byte> stored) => XxHash128.Hash(stored);
+
+    /// <summary>Whether <paramref name="stored"/> matches the check its index entry recorded (either version's).</summary>
+    public static bool Matches(ReadOnlySpan<byte> stored, byte[] check)
+    {
+        if (check.Length == 32)
+        {
+            Span<byte> sha = stackalloc byte[32];
+            SHA256.HashData(stored, sha);
+            return sha.SequenceEqual(check);
+        }
+        Span<byte> xxh = stackalloc byte[16];
+        XxHash128.Hash(stored, xxh);
+        return check.Length == 16 && xxh.SequenceEqual(check);
+    }
 
     public static byte[] BuildHeader(int entryCount, ReadOnlySpan<byte> index)
     {
@@ -54,8 +80,8 @@ internal static class ContentBundleFormat
         w.Write(meta);
     }
 
-    /// <summary>Checks the fixed header; returns the entry count and index length.</summary>
-    public static (int Count, int IndexLength, byte[] IndexHash) ReadHeader(string path, ReadOnlySpan<byte> header, long fileLength)
+    /// <summary>Checks the fixed header; returns the format version, the entry count and index length.</summary>
+    public static (int Version, int Count, int IndexLength, byte[] IndexHash) ReadHeader(string path, ReadOnlySpan<byte> header, long fileLength)
     {
         if (header.Length < HeaderSize || fileLength < HeaderSize)
         {
@@ -66,21 +92,23 @@ internal static class ContentBundleFormat
         if (!header[..Magic.Length].SequenceEqual(Magic))
             throw new ContentBundleException(path, "not a content bundle (unknown file signature)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
-        if (version != Version)
-            throw new ContentBundleException(path, $"format version {version} is not supported (this build reads version {Version})");
+        if (version < OldestVersion || version > Version)
+            throw new ContentBundleException(path, $"format version {version} is not supported (this build reads versions {OldestVersion} to {Version})");
         var flags = BinaryPrimitives.ReadUInt16LittleEndian(header[10..]);
         if (flags != 0)
             throw new ContentBundleException(path, $"format flags 0x{flags:x4} are not known to this build");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
         var indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
-        if (indexLength > MaxIndexLength || (long)count * MinEntrySize > indexLength)
+        if (indexLength > MaxIndexLength || (long)count * MinEntrySize(version) > indexLength)
             throw new ContentBundleException(path, $"garbled header: {count} entries cannot fit an index of {indexLength} bytes");
         if (HeaderSize + (long)indexLength > fileLength)
             throw new ContentBundleException(path, $"truncated: the index needs {HeaderSize + (long)indexLength} bytes, the file has {fileLength}");
-        return ((int)count, (int)indexLength, header.Slice(20, HashSize).ToArray());
+        return (version, (int)count, (int)indexLength, header.Slice(20, HashSize).ToArray());
     }
 
-    public static ContentBundleEntry[] ReadIndex(string path, byte[] index, int count, byte[] expectedHash, long fileLength)
+    /// <summary>Checks and reads the index; the lookup by name is built here, where it also finds repeated names.</summary>
+    public static (ContentBundleEntry[] Entries, Dictionary<string, ContentBundleEntry> ByName) ReadIndex(
+        string path, byte[] index, int version, int count, byte[] expectedHash, long fileLength)
     {
         Span<byte> actual = stackalloc byte[HashSize];
         SHA256.HashData(index, actual);
@@ -88,20 +116,22 @@ internal static class ContentBundleFormat
             throw new ContentBundleException(path, "garbled index (checksum mismatch)");
 
         var entries = new ContentBundleEntry[count];
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, ContentBundleEntry>(count, StringComparer.Ordinal);
+        var checkSize = CheckSize(version);
         var r = new SpanReader(path, index);
         var payloadStart = HeaderSize + (long)index.Length;
         for (var i = 0; i < count; i++)
         {
-            var name = r.ReadString(r.ReadUInt16(), $"the name of entry {i}");
+            var name = r.ReadString(r.ReadUInt16(), i, null);
             var kind = (AssetKind)r.ReadByte();
             var compression = (BundleCompression)r.ReadByte();
             var offset = r.ReadInt64();
             var stored = r.ReadInt64();
             var length = r.ReadInt64();
-            var hash = r.ReadBytes(HashSize);
-            var meta = r.ReadString(r.ReadUInt32(), $"the meta text of entry '{name}'");
-            if (name.Length == 0 || !names.Add(name))
+            var hash = r.ReadBytes(checkSize);
+            var meta = r.ReadString(r.ReadUInt32(), i, name);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(byName, name, out var repeated);
+            if (name.Length == 0 || repeated)
                 throw new ContentBundleException(path, $"garbled index: entry {i} has an empty or repeated name '{name}'");
             if (!Enum.IsDefined(kind))
                 throw new ContentBundleException(path, $"entry '{name}' has unknown asset kind {(byte)kind}");
@@ -115,12 +145,17 @@ internal static class ContentBundleFormat
                 throw new ContentBundleException(path, $"truncated: entry '{name}' (at byte {offset}, {stored} bytes) runs past the end of the file, which has {fileLength}");
             if (compression == BundleCompression.Raw && stored != length)
                 throw new ContentBundleException(path, $"garbled index: raw entry '{name}' has two lengths");
-            entries[i] = new ContentBundleEntry(name, kind, compression, offset, stored, length, hash, meta);
+            var entry = new ContentBundleEntry(name, kind, compression, offset, stored, length, hash, meta);
+            entries[i] = entry;
+            slot = entry;
         }
         if (!r.AtEnd)
             throw new ContentBundleException(path, "garbled index: bytes left after the last entry");
-        return entries;
+        return (entries, byName);
     }
+
+    // Immutable, so one instance serves every reader on every thread.
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     ref struct SpanReader(string path, ReadOnlySpan<byte> data)
     {
@@ -145,17 +180,23 @@ internal static class ContentBundleFormat
         public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
         public byte[] ReadBytes(int n) => Take(n).ToArray();
 
-        public string ReadString(long n, string what)
+        // The entry's name, or (with the name given) its meta text. The words of an error are made only for an error.
+        public string ReadString(long n, int entry, string? ofName)
         {
-            var bytes = Take(n, what);
+            if (n < 0 || n > data.Length - pos)
+                Take(n, What(entry, ofName));
+            var bytes = Take(n);
             try
             {
-                return new UTF8Encoding(false, true).GetString(bytes);
+                return bytes.Length == 0 ? "" : StrictUtf8.GetString(bytes);
             }
             catch (DecoderFallbackException e)
             {
-                throw new ContentBundleException(path, $"garbled index: {what} is not valid UTF-8", e);
+                throw new ContentBundleException(path, $"garbled index: {What(entry, ofName)} is not valid UTF-8", e);
             }
         }
+
+        static string What(int entry, string? ofName) =>
+            ofName is null ? $"the name of entry {entry}" : $"the meta text of entry '{ofName}'";
     }
 }

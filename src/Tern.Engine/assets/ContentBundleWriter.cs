@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 
 namespace Tern.Engine.Assets;
 
@@ -65,7 +64,7 @@ public sealed class ContentBundleWriter
         var offset = payloadStart;
         foreach (var s in stored)
         {
-            var hash = payloadStart == 0 ? new byte[ContentBundleFormat.HashSize] : SHA256.HashData(s.Bytes);
+            var hash = payloadStart == 0 ? new byte[ContentBundleFormat.CheckSize(ContentBundleFormat.Version)] : ContentBundleFormat.Check(s.Bytes);
             ContentBundleFormat.WriteEntry(w, new ContentBundleEntry(s.Name, s.Kind, s.C, offset, s.Bytes.Length, s.Length, hash, s.Meta));
             offset += s.Bytes.Length;
         }

@@ -13,6 +13,7 @@ public static class SourceAssetReader
         [".prefab"] = AssetKind.Template,
         [".png"] = AssetKind.Texture,
         [".ogg"] = AssetKind.Audio,
+        [".wav"] = AssetKind.Audio,
         [".bytes"] = AssetKind.Text,
         [".txt"] = AssetKind.Text,
         [".json"] = AssetKind.Text,

@@ -157,23 +157,53 @@ internal sealed class TypeBinding
         return (id, results);
     }
 
+    /// <summary>Calls a member runs through its interpreted thunk before it gets a compiled one.</summary>
+    internal const int InterpretedCalls = 8;
+
     private static int Lazy(string name, Func<LuaCFunc> compile)
     {
-        int id = -1;
+        int id = -1, calls = 0;
+        LuaCFunc? interpreted = null;
         LuaCFunc stub = (env, L) =>
         {
-            var f = compile();
+            // Races between environments on other threads only make an extra thunk or call; both are harmless.
+            if (++calls <= InterpretedCalls)
+            {
+                interpreted ??= Make(compile, interpret: true);
+                return interpreted(env, L);
+            }
+            var f = Make(compile, interpret: false);
             FunctionRegistry.Replace(id, f);
             return f(env, L);
         };
         id = FunctionRegistry.Register(stub, name);
         return id;
     }
+
+    private static LuaCFunc Make(Func<LuaCFunc> compile, bool interpret)
+    {
+        bool was = Thunks.t_interpret;
+        Thunks.t_interpret = interpret;
+        try
+        {
+            return compile();
+        }
+        finally
+        {
+            Thunks.t_interpret = was;
+        }
+    }
 }
 
 /// <summary>Compiles the call thunks of members.</summary>
 internal static class Thunks
 {
+    // Set while a member's first thunk is made: interpreted, so a member called only a few times (most of
+    // a boot's) never generates and JITs code.
+    [ThreadStatic] internal static bool t_interpret;
+
+    private static LuaCFunc Compile(Expression<LuaCFunc> lambda) => lambda.Compile(preferInterpretation: t_interpret);
+
     private static readonly MethodInfo s_gettop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
     public static int ResultCount(MethodBase m)
@@ -380,7 +410,7 @@ internal static class Thunks
         return new Overload
         {
             Method = m,
-            Call = lambda.Compile(),
+            Call = Compile(lambda),
             ParamTypes = types,
             Kinds = kindArr,
             Required = requiredCount,
@@ -424,7 +454,7 @@ internal static class Thunks
             ? Expression.Constant(f.GetRawConstantValue(), f.FieldType)
             : p != null ? Expression.Property(self, p) : Expression.Field(self, f!);
         var body = Expression.Block(LuaMarshal.PushExpr(value, env, L), Expression.Constant(1));
-        return Expression.Lambda<LuaCFunc>(body, env, L).Compile();
+        return Compile(Expression.Lambda<LuaCFunc>(body, env, L));
     }
 
     public static LuaCFunc Setter(Type type, PropertyInfo? p, FieldInfo? f)
@@ -449,7 +479,7 @@ internal static class Thunks
         }
         else
             body = Expression.Assign(p != null ? Expression.Property(SelfExpr(type, env, L), p) : Expression.Field(SelfExpr(type, env, L), f!), value);
-        return Expression.Lambda<LuaCFunc>(Expression.Block(body, Expression.Constant(0)), env, L).Compile();
+        return Compile(Expression.Lambda<LuaCFunc>(Expression.Block(body, Expression.Constant(0)), env, L));
     }
 
     private static void ReplaceSelf(LuaEnv env, IntPtr L, object boxed)

@@ -18,6 +18,7 @@ internal static unsafe class CallShim
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static IntPtr s_dispatch;
+    private static IntPtr s_index, s_newindex;
 
     /// <summary>The shim's lua_CFunction, or zero when the wrapper path is in use.</summary>
     public static IntPtr Dispatch
@@ -26,6 +27,26 @@ internal static unsafe class CallShim
         {
             if (!Volatile.Read(ref s_tried)) Load();
             return s_dispatch;
+        }
+    }
+
+    /// <summary>The shim's __index for bridged instances, or zero (then the Lua form serves).</summary>
+    public static IntPtr Index
+    {
+        get
+        {
+            if (!Volatile.Read(ref s_tried)) Load();
+            return s_index;
+        }
+    }
+
+    /// <summary>The shim's __newindex for bridged instances, or zero.</summary>
+    public static IntPtr NewIndex
+    {
+        get
+        {
+            if (!Volatile.Read(ref s_tried)) Load();
+            return s_newindex;
         }
     }
 
@@ -59,8 +80,27 @@ internal static unsafe class CallShim
             || !NativeLibrary.TryGetExport(lua, "lua_error", out IntPtr error))
             return "lua54 lacks lua_tointegerx or lua_error";
         int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)init)(LuaEnv.ShimEntryPtr, tointegerx, error);
-        if (version != 2) return "lib" + LibName + " version " + version + ", expected 2";
+        if (version != 3) return "lib" + LibName + " version " + version + ", expected 3";
         dispatch = fn;
+        StartMembers(shim, lua);
         return null;
+    }
+
+    // The member look-ups are an extra: without them the Lua forms of __index and __newindex serve.
+    private static void StartMembers(IntPtr shim, IntPtr lua)
+    {
+        string[] names = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_pushnil",
+            "luaL_where", "lua_pushstring", "luaL_tolstring", "lua_concat"];
+        var fns = new IntPtr[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            if (!NativeLibrary.TryGetExport(lua, names[i], out fns[i])) return;
+        if (!NativeLibrary.TryGetExport(shim, "tern_members_init", out IntPtr init)
+            || !NativeLibrary.TryGetExport(shim, "tern_index", out IntPtr index)
+            || !NativeLibrary.TryGetExport(shim, "tern_newindex", out IntPtr newindex))
+            return;
+        fixed (IntPtr* p = fns)
+            if (((delegate* unmanaged[Cdecl]<IntPtr*, int, int>)init)(p, fns.Length) != 1) return;
+        s_index = index;
+        s_newindex = newindex;
     }
 }

@@ -76,6 +76,53 @@ public sealed class ClientConnTests : IDisposable
         Assert.Equal(burst, chunks.SelectMany(c => c).ToArray());
     }
 
+    // A loop that waits for the link instead of spinning on Update() must wake for every kind of arrival:
+    // a lone small message, each of many ragged ones, the end of a long burst, and the server's close.
+    [Theory]
+    [InlineData("one small message")]
+    [InlineData("ragged messages")]
+    [InlineData("a long burst")]
+    [InlineData("the server closes")]
+    public void A_waiting_loop_wakes_for_what_arrives_and_times_out_when_nothing_does(string arrival)
+    {
+        var server = ConnectAndAccept();
+        Assert.False(conn.WaitForIncoming(30));   // nothing sent: the time-out passes
+
+        var rng = new Random(3);
+        var lengths = arrival switch
+        {
+            "one small message" => [7],
+            "ragged messages" => Enumerable.Range(0, 50).Select(_ => rng.Next(1, 6000)).ToArray(),
+            "a long burst" => [1_000_000],
+            _ => Array.Empty<int>(),
+        };
+        long expected = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (int length in lengths)
+        {
+            server.Send(new byte[length]);
+            expected += length;
+            // Each wait must end with the bytes, not with the time-out.
+            while (chunks.Sum(c => (long)c.Length) < expected)
+            {
+                Assert.True(conn.WaitForIncoming(5000), $"woke without anything after {chunks.Sum(c => c.Length)} of {expected} bytes");
+                conn.Update();
+            }
+        }
+        if (arrival == "the server closes")
+        {
+            server.Close();
+            while (events.Count < 2)
+            {
+                Assert.True(conn.WaitForIncoming(5000), "the close did not wake the loop");
+                conn.Update();
+            }
+            Assert.Equal("closed", events[1].kind);
+        }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "a wait ran into its time-out");
+        server.Dispose();
+    }
+
     [Theory]
     [InlineData(64, 300_000)]       // thousands of chunks: the spare read buffers cycle and the queue wraps
     [InlineData(5120, 3_000_000)]

@@ -47,7 +47,8 @@ public sealed class ClientBindingsTests
                 uses.TryAdd(m.Groups[1].Value, Path.GetRelativePath(RepoRoot.Content, file));
         Assert.NotEmpty(uses);
         using var boot = new BootFixture();
-        var unbound = uses.Where(u => !Equals(boot.Lua.DoString($"return rawget(CS, '{u.Key}') ~= nil")[0], true))
+        // CS binds a registered type on its first look-up, so the look-up itself is the probe.
+        var unbound = uses.Where(u => !Equals(boot.Lua.DoString($"return CS['{u.Key}'] ~= nil")[0], true))
             .Select(u => $"CS.{u.Key} (first in {u.Value})").ToList();
         Assert.True(unbound.Count == 0, "no binding answers to " + string.Join(", ", unbound));
     }

@@ -175,8 +175,8 @@ public sealed class ContentBundleTests : IDisposable
         { "length far over the payload", (b, f) => Put(b, f + 16, BitConverter.ToInt64(b, f + 8) * 1000), "does not inflate" },
         { "offset near long.MaxValue", (b, f) => Put(b, f, long.MaxValue - 10), "truncated" },
         { "stored near long.MaxValue", (b, f) => Put(b, f + 8, long.MaxValue - 10), "impossible" },
-        { "meta length 0x7FFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0x7FFFFFFFu), "runs past the end of the index" },
-        { "meta length 0xFFFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 32), 0xFFFFFFFFu), "runs past the end of the index" },
+        { "meta length 0x7FFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 16), 0x7FFFFFFFu), "runs past the end of the index" },
+        { "meta length 0xFFFFFFFF", (b, f) => BitConverter.TryWriteBytes(b.AsSpan(f + 24 + 16), 0xFFFFFFFFu), "runs past the end of the index" },
     };
 
     [Theory]
@@ -222,6 +222,60 @@ public sealed class ContentBundleTests : IDisposable
         var path = Path.Combine(dir, "absent.u");
         var e = Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path));
         Assert.Contains(path, e.Message);
+    }
+
+    // A bundle of the first format (SHA-256 payload checks), written field by field: one raw text entry.
+    static byte[] FirstFormatBundle(byte[] text)
+    {
+        var name = Encoding.UTF8.GetBytes(Notice);
+        var indexLength = 2 + name.Length + 1 + 1 + 8 + 8 + 8 + 32 + 4;
+        using var index = new MemoryStream();
+        using (var w = new BinaryWriter(index, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write((ushort)name.Length);
+            w.Write(name);
+            w.Write((byte)AssetKind.Text);
+            w.Write((byte)BundleCompression.Raw);
+            w.Write(52L + indexLength);
+            w.Write((long)text.Length);
+            w.Write((long)text.Length);
+            w.Write(System.Security.Cryptography.SHA256.HashData(text));
+            w.Write(0u);
+        }
+        using var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("TERNBNDL"u8);
+            w.Write((ushort)1);
+            w.Write((ushort)0);
+            w.Write(1u);
+            w.Write((uint)indexLength);
+            w.Write(System.Security.Cryptography.SHA256.HashData(index.ToArray()));
+            w.Write(index.ToArray());
+            w.Write(text);
+        }
+        return file.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FirstFormatBundlesStillLoadAndStillCatchDamage(bool damaged)
+    {
+        var bytes = FirstFormatBundle(Encoding.UTF8.GetBytes("hello from the first format"));
+        if (damaged)
+            bytes[^4] ^= 0x20;
+        var path = Write("first.u", bytes);
+
+        var bundle = ContentBundle.Open(path);
+        if (damaged)
+        {
+            var e = Assert.Throws<ContentBundleException>(() => bundle.LoadAsset<TextFile>(Notice));
+            Assert.Contains("checksum mismatch", e.Message);
+            Assert.Contains(Notice, e.Message);
+        }
+        else
+            Assert.Equal("hello from the first format", bundle.LoadAsset<TextFile>(Notice)!.Text);
     }
 
     [Fact]

@@ -277,6 +277,62 @@ public class CallPathTests
         Assert.False(forced.UsesShim);
     }
 
+    // A member's first calls run an interpreted thunk and later ones a compiled one; a script must not see
+    // the switch. Fresh members (no other test calls them), each called past the switch on both paths.
+    public sealed class Tiered
+    {
+        public int Count;
+        public string Label { get; set; } = "t";
+        public static string Throw(string s) => throw new InvalidOperationException("tiered " + s);
+        public static int Twice(int x) => x * 2;
+        public static string Pick(int n) => "int:" + n;
+        public static string Pick(string s) => "string:" + s;
+        public static string Greet(string who, string greeting = "hi", int times = 1) =>
+            string.Join(" ", Enumerable.Repeat(greeting + " " + who, times));
+        public static int Sum(params int[] xs) => xs.Sum();
+        public static bool TryHalf(int x, out int half)
+        {
+            half = x / 2;
+            return x % 2 == 0;
+        }
+        public string Join(string a, string b) => Label + a + b;
+    }
+
+    public static readonly TheoryData<string> TieredCalls = new()
+    {
+        "return pcall(CS.Tiered.Throw, 'boom')",
+        "return pcall(CS.Tiered.Twice, 'x')",
+        "return pcall(CS.Tiered.Twice, 0.5)",
+        "return CS.Tiered.Twice(21)",
+        "return CS.Tiered.Pick(3), CS.Tiered.Pick('s'), pcall(CS.Tiered.Pick, {})",
+        "return CS.Tiered.Greet('a'), CS.Tiered.Greet('a', 'yo', 2), pcall(CS.Tiered.Greet)",
+        "return CS.Tiered.Sum(), CS.Tiered.Sum(1, 2, 3), pcall(CS.Tiered.Sum, 'x')",
+        "return CS.Tiered.TryHalf(9)",
+        "local t = CS.Tiered() t.Count = 4 t.Label = 'L' return t.Count, t.Label, t:Join('a', 'b'), pcall(function() t.Count = 'x' end)",
+        "local t = CS.Tiered() return pcall(function() return t.Join('a', 'b') end)",
+    };
+
+    [Theory]
+    [MemberData(nameof(TieredCalls))]
+    public void MembersAnswerAlikeBeforeAndAfterTheirThunkIsCompiled(string chunk)
+    {
+        foreach (bool useShim in new[] { true, false })
+        {
+            using var env = Create(useShim);
+            env.Bind(typeof(Tiered));
+            string? first = null;
+            for (int i = 0; i < global::Tern.Lua.Bridge.TypeBinding.InterpretedCalls + 4; i++)
+            {
+                var r = env.DoString(chunk);
+                // Error texts carry a stack trace whose frames differ between the two; their first line may not.
+                string seen = string.Join(" | ", r.Select(x => x is string t ? t.Split('\n')[0] : Convert.ToString(x, System.Globalization.CultureInfo.InvariantCulture)));
+                first ??= seen;
+                Assert.Equal(first, seen);
+                Assert.Equal(0, env.StackTop);
+            }
+        }
+    }
+
 #if DEBUG
     [Theory]
     [MemberData(nameof(Paths))]

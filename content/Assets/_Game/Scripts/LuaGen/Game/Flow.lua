@@ -21,6 +21,7 @@ local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
 local Services = require("Game.Services")
+local Movies = require("Game.Movies")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -151,8 +152,10 @@ local function openLogin()
   local function openServices() Services.Open(Flow.update and Flow.update.config or nil) end
   component(login, "Content/ServicesButton", CS.Button).OnClick:AddListener(openServices)
   component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
+  component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
+  if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
   if Boot.HasArg(LAUNCH_ARGS, "widgets") and not Flow.visitedWidgets then
     component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:Invoke()
     return
