@@ -51,5 +51,8 @@ public static class ClientBoot
         Logger.ResetForTests();
         Paths.ResetForTests();
         Util.ResetForTests();
+        HudManager.ResetForTests();
+        World.CameraFollow.ResetForTests();
+        Widgets.ImageEffect.ResetForTests();
     }
 }

@@ -80,7 +80,11 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         TweenBase.RegisterComponentTypes();
         foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
                      typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
-                     typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport) })
+                     typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport),
+                     typeof(World.RoleController), typeof(World.CameraFollow), typeof(World.TouchView), typeof(World.PathManager),
+                     typeof(World.MainPlayerControll), typeof(World.DisColliderControll), typeof(World.ColliderControll),
+                     typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
+                     typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);

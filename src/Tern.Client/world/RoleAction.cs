@@ -76,6 +76,9 @@ public abstract class RoleAction
 
     public bool IsEnded => _ended;
 
+    /// <summary>True while the action runs its own end (before it counts as ended).</summary>
+    public bool IsEnding { get; private protected set; }
+
     public virtual void Play() { }
     public virtual void Update() { }
     public virtual bool CanMove() => false;
@@ -194,7 +197,9 @@ public sealed class FinthingAction : RoleAction
     public override void OnActionEnd(bool isFinish)
     {
         if (!BeginEnd()) return;
+        IsEnding = true;
         controller.StopMove();
+        IsEnding = false;
         base.OnActionEnd(isFinish);
     }
 }

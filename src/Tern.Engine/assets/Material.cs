@@ -92,6 +92,28 @@ public sealed class Material : AssetObject
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
+    /// <summary>A texture's tiling, kept as the vector "name_ST" (x, y scale; z, w offset); (1, 1) when unset.</summary>
+    public Vector2 GetTextureScale(string name)
+    {
+        if (!vectors.TryGetValue(name + "_ST", out var st)) return Vector2.One;
+        return new Vector2(st.X, st.Y);
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var o = GetTextureOffset(name);
+        vectors[name + "_ST"] = new Vector4(scale, o.X, o.Y);
+    }
+
+    public Vector2 GetTextureOffset(string name) =>
+        vectors.TryGetValue(name + "_ST", out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var s = GetTextureScale(name);
+        vectors[name + "_ST"] = new Vector4(s, offset.X, offset.Y);
+    }
+
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;

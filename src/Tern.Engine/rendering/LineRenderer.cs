@@ -71,9 +71,16 @@ public class LineRenderer : Renderer
 
     public override Vector3 SortPosition => _count > 0 ? World(0) : Node.Position;
 
+    /// <summary>The material texture drawn along the line, repeated by its tiling and shifted by its offset.</summary>
+    public const string MainTexture = "_MainTex";
+
     public override void Render(RenderContext context)
     {
         int segments = Loop ? _count : _count - 1;
+        var material = DrawMaterial;
+        var texture = material?.GetTexture(MainTexture);
+        var scale = material?.GetTextureScale(MainTexture) ?? Vector2.One;
+        var offset = material?.GetTextureOffset(MainTexture) ?? Vector2.Zero;
         for (int i = 0; i < segments; i++)
         {
             var a = World(i);
@@ -86,8 +93,9 @@ public class LineRenderer : Renderer
             var n0 = new Vector3(n * w0, 0);
             var n1 = new Vector3(n * w1, 0);
             var colour = Color.LerpUnclamped(StartColor, EndColor, (t0 + t1) * 0.5f);
-            context.List.AddQuad(null, new Rect(0, 0, 1, 1),
-                context.ToList(a - n0), context.ToList(a + n0), context.ToList(b + n1), context.ToList(b - n1), colour, Material);
+            var uv = new Rect(offset.X + t0 * scale.X, offset.Y, (t1 - t0) * scale.X, scale.Y);
+            context.List.AddQuad(texture, uv,
+                context.ToList(a - n0), context.ToList(a + n0), context.ToList(b + n1), context.ToList(b - n1), colour, material);
         }
     }
 

@@ -25,6 +25,51 @@ public abstract class Renderer : Component
     /// <summary>The material draws use; null means the default sprite shader.</summary>
     public Material? Material { get; set; }
 
+    private PropertyBlock? _block;
+    private Material? _drawMaterial;
+
+    /// <summary>Gives this renderer its own values over <see cref="Material"/> (copied; null or empty removes them).</summary>
+    public void SetPropertyBlock(PropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block = null;
+            return;
+        }
+        block.CopyTo(_block ??= new PropertyBlock());
+    }
+
+    /// <summary>Copies this renderer's own values into <paramref name="into"/> (emptied when it has none).</summary>
+    public void GetPropertyBlock(PropertyBlock into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (_block is null) into.Clear();
+        else _block.CopyTo(into);
+    }
+
+    public bool HasPropertyBlock => _block is not null;
+
+    /// <summary>
+    /// The material to draw with: <see cref="Material"/> itself, or with a property block a copy of it
+    /// private to this renderer carrying the block's values (refreshed at each call).
+    /// </summary>
+    public Material? DrawMaterial
+    {
+        get
+        {
+            var shared = Material;
+            if (_block is null || shared is null || shared.IsDestroyed) return shared;
+            if (_drawMaterial is null || _drawMaterial.IsDestroyed) _drawMaterial = new Material(shared);
+            else
+            {
+                if (!ReferenceEquals(_drawMaterial.Shader, shared.Shader)) _drawMaterial.Shader = shared.Shader;
+                _drawMaterial.CopyPropertiesFrom(shared);
+            }
+            _block.ApplyTo(_drawMaterial);
+            return _drawMaterial;
+        }
+    }
+
     /// <summary>True to draw in the screen overlay pass instead of camera passes.</summary>
     public virtual bool IsScreenOverlay => false;
 

@@ -46,4 +46,14 @@ public sealed class TextLayout
 
     public float Ascent => Font.GetAscent(Size);
     public float LineHeight => Font.GetLineHeight(Size);
+
+    /// <summary>A copy whose glyphs are moved right by <paramref name="dx"/> (one entry a glyph); lines and sizes stay.</summary>
+    public TextLayout WithGlyphShifts(ReadOnlySpan<float> dx)
+    {
+        if (dx.Length != Glyphs.Count) throw new ArgumentException($"{dx.Length} shifts for {Glyphs.Count} glyphs", nameof(dx));
+        var glyphs = new PositionedGlyph[Glyphs.Count];
+        for (int i = 0; i < glyphs.Length; i++) glyphs[i] = Glyphs[i] with { X = Glyphs[i].X + dx[i] };
+        return new TextLayout(Font, Text, Size, BoxSize, Align, glyphs, Runs.ToArray(), Lines.ToArray(), PreferredWidth,
+            PreferredHeight, IsTruncated);
+    }
 }

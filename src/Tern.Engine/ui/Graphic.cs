@@ -69,8 +69,37 @@ public abstract class Graphic : Component, IPropertyTarget
     {
         var c = DrawColor(groupAlpha);
         if (c.A <= 0f && Material is null) return;
-        OnPopulate(drawer, c);
+        if (!HasMeshModifier())
+        {
+            OnPopulate(drawer, c);
+            return;
+        }
+        // Quads go into the graphic's mesh, the modifiers rewrite it, then it is drawn as one mesh.
+        var mesh = _mesh ??= new UIMesh();
+        mesh.Clear();
+        drawer.BeginCapture(mesh);
+        try { OnPopulate(drawer, c); }
+        finally { drawer.EndCapture(); }
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IMeshModifier m && list[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
+        drawer.AddMesh(Node, mesh);
     }
+
+    private UIMesh? _mesh;
+
+    /// <summary>The mesh built at the last draw with modifiers; null when the graphic never had any.</summary>
+    public UIMesh? LastMesh => _mesh;
+
+    private bool HasMeshModifier()
+    {
+        // By index: the list's interface enumerator would allocate every frame.
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IMeshModifier && list[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
 
     /// <summary>Records this graphic's draws in the colour given.</summary>
     protected abstract void OnPopulate(UIDrawer drawer, Color color);

@@ -6,7 +6,7 @@ using Tern.Engine.Assets;
 
 namespace Tern.Engine.UI;
 
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private float _fillAmount = 1f;

@@ -10,6 +10,15 @@ using Tern.Engine.Text;
 
 namespace Tern.Engine.UI;
 
+/// <summary>A component that moves a text's glyphs before they are drawn (character spacing) and says the width that takes.</summary>
+public interface ITextLayoutModifier
+{
+    TextLayout ModifyLayout(TextLayout layout);
+
+    /// <summary>The preferred width of <paramref name="unwrapped"/> (all lines, no wrapping) once modified.</summary>
+    float ModifyPreferredWidth(TextLayout unwrapped);
+}
+
 public sealed class Text : Graphic, ILayoutElement
 {
     private string _value = "";
@@ -226,7 +235,10 @@ public sealed class Text : Graphic, ILayoutElement
         for (int i = 0; i < _lines.Count; i++)
         {
             var (layout, box) = _lines[i];
-            if (layout.Glyphs.Count > 0) drawer.AddText(Node, layout, box, color, Material);
+            if (layout.Glyphs.Count == 0) continue;
+            if (GetComponent<ITextLayoutModifier>() is Component { IsActiveAndEnabled: true } and ITextLayoutModifier m)
+                layout = m.ModifyLayout(layout);
+            drawer.AddText(Node, layout, box, color, Material);
         }
     }
 
@@ -242,8 +254,11 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var font = ResolveFont();
             if (font is null) return 0f;
-            return TextLayouter.Layout(font, _value, _bestFit ? _minSize : _fontSize, Vector2.Zero, _alignment, false,
-                TextOverflow.Overflow, _richText).PreferredWidth;
+            var l = TextLayouter.Layout(font, _value, _bestFit ? _minSize : _fontSize, Vector2.Zero, _alignment, false,
+                TextOverflow.Overflow, _richText);
+            if (GetComponent<ITextLayoutModifier>() is Component { IsActiveAndEnabled: true } and ITextLayoutModifier m)
+                return m.ModifyPreferredWidth(l);
+            return l.PreferredWidth;
         }
     }
 

@@ -16,12 +16,53 @@ public sealed class UIDrawer
     public RenderContext Context { get; }
     public DrawList List => Context.List;
 
+    private UIMesh? _capture;
+
+    /// <summary>While capturing, quads go into <paramref name="mesh"/> in local space instead of the list.</summary>
+    internal void BeginCapture(UIMesh mesh) => _capture = mesh;
+
+    internal void EndCapture() => _capture = null;
+
+    /// <summary>A local-space mesh of <paramref name="node"/> drawn through the node into the list.</summary>
+    public void AddMesh(SceneNode node, UIMesh mesh)
+    {
+        if (mesh.IndexCount == 0) return;
+        var m = node.LocalToWorldMatrix;
+        var src = mesh.Vertices;
+        List.BeginMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
+        for (int i = 0; i < src.Length; i++)
+            v[i] = new MeshVertex(Context.ToList(Vector3.Transform(src[i].Position, m)), src[i].Uv, src[i].Color);
+        mesh.Indices.CopyTo(idx);
+    }
+
     /// <summary>A quad given by local corners (bottom-left, top-left, top-right, bottom-right) of <paramref name="node"/>.</summary>
     public void AddQuad(SceneNode node, Texture? texture, Rect uv, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
         Color color, Material? material)
     {
+        if (_capture is { } mesh)
+        {
+            Capture(mesh, texture, uv, bl, tl, tr, br, color, material);
+            return;
+        }
         var m = node.LocalToWorldMatrix;
         List.AddQuad(texture, uv, ToList(m, bl), ToList(m, tl), ToList(m, tr), ToList(m, br), color, material);
+    }
+
+    private static void Capture(UIMesh mesh, Texture? texture, Rect uv, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        Color color, Material? material)
+    {
+        if (mesh.VertexCount == 0)
+        {
+            mesh.Texture = texture;
+            mesh.Material = material;
+        }
+        Rgba8 c = color;
+        int a = mesh.AddVertex(new UIVertex(new Vector3(bl, 0f), c, uv.Min));
+        mesh.AddVertex(new UIVertex(new Vector3(tl, 0f), c, new Vector2(uv.XMin, uv.YMax)));
+        mesh.AddVertex(new UIVertex(new Vector3(tr, 0f), c, uv.Max));
+        mesh.AddVertex(new UIVertex(new Vector3(br, 0f), c, new Vector2(uv.XMax, uv.YMin)));
+        mesh.AddTriangle(a, a + 1, a + 2);
+        mesh.AddTriangle(a + 2, a + 3, a);
     }
 
     /// <summary>A quad filling a local rectangle with a uv rectangle.</summary>
