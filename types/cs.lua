@@ -28,6 +28,7 @@ function _CS_Object:ToString() end
 
 ---@class CS
 ---@field Accelerometer CS.Accelerometer
+---@field AdvancedGradual CS.AdvancedGradual
 ---@field AnimationAction CS.AnimationAction
 ---@field AnimationData CS.AnimationData
 ---@field AnimationNotify CS.AnimationNotify
@@ -45,6 +46,7 @@ function _CS_Object:ToString() end
 ---@field CalculateVerticalRectTransformSize CS.CalculateVerticalRectTransformSize
 ---@field CallLuaEvent CS.CallLuaEvent
 ---@field Camera CS.Camera
+---@field CameraFollow CS.CameraFollow
 ---@field CanvasGroup CS.CanvasGroup
 ---@field CircleShape CS.CircleShape
 ---@field ClickParticle CS.ClickParticle
@@ -57,11 +59,13 @@ function _CS_Object:ToString() end
 ---@field CryptoUtil CS.CryptoUtil
 ---@field DateTime CS.DateTime
 ---@field Decompress CS.Decompress
+---@field DisColliderControll CS.DisColliderControll
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
 ---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
+---@field EImageEffect CS.EImageEffect
 ---@field ENetworkState CS.ENetworkState
 ---@field EScrollDirection CS.EScrollDirection
 ---@field ETriggerType CS.ETriggerType
@@ -94,7 +98,10 @@ function _CS_Object:ToString() end
 ---@field HostCallLua CS.HostCallLua
 ---@field HostCallLuaUtil CS.HostCallLuaUtil
 ---@field HttpRequest CS.HttpRequest
+---@field HudControll CS.HudControll
+---@field HudManager CS.HudManager
 ---@field Image CS.Image
+---@field ImageEffect CS.ImageEffect
 ---@field Input CS.Input
 ---@field InputField CS.InputField
 ---@field InputValidator CS.InputValidator
@@ -103,6 +110,7 @@ function _CS_Object:ToString() end
 ---@field LayerMasks CS.LayerMasks
 ---@field Layers CS.Layers
 ---@field LayoutElement CS.LayoutElement
+---@field LineEffect CS.LineEffect
 ---@field LineRenderer CS.LineRenderer
 ---@field LoadState CS.LoadState
 ---@field LoadingPriority CS.LoadingPriority
@@ -118,6 +126,7 @@ function _CS_Object:ToString() end
 ---@field MapSimpleData CS.MapSimpleData
 ---@field MapUtils CS.MapUtils
 ---@field Math CS.Math
+---@field Mirror CS.Mirror
 ---@field MobileInterface CS.MobileInterface
 ---@field MoveByScroll CS.MoveByScroll
 ---@field MoveDrag CS.MoveDrag
@@ -135,10 +144,12 @@ function _CS_Object:ToString() end
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
+---@field PathManager CS.PathManager
 ---@field PathMesh CS.PathMesh
 ---@field Paths CS.Paths
 ---@field PointerInfo CS.PointerInfo
 ---@field PointerPassThrough CS.PointerPassThrough
+---@field PolygonImage CS.PolygonImage
 ---@field PolygonShape CS.PolygonShape
 ---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
@@ -146,6 +157,7 @@ function _CS_Object:ToString() end
 ---@field ResourceManager CS.ResourceManager
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
+---@field RoleController CS.RoleController
 ---@field RoundSelectorListEx CS.RoundSelectorListEx
 ---@field SIMOperator CS.SIMOperator
 ---@field SafeArea CS.SafeArea
@@ -165,6 +177,13 @@ function _CS_Object:ToString() end
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
 ---@field ShapeHitTester CS.ShapeHitTester
+---@field SkeletonAnimationInfo CS.SkeletonAnimationInfo
+---@field SkeletonAnimator CS.SkeletonAnimator
+---@field SkeletonDataAsset CS.SkeletonDataAsset
+---@field SkeletonGraphicController CS.SkeletonGraphicController
+---@field SkeletonGraphicPlayer CS.SkeletonGraphicPlayer
+---@field SkeletonModelController CS.SkeletonModelController
+---@field SkeletonRespectParent CS.SkeletonRespectParent
 ---@field Slider CS.Slider
 ---@field SliderLayer CS.SliderLayer
 ---@field SliderLayerData CS.SliderLayerData
@@ -181,6 +200,7 @@ function _CS_Object:ToString() end
 ---@field String CS.String
 ---@field TemplateAsset CS.TemplateAsset
 ---@field Text CS.Text
+---@field TextEx CS.TextEx
 ---@field TextFile CS.TextFile
 ---@field Texture CS.Texture
 ---@field TextureLoader CS.TextureLoader
@@ -191,9 +211,11 @@ function _CS_Object:ToString() end
 ---@field TimeLineUtils CS.TimeLineUtils
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
+---@field TintColorElement CS.TintColorElement
 ---@field Toggle CS.Toggle
 ---@field ToggleSupport CS.ToggleSupport
 ---@field ToggleView CS.ToggleView
+---@field TouchView CS.TouchView
 ---@field TransformExtension CS.TransformExtension
 ---@field TweenAlpha CS.TweenAlpha
 ---@field TweenBase CS.TweenBase
@@ -253,6 +275,17 @@ function _CS_Accelerometer.SetReading(acceleration) end
 
 ---@param seconds? number
 function _CS_Accelerometer.Shake(seconds) end
+
+---@class CS.AdvancedGradual: CS.Component
+---@overload fun(): CS.AdvancedGradual
+---@field alphaGradient CS.Object
+---@field alphaGradientDir CS.EScrollDirection
+---@field colorGradient CS.Object
+---@field colorGradientDir CS.EScrollDirection
+_CS_AdvancedGradual = {}
+
+---@param mesh CS.Object
+function _CS_AdvancedGradual:ModifyMesh(mesh) end
 
 ---@class CS.AnimationAction: CS.RoleAction
 ---@overload fun(controller: CS.Object, name: string, isloop?: boolean, duration?: number, finishCall?: fun(obj: boolean)): CS.AnimationAction
@@ -608,6 +641,49 @@ function _CS_Camera:WorldToScreenPoint(world) end
 ---@param world CS.Vector3
 ---@return CS.Vector3
 function _CS_Camera:WorldToViewportPoint(world) end
+
+---@class CS.CameraFollow: CS.Component
+---@overload fun(): CS.CameraFollow
+---@field Current CS.CameraFollow # static, read-only
+---@field IsFollow boolean
+---@field camera CS.Camera
+---@field ison boolean
+---@field maxxy CS.Vector2
+---@field minxy CS.Vector2
+---@field target CS.SceneNode
+---@field targetvec CS.Vector3
+---@field tempvec CS.Vector3
+---@field tempx number
+---@field tempy number
+_CS_CameraFollow = {}
+
+---@param p CS.Vector3
+---@return CS.Vector2
+function _CS_CameraFollow:Clamped(p) end
+
+---@param time number
+function _CS_CameraFollow.Homing(time) end
+
+---@param x number
+---@param y number
+---@param time number
+function _CS_CameraFollow.MoveTo(x, y, time) end
+
+function _CS_CameraFollow:Place() end
+
+function _CS_CameraFollow.ResetForTests() end
+
+---@param target CS.SceneNode
+function _CS_CameraFollow.SetTarget(target) end
+
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+function _CS_CameraFollow.Shake(duration, strength, vibrato, randomness) end
+
+---@param ison boolean
+function _CS_CameraFollow.Switch(ison) end
 
 ---@class CS.CanvasGroup: CS.Component
 ---@overload fun(): CS.CanvasGroup
@@ -1496,6 +1572,15 @@ function _CS_Decompress:Join(timeout) end
 
 function _CS_Decompress.Update() end
 
+---@class CS.DisColliderControll: CS.Component
+---@overload fun(): CS.DisColliderControll
+---@field collider2d CS.BoxShape
+---@field instanceid integer
+_CS_DisColliderControll = {}
+
+---@return integer
+function _CS_DisColliderControll:GetColliderInstanceID() end
+
 ---@class CS.Download: CS.Object
 ---@field DEFAULT_READ_BUFFER_SIZE integer # static, read-only
 ---@field MaxBandwidth integer # static
@@ -1597,6 +1682,14 @@ _CS_EDownloadState = {
     Downloading = 2,
     Failed = 3,
     Canceled = 4,
+}
+
+---@enum CS.EImageEffect
+_CS_EImageEffect = {
+    Gray = 0,
+    Normal = 1,
+    Light = 2,
+    HalfGray = 3,
 }
 
 ---@enum CS.ENetworkState
@@ -2461,6 +2554,7 @@ _CS_GuideEventPermeate = {}
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
 ---@field Hole CS.Object # read-only
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field MeshDirty boolean # read-only
 ---@field RaycastTarget boolean
@@ -2538,6 +2632,45 @@ function _CS_HttpRequest.OnApplicationQuit() end
 ---@param onComplete? fun(rsp: string)
 function _CS_HttpRequest.Request(url, postData, onComplete) end
 
+---@class CS.HudControll: CS.Component
+---@overload fun(): CS.HudControll
+---@field bone CS.SceneNode
+---@field obj CS.SceneNode
+---@field rect CS.UIRect
+_CS_HudControll = {}
+
+function _CS_HudControll:Remove() end
+
+function _CS_HudControll:Update() end
+
+---@class CS.HudManager: CS.Component
+---@overload fun(): CS.HudManager
+---@field HasInstance boolean # static, read-only
+---@field Instance CS.HudManager # static, read-only
+---@field MANAGERS_OBJECT_NAME string # static, read-only
+---@field MainCamera CS.Camera # static
+---@field SCENE_LAYER_NAME string # static, read-only
+---@field SceneLayer CS.UIRect # static
+---@field isInitilized boolean
+---@field list CS.List<CS.HudControll> # read-only
+_CS_HudManager = {}
+
+---@param bindroot CS.SceneNode
+---@param obj CS.SceneObject
+---@return CS.HudControll
+function _CS_HudManager:Add(bindroot, obj) end
+
+function _CS_HudManager:Clear() end
+
+function _CS_HudManager:Dispose() end
+
+function _CS_HudManager:Init() end
+
+---@param controll CS.HudControll
+function _CS_HudManager:Remove(controll) end
+
+function _CS_HudManager.ResetForTests() end
+
 ---@class CS.Image: CS.Component
 ---@overload fun(): CS.Image
 ---@field Alpha number
@@ -2550,6 +2683,7 @@ function _CS_HttpRequest.Request(url, postData, onComplete) end
 ---@field FillOrigin integer
 ---@field FlexibleHeight number # read-only
 ---@field FlexibleWidth number # read-only
+---@field LastMesh CS.Object # read-only
 ---@field LayoutPriority integer # read-only
 ---@field Material CS.Object
 ---@field MinHeight number # read-only
@@ -2578,6 +2712,28 @@ function _CS_Image:SetNativeSize() end
 ---@param s CS.Sprite
 ---@return CS.Object
 function _CS_Image.SpriteUv(s) end
+
+---@class CS.ImageEffect: CS.Component
+---@overload fun(): CS.ImageEffect
+---@field DisableRaycast boolean
+---@field EffectType CS.EImageEffect
+---@field GRAY string # static, read-only
+---@field GrayMaterial CS.Object # static, read-only
+---@field HalfGrayMaterial CS.Object # static, read-only
+---@field LIGHT_VALUE string # static, read-only
+---@field LightMaterial CS.Object # static, read-only
+---@field SHADER string # static, read-only
+---@field effectType CS.EImageEffect
+_CS_ImageEffect = {}
+
+---@param obj CS.SceneObject
+---@return CS.ImageEffect
+function _CS_ImageEffect.Get(obj) end
+
+function _CS_ImageEffect.ResetForTests() end
+
+---@param effect CS.EImageEffect
+function _CS_ImageEffect:SetEffect(effect) end
 
 ---@class CS.Input: CS.Object
 ---@field AnyKey boolean # static, read-only
@@ -2846,13 +3002,42 @@ function _CS_LayoutElement:CalculateLayoutInputHorizontal() end
 
 function _CS_LayoutElement:CalculateLayoutInputVertical() end
 
+---@class CS.LineEffect: CS.Component
+---@overload fun(): CS.LineEffect
+---@field ActiveCurve CS.Object
+---@field CurrentTint CS.Color # read-only
+---@field EndPosition CS.Vector3 # read-only
+---@field IsLineCreated boolean # read-only
+---@field Line CS.LineRenderer # read-only
+---@field SegmentCount integer
+---@field TextureName string
+---@field TilingLengthRatio number
+---@field TilingWidthCount number
+---@field TimeScale number
+---@field TintColorName string
+---@field UCurve CS.Object
+---@field VCurve CS.Object
+---@field WidthCurve CS.Object
+---@field tintColorAry CS.Array<CS.TintColorElement>
+_CS_LineEffect = {}
+
+function _CS_LineEffect:ReStartAllAnimation() end
+
+---@param endPos CS.Vector3
+function _CS_LineEffect:SetEndPosition(endPos) end
+
+function _CS_LineEffect:StopAllAnimation() end
+
 ---@class CS.LineRenderer: CS.Component
 ---@overload fun(): CS.LineRenderer
 ---@field AllRenderers CS.Object # static, read-only
+---@field DrawMaterial CS.Object # read-only
 ---@field EndColor CS.Color
 ---@field EndWidth number
+---@field HasPropertyBlock boolean # read-only
 ---@field IsScreenOverlay boolean # read-only
 ---@field Loop boolean
+---@field MainTexture string # static, read-only
 ---@field Material CS.Object
 ---@field OwnCamera CS.Camera # read-only
 ---@field PositionCount integer
@@ -2869,12 +3054,18 @@ _CS_LineRenderer = {}
 ---@return CS.Vector3
 function _CS_LineRenderer:GetPosition(index) end
 
+---@param into CS.Object
+function _CS_LineRenderer:GetPropertyBlock(into) end
+
 ---@param context CS.Object
 function _CS_LineRenderer:Render(context) end
 
 ---@param index integer
 ---@param position CS.Vector3
 function _CS_LineRenderer:SetPosition(index, position) end
+
+---@param block CS.Object
+function _CS_LineRenderer:SetPropertyBlock(block) end
 
 ---@return boolean
 ---@return CS.Object?
@@ -3638,6 +3829,18 @@ function _CS_Math.Tanh(value) end
 ---@return number
 function _CS_Math.Truncate(d) end
 
+---@class CS.Mirror: CS.Component
+---@overload fun(): CS.Mirror
+---@field HorFlip boolean
+---@field HorMirror boolean
+---@field InnerMirror boolean
+---@field VerFlip boolean
+---@field VerMirror boolean
+_CS_Mirror = {}
+
+---@param mesh CS.Object
+function _CS_Mirror:ModifyMesh(mesh) end
+
 ---@class CS.MobileInterface: CS.Object
 ---@field BatteryLevel number # static, read-only
 ---@field GAME_CONFIG_FILE string # static, read-only
@@ -3915,6 +4118,7 @@ function _CS_MovingBody:MoveTo(position) end
 ---@field Alpha number
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field RaycastTarget boolean
 ---@field RectTransform CS.UIRect # read-only
@@ -4104,6 +4308,11 @@ _CS_PathHelp = {}
 ---@return CS.Vector3
 function _CS_PathHelp.GetPosByCell(cell) end
 
+---@class CS.PathManager: CS.Component
+---@overload fun(): CS.PathManager
+---@field roleController CS.RoleController
+_CS_PathManager = {}
+
 ---@class CS.PathMesh: CS.Component
 ---@overload fun(): CS.PathMesh
 ---@field NAV_LAYER string # static, read-only
@@ -4260,6 +4469,15 @@ function _CS_PointerPassThrough:PointerReleased(eventData) end
 ---@param action fun(obj: CS.PointerInfo)
 function _CS_PointerPassThrough:RemoveClickCallBack(action) end
 
+---@class CS.PolygonImage: CS.Image
+---@overload fun(): CS.PolygonImage
+---@field Polygon CS.PolygonShape # read-only
+_CS_PolygonImage = {}
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_PolygonImage:IsRaycastLocationValid(local_) end
+
 ---@class CS.PolygonShape: CS.Shape
 ---@overload fun(): CS.PolygonShape
 ---@field Points CS.Array<CS.Vector2>
@@ -4403,6 +4621,7 @@ function _CS_Quaternion:ToString() end
 ---@field Alpha number
 ---@field Canvas CS.Object # read-only
 ---@field Color CS.Color
+---@field LastMesh CS.Object # read-only
 ---@field Material CS.Object
 ---@field RaycastTarget boolean
 ---@field RectTransform CS.UIRect # read-only
@@ -4559,6 +4778,7 @@ function _CS_ResourceManager.UseSource(newSource) end
 
 ---@class CS.RoleAction: CS.Object
 ---@field IsEnded boolean # read-only
+---@field IsEnding boolean # read-only
 ---@field _callback fun(obj: boolean)
 ---@field actionType CS.RoleActionType
 ---@field allowBreak boolean
@@ -4595,6 +4815,93 @@ _CS_RoleActionType = {
     Follow = 5,
     MoveToTargetPos = 6,
 }
+
+---@class CS.RoleController: CS.Component
+---@overload fun(): CS.RoleController
+---@field CurrentAnimationName string
+---@field DefaultAnimationName string
+---@field DefaultSpeed number
+---@field IdleAnimName string
+---@field Pa CS.PathAgent # read-only
+---@field RunAnimName string
+---@field SkeletonAni CS.SkeletonAnimator # read-only
+---@field _action CS.RoleAction
+---@field addmove CS.Vector3
+---@field body CS.MovingBody # read-only
+---@field isSimpleMove boolean
+---@field moveState CS.MoveState
+_CS_RoleController = {}
+
+---@param speed number
+function _CS_RoleController:AddSpeed(speed) end
+
+---@param name string
+---@param isloop? boolean
+---@param duration? number
+---@param finishCall? fun(obj: boolean)
+function _CS_RoleController:AnimationAction(name, isloop, duration, finishCall) end
+
+function _CS_RoleController:Click() end
+
+function _CS_RoleController:ForceBreakAction() end
+
+---@return number
+function _CS_RoleController:GetAnimationLength() end
+
+---@return CS.Vector3
+function _CS_RoleController:GetPosition() end
+
+---@return CS.Vector2
+function _CS_RoleController:GetPositionXY() end
+
+---@param pos CS.Vector3
+---@param finishCall? fun(obj: boolean)
+---@param distance? number
+function _CS_RoleController:GotoAction(pos, finishCall, distance) end
+
+---@param pos CS.Vector3
+---@param finish fun()
+function _CS_RoleController:GotoPosition(pos, finish) end
+
+---@param dir CS.Vector3
+function _CS_RoleController:MoveForTouchAction(dir) end
+
+---@param cell CS.MapCell
+---@param speed number
+---@param animation string
+---@param finishCall? fun(obj: boolean)
+function _CS_RoleController:MoveToCellAction(cell, speed, animation, finishCall) end
+
+function _CS_RoleController:OnActionDone() end
+
+---@param name string
+---@param isloop? boolean
+function _CS_RoleController:PlayAnimation(name, isloop) end
+
+function _CS_RoleController:PlayDefaultAnimation() end
+
+function _CS_RoleController:PlayRun() end
+
+function _CS_RoleController:RecoverSpeed() end
+
+function _CS_RoleController:RestDefaultState() end
+
+---@param name string
+function _CS_RoleController:SetDefultAnimation(name) end
+
+---@param state CS.MoveState
+function _CS_RoleController:SetMoveState(state) end
+
+---@param pos CS.Vector3
+function _CS_RoleController:SetPosition(pos) end
+
+---@param name string
+function _CS_RoleController:SetRunAnimation(name) end
+
+---@param speed number
+function _CS_RoleController:SetSpeed(speed) end
+
+function _CS_RoleController:StopMove() end
 
 ---@class CS.RoundSelectorListEx: CS.Component
 ---@overload fun(): CS.RoundSelectorListEx
@@ -5211,6 +5518,368 @@ _CS_ShapeHitTester = {}
 ---@param results CS.List<CS.Object>
 function _CS_ShapeHitTester:Raycast(screenPosition, results) end
 
+---@class CS.SkeletonAnimationInfo: CS.Object
+---@overload fun(): CS.SkeletonAnimationInfo
+---@field animation string
+---@field delay number
+---@field duration number
+---@field isLoop boolean
+---@field nextState string
+---@field offsetPos CS.Vector3
+---@field scale number
+---@field stateName string
+---@field useMix boolean
+_CS_SkeletonAnimationInfo = {}
+
+---@class CS.SkeletonAnimator: CS.Component
+---@overload fun(): CS.SkeletonAnimator
+---@field AllRenderers CS.Object # static, read-only
+---@field Atlas CS.Texture
+---@field Color CS.Color
+---@field CurrentAnimation CS.Object # read-only
+---@field CurrentAnimationInfo CS.SkeletonAnimationInfo # read-only
+---@field Data CS.Object
+---@field DefaultState string
+---@field DeltaTime number # read-only
+---@field DrawMaterial CS.Object # read-only
+---@field DrivenExternally boolean
+---@field Freeze boolean
+---@field HasPropertyBlock boolean # read-only
+---@field IsScreenOverlay boolean # read-only
+---@field LoopAnimations CS.Array<string> # static, read-only
+---@field Material CS.Object
+---@field MixAnimations CS.Array<string> # static, read-only
+---@field OwnCamera CS.Camera # read-only
+---@field Pose CS.Object # read-only
+---@field Skeleton CS.Object # read-only
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field Speed number
+---@field State CS.Object # read-only
+---@field StateTime number # read-only
+---@field TimeScale number
+---@field animationInfos CS.Array<CS.SkeletonAnimationInfo>
+_CS_SkeletonAnimator = {}
+
+---@param into CS.Object
+function _CS_SkeletonAnimator:GetPropertyBlock(into) end
+
+---@param state_name string
+---@return boolean
+function _CS_SkeletonAnimator:HasAnimation(state_name) end
+
+function _CS_SkeletonAnimator:Init() end
+
+---@param name string
+---@return boolean
+function _CS_SkeletonAnimator.IsLoop(name) end
+
+---@param name string
+---@return boolean
+function _CS_SkeletonAnimator.IsMix(name) end
+
+---@param state_name string
+function _CS_SkeletonAnimator:Play(state_name) end
+
+---@param context CS.Object
+function _CS_SkeletonAnimator:Render(context) end
+
+---@param block CS.Object
+function _CS_SkeletonAnimator:SetPropertyBlock(block) end
+
+---@param speed number
+---@param start number
+---@param end_ number
+function _CS_SkeletonAnimator:SetSectionSpeed(speed, start, end_) end
+
+---@param p CS.Vector2
+---@return CS.Vector3
+function _CS_SkeletonAnimator:SkeletonToWorld(p) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_SkeletonAnimator:TryGetBounds() end
+
+---@param delta number
+function _CS_SkeletonAnimator:UpdateByDelta(delta) end
+
+---@class CS.SkeletonDataAsset: CS.Object
+---@overload fun(data: CS.Object, atlas: CS.Texture): CS.SkeletonDataAsset
+---@field Atlas CS.Texture # read-only
+---@field Data CS.Object # read-only
+_CS_SkeletonDataAsset = {}
+
+---@overload fun(self: CS.SkeletonDataAsset, graphic: CS.Object)
+---@param renderer CS.Object
+function _CS_SkeletonDataAsset:ApplyTo(renderer) end
+
+---@param path string
+---@return CS.SkeletonDataAsset
+function _CS_SkeletonDataAsset.Load(path) end
+
+---@class CS.SkeletonGraphicController: CS.Component
+---@overload fun(): CS.SkeletonGraphicController
+---@field HipBoneName string # static, read-only
+---@field PremultipliedVertexColors boolean # read-only
+---@field animationName string
+---@field animationState CS.Object
+---@field bClickEnabled boolean
+---@field bInit boolean
+---@field canvasGroupCompitaleProperty string # static, read-only
+---@field colorProperty string # static, read-only
+---@field darkProperty string # static, read-only
+---@field hipBoneWorldX number
+---@field hipBoneWorldY number
+---@field isDestory boolean
+---@field loop boolean
+---@field onAnimationComplete fun(obj: string)
+---@field skeleton CS.Object
+---@field skeletonGraphic CS.Object
+---@field trackIndex integer
+_CS_SkeletonGraphicController = {}
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return boolean
+function _CS_SkeletonGraphicController:AddAnimation(trackIndex, animationName, loop, delay) end
+
+---@param trackIndex? integer
+function _CS_SkeletonGraphicController:ClearTrack(trackIndex) end
+
+---@param obj CS.SceneObject
+---@return CS.SkeletonGraphicController
+function _CS_SkeletonGraphicController.Get(obj) end
+
+---@param animName string
+---@return number
+function _CS_SkeletonGraphicController:GetAnimationDuration(animName) end
+
+---@param boneName string
+---@return CS.Vector3
+function _CS_SkeletonGraphicController:GetBonePos(boneName) end
+
+---@return CS.Vector3
+function _CS_SkeletonGraphicController:GetHipBonePos() end
+
+function _CS_SkeletonGraphicController:Init() end
+
+---@param freeze boolean
+function _CS_SkeletonGraphicController:Pause(freeze) end
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@return boolean
+function _CS_SkeletonGraphicController:PlayAnimation(trackIndex, animationName, loop) end
+
+function _CS_SkeletonGraphicController:Reset() end
+
+---@param value integer
+function _CS_SkeletonGraphicController:SetCanvasGroupCompatible(value) end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function _CS_SkeletonGraphicController:SetColor(r, g, b, a) end
+
+---@param flag boolean
+function _CS_SkeletonGraphicController:SetRaycastTarget(flag) end
+
+---@class CS.SkeletonGraphicPlayer: CS.Component
+---@overload fun(): CS.SkeletonGraphicPlayer
+---@field CurrentAnimationInfo CS.SkeletonAnimationInfo # read-only
+---@field DefaultState string
+---@field PlayOnAwake boolean
+---@field StateData CS.Object # read-only
+---@field anim_time number
+---@field animationInfos CS.Array<CS.SkeletonAnimationInfo>
+---@field current_animation any
+---@field current_animation_info CS.SkeletonAnimationInfo
+---@field dafault_state_name string
+---@field dicAnimationInfo CS.Dictionary<string, CS.SkeletonAnimationInfo> # read-only
+---@field rect CS.UIRect
+---@field skeletonGraphic CS.Object
+_CS_SkeletonGraphicPlayer = {}
+
+---@param index integer
+---@param anim string
+---@param loop? boolean
+---@param delay? number
+function _CS_SkeletonGraphicPlayer:AddAnimation(index, anim, loop, delay) end
+
+---@param x? number
+---@param y? number
+function _CS_SkeletonGraphicPlayer:AttachAnchorPosition(x, y) end
+
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+---@param duration number
+function _CS_SkeletonGraphicPlayer:CrossColor(r, g, b, a, duration) end
+
+---@param anim string
+---@param loop? boolean
+function _CS_SkeletonGraphicPlayer:CrossPlay(anim, loop) end
+
+---@param anim string
+---@return number
+function _CS_SkeletonGraphicPlayer:GetAnimationLength(anim) end
+
+function _CS_SkeletonGraphicPlayer:Init() end
+
+---@param state_name string
+---@param track? integer
+---@param isLoop? boolean
+---@param isBack? boolean
+function _CS_SkeletonGraphicPlayer:Play(state_name, track, isLoop, isBack) end
+
+---@param x? number
+---@param y? number
+function _CS_SkeletonGraphicPlayer:SetAnchorPosition(x, y) end
+
+---@param stateName string
+---@param scale number
+---@param offsetPos CS.Vector3
+---@param isLoop boolean
+function _CS_SkeletonGraphicPlayer:SetAnimationInfo(stateName, scale, offsetPos, isLoop) end
+
+---@param trackIndex? integer
+---@param maxDuration? number
+function _CS_SkeletonGraphicPlayer:SetEmptyAnimation(trackIndex, maxDuration) end
+
+---@param flip_x boolean
+---@param flip_y boolean
+function _CS_SkeletonGraphicPlayer:SetFlip(flip_x, flip_y) end
+
+---@param anim1 string
+---@param anim2 string
+---@param time number
+function _CS_SkeletonGraphicPlayer:SetPlayMix(anim1, anim2, time) end
+
+---@param flag boolean
+function _CS_SkeletonGraphicPlayer:SetRaycast(flag) end
+
+---@param y number
+function _CS_SkeletonGraphicPlayer:SetRotateY(y) end
+
+---@param skin_name string
+function _CS_SkeletonGraphicPlayer:SetSkin(skin_name) end
+
+---@param delta number
+function _CS_SkeletonGraphicPlayer:UpdateByDelta(delta) end
+
+---@class CS.SkeletonModelController: CS.Component
+---@overload fun(): CS.SkeletonModelController
+---@field Body CS.SceneObject # read-only
+---@field SkeletonData CS.Object
+---@field SkeletonDataAssets CS.Array<CS.SkeletonDataAsset>
+---@field animationName string
+---@field animationState CS.Object
+---@field bClickEnabled boolean
+---@field bInit boolean
+---@field colorId string
+---@field colorProperty string # static, read-only
+---@field darkId string
+---@field darkProperty string # static, read-only
+---@field hipBoneWorldX number
+---@field hipBoneWorldY number
+---@field isDestory boolean
+---@field loop boolean
+---@field matPropertyBlock CS.Object
+---@field material CS.Object
+---@field meshRender CS.Object
+---@field onAnimationComplete fun(obj: string)
+---@field skeleton CS.Object
+---@field skeletonAnimation CS.Object
+---@field trackIndex integer
+_CS_SkeletonModelController = {}
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return boolean
+function _CS_SkeletonModelController:AddAnimation(trackIndex, animationName, loop, delay) end
+
+---@param asset CS.SkeletonDataAsset
+function _CS_SkeletonModelController:ChangeSkeletonDataAsset(asset) end
+
+---@param trackIndex? integer
+function _CS_SkeletonModelController:ClearTrack(trackIndex) end
+
+---@param animName string
+---@return number
+function _CS_SkeletonModelController:GetAnimationDuration(animName) end
+
+---@param boneName string
+---@return CS.Vector3
+function _CS_SkeletonModelController:GetBonePos(boneName) end
+
+---@return CS.Vector3
+function _CS_SkeletonModelController:GetHipBonePos() end
+
+function _CS_SkeletonModelController:Init() end
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@param groupIndex? integer
+---@return boolean
+function _CS_SkeletonModelController:PlayAnimation(trackIndex, animationName, loop, groupIndex) end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function _CS_SkeletonModelController:SetColor(r, g, b, a) end
+
+---@param dark number
+function _CS_SkeletonModelController:SetDarkness(dark) end
+
+---@param skinName string
+function _CS_SkeletonModelController:SetSkin(skinName) end
+
+---@class CS.SkeletonRespectParent: CS.Component
+---@overload fun(): CS.SkeletonRespectParent
+---@field m_SetToSetupPoseWhenScaling boolean
+---@field m_initialRectWithBounds CS.Object
+---@field m_initialSkeletonScale CS.Vector2
+---@field m_isEditorUpdateStopped boolean
+---@field m_isInitialized boolean
+---@field m_preserveAspectRatio boolean
+---@field skeletonGraphic CS.Object
+_CS_SkeletonRespectParent = {}
+
+---@return boolean
+function _CS_SkeletonRespectParent:CacheRectTransformWithBounds() end
+
+---@return boolean
+function _CS_SkeletonRespectParent:CacheSize() end
+
+---@param overwrite boolean
+function _CS_SkeletonRespectParent:Initialize(overwrite) end
+
+---@param graphic CS.Object
+---@return boolean
+function _CS_SkeletonRespectParent:MatchRectTransformWithBounds_lowVersionCompatablity(graphic) end
+
+---@param rect CS.Object
+---@param initial CS.Object
+---@return CS.Object
+function _CS_SkeletonRespectParent:PreserveAspectRatio(rect, initial) end
+
+---@return boolean
+function _CS_SkeletonRespectParent:RespectRectTranform() end
+
+---@param x number
+---@param y number
+function _CS_SkeletonRespectParent:SetScale(x, y) end
+
 ---@class CS.Slider: CS.Component
 ---@overload fun(): CS.Slider
 ---@field Colors CS.Object
@@ -5432,8 +6101,10 @@ function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
 ---@overload fun(): CS.SpriteRenderer
 ---@field AllRenderers CS.Object # static, read-only
 ---@field Color CS.Color
+---@field DrawMaterial CS.Object # read-only
 ---@field FlipX boolean
 ---@field FlipY boolean
+---@field HasPropertyBlock boolean # read-only
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
 ---@field OwnCamera CS.Camera # read-only
@@ -5443,8 +6114,14 @@ function _CS_SpriteRenderLoader:OnAssetLoaded(sprite, callback) end
 ---@field Sprite CS.Sprite
 _CS_SpriteRenderer = {}
 
+---@param into CS.Object
+function _CS_SpriteRenderer:GetPropertyBlock(into) end
+
 ---@param context CS.Object
 function _CS_SpriteRenderer:Render(context) end
+
+---@param block CS.Object
+function _CS_SpriteRenderer:SetPropertyBlock(block) end
 
 ---@return boolean
 ---@return CS.Object?
@@ -5894,6 +6571,7 @@ function _CS_TemplateAsset:ToString() end
 ---@field FlexibleWidth number # read-only
 ---@field Font CS.Object
 ---@field FontSize number
+---@field LastMesh CS.Object # read-only
 ---@field Layout CS.Object # read-only
 ---@field LayoutPriority integer # read-only
 ---@field Layouts CS.Object # read-only
@@ -5923,6 +6601,23 @@ function _CS_Text:CrossFadeColor(target) end
 function _CS_Text:IsRaycastLocationValid(local_) end
 
 function _CS_Text:SetNativeSize() end
+
+---@class CS.TextEx: CS.Component
+---@overload fun(): CS.TextEx
+---@field m_characterSpacing integer
+_CS_TextEx = {}
+
+---@param a integer
+---@return number
+function _CS_TextEx.AlignFactor(a) end
+
+---@param layout CS.Object
+---@return CS.Object
+function _CS_TextEx:ModifyLayout(layout) end
+
+---@param unwrapped CS.Object
+---@return number
+function _CS_TextEx:ModifyPreferredWidth(unwrapped) end
 
 ---@class CS.TextFile: CS.Object
 ---@overload fun(bytes: string): CS.TextFile
@@ -6046,7 +6741,9 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field CellMax CS.Object # read-only
 ---@field CellSize CS.Vector2 # read-only
 ---@field Color CS.Color
+---@field DrawMaterial CS.Object # read-only
 ---@field Grid CS.TileGrid # read-only
+---@field HasPropertyBlock boolean # read-only
 ---@field Height integer
 ---@field IsScreenOverlay boolean # read-only
 ---@field Material CS.Object
@@ -6060,6 +6757,9 @@ function _CS_TileGrid:WorldToCell(world) end
 ---@field Tiles CS.Array<integer>
 ---@field Width integer
 _CS_TileLayer = {}
+
+---@param into CS.Object
+function _CS_TileLayer:GetPropertyBlock(into) end
 
 ---@param cell CS.Object
 ---@return integer
@@ -6076,6 +6776,9 @@ function _CS_TileLayer:Render(context) end
 ---@param height integer
 ---@param origin CS.Object
 function _CS_TileLayer:Resize(width, height, origin) end
+
+---@param block CS.Object
+function _CS_TileLayer:SetPropertyBlock(block) end
 
 ---@param cell CS.Object
 ---@param tile integer
@@ -6316,6 +7019,15 @@ function _CS_TimelineDirector:Stop() end
 ---@param handler fun(obj: CS.TimelineDirector)
 function _CS_TimelineDirector:Stopped(op, handler) end
 
+---@class CS.TintColorElement: CS.Object
+---@overload fun(): CS.TintColorElement
+---@field color CS.Color
+---@field delayTime number
+---@field durationTime number
+---@field isGraident boolean
+---@field passTime number
+_CS_TintColorElement = {}
+
 ---@class CS.Toggle: CS.Component
 ---@overload fun(): CS.Toggle
 ---@field Colors CS.Object
@@ -6372,6 +7084,37 @@ _CS_ToggleSupport = {}
 ---@field m_off_obj CS.SceneObject
 ---@field m_on_obj CS.SceneObject
 _CS_ToggleView = {}
+
+---@class CS.TouchView: CS.Component
+---@overload fun(): CS.TouchView
+---@field IsLock boolean
+---@field Player CS.RoleController # read-only
+---@field ShowDelay number # static, read-only
+---@field _camera CS.Camera
+---@field ai CS.RoleController
+---@field drawing boolean
+---@field game_event CS.GameEventTrigger
+---@field isdown boolean
+---@field maxlen number
+---@field point_rect CS.UIRect
+---@field rect CS.UIRect
+---@field roller_rect CS.UIRect
+_CS_TouchView = {}
+
+function _CS_TouchView:Click() end
+
+function _CS_TouchView:Down() end
+
+---@param data CS.PointerInfo
+function _CS_TouchView:Drag(data) end
+
+---@param data CS.PointerInfo
+function _CS_TouchView:DragEnd(data) end
+
+function _CS_TouchView:Enter() end
+
+---@param flag boolean
+function _CS_TouchView:SetLock(flag) end
 
 ---@class CS.TransformExtension: CS.Object
 _CS_TransformExtension = {}

@@ -191,7 +191,6 @@ public static class ClientBindings
         typeof(Widgets.GuideHighlightMask),
         typeof(Widgets.GuideHighlightMaskRaycast),
         typeof(Widgets.ClickParticle),
-        typeof(Widgets.EScrollDirection),
         typeof(Widgets.AdvancedGradual),
         typeof(Widgets.Mirror),
         typeof(Widgets.PolygonImage),

@@ -1,6 +1,6 @@
 namespace Tern.Client.Widgets;
 
-/// <summary>The scroll axis of the paging and drag widgets.</summary>
+/// <summary>The scroll axis shared by the widgets (paging, drags, gradients).</summary>
 public enum EScrollDirection
 {
     None = -1,
