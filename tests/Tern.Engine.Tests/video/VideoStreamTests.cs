@@ -93,7 +93,8 @@ public class VideoStreamTests
         var files = new List<int>();
         s.FileStarted += f => files.Add(f.FileIndex);
         Prepare(s);
-        for (int i = 0; i < 150; i++) Step(s);
+        // 2.33 s: clear of the 2.5 s boundary, where a fifth repeat may or may not have started.
+        for (int i = 0; i < 140; i++) Step(s);
         Assert.False(s.HasEnded);
         Assert.Equal([0, 1, 1, 1, 1], files);
     }
