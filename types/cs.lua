@@ -90,6 +90,7 @@ function _CS_Object:ToString() end
 ---@field GameVideoPlayer CS.GameVideoPlayer
 ---@field GameWebView CS.GameWebView
 ---@field GaussBlurEffect CS.GaussBlurEffect
+---@field GoodsDarg CS.GoodsDarg
 ---@field GoogleTranslatorWithAuth CS.GoogleTranslatorWithAuth
 ---@field GuideEventPermeate CS.GuideEventPermeate
 ---@field GuideHighlightMask CS.GuideHighlightMask
@@ -127,6 +128,9 @@ function _CS_Object:ToString() end
 ---@field Math CS.Math
 ---@field Mirror CS.Mirror
 ---@field MobileInterface CS.MobileInterface
+---@field MoveByScroll CS.MoveByScroll
+---@field MoveDrag CS.MoveDrag
+---@field MoveDragLerp CS.MoveDragLerp
 ---@field MoveForwardAction CS.MoveForwardAction
 ---@field MoveState CS.MoveState
 ---@field MoveToCell CS.MoveToCell
@@ -136,6 +140,7 @@ function _CS_Object:ToString() end
 ---@field NormalAction CS.NormalAction
 ---@field ObjectHelper CS.ObjectHelper
 ---@field ObjectSelecter CS.ObjectSelecter
+---@field PageDarg CS.PageDarg
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
@@ -153,6 +158,7 @@ function _CS_Object:ToString() end
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
 ---@field RoleController CS.RoleController
+---@field RoundSelectorListEx CS.RoundSelectorListEx
 ---@field SIMOperator CS.SIMOperator
 ---@field SafeArea CS.SafeArea
 ---@field SceneCameraManager CS.SceneCameraManager
@@ -165,6 +171,8 @@ function _CS_Object:ToString() end
 ---@field ScreenMatchMode CS.ScreenMatchMode
 ---@field ScreenOrientation CS.ScreenOrientation
 ---@field ScreenShotUtil CS.ScreenShotUtil
+---@field ScrollCell CS.ScrollCell
+---@field ScrollHead CS.ScrollHead
 ---@field ShaderManager CS.ShaderManager
 ---@field ShakeHandle CS.ShakeHandle
 ---@field Shape CS.Shape
@@ -237,6 +245,7 @@ function _CS_Object:ToString() end
 ---@field UIMaskableMateralAnim CS.UIMaskableMateralAnim
 ---@field UIMaskableMateralAnimManager CS.UIMaskableMateralAnimManager
 ---@field UIMatch CS.UIMatch
+---@field UIMultipleController CS.UIMultipleController
 ---@field UIObjTable CS.UIObjTable
 ---@field UIRect CS.UIRect
 ---@field UIViewObjTable CS.UIViewObjTable
@@ -1692,6 +1701,7 @@ _CS_ENetworkState = {
 
 ---@enum CS.EScrollDirection
 _CS_EScrollDirection = {
+    None = -1,
     Horizontal = 0,
     Vertical = 1,
 }
@@ -2469,6 +2479,49 @@ function _CS_GaussBlurEffect:OnRenderImage(source, destination) end
 ---@param size number
 ---@param iterations integer
 function _CS_GaussBlurEffect:SetBlurParam(sample, size, iterations) end
+
+---@class CS.GoodsDarg: CS.Component
+---@overload fun(): CS.GoodsDarg
+---@field GHOST_SORTING_ORDER integer # static, read-only
+---@field Ghost CS.SceneObject # read-only
+---@field OnDragAction fun(arg1: number, arg2: number)
+---@field OnEndDragAction fun(arg1: number, arg2: number)
+---@field Order integer
+---@field cpos CS.Vector2 # read-only
+---@field dragBeginAction fun()
+---@field limit integer
+---@field limitLB CS.Vector2
+---@field limitRT CS.Vector2
+---@field offset integer
+---@field scale integer
+_CS_GoodsDarg = {}
+
+---@param oldObj CS.SceneObject
+---@param newObj CS.SceneObject
+function _CS_GoodsDarg:ChangeParent(oldObj, newObj) end
+
+---@param x number
+---@param y number
+---@return number
+function _CS_GoodsDarg:CheckVecDis(x, y) end
+
+---@param onlySelf boolean
+function _CS_GoodsDarg:Destroy(onlySelf) end
+
+---@param eventData CS.PointerInfo
+function _CS_GoodsDarg:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GoodsDarg:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_GoodsDarg:Dragged(eventData) end
+
+---@param left number
+---@param right number
+---@param top number
+---@param bottom number
+function _CS_GoodsDarg:UpdateLimit(left, right, top, bottom) end
 
 ---@class CS.GoogleTranslatorWithAuth: CS.Object
 ---@overload fun(): CS.GoogleTranslatorWithAuth
@@ -3897,6 +3950,74 @@ function _CS_MobileInterface.SetMsgToClipboard(msg) end
 ---@return boolean
 function _CS_MobileInterface.ShowMarket(channel, appid) end
 
+---@class CS.MoveByScroll: CS.Component
+---@overload fun(): CS.MoveByScroll
+---@field init_pos CS.Vector2
+---@field offset CS.Vector2
+---@field pos CS.Vector2
+---@field scroll CS.Object
+_CS_MoveByScroll = {}
+
+---@param obj CS.SceneObject
+function _CS_MoveByScroll:SetScroll(obj) end
+
+---@class CS.MoveDrag: CS.Component
+---@overload fun(): CS.MoveDrag
+---@field IsDrag boolean # read-only
+---@field MarginLD CS.Vector2
+---@field MarginRT CS.Vector2
+---@field onClick fun(rsp: string)
+---@field rTMax CS.Vector2
+---@field rTMin CS.Vector2
+_CS_MoveDrag = {}
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDrag:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDrag:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDrag:Dragged(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDrag:PointerClicked(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDrag:PointerPressed(eventData) end
+
+function _CS_MoveDrag:UpdateMargin() end
+
+---@class CS.MoveDragLerp: CS.Component
+---@overload fun(): CS.MoveDragLerp
+---@field IsMove boolean # read-only
+---@field MarginLD CS.Vector2
+---@field MarginRT CS.Vector2
+---@field onDown fun(obj: CS.Vector2)
+---@field onMove fun(obj: CS.Vector2)
+---@field onUp fun(obj: CS.Vector2)
+---@field rTMax CS.Vector2
+---@field rTMin CS.Vector2
+---@field tPos CS.Vector2
+_CS_MoveDragLerp = {}
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDragLerp:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDragLerp:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDragLerp:Dragged(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDragLerp:PointerPressed(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_MoveDragLerp:PointerReleased(eventData) end
+
+function _CS_MoveDragLerp:UpdateMargin() end
+
 ---@class CS.MoveForwardAction: CS.RoleAction
 ---@overload fun(controller: CS.Object, movepos: CS.Vector3): CS.MoveForwardAction
 ---@field addmove CS.Vector3
@@ -4070,6 +4191,44 @@ function _CS_ObjectSelecter:Inside(world) end
 
 ---@param op integer
 function _CS_ObjectSelecter:SetOperation(op) end
+
+---@class CS.PageDarg: CS.Component
+---@overload fun(): CS.PageDarg
+---@field Direction CS.PageDarg.DargDirection
+---@field DragThreshold number
+---@field IsMoveTrun boolean
+---@field OnDragAction fun(obj: CS.Vector2)
+---@field OnDragDeltaAction fun(obj: CS.Vector2)
+---@field OnEndDragAction fun(obj: integer)
+---@field OnEndDragDeltaAction fun(obj: CS.Vector2)
+---@field ScrollDirection CS.EScrollDirection
+---@field beginPos CS.Vector2
+---@field hasHorizontal boolean
+---@field hasVertical boolean
+---@field raycastTarget boolean
+---@field DargDirection CS.PageDarg.DargDirection # nested type
+_CS_PageDarg = {}
+
+---@param eventData CS.PointerInfo
+function _CS_PageDarg:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PageDarg:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_PageDarg:Dragged(eventData) end
+
+---@param bRaycast boolean
+function _CS_PageDarg:SetRaycastTarget(bRaycast) end
+
+---@enum CS.PageDarg.DargDirection
+_CS_PageDarg_DargDirection = {
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 3,
+    Right = 4,
+}
 
 ---@class CS.PathAI: CS.Object
 ---@overload fun(player: CS.PathAgent): CS.PathAI
@@ -4744,6 +4903,134 @@ function _CS_RoleController:SetSpeed(speed) end
 
 function _CS_RoleController:StopMove() end
 
+---@class CS.RoundSelectorListEx: CS.Component
+---@overload fun(): CS.RoundSelectorListEx
+---@field BringupInternal number
+---@field DontCastClickTop boolean
+---@field EnableDrag boolean
+---@field InfinateMode boolean
+---@field IsReachEnd boolean # read-only
+---@field PoolSize integer
+---@field PositionOffest CS.Vector2
+---@field ReportEndDrag boolean
+---@field animationTime number
+---@field bInited boolean
+---@field cardCount integer
+---@field center CS.Vector2
+---@field centerCardIdx integer
+---@field centerOffest integer
+---@field clickBringup boolean
+---@field curTop integer
+---@field cur_indexs CS.List<integer>
+---@field current number
+---@field elapsed number
+---@field freeIdxs CS.Object # read-only
+---@field halfRenderCount integer
+---@field isBringup boolean
+---@field isDraging boolean
+---@field isFocusDirty boolean
+---@field isLoop boolean
+---@field m_Viewport CS.UIRect
+---@field mask CS.Object
+---@field new_indexs CS.List<integer>
+---@field nodes CS.List<CS.RoundSelectorListEx.Node> # read-only
+---@field offset number
+---@field onCellValid fun(arg1: integer, arg2: CS.SceneObject)
+---@field onFocusCell fun(arg1: CS.SceneObject, arg2: boolean)
+---@field p number
+---@field pos2Node CS.Dictionary<integer, CS.RoundSelectorListEx.Node> # read-only
+---@field positionCurve CS.Object
+---@field reverseOrder boolean
+---@field scale number
+---@field scaleCurve CS.Object
+---@field scaleMode CS.RoundSelectorListEx.ScaleMode
+---@field showCardCount integer
+---@field space number
+---@field speed number
+---@field step integer
+---@field template CS.SceneObject
+---@field touchMode CS.RoundSelectorListEx.Mode
+---@field useless CS.Object # read-only
+---@field Mode CS.RoundSelectorListEx.Mode # nested type
+---@field Node CS.RoundSelectorListEx.Node # nested type
+---@field ScaleMode CS.RoundSelectorListEx.ScaleMode # nested type
+_CS_RoundSelectorListEx = {}
+
+---@param idx integer
+---@param bAnimation? boolean
+---@param bImmediately? boolean
+function _CS_RoundSelectorListEx:BringUp(idx, bAnimation, bImmediately) end
+
+---@param bRight? boolean
+function _CS_RoundSelectorListEx:BringUpNext(bRight) end
+
+function _CS_RoundSelectorListEx:Clear() end
+
+---@param eventData CS.PointerInfo
+function _CS_RoundSelectorListEx:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_RoundSelectorListEx:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_RoundSelectorListEx:Dragged(eventData) end
+
+---@param obj CS.SceneObject
+---@return boolean
+function _CS_RoundSelectorListEx:IsOnTop(obj) end
+
+---@param len integer
+---@param cur? integer
+function _CS_RoundSelectorListEx:LoadData(len, cur) end
+
+---@param eventData CS.PointerInfo
+function _CS_RoundSelectorListEx:PointerClicked(eventData) end
+
+function _CS_RoundSelectorListEx:Refresh() end
+
+---@param x number
+---@param y number
+function _CS_RoundSelectorListEx:SetPositionOffest(x, y) end
+
+---@param x number
+---@param y number
+---@param z? number
+---@param w? number
+function _CS_RoundSelectorListEx:SetRectMaskSize(x, y, z, w) end
+
+---@param x number
+---@param y number
+function _CS_RoundSelectorListEx:SetViewCenter(x, y) end
+
+---@enum CS.RoundSelectorListEx.Mode
+_CS_RoundSelectorListEx_Mode = {
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+---@class CS.RoundSelectorListEx.Node: CS.Object
+---@overload fun(): CS.RoundSelectorListEx.Node
+---@field IsCanCast boolean # read-only
+---@field _IsCanCast boolean
+---@field idx integer
+---@field obj CS.SceneObject
+---@field pos integer
+---@field trans CS.UIRect
+_CS_RoundSelectorListEx_Node = {}
+
+---@param i integer
+---@param p integer
+function _CS_RoundSelectorListEx_Node:SetIndexAndPos(i, p) end
+
+---@param p integer
+function _CS_RoundSelectorListEx_Node:SetPos(p) end
+
+---@enum CS.RoundSelectorListEx.ScaleMode
+_CS_RoundSelectorListEx_ScaleMode = {
+    Center = 0,
+    All = 1,
+}
+
 ---@enum CS.SIMOperator
 _CS_SIMOperator = {
     None = -2,
@@ -5132,6 +5419,27 @@ function _CS_ScreenShotUtil.TakeShotUIElement(path, area, onComplete) end
 ---@return CS.Object
 ---@return CS.Camera
 function _CS_ScreenShotUtil.TryGetScreenRect(area) end
+
+---@class CS.ScrollCell: CS.Component
+---@overload fun(): CS.ScrollCell
+---@field isPooled boolean
+_CS_ScrollCell = {}
+
+function _CS_ScrollCell:UpdateBounds() end
+
+---@class CS.ScrollHead: CS.Component
+---@overload fun(): CS.ScrollHead
+---@field MIN_HEADS integer # static, read-only
+---@field circle integer
+---@field duration number
+---@field headCount integer
+---@field heads CS.Array<CS.UIRect>
+---@field height number
+---@field progress number
+---@field scrollTime number
+---@field startScroll boolean
+---@field totalHeight number
+_CS_ScrollHead = {}
 
 ---@class CS.ShaderManager: CS.Object
 ---@field MAX_CACHE_MATERIALS integer # static, read-only
@@ -7516,6 +7824,74 @@ _CS_UIMatch = {}
 function _CS_UIMatch.ComputeOffsets(width, height, orientation, notch) end
 
 function _CS_UIMatch:match() end
+
+---@class CS.UIMultipleController: CS.Component
+---@overload fun(): CS.UIMultipleController
+---@field BackImmediatly boolean
+---@field BornDuration number
+---@field DefaultDirection CS.UIMultipleController.Direction
+---@field DragThreshold number
+---@field Draggable boolean
+---@field FinishDuration number
+---@field INSTANT_FINISH number # static, read-only
+---@field OnBornCompleted fun()
+---@field OnDragEnd fun(obj: integer)
+---@field ScrollDirection CS.EScrollDirection
+---@field ShadowAnimation boolean
+---@field ShadowDelay number
+---@field ShadowInDuration number
+---@field ShadowInEase CS.EaseKind
+---@field TotalDistance number
+---@field TotalMoved number
+---@field beginPosition CS.Vector2
+---@field canvasGroup CS.CanvasGroup # read-only
+---@field childs CS.List<CS.UIMultipleController.FControlChild>
+---@field direction CS.UIMultipleController.Direction
+---@field ease CS.EaseKind
+---@field Direction CS.UIMultipleController.Direction # nested type
+---@field FControlChild CS.UIMultipleController.FControlChild # nested type
+_CS_UIMultipleController = {}
+
+---@param eventData CS.PointerInfo
+function _CS_UIMultipleController:DragEnded(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_UIMultipleController:DragStarted(eventData) end
+
+---@param eventData CS.PointerInfo
+function _CS_UIMultipleController:Dragged(eventData) end
+
+---@overload fun(self: CS.UIMultipleController, dir: CS.UIMultipleController.Direction)
+function _CS_UIMultipleController:FinishDrag() end
+
+---@param bSkipAnimation? boolean
+function _CS_UIMultipleController:PlayBornAnimation(bSkipAnimation) end
+
+function _CS_UIMultipleController:RecordBornPositions() end
+
+function _CS_UIMultipleController:Reset() end
+
+---@param bDraggable boolean
+function _CS_UIMultipleController:SetDraggable(bDraggable) end
+
+---@enum CS.UIMultipleController.Direction
+_CS_UIMultipleController_Direction = {
+    Up = 0,
+    Down = 1,
+    Left = 2,
+    Right = 3,
+}
+
+---@class CS.UIMultipleController.FControlChild: CS.Object
+---@overload fun(): CS.UIMultipleController.FControlChild
+---@field BackDuration number
+---@field BornOffest number
+---@field bornPosition CS.Vector2
+---@field dest CS.Vector2
+---@field ease CS.EaseKind
+---@field speed number
+---@field trans CS.UIRect
+_CS_UIMultipleController_FControlChild = {}
 
 ---@class CS.UIObjTable: CS.Component
 ---@overload fun(): CS.UIObjTable

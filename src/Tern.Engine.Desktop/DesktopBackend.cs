@@ -2,7 +2,8 @@
 // to the engine's pointer, scroll and key events, and presents each frame. Frames are drawn into an
 // off-screen target and then blitted to the window, so a screenshot reads exactly what was presented,
 // whatever the window system does with its back buffer after a swap.
-// NOTE: raylib polls input inside EndDrawing; PollEvents reports what that poll saw.
+// NOTE: raylib polls input inside EndDrawing; PollEvents reports what that poll saw: every button, key and
+// cursor event in order when the GLFW callbacks could be chained, else raylib's once-a-frame states.
 using System.Numerics;
 using Raylib_cs;
 using Tern.Engine.Assets;
@@ -16,6 +17,7 @@ namespace Tern.Engine.Desktop;
 public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyLookup = KeyMap.ToDictionary(k => k.Raylib, k => k.Engine);
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly DesktopRenderer _renderer = new();
@@ -28,6 +30,10 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
     private bool _closeReported;
     private bool _disposed;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private readonly List<GlfwInputHook.Event> _hooked = new();
+    private readonly bool[] _buttonDown = new bool[3];
+    private readonly HashSet<KeyboardKey> _keysDown = new();
+    private readonly Dictionary<KeyboardKey, int> _pressCounts = new();
 
     /// <summary>Opens the window. Throws when no display can be had.</summary>
     public DesktopBackend(int width, int height, string title = "Tern")
@@ -41,6 +47,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         // Escape is the device's back button, not a way out of the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        string? noHook = GlfwInputHook.TryInstall();
+        if (noHook is not null)
+            EngineLog.LogWarning($"a mouse click quicker than a frame can be missed: the input callbacks could not be chained ({noHook})");
         EnsureTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // TERN_NO_SOUND=1 keeps the null device (tests, servers with a sound card nobody hears).
         if (Environment.GetEnvironmentVariable("TERN_NO_SOUND") != "1" && RaylibAudioDevice.TryOpen() is { } audio)
@@ -51,6 +60,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
     }
 
     private RaylibAudioDevice? _audio;
+
+    /// <summary>Whether input comes from the chained GLFW callbacks (every edge, in order).</summary>
+    public bool HearsEveryInputEvent => GlfwInputHook.Installed;
 
     public string Name => "desktop";
     public bool IsHeadless => false;
@@ -78,28 +90,14 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             events.PauseChanged(minimized);
         }
 
-        Vector2 pointer = Raylib.GetMousePosition();
-        if (pointer != _lastPointer)
-        {
-            _lastPointer = pointer;
-            events.PointerMoved(pointer);
-        }
         // Raylib reports a touchpad's two-finger scroll as wheel movement too. Its x grows towards the
         // left (as GLFW gives it); the engine's grows to the right like its pointer positions.
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) events.PointerScrolled(new Vector2(-wheel.X, wheel.Y));
 
-        for (int i = 0; i < Buttons.Length; i++)
-        {
-            if (Raylib.IsMouseButtonPressed(Buttons[i])) events.PointerButton(i, true);
-            if (Raylib.IsMouseButtonReleased(Buttons[i])) events.PointerButton(i, false);
-        }
-
-        foreach (var (rl, key) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rl)) events.Key(key, true);
-            if (Raylib.IsKeyReleased(rl)) events.Key(key, false);
-        }
+        if (GlfwInputHook.Installed) DeliverHooked(events);
+        else DeliverPolled(events);
+        ReportPointer(events, Raylib.GetMousePosition());
 
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -110,6 +108,74 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             _closeReported = true;
             events.CloseRequested();
         }
+    }
+
+    private void DeliverHooked(IPlatformEvents events)
+    {
+        _hooked.Clear();
+        GlfwInputHook.Drain(_hooked);
+        foreach (var e in _hooked)
+        {
+            switch (e.Kind)
+            {
+                case GlfwInputHook.Kind.Move:
+                    ReportPointer(events, e.Position);
+                    break;
+                case GlfwInputHook.Kind.Button when (uint)e.Code < (uint)Buttons.Length:
+                    SetButton(events, e.Code, e.Action != 0);
+                    break;
+                case GlfwInputHook.Kind.Key when KeyLookup.TryGetValue((KeyboardKey)e.Code, out var key):
+                    SetKey(events, (KeyboardKey)e.Code, key, e.Action != 0);
+                    break;
+            }
+        }
+    }
+
+    // Without the callbacks: raylib's states of this poll. Its key queue still holds a press whose release
+    // came in the same poll, so keys keep every edge (in order per key); such a mouse click is not seen.
+    private void DeliverPolled(IPlatformEvents events)
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[i]);
+            if (down != _buttonDown[i]) SetButton(events, i, down);
+        }
+
+        _pressCounts.Clear();
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+            _pressCounts[(KeyboardKey)queued] = _pressCounts.GetValueOrDefault((KeyboardKey)queued) + 1;
+        foreach (var (rl, key) in KeyMap)
+        {
+            int presses = _pressCounts.GetValueOrDefault(rl);
+            bool down = Raylib.IsKeyDown(rl);
+            for (int i = 0; i < presses; i++)
+            {
+                if (_keysDown.Contains(rl)) SetKey(events, rl, key, false);
+                SetKey(events, rl, key, true);
+            }
+            if (down != _keysDown.Contains(rl)) SetKey(events, rl, key, down);
+        }
+    }
+
+    private void ReportPointer(IPlatformEvents events, Vector2 pointer)
+    {
+        if (pointer == _lastPointer) return;
+        _lastPointer = pointer;
+        events.PointerMoved(pointer);
+    }
+
+    private void SetButton(IPlatformEvents events, int button, bool down)
+    {
+        if (_buttonDown[button] == down) return;
+        _buttonDown[button] = down;
+        events.PointerButton(button, down);
+    }
+
+    private void SetKey(IPlatformEvents events, KeyboardKey rl, KeyCode key, bool down)
+    {
+        if (down ? !_keysDown.Add(rl) : !_keysDown.Remove(rl)) return;
+        events.Key(key, down);
     }
 
     public void Present(FrameData frame)
@@ -206,6 +272,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
     {
         if (_disposed) return;
         _disposed = true;
+        GlfwInputHook.Uninstall();
         if (_audio is not null && ReferenceEquals(Tern.Engine.Audio.AudioSystem.Device, _audio)) Tern.Engine.Audio.AudioSystem.Device = null!;
         _audio?.Dispose();
         _audio = null;

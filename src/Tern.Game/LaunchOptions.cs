@@ -23,6 +23,8 @@ public sealed class LaunchOptions
                                open files, threads, bundles open, resources, object refs, scene objects) to FILE as CSV,
                                at the start and then every --sample-seconds (default 60), across restarts
           --sample-seconds S   seconds between --sample rows
+          --drag FRAME:X,Y:X2,Y2:STEPS  press at X,Y on frame FRAME, move to X2,Y2 in STEPS frames, release
+                               on the frame after; may be given more than once
           --args TEXT          words handed to the scripts as the global LAUNCH_ARGS (below)
           --version            show the build's version, build number and content version
           --write-api DIR      write the Lua language server's definitions of the CS classes into DIR, then exit
@@ -37,6 +39,7 @@ public sealed class LaunchOptions
                                (dev page, help page, translate, portrait, screenshot), then quit
           movies               open the Movies screen once the login window is up
           world                go on to the world map: press the login's button, then the popup's "Explore"
+          widgets              go on to the gesture widgets: press the login's "Widgets" button
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
           update_url=URL       the update server (default: "update_url" of GameConfig.json)
@@ -65,7 +68,7 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
@@ -114,6 +117,7 @@ public sealed class LaunchOptions
     public int Notch { get; private set; }
     public long ShakeAtFrame { get; private set; }
     public List<ScriptedTap> Taps { get; } = new();
+    public List<ScriptedDrag> Drags { get; } = new();
     public string Args { get; private set; } = "";
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -208,6 +212,11 @@ public sealed class LaunchOptions
                         return Fail($"--tap needs FRAME:X,Y (a frame from 1, window pixels from the top left), not '{value}'", out error);
                     o.Taps.Add(tap);
                     break;
+                case "--drag":
+                    if (ScriptedDrag.Parse(value) is not { } drag)
+                        return Fail($"--drag needs FRAME:X,Y:X2,Y2:STEPS (a frame from 1, window pixels from the top left, 1 to 10000 steps), not '{value}'", out error);
+                    o.Drags.Add(drag);
+                    break;
                 case "--args":
                     if (CheckArgsWords(value) is { } bad) return Fail(bad, out error);
                     o.Args = value;
@@ -234,7 +243,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--args" or "--write-api"
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
         or "--sample" or "--sample-seconds";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);

@@ -74,7 +74,7 @@ public static class Launcher
             stderr.WriteLine("error: " + error);
             return 1;
         }
-        if (options.Taps.Count > 0) backend = new ScriptedTaps(backend, options.Taps);
+        if (options.Taps.Count > 0 || options.Drags.Count > 0) backend = new ScriptedTaps(backend, options.Taps, options.Drags);
 
         var engineOptions = new EngineOptions
         {

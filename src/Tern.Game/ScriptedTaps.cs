@@ -1,6 +1,8 @@
 // ScriptedTaps: `--tap FRAME:X,Y` for runs without a hand on the mouse (window tests, demos). It wraps the
 // backend and, after the backend's own input, puts the pointer at window pixel (X, Y) (top-left origin)
-// and presses the primary button on frame FRAME, then releases it there on the next frame.
+// and presses the primary button on frame FRAME, then releases it there on the next frame. `--drag
+// FRAME:X,Y:X2,Y2:STEPS` presses at (X, Y) on frame FRAME, moves in STEPS equal steps, one a frame, to
+// (X2, Y2) and releases there on the frame after the last step.
 using System.Globalization;
 using System.Numerics;
 using Tern.Engine;
@@ -25,12 +27,26 @@ public readonly record struct ScriptedTap(long Frame, Vector2 At)
     }
 }
 
+public readonly record struct ScriptedDrag(long Frame, Vector2 From, Vector2 To, int Steps)
+{
+    /// <summary>"FRAME:X,Y:X2,Y2:STEPS" with a frame from 1, pixels from 0 and 1 to 10000 steps; null for anything else.</summary>
+    public static ScriptedDrag? Parse(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 4) return null;
+        if (ScriptedTap.Parse(parts[0] + ":" + parts[1]) is not { } start) return null;
+        if (ScriptedTap.Parse("1:" + parts[2]) is not { } end) return null;
+        if (!int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var steps) || steps is < 1 or > 10000) return null;
+        return new ScriptedDrag(start.Frame, start.At, end.At, steps);
+    }
+}
+
 public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
 {
     private readonly IPlatformBackend _inner;
-    private readonly Dictionary<long, List<(Vector2 At, bool Down)>> _byFrame = new();
+    private readonly Dictionary<long, List<(Vector2 At, bool? Down)>> _byFrame = new();
 
-    public ScriptedTaps(IPlatformBackend inner, IEnumerable<ScriptedTap> taps)
+    public ScriptedTaps(IPlatformBackend inner, IEnumerable<ScriptedTap> taps, IEnumerable<ScriptedDrag>? drags = null)
     {
         _inner = inner;
         foreach (var t in taps)
@@ -38,9 +54,16 @@ public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
             Add(t.Frame, t.At, true);
             Add(t.Frame + 1, t.At, false);
         }
+        foreach (var d in drags ?? [])
+        {
+            Add(d.Frame, d.From, true);
+            for (int i = 1; i <= d.Steps; i++) Add(d.Frame + i, Vector2.Lerp(d.From, d.To, i / (float)d.Steps), null);
+            Add(d.Frame + d.Steps + 1, d.To, false);
+        }
     }
 
-    private void Add(long frame, Vector2 at, bool down)
+    // Down null: a move with the button as it is.
+    private void Add(long frame, Vector2 at, bool? down)
     {
         if (!_byFrame.TryGetValue(frame, out var list)) _byFrame[frame] = list = new();
         list.Add((at, down));
@@ -59,7 +82,7 @@ public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
         foreach (var (at, down) in list)
         {
             events.PointerMoved(at);
-            events.PointerButton(0, down);
+            if (down is { } d) events.PointerButton(0, d);
         }
     }
 

@@ -58,18 +58,16 @@ public sealed unsafe partial class LuaEnv
         IntPtr prev = env.CurrentL;
         env.CurrentL = L;
         env._callDepth++;
-#if DEBUG
-        int top0 = lua_gettop(L);
-#endif
+        int top0 = CheckStackBalance ? lua_gettop(L) : 0;
         try
         {
             int n = FunctionRegistry.Get(id)(env, L);
             // A negative count is the shim's error signal: never let a function send it by mistake.
             if (n < 0) return Fail(L, NegativeCount(id, n), shim);
-#if DEBUG
-            if (lua_gettop(L) != top0 + n)
+            // Values left below the results are harmless (Lua takes the top n); fewer than n would hand
+            // the caller whatever lay beneath.
+            if (CheckStackBalance && lua_gettop(L) < top0 + n)
                 return Fail(L, Unbalanced(id, top0, lua_gettop(L), n), shim);
-#endif
             return n;
         }
         catch (Exception e)
@@ -88,10 +86,18 @@ public sealed unsafe partial class LuaEnv
     private static InvalidOperationException NegativeCount(int id, int n) =>
         new($"bridge function {FunctionRegistry.NameOf(id)} returned a negative result count ({n})");
 
+    // On in Debug builds and wherever TERN_LUA_CHECK_STACK=1 (the test projects set it), so a bridge
+    // function that claims more results than it pushed fails where it is written.
+    // Read once: the JIT folds the test away when it is off.
+    internal static readonly bool CheckStackBalance =
 #if DEBUG
-    private static InvalidOperationException Unbalanced(int id, int top0, int top, int n) =>
-        new($"bridge function {FunctionRegistry.NameOf(id)} left the Lua stack unbalanced ({top0} -> {top}, {n} results)");
+        true;
+#else
+        Environment.GetEnvironmentVariable("TERN_LUA_CHECK_STACK") == "1";
 #endif
+
+    private static InvalidOperationException Unbalanced(int id, int top0, int top, int n) =>
+        new($"bridge function {FunctionRegistry.NameOf(id)} claimed {n} results but left the Lua stack at {top} from {top0}");
 
     internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
     internal static readonly IntPtr ShimEntryPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&ShimEntry;

@@ -42,7 +42,7 @@ public sealed partial class LuaEnv
             PushString(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, cs);
-            // The CS table off the stack: the type table is then the one result, right above the arguments.
+            // Leave only the result: (CS, key, type table).
             lua_rotate(L, cs, -1);
             lua_pop(L, 1);
             return 1;

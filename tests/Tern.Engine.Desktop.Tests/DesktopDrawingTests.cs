@@ -13,6 +13,7 @@ namespace Tern.Engine.Desktop.Tests;
 /// Draws through the real raylib backend in a window and checks the presented pixels. A project of its own:
 /// the window and its GL context live in a test process that runs nothing else.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopDrawingTests : IDisposable
 {
     private const int W = 200, H = 200;

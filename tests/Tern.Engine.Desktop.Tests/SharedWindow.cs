@@ -3,6 +3,13 @@ using Tern.Engine.Rendering;
 
 namespace Tern.Engine.Desktop.Tests;
 
+/// <summary>The tests that use the one window, run one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
 /// <summary>
 /// One window for the whole test process, handed to each test as its backend. Opening and closing a GL
 /// context for every test crashed the test host now and then under the virtual display; the engine's
@@ -13,7 +20,8 @@ internal sealed class SharedWindow : IPlatformBackend, IScreenReadback
     private static readonly object s_lock = new();
     private static SharedWindow? s_window;
     private readonly DesktopBackend _inner;
-    private bool _fresh;
+    // Also for the first engine: a test that polls the window itself may have taken its first size report.
+    private bool _fresh = true;
 
     private SharedWindow(DesktopBackend inner) => _inner = inner;
 
@@ -22,6 +30,9 @@ internal sealed class SharedWindow : IPlatformBackend, IScreenReadback
     {
         lock (s_lock) return s_window ??= new SharedWindow(new DesktopBackend(width, height, "drawing test"));
     }
+
+    /// <summary>The window's backend itself, for tests that poll it directly.</summary>
+    public static DesktopBackend Inner => s_window?._inner ?? throw new InvalidOperationException("no window is open");
 
     public string Name => _inner.Name;
     public bool IsHeadless => _inner.IsHeadless;

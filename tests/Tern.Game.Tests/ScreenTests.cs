@@ -18,6 +18,15 @@ public class ScreenTests
     public void The_login_window_adapts_to_the_window_and_the_notch(string size, int notch, string[] samples) =>
         CheckScreen("login-" + size, 300, "", size, notch, samples);
 
+    // A landscape window: the 720x1280 design is fitted by its height (0.35 at 450 pixels) and centred,
+    // the margins beside it show the background; the loading bar fills as the scene change goes on.
+    [WindowTheory]
+    [InlineData("loading-800x450", 9, new[] { "330,390=242,163,58", "490,390=43,36,80", "5,440=77,44,109" })]
+    [InlineData("login-800x450", 300, new[] { "400,260=244,241,250", "360,298=223,150,53", "290,260=55,39,94", "510,260=55,39,94",
+        "400,88=213,181,101", "5,440=77,44,109" })]
+    public void A_landscape_window_shows_the_design_centred_at_its_height(string screen, int frames, string[] samples) =>
+        CheckScreen(screen, frames, "", "800x450", 0, samples);
+
     static void CheckScreen(string screen, int frames, string args, string size, int notch, string[] samples)
     {
         string dir = Directory.CreateTempSubdirectory("tern-screen-").FullName;

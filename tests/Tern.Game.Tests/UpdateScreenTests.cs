@@ -46,11 +46,11 @@ public sealed class UpdateScreenTests(UpdateContentFixture fx) : IClassFixture<U
         return port;
     }
 
-    (string Output, PngReader Shot) Run(string name, string launchArgs)
+    (string Output, PngReader Shot) Run(string name, string launchArgs, string size = "450x800")
     {
         ShipContentN();
         var shot = Path.Combine(dir, name + ".png");
-        var (exit, output) = WindowTests.RunGame("--streaming", Streaming, "--data", Data, "--size", "450x800",
+        var (exit, output) = WindowTests.RunGame("--streaming", Streaming, "--data", Data, "--size", size,
             "--frames", "1000000", "--screenshot", shot, "--args", launchArgs);
         Assert.True(exit == 0, output);
         Assert.Contains("Update.Config: quit at ", output);
@@ -155,4 +155,43 @@ public sealed class UpdateScreenTests(UpdateContentFixture fx) : IClassFixture<U
         foreach (var row in LineRows)
             Assert.Equal(0, BrightPixels(login, row, 40, 410));
     }
+
+    // The offline notice "reason - what happens" in its box, at both window shapes: no line of it ends in a
+    // dash. Box: left, top, right, bottom in window pixels.
+    [WindowTheory]
+    [InlineData("450x800", 70, 484, 380, 546)]
+    [InlineData("800x450", 312, 272, 488, 308)]
+    public void The_offline_notice_wraps_without_a_dangling_dash(string size, int left, int top, int right, int bottom)
+    {
+        var closed = ClosedPort();
+        var (output, png) = Run("offline-" + size, $"update_url=http://127.0.0.1:{closed}/ game=127.0.0.1:{closed} connect_timeout=1 quit-at=notice", size);
+        Assert.Contains("Update.Screen: notice: Update server not reachable - playing offline", output);
+        {
+            bool Ink(int x, int y)
+            {
+                var (r, g, b, _) = png.Pixel(x, y);
+                return Math.Abs(r - 247) + Math.Abs(g - 217) + Math.Abs(b - 176) > 90;
+            }
+            // Text lines: runs of rows with ink.
+            var lines = new List<(int Top, int Bottom)>();
+            for (int y = top; y <= bottom; y++)
+            {
+                bool any = Enumerable.Range(left, right - left).Any(x => Ink(x, y));
+                if (any && (lines.Count == 0 || lines[^1].Bottom != y - 1)) lines.Add((y, y));
+                else if (any) lines[^1] = (lines[^1].Top, y);
+            }
+            Assert.True(lines.Count == 2, $"expected the notice on two lines, found rows {string.Join(" ", lines)}");
+            foreach (var (lt, lb) in lines)
+            {
+                // The line's last mark: the ink right of its last gap of three or more empty columns.
+                int end = Enumerable.Range(left, right - left).Last(x => Enumerable.Range(lt, lb - lt + 1).Any(y => Ink(x, y)));
+                int start = end;
+                for (int gap = 0; start > left && gap < 3; start--)
+                    gap = Enumerable.Range(lt, lb - lt + 1).Any(y => Ink(start - 1, y)) ? 0 : gap + 1;
+                var rows = Enumerable.Range(lt, lb - lt + 1).Where(y => Enumerable.Range(start, end - start + 1).Any(x => Ink(x, y))).ToList();
+                Assert.True(rows.Count > 3, $"the line at y={lt} ends in a flat mark {rows.Count} pixel(s) high (a dash)");
+            }
+        }
+    }
+
 }

@@ -60,7 +60,8 @@ public sealed class SkeletonDataAsset
     static Texture? LoadAtlas(string path, out EngineObject[] sprites)
     {
         sprites = [];
-        var record = ResourceManager.InternalLoadAsset(path, typeof(Texture), EUnloadWay.Temp20, null, true);
+        // All the image's objects: asked for textures only, a source folder's record would keep no sprites.
+        var record = ResourceManager.InternalLoadAsset(path, typeof(EngineObject), EUnloadWay.Temp20, null, true);
         if (record is null) return null;
         record.LoadImmediate();
         // The skeleton draws from it for as long as it lives.

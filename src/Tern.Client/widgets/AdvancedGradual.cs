@@ -6,12 +6,6 @@ using Tern.Engine.UI;
 
 namespace Tern.Client.Widgets;
 
-public enum EScrollDirection
-{
-    Horizontal = 0,
-    Vertical = 1,
-}
-
 public sealed class AdvancedGradual : Component, IMeshModifier
 {
     public Gradient colorGradient = new();

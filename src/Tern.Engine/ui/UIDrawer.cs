@@ -88,6 +88,15 @@ public sealed class UIDrawer
     public void PushClip(UIRect rect)
     {
         rect.GetWorldCorners(_corners);
+        var clip = rect.ClipRect;
+        if (clip != rect.Rect)
+        {
+            var m = rect.Node.LocalToWorldMatrix;
+            _corners[0] = Vector3.Transform(new Vector3(clip.XMin, clip.YMin, 0), m);
+            _corners[1] = Vector3.Transform(new Vector3(clip.XMin, clip.YMax, 0), m);
+            _corners[2] = Vector3.Transform(new Vector3(clip.XMax, clip.YMax, 0), m);
+            _corners[3] = Vector3.Transform(new Vector3(clip.XMax, clip.YMin, 0), m);
+        }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in _corners)
         {

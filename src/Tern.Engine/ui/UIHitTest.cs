@@ -99,7 +99,7 @@ internal static class UIHitTest
         var local = rect.WorldToLocal(world);
         if (!graphic.IsRaycastLocationValid(local)) return false;
         foreach (var clip in s_clips)
-            if (!clip.ContainsScreenPoint(w.Screen, w.Camera)) return false;
+            if (!clip.ClipContainsScreenPoint(w.Screen, w.Camera)) return false;
         return true;
     }
 

@@ -197,6 +197,21 @@ public sealed class UIRect : Component, IPropertyTarget
     public bool ContainsScreenPoint(Vector2 screen, Rendering.Camera? camera) =>
         ScreenPointToLocalPoint(screen, camera, out var l) && Contains(Rect, l);
 
+    /// <summary>The local rectangle a clipper on this object clips to: the rectangle less the clipper's padding.</summary>
+    internal Rect ClipRect
+    {
+        get
+        {
+            var r = Rect;
+            if (SceneObject.GetComponent<RectClip>() is not { } clip || clip.Padding == Vector4.Zero) return r;
+            var pad = clip.Padding;
+            return Rect.MinMaxRect(r.XMin + pad.X, r.YMin + pad.Y, MathF.Max(r.XMin + pad.X, r.XMax - pad.Z), MathF.Max(r.YMin + pad.Y, r.YMax - pad.W));
+        }
+    }
+
+    internal bool ClipContainsScreenPoint(Vector2 screen, Rendering.Camera? camera) =>
+        ScreenPointToLocalPoint(screen, camera, out var l) && Contains(ClipRect, l);
+
     internal static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
     protected override void Wake() => Apply();

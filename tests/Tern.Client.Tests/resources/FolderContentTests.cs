@@ -70,6 +70,21 @@ public sealed class FolderContentTests : IDisposable
     }
 
     [Fact]
+    public void A_source_skeleton_finds_the_sprites_of_its_atlas()
+    {
+        // The sample role as the source folder holds it: JSON skeleton, atlas image and its sheet sidecar.
+        var from = Path.Combine(RepoRoot.Content, "Assets", "_Game", "AssetBundle", "Role");
+        var to = content + "/Assets/_Game/AssetBundle/Role";
+        Directory.CreateDirectory(to);
+        foreach (var f in new[] { "role.skel", "role.png", "role.png.sheet.json" })
+            File.Copy(Path.Combine(from, f), Path.Combine(to, f));
+        var asset = Tern.Client.Skeletal.SkeletonDataAsset.Load("Assets/_Game/AssetBundle/Role/role.skel");
+        Assert.True(asset is not null, string.Join("\n", fx.Log.Select(l => l.Text)));
+        Assert.NotNull(asset.Atlas);
+        Assert.Equal(["idle", "run", "atk1"], asset.Data.Animations.Select(a => a.Name));
+    }
+
+    [Fact]
     public void A_sheet_loaded_with_sub_assets_caches_every_sprite()
     {
         Assert.Null(ResourceManager.LoadSubAssets<Sprite>(ContentSet.Prefix + "UI/icons.png")); // none is named "icons"

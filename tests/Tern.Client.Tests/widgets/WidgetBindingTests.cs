@@ -75,6 +75,62 @@ public sealed class WidgetBindingTests
                 + (s.inDrag and 1000 or 0) + (s.mouseDown and 1000 or 0) + (s.can_click and 1000 or 0)
             """, 96.0
         },
+        {
+            Obj + """
+            CS.UIRect.Ensure(o).SizeDelta = CS.Vector2(600, 200)
+            local card = CS.SceneObject('Card') card.Node:SetParent(o.Node, false)
+            CS.UIRect.Ensure(card).SizeDelta = CS.Vector2(200, 200)
+            local l = o:AddComponent(typeof(CS.RoundSelectorListEx))
+            l.template = card
+            l.InfinateMode = true
+            l.showCardCount = 3
+            l.scaleMode = CS.RoundSelectorListEx.ScaleMode.All
+            local filled, focused = 0, nil
+            l.onCellValid = function(pos, c) filled = filled + 1 end
+            l.onFocusCell = function(c, clicked) focused = c.Name end
+            l.EnableDrag = false
+            l.BringupInternal = 0
+            l:LoadData(100, 0)
+            l:BringUp(1)
+            l:SetViewCenter(0, 0) l:SetRectMaskSize(1, 2) l:SetPositionOffest(0, 0)
+            local top = nil
+            for i = 0, l.nodes.Count - 1 do if l.nodes[i].pos == 1 then top = l.nodes[i].obj end end
+            return filled * 100 + l.nodes.Count * 10 + (focused == '1' and 1 or 0) + (l:IsOnTop(top) and 0 or 1000)
+            """, 651L
+        },
+        {
+            Obj + """
+            local c = o:AddComponent(typeof(CS.UIMultipleController))
+            local child = CS.UIMultipleController.FControlChild()
+            child.trans = CS.UIRect.Ensure(CS.SceneObject('Art'))
+            c.childs:Add(child) c:RecordBornPositions()
+            local dir = -1
+            c.OnDragEnd = function(d) dir = d end
+            c.ScrollDirection = CS.EScrollDirection.Vertical
+            c.FinishDuration = 0.01
+            c:FinishDrag(CS.UIMultipleController.Direction.Down)
+            c:SetDraggable(false) c:Reset() c:PlayBornAnimation(true)
+            return dir + c.DragThreshold + child.BornOffest + (c.Draggable and 1000 or 0)
+            """, 211.0
+        },
+        {
+            Obj + """
+            CS.UIRect.Ensure(o)
+            local g = o:AddComponent(typeof(CS.GoodsDarg))
+            g:UpdateLimit(-10, 10, 20, -20)
+            g.dragBeginAction = function() end
+            g.OnDragAction = function(x, y) end
+            g.OnEndDragAction = function(x, y) end
+            local m = o:AddComponent(typeof(CS.MoveDrag)) m.onClick = function(s) end m:UpdateMargin()
+            local t = o:AddComponent(typeof(CS.MoveDragLerp)) t.onMove = function(p) end t:UpdateMargin()
+            local p = o:AddComponent(typeof(CS.PageDarg)) p:SetRaycastTarget(false) p.IsMoveTrun = true
+            p.OnEndDragAction = function(d) end
+            local s = o:AddComponent(typeof(CS.MoveByScroll)) s:SetScroll(nil)
+            o:AddComponent(typeof(CS.ScrollCell)):UpdateBounds()
+            local h = o:AddComponent(typeof(CS.ScrollHead))
+            return g.limit * 100 + g.limitRT.Y + (p.raycastTarget and 1000 or 0) + h.height * 10 + CS.PageDarg.DargDirection.Right
+            """, 1124.0
+        },
     };
 
     [Theory]

@@ -50,6 +50,83 @@ public class HeadlessInputTests : EngineTest
         Assert.True(Input.GetKeyUp(KeyCode.Escape));
     }
 
+    // Events polled together (P/R pointer press/release, k/K Return press/release, t text "x", m a move to
+    // y 300) and what each following frame shows: D/U pointer down/up, H held, kD/kU Return, t:text, y:pointer y.
+    [Theory]
+    [InlineData("PR", "D,U,-")]
+    [InlineData("PRPR", "D,U,D,U,-")]
+    [InlineData("kK", "kD,kU,-")]
+    [InlineData("kKkK", "kD,kU,kD,kU,-")]
+    [InlineData("PkRK", "D kD,U kU,-")]
+    [InlineData("PRt", "D,U t:x,-")]
+    [InlineData("Pm", "D,y:300 H,H")]
+    [InlineData("P", "D,H,H")]
+    public void Every_press_and_release_polled_together_gets_a_frame_in_order(string events, string frames)
+    {
+        Backend.InjectPointerMove(new Vector2(10, 700));
+        Frames(1);
+        foreach (char c in events)
+        {
+            switch (c)
+            {
+                case 'P': Backend.InjectPointerDown(new Vector2(10, 700)); break;
+                case 'R': Backend.InjectPointerUp(new Vector2(10, 700)); break;
+                case 'm': Backend.InjectPointerMove(new Vector2(10, 500)); break;
+                case 'k': Backend.InjectKeyDown(KeyCode.Return); break;
+                case 'K': Backend.InjectKeyUp(KeyCode.Return); break;
+                case 't': Backend.InjectText("x"); break;
+            }
+        }
+        var seen = new List<string>();
+        float y = Input.MousePosition.Y;
+        foreach (var _ in frames.Split(','))
+        {
+            Frames(1);
+            var parts = new List<string>();
+            if (Input.MousePosition.Y != y) parts.Add("y:" + Input.MousePosition.Y);
+            y = Input.MousePosition.Y;
+            if (Input.GetMouseButtonDown(0)) parts.Add("D");
+            else if (Input.GetMouseButtonUp(0)) parts.Add("U");
+            else if (Input.GetMouseButton(0)) parts.Add("H");
+            if (Input.GetKeyDown(KeyCode.Return)) parts.Add("kD");
+            if (Input.GetKeyUp(KeyCode.Return)) parts.Add("kU");
+            if (Input.InputString.Length > 0) parts.Add("t:" + Input.InputString);
+            seen.Add(parts.Count == 0 ? "-" : string.Join(" ", parts));
+        }
+        Assert.Equal(frames, string.Join(",", seen));
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_polled_together_keep_their_order()
+    {
+        Backend.InjectPointerDown(new Vector2(10, 700));
+        Frames(2);
+        Backend.InjectPointerUp(new Vector2(10, 700));
+        Backend.InjectPointerDown(new Vector2(10, 700));
+        Frames(1);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButtonDown(0));
+        Frames(1);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Losing_focus_drops_what_waits_for_the_next_frame()
+    {
+        Backend.InjectPointerDown(new Vector2(10, 700));
+        Backend.InjectPointerUp(new Vector2(10, 700));
+        Backend.InjectPointerDown(new Vector2(10, 700));
+        Backend.InjectFocus(false);
+        Frames(1);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Frames(1);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Frames(1);
+        Assert.False(Input.GetMouseButton(0));
+        Assert.False(Input.GetMouseButtonDown(0));
+    }
+
     [Fact]
     public void Scroll_adds_up_within_a_frame_lasts_one_frame_and_ignores_broken_values()
     {

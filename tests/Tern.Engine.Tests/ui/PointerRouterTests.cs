@@ -129,6 +129,27 @@ public class PointerRouterTests : EngineTest
         Assert.Equal("left.Enter panel.Enter left.Exit right.Enter right.Exit panel.Exit", Calls());
     }
 
+    // Presses and releases quicker than a frame, all polled at once: "c" a press and release on the button,
+    // "o" a press on the button released beside it (a drag, no click). The router sees each one where it happened.
+    [Theory]
+    [InlineData("c", "button.Enter button.Down button.Up button.Click", 1)]
+    [InlineData("cc", "button.Enter button.Down button.Up button.Click button.Down button.Up button.Click", 2)]
+    [InlineData("o", "button.Enter button.Down button.Exit button.BeginDrag button.Drag button.Up button.EndDrag", 0)]
+    public void Clicks_quicker_than_a_frame_reach_the_router_in_order(string clicks, string expected, int clickCount)
+    {
+        Target();
+        PointerProbe.LastClickCount = 0;
+        var beside = Ui.Centre + new Vector2(300, 0);
+        foreach (char c in clicks)
+        {
+            Backend.InjectPointerDown(Ui.Window(Ui.Centre));
+            Backend.InjectPointerUp(Ui.Window(c == 'o' ? beside : Ui.Centre));
+        }
+        Frames(2 * clicks.Length + 1);
+        Assert.Equal(expected, Calls());
+        Assert.Equal(clickCount, PointerProbe.LastClickCount);
+    }
+
     [Fact]
     public void Quick_second_tap_counts_as_a_double_click()
     {

@@ -333,21 +333,34 @@ public class CallPathTests
         }
     }
 
-#if DEBUG
+    // The check is on in Debug builds and in the test projects (TERN_LUA_CHECK_STACK=1).
     [Theory]
     [MemberData(nameof(Paths))]
-    public void UnbalancedHostFunctionIsReportedInDebugBuilds(bool useShim)
+    public void HostFunctionClaimingMoreResultsThanItPushedIsReported(bool useShim)
     {
         using var env = Create(useShim);
         env.RegisterFunction("leaky", (e, L) =>
         {
             global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 1);
-            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 2);
-            return 1;   // two pushed, one declared
+            return 2;   // one pushed, two declared
         });
         var ex = Assert.Throws<LuaException>(() => env.DoString("leaky()"));
-        Assert.Contains("left the Lua stack unbalanced", ex.Message);
+        Assert.Contains("claimed 2 results but left the Lua stack at 1 from 0", ex.Message);
         Assert.Equal(0, env.StackTop);
     }
-#endif
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void ValuesLeftBelowTheResultsAreDropped(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.RegisterFunction("extra", (e, L) =>
+        {
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 1);
+            global::Tern.Lua.Bridge.LuaMarshal.PushInt64(e, L, 2);
+            return 1;   // the 2 on top is the result; the 1 below goes, as Lua's C functions allow
+        });
+        Assert.Equal(2L, env.DoString("return extra()")[0]);
+        Assert.Equal(0, env.StackTop);
+    }
 }

@@ -5,15 +5,18 @@
 -- button opens the platform services screen (Game.Services). The "launch"
 -- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
 -- an update flow the login window opens at once).
--- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login.
+-- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login;
+-- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it.
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open; with "tweens"
 -- the login's TWEENS button is (the "Tweens" screen, Game.Tweens).
 local Boot = require("Framework.Boot")
 Boot.Word("flow-popup")
 Boot.Word("world")
+Boot.Word("widgets")
 Boot.Word("tweens")
 local World = require("Game.World")
+local Widgets = require("Game.Widgets")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
@@ -148,10 +151,15 @@ local function openLogin()
   tweensButton.OnClick:AddListener(Tweens.Open)
   local function openServices() Services.Open(Flow.update and Flow.update.config or nil) end
   component(login, "Content/ServicesButton", CS.Button).OnClick:AddListener(openServices)
+  component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
   component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
   if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
+  if Boot.HasArg(LAUNCH_ARGS, "widgets") and not Flow.visitedWidgets then
+    component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:Invoke()
+    return
+  end
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") or (Boot.HasArg(LAUNCH_ARGS, "world") and not Flow.visitedWorld) then
     component(login, "Content/Panel/EnterButton", CS.Button).OnClick:Invoke()
   end
@@ -223,12 +231,29 @@ function Flow.OpenWorld()
   end)
 end
 
+-- The login gives way to the widgets screen; its "Back" opens the login again.
+function Flow.OpenWidgets()
+  if Flow.state ~= "login" then return end
+  local login = Flow.login
+  Flow.login, Flow.serverView = nil, nil
+  UIManager.CloseWindow(login)
+  Flow.state = "widgets"
+  Flow.visitedWidgets = true
+  print("Game.Flow: to the widgets")
+  Widgets.Open(openLogin)
+end
+
 -- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
 -- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
 local function closeWindows()
   Tweens.Close()
   Services.Close()
   Movies.Close()
+  if Widgets.window then
+    Widgets.state = "idle"
+    UIManager.CloseWindow(Widgets.window)
+    Widgets.window = nil
+  end
   local windows = { Flow.popup, Flow.login, Flow.updateWindow }
   Flow.popup, Flow.login, Flow.updateWindow, Flow.serverView = nil, nil, nil, nil
   for _, w in pairs(windows) do UIManager.CloseWindow(w) end

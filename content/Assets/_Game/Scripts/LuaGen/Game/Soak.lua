@@ -1,6 +1,6 @@
 -- Game.Soak: the soak mode (launch word "soak"), for long runs that show whether anything grows. Once the
 -- login window is up it goes round, for ever: the popup opened and closed through its buttons' paths,
--- every window of the sample opened and closed on its stack, the tweens screen run for a moment, templates and sprites of every content bundle
+-- every window of the sample opened and closed on its stack, the tweens and widgets screens run for a moment, templates and sprites of every content bundle
 -- loaded, cloned and let go until their bundles have closed, a walk on the world map and back, and a ping
 -- and a chat line to the game server when the link is up. Every "soak-restart=S" seconds (default 180) it
 -- restarts the client in place; after "soak-minutes=M" minutes of the process (default: never) it quits
@@ -13,6 +13,7 @@ Boot.Word("soak-minutes=")
 Boot.Word("soak-restart=")
 local World = require("Game.World")
 local Tweens = require("Game.Tweens")
+local Widgets = require("Game.Widgets")
 
 local UIManager = CS.UIManager
 local RM = CS.ResourceManager
@@ -28,6 +29,7 @@ Soak.WINDOWS = {
   { "UI/Flow/TweensWindow", true, 170 },
   { "UI/Flow/ServicesWindow", true, 180 },
   { "UI/Flow/MoviesWindow", false, 260 },
+  { "UI/Flow/WidgetsWindow", true, 190 },
 }
 
 -- Something of every bundle that opens and closes on demand (lua.u and shader.u stay open).
@@ -96,6 +98,15 @@ local function tweens()
   end
   pause(1.5)
   Tweens.Close()
+end
+
+-- The widgets screen through the login's path and back, which opens the login again.
+local function widgets(flow)
+  flow.OpenWidgets()
+  if not waitUntil("the widgets screen", function() return Widgets.state == "ready" end) then return end
+  pause(1)
+  Widgets.Back()
+  waitUntil("the login after the widgets", function() return flow.state == "login" end)
 end
 
 local function openBundles() return RM.AssetBundles.Count end
@@ -171,6 +182,7 @@ local function run(flow, update, endAt, restartAt)
     popup(flow)
     windows()
     tweens()
+    widgets(flow)
     local opened = bundles()
     world(flow)
     net(update)

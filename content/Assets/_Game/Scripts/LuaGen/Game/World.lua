@@ -3,6 +3,8 @@
 -- the map walks the traveller there along the found path, drawn with the line renderer; the cart rolls
 -- to and fro as a moving blocker that paths route around; stepping on the golden ring is reported by the
 -- client as a trigger contact (HostCallLua.Trigger) and shown at the top. "Back" returns to the login.
+-- The traveller is the skeletal role (Role/role.skel): idle at rest, run while walking, facing the way it
+-- goes, with its name plate on the HUD layer ("UI_RogueLike") kept over it by the HudManager.
 -- require("Game.World").Open(onBack) loads it.
 local World = { state = "idle", arrivals = 0, gateEntries = 0 }
 
@@ -12,6 +14,8 @@ local Vector3 = CS.Vector3
 World.ROLE_SPEED = 3
 World.CART_SPEED = 1.2
 World.CART_LEFT, World.CART_RIGHT = 1.5, 5.5
+World.ROLE_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
+World.ROLE_NAME = "Traveller"
 
 local function find(name)
   local o = SceneObject.Find(name)
@@ -52,10 +56,22 @@ local function moveCart(dt)
   body.Velocity = CS.Vector2(World.CART_SPEED * World.cartDir, 0)
 end
 
+-- The role looks the way it walks: its body's x scale follows the sign of the step.
+local function face()
+  local node, x = World.bodyNode, World.role.Node.Position.X
+  local last = World.lastX or x
+  World.lastX = x
+  if math.abs(x - last) < 0.0001 then return end
+  local s = node.LocalScale
+  local want = (x < last) and -math.abs(s.X) or math.abs(s.X)
+  if want ~= s.X then node.LocalScale = Vector3(want, s.Y, s.Z) end
+end
+
 local function onFrame()
   if World.state ~= "walking" and World.state ~= "standing" then return end
   moveCart()
   drawPath()
+  face()
 end
 
 -- A tap on the map: walk to the point under the pointer.
@@ -68,8 +84,10 @@ function World.WalkTo(screen)
     return false
   end
   World.state = "walking"
+  World.controller:PlayRun()
   World.agent:SetTarget(Vector3(p.X, p.Y, 0), function()
     World.state = "standing"
+    World.controller:PlayDefaultAnimation()
     World.arrivals = World.arrivals + 1
     local here = World.agent.nowCell
     print(string.format("Game.World: arrived at %s, position %.2f, %.2f", cellText(here), World.role.Node.Position.X, World.role.Node.Position.Y))
@@ -78,6 +96,7 @@ function World.WalkTo(screen)
   local waypoints = World.agent.pa.findMapList.Count
   print(string.format("Game.World: walking to %s, %d waypoints", cellText(cell), waypoints))
   if waypoints == 0 and World.state == "walking" then say("Already there") end
+  if World.state ~= "walking" then World.controller:PlayDefaultAnimation() end
   return true
 end
 
@@ -109,6 +128,24 @@ local function build()
   World.agent.Speed = World.ROLE_SPEED
   role:AddComponent(typeof(CS.MainPlayerControll))
 
+  -- The skeletal body: its data and atlas, then its states (idle, run, atk1) and the rest pose.
+  local bodyObject = find("RoleBody")
+  local animator = bodyObject:GetComponent(typeof(CS.SkeletonAnimator))
+  local data = CS.SkeletonDataAsset.Load(World.ROLE_SKELETON)
+  if data == nil then error("Game.World: no role skeleton at " .. World.ROLE_SKELETON) end
+  data:ApplyTo(animator)
+  animator:Init()
+  World.animator = animator
+  World.bodyNode = bodyObject.Node
+  World.lastX = nil
+  World.controller = role:AddComponent(typeof(CS.RoleController))
+  World.controller:PlayDefaultAnimation()
+
+  -- The name plate over the role's head, placed late in each frame.
+  CS.HudManager.MainCamera = World.camera
+  World.plate = CS.HudManager.Instance:Add(find("RolePlate").Node, find("NamePlate"))
+  find("NamePlate"):GetComponent(typeof(CS.Text)).Value = World.ROLE_NAME
+
   local cart = find("Cart")
   cart:AddComponent(typeof(CS.DynamicBlock))
   World.cart = cart:GetComponent(typeof(CS.MovingBody))
@@ -129,6 +166,8 @@ local function build()
 
   find("BackButton"):GetComponent(typeof(CS.Button)).OnClick:AddListener(World.Back)
 
+  print(string.format("Game.World: role skeleton with %d bones, playing %s", animator.Skeleton.Bones.Length,
+    tostring(World.controller.CurrentAnimationName)))
   print(string.format("Game.World: map %dx%d, role at %s, ready at frame %d", mesh.width, mesh.height,
     cellText(World.map:GetCell(role.Node.Position)), CS.GameTime.FrameCount))
 end
@@ -157,6 +196,8 @@ function World.Back()
   if World.state == "loading" or World.state == "idle" then return end
   World.state = "idle"
   HostCallLua.onTrigger = nil
+  if World.plate then World.plate:Remove(); World.plate = nil end
+  CS.HudManager.MainCamera = nil
   CS.MapManager._instance = nil
   print("Game.World: back")
   if World.onBack then World.onBack() end

@@ -78,6 +78,14 @@ function Screen.SetProgress(got, total, rate)
   changed()
 end
 
+-- The notice as its box shows it: "A - b" (a reason, then what happens) as two lines, "A" and "B", so
+-- the wrap never leaves the dash hanging at a line's end.
+function Screen.NoticeLines(text)
+  local reason, rest = text:match("^(.-) %- (.+)$")
+  if reason == nil then return text end
+  return reason .. "\n" .. rest:sub(1, 1):upper() .. rest:sub(2)
+end
+
 function Screen.SetNotice(text)
   Screen.notice = text
   print("Update.Screen: notice: " .. text)
@@ -125,7 +133,7 @@ function Screen.Refresh()
   local noticed = Screen.notice ~= nil
   w.noticeBox:SetActive(noticed)
   w.progress:SetActive(not noticed)
-  if noticed then w.notice.Value = Screen.notice end
+  if noticed then w.notice.Value = Screen.NoticeLines(Screen.notice) end
   w.fill.FillAmount = Screen.Fraction()
   if Screen.total > 0 then
     w.bytes.Value = string.format("%s  (%d%%)", Screen.FormatBytes(Screen.got, Screen.total), math.floor(Screen.Fraction() * 100))
