@@ -8,7 +8,7 @@ namespace Tern.Game;
 
 public static class FirstScene
 {
-    public static void Build(long shakeAtFrame = 0)
+    public static void Build(long shakeAtFrame = 0, FigureLog? figures = null)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().ClearColor = new Color((byte)25, (byte)25, (byte)30);
@@ -16,6 +16,7 @@ public static class FirstScene
         var monitor = new SceneObject("RunMonitor");
         monitor.AddComponent<RunMonitor>();
         monitor.AddComponent<ShakeKey>().ShakeAtFrame = shakeAtFrame;
+        if (figures is not null) monitor.AddComponent<FigureSampler>().Log = figures;
         SceneObject.SurviveSceneChanges(monitor);
         new SceneObject("GameMain").AddComponent<GameMain>();
     }

@@ -19,6 +19,10 @@ public sealed class LaunchOptions
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
                                release it on the next; may be given more than once
+          --sample FILE        write the process's figures (managed and Lua heap after a full collection, RSS,
+                               open files, threads, bundles open, resources, object refs, scene objects) to FILE as CSV,
+                               at the start and then every --sample-seconds (default 60), across restarts
+          --sample-seconds S   seconds between --sample rows
           --drag FRAME:X,Y:X2,Y2:STEPS  press at X,Y on frame FRAME, move to X2,Y2 in STEPS frames, release
                                on the frame after; may be given more than once
           --args TEXT          words handed to the scripts as the global LAUNCH_ARGS (below)
@@ -44,6 +48,10 @@ public sealed class LaunchOptions
           index_timeout=S      seconds to wait for the update server's index (default 5)
           connect_timeout=S    seconds for the game server's connect (default 3)
           stall_timeout=S      seconds without a downloaded byte before an update is given up (default 20)
+          reconnect=S          connect to the game server again S seconds after the link closed (default: stay offline)
+          soak                 soak mode: go round the screens, windows, bundles, world map and link for ever
+          soak-minutes=M       with soak: quit with 0 after M minutes (a few seconds past, for --sample's last row)
+          soak-restart=S       with soak: restart in place every S seconds (default 180)
           quit-at=POINT        end the run (saving --screenshot) when the screens show POINT:
                                download:F (update bar past fraction F), notice, login, messages:N,
                                tweens:S (S seconds after the "Tweens" screen opened)
@@ -60,12 +68,13 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
-                "index_timeout" or "connect_timeout" or "stall_timeout" =>
-                    double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? null : "needs seconds above 0",
+                "index_timeout" or "connect_timeout" or "stall_timeout" or "reconnect" or "soak-restart" =>
+                    Positive(value) ? null : "needs seconds above 0",
+                "soak-minutes" => Positive(value) ? null : "needs minutes above 0",
                 "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N or tweens:S",
                 // Other words belong to the content's scripts (the sample's reject what they do not know).
                 _ => null,
@@ -74,6 +83,9 @@ public sealed class LaunchOptions
         }
         return null;
     }
+
+    static bool Positive(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v);
 
     static bool IsHostPort(string s)
     {
@@ -110,6 +122,8 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteApi { get; private set; }
+    public string? Sample { get; private set; }
+    public double SampleSeconds { get; private set; } = 60;
 
     /// <summary>Parses; on failure returns null and the reason. Accepts "--opt value" and "--opt=value".</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -207,6 +221,16 @@ public sealed class LaunchOptions
                     if (CheckArgsWords(value) is { } bad) return Fail(bad, out error);
                     o.Args = value;
                     break;
+                case "--sample":
+                    if (!NonEmpty(value)) return Fail("--sample needs a file name", out error);
+                    o.Sample = value;
+                    break;
+                case "--sample-seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var every) ||
+                        !double.IsFinite(every) || every <= 0)
+                        return Fail($"--sample-seconds needs seconds above 0, not '{value}'", out error);
+                    o.SampleSeconds = every;
+                    break;
                 case "--write-api":
                     if (!NonEmpty(value)) return Fail("--write-api needs a folder", out error);
                     o.WriteApi = value;
@@ -219,7 +243,8 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api";
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
+        or "--sample" or "--sample-seconds";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);
 

@@ -101,17 +101,41 @@ public static class Launcher
             }
         }
 
+        FigureLog? figures = null;
+        if (options.Sample is not null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(options.Sample);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                figures = new FigureLog(new StreamWriter(full, append: false), options.SampleSeconds);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"error: --sample: cannot write '{options.Sample}': {e.Message}");
+                backend.Dispose();
+                return 1;
+            }
+        }
+
         // One process may run the client more than once (tests); each run boots from scratch.
         ClientBoot.ResetProcessState();
         // --content is development mode: scripts and assets come from the source folder, not bundles.
         GameMain.UseContentFolder(options.Content);
         GameMain.LaunchArgs = options.Args;
         ClientBoot.RegisterStartupHooks();
-        return EngineRuntime.Run(backend, engineOptions, () =>
+        try
         {
-            FirstScene.Build(options.ShakeAtFrame);
-            extraSetup?.Invoke();
-        });
+            return EngineRuntime.Run(backend, engineOptions, () =>
+            {
+                FirstScene.Build(options.ShakeAtFrame, figures);
+                extraSetup?.Invoke();
+            });
+        }
+        finally
+        {
+            figures?.Dispose();
+        }
     }
 
     // Without its version file the client could never run its scripts: say so instead of opening an empty window.

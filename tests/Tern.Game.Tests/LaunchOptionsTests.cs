@@ -14,6 +14,9 @@ public class LaunchOptionsTests
     [InlineData("--shake-at 30", "shake-at=30")]
     [InlineData("--tap 40:100,200.5 --tap=41:0,0", "tap=40:100,200.5 tap=41:0,0")]
     [InlineData("--help", "help")]
+    [InlineData("--sample f.csv", "sample=f.csv@60")]
+    [InlineData("--sample f.csv --sample-seconds 0.5", "sample=f.csv@0.5")]
+    [InlineData("--args soak,soak-minutes=30,soak-restart=120,reconnect=2", "")]
     [InlineData("", "")]
     public void Good_command_lines_parse(string line, string expected)
     {
@@ -50,6 +53,11 @@ public class LaunchOptionsTests
     [InlineData("--notch -1", "--notch needs pixels")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--content", "--content needs a value")]
+    [InlineData("--sample-seconds 0", "--sample-seconds needs seconds above 0")]
+    [InlineData("--sample-seconds soon", "--sample-seconds needs seconds above 0")]
+    [InlineData("--args soak=1", "'soak=1' takes no value")]
+    [InlineData("--args soak-minutes=0", "'soak-minutes=0' needs minutes above 0")]
+    [InlineData("--args reconnect=never", "'reconnect=never' needs seconds above 0")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.Null(LaunchOptions.Parse(Split(line), out var error));
@@ -73,6 +81,7 @@ public class LaunchOptionsTests
         if (o.Data is not null) parts.Add($"data={o.Data}");
         if (o.Streaming is not null) parts.Add($"streaming={o.Streaming}");
         if (o.Screenshot is not null) parts.Add($"shot={o.Screenshot}");
+        if (o.Sample is not null) parts.Add(FormattableString.Invariant($"sample={o.Sample}@{o.SampleSeconds}"));
         return string.Join(' ', parts);
     }
 }

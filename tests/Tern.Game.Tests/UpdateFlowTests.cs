@@ -441,4 +441,39 @@ public sealed class UpdateFlowTests(UpdateContentFixture fx) : IClassFixture<Upd
         Assert.Equal([(130, UpdateContentFixture.OldNotes)], UpdateContentFixture.Boots(output));
         Assert.False(File.Exists(Path.Combine(data, "assets", ContentBuild.VersionFileName)));
     }
+
+    [Fact]
+    public async Task A_restart_in_place_closes_the_game_link_first_and_leaves_no_script_callback_held()
+    {
+        var serverLog = new StringWriter();
+        await using var game = GameServer.Start(new GameServerOptions { Port = 0, PushInterval = TimeSpan.FromMilliseconds(200) }, serverLog);
+        // The built content with the sample's scenes beside it, as the executable's own folder has them.
+        var streaming = Path.Combine(data, "streaming");
+        foreach (var file in Directory.EnumerateFiles(fx.BuiltN, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(streaming, Path.GetRelativePath(fx.BuiltN, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var scene in Directory.EnumerateFiles(RepoRoot.Content, "*.scene.json"))
+            File.Copy(scene, Path.Combine(streaming, Path.GetFileName(scene)));
+        // The soak mode restarts after 3 s of its rounds and quits after 15 s.
+        using var run = new UpdateContentFixture.GameRun(streaming, Path.Combine(data, "data"),
+            $"no-update soak soak-restart=3 soak-minutes=0.2 game=127.0.0.1:{game.Port} connect_timeout=1");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        var output = run.Output;
+        Assert.Contains("Soak: restarting in place", output);
+        Assert.Contains("Soak: done after", output);
+        // Nothing holds a script callback when the environment goes: the link and the windows went first.
+        Assert.DoesNotContain("still holds", output);
+        Assert.DoesNotContain("Soak: FAILED", output);
+        Assert.DoesNotContain("still holds", output);
+        string log;
+        lock (serverLog) log = serverLog.ToString();
+        // The first boot's link is closed by the client before the next boot logs in again.
+        var closed = log.IndexOf("game #1 closed", StringComparison.Ordinal);
+        var again = log.IndexOf("game #2 logged in", StringComparison.Ordinal);
+        Assert.True(again > 0, "the second boot logged in:\n" + log);
+        Assert.True(closed >= 0 && closed < again, "the first link was closed before the second login:\n" + log);
+    }
 }

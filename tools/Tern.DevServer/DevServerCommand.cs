@@ -11,7 +11,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
 {
     public const string Usage =
         "usage: Tern.DevServer --updates DIR [--http-port 8080] [--game-port 9000] [--seconds N]\n" +
-        "                      [--push-seconds 5] [--bandwidth BYTES_PER_SEC (0: unlimited)] [--fail-rate P] [--cut-after BYTES]\n" +
+        "                      [--push-seconds 5] [--drop-seconds 0] [--bandwidth BYTES_PER_SEC (0: unlimited)] [--fail-rate P] [--cut-after BYTES]\n" +
         "                      [--ignore-ranges] [--delay MS] [--seed N] [--translate-key KEY]\n" +
         "  ports: 0 picks a free one; everything binds to 127.0.0.1 only";
 
@@ -23,6 +23,8 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
           --game-port N        game server port (default 9000; 0 picks a free one)
           --seconds N          stop after N seconds instead of at Ctrl+C
           --push-seconds S     the game server pushes a message to each client every S seconds (default 5; 0: never)
+          --drop-seconds S     the game server cuts each client's link S seconds after its login, as a lost
+                               connection would (default 0: never; soak runs use it to make the client reconnect)
           --bandwidth B        update server speed limit in bytes per second (0: unlimited)
           --fail-rate P        answer this fraction (0..1) of file requests with a server error
           --cut-after BYTES    end every file transfer after this many bytes (tests resuming)
@@ -42,7 +44,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
         int httpPort = 8080, gamePort = 9000, delay = 0;
         int? seed = null;
         double? seconds = null, failRate = null;
-        double pushSeconds = 5;
+        double pushSeconds = 5, dropSeconds = 0;
         long bandwidth = 0;
         long? cutAfter = null;
         var ignoreRanges = false;
@@ -59,6 +61,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
                 case "--game-port": gamePort = Port(name, Value()); break;
                 case "--seconds": seconds = Number(name, Value(), min: 0, exclusiveMin: true); break;
                 case "--push-seconds": pushSeconds = Number(name, Value(), min: 0, exclusiveMin: false); break;
+                case "--drop-seconds": dropSeconds = Number(name, Value(), min: 0, exclusiveMin: false); break;
                 case "--bandwidth": bandwidth = Integer(name, Value(), 0, long.MaxValue); break; // 0: unlimited
                 case "--fail-rate": failRate = Number(name, Value(), min: 0, exclusiveMin: false, max: 1); break;
                 case "--cut-after": cutAfter = Integer(name, Value(), 0, long.MaxValue); break;
@@ -90,7 +93,7 @@ internal sealed record DevServerCommand(UpdateServerOptions Http, GameServerOpti
                 throw new DevServerUsageException("--translate-key wants printable ASCII without spaces");
             http = http with { TranslateKey = translateKey };
         }
-        var game = new GameServerOptions { Port = gamePort, PushInterval = TimeSpan.FromSeconds(pushSeconds) };
+        var game = new GameServerOptions { Port = gamePort, PushInterval = TimeSpan.FromSeconds(pushSeconds), DropInterval = TimeSpan.FromSeconds(dropSeconds) };
         return new DevServerCommand(http, game, seconds);
     }
 

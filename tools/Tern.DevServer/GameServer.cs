@@ -16,6 +16,7 @@
 // it has stopped reading, so there is no way to tell it.
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -223,6 +224,8 @@ public sealed class GameServer : IAsyncDisposable
             w.WriteString("motd", options.Motd);
         })!);
         Log($"game #{client.Id} logged in as {UpdateServer.Printable(user)}");
+        if (options.DropInterval > TimeSpan.Zero)
+            _ = DropLaterAsync(client);
     }
 
     void Chat(GameClient client, JsonElement message)
@@ -273,6 +276,23 @@ public sealed class GameServer : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+    }
+
+    // Cuts the link without a word, as a lost connection would, a while after the login.
+    async Task DropLaterAsync(GameClient client)
+    {
+        try
+        {
+            await Task.Delay(options.DropInterval, stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (client.IsAborted || client.IsClosing)
+            return;
+        Log(string.Create(CultureInfo.InvariantCulture, $"game #{client.Id} dropped on purpose ({options.DropInterval.TotalSeconds:0.###} s after its login)"));
+        client.Abort();
     }
 
     void Broadcast(byte[] frame)

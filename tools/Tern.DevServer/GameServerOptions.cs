@@ -9,6 +9,10 @@ public sealed record GameServerOptions
     /// <summary>How often logged-in clients get a "push" message; zero or less = never.</summary>
     public TimeSpan PushInterval { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long after its login a client's link is cut, as a lost connection would be (soak runs:
+    /// the client must reconnect); zero or less = never.</summary>
+    public TimeSpan DropInterval { get; init; } = TimeSpan.Zero;
+
     /// <summary>Largest message body accepted. The 2-byte length cannot say more than 65535,
     /// so the default is the wire's own limit.</summary>
     public int MaxMessageBytes { get; init; } = GameFrame.MaxBodyBytes;

@@ -114,6 +114,8 @@ public static class Program
             ? $"push every {command.Game.PushInterval.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"
             : "no push";
         output.WriteLine($"Translation: POST http://127.0.0.1:{http.Port}{DevRoutes.TranslatePath} (key {http.TranslateKey}); page: http://127.0.0.1:{http.Port}{DevRoutes.WebPath}");
+        if (command.Game.DropInterval > TimeSpan.Zero)
+            push += $"; each link cut {command.Game.DropInterval.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s after its login";
         output.WriteLine($"Game: 127.0.0.1:{game.Port} (2-byte big-endian length + JSON; {push})");
         output.WriteLine(command.Seconds is double s
             ? $"Running for {s.ToString(CultureInfo.InvariantCulture)} s."

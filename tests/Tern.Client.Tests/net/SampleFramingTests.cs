@@ -68,6 +68,7 @@ public sealed class SampleFramingTests
         using var boot = new BootFixture();
         boot.Chunks["Net.Frame"] = Script("Net.Frame");
         boot.Chunks["Net.Game"] = Script("Net.Game");
+        boot.Chunks["Framework.Boot"] = Script("Framework.Boot"); // Net.Game registers its close for restarts there
         boot.Frames(2);   // the hub is up and reads chunks
         boot.Lua.DoString($$"""
             link = require("Net.Game").Start({ game_host = "127.0.0.1", game_port = {{port}}, user = "t", connect_timeout = 10 })

@@ -26,6 +26,7 @@ public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<U
         Assert.Equal(new UpdateServerOptions { Root = "dir" }, c.Http);
         Assert.Equal(9000, c.Game.Port);
         Assert.Equal(TimeSpan.FromSeconds(5), c.Game.PushInterval);
+        Assert.Equal(TimeSpan.Zero, c.Game.DropInterval);
         Assert.Null(c.Seconds);
     }
 
@@ -33,7 +34,7 @@ public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<U
     public void EverySwitchReachesItsServer()
     {
         var c = DevServerCommand.Parse([
-            "--updates", "dir", "--http-port", "0", "--game-port", "9100", "--seconds", "2.5", "--push-seconds", "0.5",
+            "--updates", "dir", "--http-port", "0", "--game-port", "9100", "--seconds", "2.5", "--push-seconds", "0.5", "--drop-seconds", "90",
             "--bandwidth", "1000", "--fail-rate", "0.25", "--cut-after", "10", "--ignore-ranges", "--delay", "30", "--seed", "7",
         ]);
         Assert.Equal(new UpdateServerOptions
@@ -43,6 +44,7 @@ public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<U
         }, c.Http);
         Assert.Equal(9100, c.Game.Port);
         Assert.Equal(TimeSpan.FromSeconds(0.5), c.Game.PushInterval);
+        Assert.Equal(TimeSpan.FromSeconds(90), c.Game.DropInterval);
         Assert.Equal(2.5, c.Seconds);
     }
 
@@ -53,6 +55,7 @@ public sealed class DevServerCommandTests(UpdateFolder folder) : IClassFixture<U
     [InlineData("--http-port wants a whole number from 0 to 65535, not '70000'", "--updates", "d", "--http-port", "70000")]
     [InlineData("--game-port wants a whole number", "--updates", "d", "--game-port", "-1")]
     [InlineData("--seconds wants a number above 0", "--updates", "d", "--seconds", "0")]
+    [InlineData("--drop-seconds wants a number from 0", "--updates", "d", "--drop-seconds", "-1")]
     [InlineData("--fail-rate wants a number from 0 to 1", "--updates", "d", "--fail-rate", "1.5")]
     [InlineData("--fail-rate wants a number", "--updates", "d", "--fail-rate", "NaN")]
     [InlineData("--bandwidth wants a whole number from 0", "--updates", "d", "--bandwidth", "-5")]

@@ -91,6 +91,37 @@ public sealed class GameServerTests
         Assert.Equal("pong", (await guest.ReadAsync())!.Value.GetProperty("cmd").GetString());
     }
 
+    [Fact]
+    public async Task TheDropIntervalCutsLoggedInLinksAndSparesGuests()
+    {
+        await using var server = Start(new GameServerOptions { PushInterval = TimeSpan.Zero, DropInterval = TimeSpan.FromMilliseconds(100) });
+        using var ann = await GameTestClient.ConnectAsync(server.Port);
+        using var guest = await GameTestClient.ConnectAsync(server.Port);
+        await ann.LoginAsync("ann");
+        await ann.AssertClosedAsync();
+        await WaitUntilAsync(() => server.ClientCount == 1, "the dropped client is gone from the server");
+        // The guest connected before ann logged in; its link still answers after her cut.
+        await guest.SendAsync("""{"cmd":"ping","t":7}""");
+        Assert.Equal(7, (await guest.ReadCmdAsync("pong")).GetProperty("t").GetInt32());
+
+        // A client that logs in again is served until the next cut.
+        using var again = await GameTestClient.ConnectAsync(server.Port);
+        Assert.True((await again.LoginAsync("ann")).GetProperty("ok").GetBoolean());
+        await again.AssertClosedAsync();
+    }
+
+    [Fact]
+    public async Task WithoutADropIntervalNoLinkIsCut()
+    {
+        await using var server = Start(new GameServerOptions { PushInterval = TimeSpan.FromMilliseconds(10) });
+        using var ann = await GameTestClient.ConnectAsync(server.Port);
+        await ann.LoginAsync("ann");
+        // Pushes keep coming over many ticks: a cut would end them.
+        for (var i = 0; i < 5; i++)
+            await ann.ReadCmdAsync("push");
+        Assert.Equal(1, server.LoggedInCount);
+    }
+
     public static TheoryData<string, byte[], string> BrokenInput => new()
     {
         { "length 0", [0, 0], "bad_length" },

@@ -28,6 +28,23 @@ function Boot.CheckArgs(args)
   end
 end
 
+-- A restart in place drops the hub's destroy list, so what holds script callbacks in C# (a game-server
+-- link, say) would outlive the Lua environment, threads and socket included. Whatever must be let go
+-- first registers here; Boot.Restart() runs each (an error is printed, the rest still run), then restarts.
+Boot.beforeRestart = {}
+
+function Boot.BeforeRestart(fn) Boot.beforeRestart[#Boot.beforeRestart + 1] = fn end
+
+function Boot.Restart()
+  local list = Boot.beforeRestart
+  Boot.beforeRestart = {}
+  for _, fn in ipairs(list) do
+    local ok, err = pcall(fn)
+    if not ok then print("Framework.Boot: before the restart: " .. tostring(err)) end
+  end
+  CS.MobileInterface.Restart()
+end
+
 function Boot.CountAssetIds()
   local n = 0
   if type(Asset2ID) == "table" then

@@ -64,7 +64,12 @@ local update = require("Update.Flow").Start()
 
 -- The sample game's screens: the loading scene, the update window while the update flow works, then the
 -- login window.
-require("Game.Flow").Start(update)
+local gameFlow = require("Game.Flow")
+gameFlow.Start(update)
+
+-- Long runs: the screens, windows, bundles, world map and link exercised in rounds, restarts in place.
+local Soak = require("Game.Soak")
+if Boot.HasArg(LAUNCH_ARGS, "soak") then Soak.Start(gameFlow, update) end
 
 -- Every module has declared its words by now.
 Boot.CheckArgs(LAUNCH_ARGS)

@@ -243,7 +243,24 @@ function Flow.OpenWidgets()
   Widgets.Open(openLogin)
 end
 
+-- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
+-- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
+local function closeWindows()
+  Tweens.Close()
+  Services.Close()
+  Movies.Close()
+  if Widgets.window then
+    Widgets.state = "idle"
+    UIManager.CloseWindow(Widgets.window)
+    Widgets.window = nil
+  end
+  local windows = { Flow.popup, Flow.login, Flow.updateWindow }
+  Flow.popup, Flow.login, Flow.updateWindow, Flow.serverView = nil, nil, nil, nil
+  for _, w in pairs(windows) do UIManager.CloseWindow(w) end
+end
+
 function Flow.Start(update)
+  Boot.BeforeRestart(closeWindows)
   -- Window backgrounds are blurred with a shader from the shader bundle.
   CS.ShaderManager.Init(nil)
   Flow.update = update

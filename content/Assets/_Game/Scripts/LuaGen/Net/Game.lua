@@ -5,6 +5,8 @@
 -- "online" after the chat line came back, or "offline".
 -- The link table is what the screens show: `state` ("connecting", "online", "closed"), `reason` (why it
 -- closed), `lines` (the last few server messages, oldest first) and `serial`, raised on every change.
+-- `link.Send(msg)` sends a message table. With cfg.reconnect (seconds; the "reconnect=S" launch word) a
+-- closed link connects again after that long and logs in anew (`link.connects` counts the connects).
 local Frame = require("Net.Frame")
 
 local Game = { KEEP_LINES = 3 }
@@ -14,7 +16,7 @@ local function log(fmt, ...)
 end
 
 function Game.Start(cfg, onReady)
-  local link = { state = "connecting", pushes = 0, messages = 0, lines = {}, serial = 1,
+  local link = { state = "connecting", pushes = 0, messages = 0, lines = {}, serial = 1, connects = 0,
     host = cfg.game_host, port = cfg.game_port }
   local function changed() link.serial = link.serial + 1 end
   local function show(line)
@@ -37,6 +39,7 @@ function Game.Start(cfg, onReady)
     if not bytes then log("not sent: %s", err) return end
     conn:SendMessage(bytes)
   end
+  link.Send = send
 
   local read, finish = Frame.Reader(function(msg)
     local cmd = msg.cmd
@@ -78,23 +81,39 @@ function Game.Start(cfg, onReady)
       log("link closed (%s)", tostring(msg))
     end
     ready("offline")
+    if cfg.reconnect and link.conn then link.retryAt = CS.GameTime.RealtimeSinceStartup + cfg.reconnect end
   end
   conn.onReceivedMsg = read
+
+  local hub = CS.GameManager.Instance
+  local function retry()
+    local at = link.retryAt
+    if at == nil or CS.GameTime.RealtimeSinceStartup < at or not link.conn then return end
+    link.retryAt = nil
+    link.state = "connecting"
+    changed()
+    link.connects = link.connects + 1
+    log("connecting again to %s:%d", cfg.game_host, cfg.game_port)
+    conn:Connect()
+  end
+  if cfg.reconnect then hub:AddUpdateDelegate(retry) end
 
   -- The link holds script callbacks: let go of them before the Lua environment goes (quit or restart).
   local function shut()
     if not link.conn then return end
     link.conn = nil
+    link.retryAt = nil
+    if cfg.reconnect then hub:DelUpdateDelegate(retry) end
     conn:Dispose() -- also drops the callbacks
-
   end
   link.Close = shut
-  local hub = CS.GameManager.Instance
   hub:AddApplicationQuitDelegate(shut)
+  require("Framework.Boot").BeforeRestart(shut)
   hub:AddOnDestroyDelegate(shut)
 
   conn:SetHostPort(cfg.game_host, cfg.game_port)
   conn:SetConnectTimeLimit(cfg.connect_timeout)
+  link.connects = 1
   conn:Connect()
   return link
 end

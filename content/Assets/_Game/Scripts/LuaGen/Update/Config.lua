@@ -1,13 +1,13 @@
 -- Update.Config: where the update server and the game server are. Read from "GameConfig.json"
 -- ({"update_url": "...", "game_host": "...", "game_port": 9000, "user": "..."}), then from words of
 -- LAUNCH_ARGS ("update_url=URL", "game=HOST:PORT", "user=NAME", "index_timeout=S", "connect_timeout=S",
--- "stall_timeout=S", "no-update", "quit-when-ready", "quit-at=POINT"), which win. Absent keys take the
+-- "stall_timeout=S", "reconnect=S", "no-update", "quit-when-ready", "quit-at=POINT"), which win. Absent keys take the
 -- defaults below. "quit-at" ends the run once the screens show a point of the flow (with --screenshot
 -- that frame is saved): "download:F" (the update bar past the fraction F), "notice" (the offline notice),
 -- "login" (the login window with the game server's state), "messages:N" (N server messages shown).
 local cjson = require("cjson")
 local Boot = require("Framework.Boot")
-for _, w in ipairs({ "update_url=", "user=", "game=", "index_timeout=", "connect_timeout=", "stall_timeout=", "quit-at=",
+for _, w in ipairs({ "update_url=", "user=", "game=", "index_timeout=", "connect_timeout=", "stall_timeout=", "reconnect=", "quit-at=",
   "no-update", "quit-when-ready" }) do Boot.Word(w) end
 
 local Config = {
@@ -34,6 +34,7 @@ function Config.Load()
     index_timeout = 5,     -- seconds to wait for the update server's index before starting offline
     stall_timeout = 20,    -- seconds without a downloaded byte before an update is given up (resumed next start)
     connect_timeout = 3,   -- seconds for the game server's connect
+    reconnect = nil,       -- seconds after a closed link before connecting again; nil = stay offline
     -- Development mode runs the content folder as it is: an installed update would never be what boots.
     update = not CS.VersionControl.IsDevelopmentContent,
     quit_when_ready = false,
@@ -57,7 +58,7 @@ function Config.Load()
     local key, value = string.match(w, "^([%w_%-]+)=(.+)$")
     if key == "update_url" then c.update_url = value
     elseif key == "user" then c.user = value
-    elseif key == "index_timeout" or key == "connect_timeout" or key == "stall_timeout" then
+    elseif key == "index_timeout" or key == "connect_timeout" or key == "stall_timeout" or key == "reconnect" then
       c[key] = tonumber(value) or c[key]
     elseif key == "game" then
       local host, port = string.match(value, "^(.+):(%d+)$")

@@ -366,7 +366,7 @@ local function restart(u)
   Screen.SetStage("restarting")
   local shown = GameTime.Time + RESTART_SECONDS
   waitUntil(function() return GameTime.Time >= shown end)
-  CS.MobileInterface.Restart()
+  require("Framework.Boot").Restart()
   return "restarting"
 end
 
