@@ -35,6 +35,7 @@ FIGURES = {
     "lua_all_kb": ("Lua, all states", "KB", 64, False),
     "rss_anon_kb": ("RSS anonymous", "KB", 4096, False),
     "rss_file_kb": ("RSS file-backed", "KB", 4096, False),
+    "rss_shmem_kb": ("RSS shared (code)", "KB", 1024, False),
     "malloc_used_kb": ("malloc in use", "KB", 1024, True),
     "malloc_free_kb": ("malloc free in arenas", "KB", 1024, False),
     "malloc_system_kb": ("malloc from system", "KB", 1024, False),

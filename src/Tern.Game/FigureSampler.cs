@@ -26,6 +26,8 @@ public readonly record struct Figures(
     public long LuaAllKb { get; init; } = -1;
     public long RssAnonKb { get; init; } = -1;
     public long RssFileKb { get; init; } = -1;
+    /// <summary>Resident shared memory: on Linux the runtime's executable memory (JIT code) is mapped this way.</summary>
+    public long RssShmemKb { get; init; } = -1;
     /// <summary>glibc malloc: bytes handed out, bytes free inside its arenas, bytes it took from the system.</summary>
     public long MallocUsedKb { get; init; } = -1;
     public long MallocFreeKb { get; init; } = -1;
@@ -60,6 +62,7 @@ public sealed class FigureLog : IDisposable
         ("lua_all_kb", f => f.LuaAllKb),
         ("rss_anon_kb", f => f.RssAnonKb),
         ("rss_file_kb", f => f.RssFileKb),
+        ("rss_shmem_kb", f => f.RssShmemKb),
         ("malloc_used_kb", f => f.MallocUsedKb),
         ("malloc_free_kb", f => f.MallocFreeKb),
         ("malloc_system_kb", f => f.MallocSystemKb),
@@ -147,7 +150,7 @@ public static class ProcessFigures
     }
 
     /// <summary>Resident pages not backed by a file (heaps, stacks) and those that are (code, mapped files); -1 off Linux.</summary>
-    public static (long AnonKb, long FileKb) RssParts() => (StatusField("RssAnon:"), StatusField("RssFile:"));
+    public static (long AnonKb, long FileKb, long ShmemKb) RssParts() => (StatusField("RssAnon:"), StatusField("RssFile:"), StatusField("RssShmem:"));
 
     /// <summary>Open sockets of the process; -1 off Linux.</summary>
     public static int Sockets()
@@ -310,7 +313,7 @@ public sealed class FigureSampler : Component
         var managed = GC.GetTotalMemory(forceFullCollection: true) / 1024;
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
         var (states, luaAll) = Tern.Lua.LuaEnv.LiveStates();
-        var (anon, file) = ProcessFigures.RssParts();
+        var (anon, file, shmem) = ProcessFigures.RssParts();
         var (used, free, system, arenas, main) = ProcessFigures.Malloc();
         return new Figures(managed, env is { IsDisposed: false } ? env.MemoryKb : 0, ProcessFigures.RssKb(), ProcessFigures.OpenFiles(),
             ProcessFigures.Threads(), ResourceManager.AssetBundles.Count, ResourceManager.ResourceCache.Count, ResourceManager.Obj2Ref.Count, SceneObject.EnumerateAll().Count())
@@ -323,6 +326,7 @@ public sealed class FigureSampler : Component
             LuaAllKb = luaAll,
             RssAnonKb = anon,
             RssFileKb = file,
+            RssShmemKb = shmem,
             MallocUsedKb = used,
             MallocFreeKb = free,
             MallocSystemKb = system,

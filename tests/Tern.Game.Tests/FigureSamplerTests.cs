@@ -23,7 +23,7 @@ public class FigureSamplerTests
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(FigureLog.Header, lines[0]);
         // The figures this platform does not give stay -1; each row has a value for every column.
-        Assert.Equal("0.0,0,1,1000,500,80000,100,11,3,18,40,128,9000,12000,300,-1,2,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1", lines[1]);
+        Assert.Equal("0.0,0,1,1000,500,80000,100,11,3,18,40,128,9000,12000,300,-1,2,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1", lines[1]);
         Assert.StartsWith("61.9,240,1,1000,500,80000,100,12,3,18,40,128,", lines[2]);
         Assert.All(lines[1..], l => Assert.Equal(lines[0].Split(',').Length, l.Split(',').Length));
         Assert.Equal(7, lines.Length);
@@ -42,8 +42,9 @@ public class FigureSamplerTests
     {
         Assert.True(ProcessFigures.RssKb() > 1024, "a .NET process holds more than 1 MB");
         Assert.True(ProcessFigures.Threads() >= 1);
-        var (anon, file) = ProcessFigures.RssParts();
-        Assert.True(anon > 0 && file > 0 && anon + file <= ProcessFigures.RssKb() + 1024, $"RSS {ProcessFigures.RssKb()} KB = anonymous {anon} + file {file} (+ shared)");
+        var (anon, file, shmem) = ProcessFigures.RssParts();
+        Assert.True(anon > 0 && file > 0 && shmem >= 0 && Math.Abs(anon + file + shmem - ProcessFigures.RssKb()) < 4096,
+            $"RSS {ProcessFigures.RssKb()} KB = anonymous {anon} + file {file} + shared {shmem}");
         var (used, free, system, arenas, main) = ProcessFigures.Malloc();
         Assert.True(used > 0 && free >= 0 && system >= used && arenas >= 1 && main > 0 && main <= system,
             $"malloc: used {used} KB, free {free}, from the system {system} (main arena {main}), {arenas} arena(s)");
