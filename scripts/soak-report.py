@@ -36,8 +36,9 @@ FIGURES = {
     "rss_anon_kb": ("RSS anonymous", "KB", 4096, False),
     "rss_file_kb": ("RSS file-backed", "KB", 4096, False),
     "rss_shmem_kb": ("RSS shared (code)", "KB", 1024, False),
+    "native_kb": ("native (anon - GC)", "KB", 1024, False),
     "malloc_used_kb": ("malloc in use", "KB", 1024, True),
-    "malloc_free_kb": ("malloc free in arenas", "KB", 1024, False),
+    "malloc_free_kb": ("malloc free", "KB", 1024, False),
     "malloc_system_kb": ("malloc from system", "KB", 1024, False),
     "malloc_arenas": ("malloc arenas", "", 1, False),
     "malloc_main_kb": ("malloc main arena", "KB", 1024, False),
@@ -63,9 +64,13 @@ def read_rows(path):
     out = []
     for r in rows:
         try:
-            out.append({k: float(v) for k, v in r.items()})
+            row = {k: float(v) for k, v in r.items()}
         except (TypeError, ValueError):
             raise SystemExit(f"soak-report: {path}: unreadable row {r}")
+        # What is resident and anonymous beside the managed heap: native heaps, stacks, the runtime's own maps.
+        if row.get("rss_anon_kb", -1) >= 0 and row.get("gc_committed_kb", -1) >= 0:
+            row["native_kb"] = row["rss_anon_kb"] - row["gc_committed_kb"]
+        out.append(row)
     return out
 
 
@@ -153,7 +158,7 @@ def fmt(v):
 
 
 def write_svg(path, rows, results, window_start):
-    w, h, cols = 240, 120, 4
+    w, h, cols = 240, 120, 5
     pad_l, pad_t, pad_b = 8, 30, 16
     nrows = math.ceil(len(results) / cols)
     total_w, total_h = cols * w, nrows * h + 24
@@ -221,10 +226,10 @@ def main():
              f"({counts['restarts']} restarts by the soak), {counts['rounds']} rounds, "
              f"{counts['drops']} links closed, {counts['reconnects']} reconnects",
              f"warm-up: minutes 0-{window_start:.0f}; window: minutes {window_start:.0f}-{end:.0f}",
-             f"{'figure':<18}{'start':>10}{'warm-up':>10}{'last mean':>11}{'last min':>10}{'last max':>10}"
+             f"{'figure':<20}{'start':>10}{'warm-up':>10}{'last mean':>11}{'last min':>10}{'last max':>10}"
              f"{'slope/min':>11}{'growth':>9}{'noise':>9}  verdict"]
     for r in results:
-        lines.append(f"{r['title']:<18}{fmt(r['start']):>10}{fmt(r['warm']):>10}{fmt(r['mean']):>11}{fmt(r['min']):>10}"
+        lines.append(f"{r['title']:<20}{fmt(r['start']):>10}{fmt(r['warm']):>10}{fmt(r['mean']):>11}{fmt(r['min']):>10}"
                      f"{fmt(r['max']):>10}{r['slope']:>+11.2f}{fmt(r['growth']):>9}{fmt(r['noise']):>9}  "
                      f"{r['verdict']}")
     lines.append(f"log: {len(errors)} error line(s) the run did not provoke, {len(soak_failures)} soak step(s) FAILED")
