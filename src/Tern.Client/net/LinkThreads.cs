@@ -1,8 +1,7 @@
 // LinkThreads: the long-lived threads that run the game links' blocking work (a connect, a send loop, a
 // receive loop). A link that connects again, or the next boot's link, gets a thread that is waiting for
-// work instead of a new one. Why: glibc gives threads malloc arenas as they start, and links that started
-// and ended three threads per connection spread the native heap over arenas that kept growing with
-// every reconnect (RSS +1 MB a minute in the soak while nothing was held).
+// work instead of a new one: a session that loses its link now and then no longer starts and ends three
+// threads per connection (each with its stack, the runtime's per-thread state and a pick of glibc's arenas).
 // A job holds its thread until it returns; there are as many threads as jobs ever ran at once.
 using Tern.Client.Logging;
 
