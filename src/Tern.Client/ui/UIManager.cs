@@ -86,6 +86,11 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
                      typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
                      typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
+        // The world map and the widgets are built from data as much as from scripts: all of theirs.
+        foreach (var t in typeof(UIManager).Assembly.GetExportedTypes())
+            if (t.Namespace is "Tern.Client.World" or "Tern.Client.Widgets" && typeof(Component).IsAssignableFrom(t) &&
+                !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null)
+                Tern.Engine.Serialization.ComponentTypes.Register(t);
         foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         Timeline.TimeLineVideoTrack.Register();
