@@ -48,8 +48,9 @@ public static class UIEventDelivery
     /// <summary>Whether the object has an enabled handler of <typeparamref name="T"/>.</summary>
     public static bool Accepts<T>(SceneObject o) where T : class, IUIEventTarget
     {
-        foreach (var c in o.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is T && cs[i].IsActiveAndEnabled) return true;
         return false;
     }
 
