@@ -72,24 +72,31 @@ public class ParticleEffect : Renderer
         if (sim.Count == 0) return;
         var (texture, uv) = Picture(Texture, Sprite);
         var material = DrawMaterial;
-        bool local = sim.Space == ParticleSpace.Local;
-        var m = Node.LocalToWorldMatrix;
+        var list = context.List;
+        // Local particles: the centre goes through the node's matrix, the quad's two half-axes through its
+        // linear part; corners are then sums, not four full transforms.
+        var m = sim.Space == ParticleSpace.Local ? Node.LocalToWorldMatrix : Matrix4x4.Identity;
+        bool pixels = context.ListIsPixels, moved = !m.IsIdentity;
         foreach (ref readonly var p in sim.Particles)
         {
-            ParticleQuads.Corners(p, sim.SizeOf(p), out var bl, out var tl, out var tr, out var br);
-            if (local)
+            sim.Appearance(p, out float size, out var color);
+            ParticleQuads.Axes(p, size, out var ax, out var ay);
+            if (!moved && !pixels)
             {
-                bl = Transform(bl, m); tl = Transform(tl, m); tr = Transform(tr, m); br = Transform(br, m);
+                var o = p.Position;
+                list.AddQuad(texture, uv, o - ax - ay, o - ax + ay, o + ax + ay, o + ax - ay, color, material);
+                continue;
             }
-            context.List.AddQuad(texture, uv, context.ToList(new Vector3(bl, 0)), context.ToList(new Vector3(tl, 0)),
-                context.ToList(new Vector3(tr, 0)), context.ToList(new Vector3(br, 0)), sim.ColorOf(p), material);
+            var c = Vector3.Transform(new Vector3(p.Position, 0f), m);
+            var x = Vector3.TransformNormal(new Vector3(ax, 0f), m);
+            var y = Vector3.TransformNormal(new Vector3(ay, 0f), m);
+            Vector3 bl = c - x - y, tl = c - x + y, tr = c + x + y, br = c + x - y;
+            if (pixels)
+                list.AddQuad(texture, uv, context.ToList(bl), context.ToList(tl), context.ToList(tr), context.ToList(br), color, material);
+            else
+                list.AddQuad(texture, uv, new Vector2(bl.X, bl.Y), new Vector2(tl.X, tl.Y), new Vector2(tr.X, tr.Y), new Vector2(br.X, br.Y),
+                    color, material);
         }
-    }
-
-    private static Vector2 Transform(Vector2 v, in Matrix4x4 m)
-    {
-        var w = Vector3.Transform(new Vector3(v, 0f), m);
-        return new Vector2(w.X, w.Y);
     }
 
     internal static (Texture? texture, Rect uv) Picture(Texture? texture, Sprite? sprite)
@@ -103,6 +110,21 @@ public class ParticleEffect : Renderer
 public static class ParticleQuads
 {
     /// <summary>Bottom-left, top-left, top-right, bottom-right of a square of edge <paramref name="size"/>, turned by the particle's rotation.</summary>
+    /// <summary>The quad's half-axes (right and up) for a square of edge <paramref name="size"/> turned by the particle's rotation.</summary>
+    public static void Axes(in Particle p, float size, out Vector2 ax, out Vector2 ay)
+    {
+        float h = size * 0.5f;
+        if (p.Rotation == 0f)
+        {
+            ax = new Vector2(h, 0f);
+            ay = new Vector2(0f, h);
+            return;
+        }
+        var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+        ax = new Vector2(cos * h, sin * h);
+        ay = new Vector2(-sin * h, cos * h);
+    }
+
     public static void Corners(in Particle p, float size, out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
     {
         float h = size * 0.5f;

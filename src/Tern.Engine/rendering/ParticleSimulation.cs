@@ -180,6 +180,7 @@ public sealed class ParticleSimulation
     public void Emit(int count, in Matrix4x4 emitterToWorld)
     {
         if (count <= 0) return;
+        if (_tablesDirty) BakeTables();
         EnsureCapacity();
         int room = Math.Min(count, _max - _count);
         for (int i = 0; i < room; i++) Spawn(emitterToWorld);
@@ -251,6 +252,8 @@ public sealed class ParticleSimulation
         var gravity = Gravity * dt;
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // Half the diagonal of the largest the quad gets over its life: enough for culling.
+        float reach = _maxSizeFactor * 0.70710677f;
         int i = 0;
         while (i < _count)
         {
@@ -266,7 +269,7 @@ public sealed class ParticleSimulation
             q.Velocity = (q.Velocity + gravity) * keep;
             q.Position += q.Velocity * dt;
             q.Rotation += q.Spin * dt;
-            float h = q.Size * SizeAt(q.Life) * 0.70710677f;
+            float h = q.Size * reach;
             x0 = MathF.Min(x0, q.Position.X - h); x1 = MathF.Max(x1, q.Position.X + h);
             y0 = MathF.Min(y0, q.Position.Y - h); y1 = MathF.Max(y1, q.Position.Y + h);
             i++;
@@ -309,7 +312,7 @@ public sealed class ParticleSimulation
         q.Spin = Pick(Spin);
         q.Color = StartColor;
         // The first box must hold a particle born this step, before Integrate moves it.
-        float h = q.Size * 0.70710677f;
+        float h = q.Size * _maxSizeFactor * 0.70710677f;
         _min = Vector2.Min(_count == 1 ? pos - new Vector2(h) : _min, pos - new Vector2(h));
         _max2 = Vector2.Max(_count == 1 ? pos + new Vector2(h) : _max2, pos + new Vector2(h));
     }
@@ -342,6 +345,14 @@ public sealed class ParticleSimulation
         return p.Color * _colorTable[TableIndex(p.Life)];
     }
 
+    /// <summary><see cref="SizeOf"/> and <see cref="ColorOf"/> at once (one look-up of the particle's age).</summary>
+    public void Appearance(in Particle p, out float size, out Color color)
+    {
+        int k = TableIndex(p.Age / p.Lifetime);
+        size = _sizeKeys.Count == 0 ? p.Size : p.Size * _sizeTable[k];
+        color = _colorKeys.Count == 0 ? p.Color : p.Color * _colorTable[k];
+    }
+
     /// <summary>The quad's edge of a particle: its start size times the size over life at its age.</summary>
     public float SizeOf(in Particle p) => p.Size * SizeAt(p.Life);
 
@@ -352,13 +363,17 @@ public sealed class ParticleSimulation
     private void BakeTables()
     {
         _tablesDirty = false;
+        _maxSizeFactor = 0f;
         for (int i = 0; i <= TABLE_SIZE; i++)
         {
             float t = i / (float)TABLE_SIZE;
             _colorTable[i] = EvaluateColor(t);
             _sizeTable[i] = EvaluateSize(t);
+            _maxSizeFactor = MathF.Max(_maxSizeFactor, MathF.Abs(_sizeTable[i]));
         }
     }
+
+    private float _maxSizeFactor = 1f;
 
     /// <summary>The colour-over-life keys at <paramref name="t"/>, blended linearly, held flat past the ends.</summary>
     public Color EvaluateColor(float t)
