@@ -123,6 +123,7 @@ public static class Launcher
         // --content is development mode: scripts and assets come from the source folder, not bundles.
         GameMain.UseContentFolder(options.Content);
         GameMain.LaunchArgs = options.Args;
+        ProfilerOverlay.ShowAtStart = options.Profiler;
         ClientBoot.RegisterStartupHooks();
         try
         {

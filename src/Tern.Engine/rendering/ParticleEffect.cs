@@ -7,7 +7,21 @@ namespace Tern.Engine.Rendering;
 
 public class ParticleEffect : Renderer
 {
-    public ParticleSimulation Simulation { get; set; } = new();
+    private ParticleSimulation _simulation = new();
+
+    /// <summary>The effect's settings and particles; a new one set on an enabled effect starts playing (PlayOnEnable).</summary>
+    public ParticleSimulation Simulation
+    {
+        get => _simulation;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _simulation)) return;
+            _simulation.Clear();
+            _simulation = value;
+            if (PlayOnEnable && IsActiveAndEnabled) value.Play();
+        }
+    }
 
     /// <summary>Each particle's picture; null draws plain quads of the particle's colour.</summary>
     public Texture? Texture { get; set; }

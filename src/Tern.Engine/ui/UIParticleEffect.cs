@@ -11,7 +11,21 @@ public class UIParticleEffect : Graphic
 {
     public UIParticleEffect() => RaycastTarget = false;
 
-    public ParticleSimulation Simulation { get; set; } = new() { Size = new Vector2(16f, 16f), Speed = new Vector2(100f, 100f) };
+    private ParticleSimulation _simulation = new() { Size = new Vector2(16f, 16f), Speed = new Vector2(100f, 100f) };
+
+    /// <summary>The effect's settings and particles; a new one set on an enabled effect starts playing (PlayOnEnable).</summary>
+    public ParticleSimulation Simulation
+    {
+        get => _simulation;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _simulation)) return;
+            _simulation.Clear();
+            _simulation = value;
+            if (PlayOnEnable && IsActiveAndEnabled) value.Play();
+        }
+    }
 
     public Texture? Texture { get; set; }
     public Sprite? Sprite { get; set; }
