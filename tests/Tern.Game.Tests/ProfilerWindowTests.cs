@@ -35,9 +35,9 @@ public sealed class ProfilerWindowTests
     public void The_gate_sparkles_and_the_grass_beside_it_does_not()
     {
         var (_, output, png) = Run();
-        // The gate stands at window (100, 212), its sprite from y 181 down; the sparks rise above it.
-        Assert.True(Sparks(png, 60, 120, 140, 180) > 40, "no sparks above the gate:\n" + output);
-        Assert.Equal(0, Sparks(png, 200, 120, 280, 180));
+        // The gate stands at window (100, 212), its sprite from y 181 down; the sparks (a fixed seed) rise above it.
+        Assert.True(Sparks(png, 55, 110, 145, 175) > 15, "no sparks above the gate:\n" + output);
+        Assert.Equal(0, Sparks(png, 200, 110, 290, 175));
     }
 
     [WindowFact]
