@@ -46,7 +46,7 @@ public static class ClientBoot
         GameManager.ResetForTests();
         MainThread.ResetForTests();
         LoadingPriority.ResetForTests();
-        GameMain.ResetForTests();
+        ClientBuild.ResetForTests();
         Timer.ResetForTests();
         Logger.ResetForTests();
         Paths.ResetForTests();

@@ -24,7 +24,7 @@ public sealed class ErrorScreen : Component
     /// <summary>Shows (or replaces) the screen; null in distribution builds, which have no such screen.</summary>
     public static ErrorScreen? Show(string title, string message, string trace)
     {
-        if (!GameMain.DevelopmentTools) return null;
+        if (!ClientBuild.DevelopmentTools) return null;
         var screen = IsShown ? Current! : Create();
         screen.Set(title, message, trace);
         LogDisplay.ins?.HideToast();
@@ -51,7 +51,7 @@ public sealed class ErrorScreen : Component
         this.trace = trace;
         titleText!.Value = title;
         bodyText!.Value = trace.Length == 0 ? message : message + "\n\n" + trace.TrimEnd();
-        hintText!.Value = GameMain.ContentFolder is null ? RELOAD_HINT : RELOAD_HINT + ", or save a fixed file";
+        hintText!.Value = ClientBuild.ContentFolder is null ? RELOAD_HINT : RELOAD_HINT + ", or save a fixed file";
     }
 
     protected override void Wake()

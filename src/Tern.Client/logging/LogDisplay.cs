@@ -66,7 +66,7 @@ public sealed class LogDisplay : Component
     /// <summary>Makes the console on a new object under the hub's "Managers" (once); null in distribution builds.</summary>
     public static LogDisplay? Create()
     {
-        if (!GameMain.DevelopmentTools) return null;
+        if (!ClientBuild.DevelopmentTools) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
         SceneObject.SurviveSceneChanges(obj);

@@ -20,7 +20,7 @@ public sealed class Logger
     public const string LOG_FILE = "runtimelog.txt";
     public const string PRE_LOG_FILE = "runtimelog_pre.txt";
     public const float FlushLogInternal = 2.0f;
-    /// <summary>The build's level mask (GameMain.LogLevel): plain logs only.</summary>
+    /// <summary>The build's level mask (ClientBuild.LogLevel): plain logs only.</summary>
     public const ELogLevel BUILD_LOG_LEVEL = ELogLevel.Log;
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
@@ -132,7 +132,7 @@ public sealed class Logger
         record.track = track ?? "";
         record.logType = type;
         mWriteTxt.Add(record);
-        if (GameMain.DevelopmentTools) OnCaptured?.Invoke(record);
+        if (ClientBuild.DevelopmentTools) OnCaptured?.Invoke(record);
     }
 
     /// <summary>

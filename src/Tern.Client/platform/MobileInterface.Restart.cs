@@ -66,7 +66,7 @@ public static partial class MobileInterface
 
             if (repair)
             {
-                VersionControl.SetAssetVersion(GameMain.AssetVersion);
+                VersionControl.SetAssetVersion(ClientBuild.AssetVersion);
                 yield return new RealTimeWait(REPAIR_SETTLE_SECONDS);
                 ClearDownloadedContent();
             }

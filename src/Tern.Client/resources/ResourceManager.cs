@@ -2,8 +2,8 @@
 // chunks and whole bundles. It owns the live records, steps pending loads every frame within the main
 // thread's time budget (MainThread.busy), unloads what nobody uses and maps loaded objects and their
 // clones back to their records so that scripts can take and drop references.
-// Content source: bundles (GameMain.UseBundle) or the source folder of development mode; chosen at the
-// first use after GameMain.UseContentFolder, or set with UseSource.
+// Content source: bundles (ClientBuild.UseBundle) or the source folder of development mode; chosen at the
+// first use after ClientBuild.UseContentFolder, or set with UseSource.
 // NOTE: when the content cannot start (no version record, no content folder) `initError` says why and
 // OnInitFailed is raised; the start callback is not called.
 using Tern.Client.Boot;
@@ -54,9 +54,9 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         get
         {
             if (source is null)
-                UseSource(GameMain.UseBundle || string.IsNullOrEmpty(GameMain.ContentFolder)
+                UseSource(ClientBuild.UseBundle || string.IsNullOrEmpty(ClientBuild.ContentFolder)
                     ? new BundleContentSource()
-                    : new FolderContentSource(GameMain.ContentFolder));
+                    : new FolderContentSource(ClientBuild.ContentFolder));
             return source!;
         }
     }

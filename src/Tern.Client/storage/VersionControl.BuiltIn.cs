@@ -21,7 +21,7 @@ public sealed partial class VersionControl
     {
         try
         {
-            var text = MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE);
+            var text = MobileInterface.LoadBuiltInFile(ClientBuild.VERSION_FILE);
             return string.IsNullOrEmpty(text) ? "" : RuntimeVersion.Parse(text).manifest;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
@@ -44,13 +44,13 @@ public sealed partial class VersionControl
     {
         var folder = Paths.assetsPath;
         if (string.IsNullOrEmpty(folder)) return false;
-        var downloadedPath = folder + GameMain.VERSION_FILE;
+        var downloadedPath = folder + ClientBuild.VERSION_FILE;
         if (!File.Exists(downloadedPath)) return false;
         RuntimeVersion downloaded, builtIn;
         try
         {
             downloaded = RuntimeVersion.Parse(File.ReadAllText(downloadedPath, Encoding.UTF8));
-            var text = MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE);
+            var text = MobileInterface.LoadBuiltInFile(ClientBuild.VERSION_FILE);
             if (string.IsNullOrEmpty(text)) return false;
             builtIn = RuntimeVersion.Parse(text);
         }

@@ -152,7 +152,7 @@ public sealed partial class VersionControl
     {
         try
         {
-            version = RuntimeVersion.Parse(MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE));
+            version = RuntimeVersion.Parse(MobileInterface.LoadBuiltInFile(ClientBuild.VERSION_FILE));
         }
         catch (FormatException e)
         {

@@ -18,11 +18,11 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
 {
     public const int MAIN_UI_DEPTH = 90;
     public const int SEC_UI_DEPTH = 91;
-    public const float DESIGN_WIDTH = GameMain.STANDARD_WIDTH;
-    public const float DESIGN_HEIGHT = GameMain.STANDARD_HEIGHT;
+    public const float DESIGN_WIDTH = ClientBuild.STANDARD_WIDTH;
+    public const float DESIGN_HEIGHT = ClientBuild.STANDARD_HEIGHT;
     public const float DESIGN_ASPECT = DESIGN_WIDTH / DESIGN_HEIGHT;
     public const float MAX_CONTENT_WIDTH = 720f;
-    public const float MAX_CONTENT_HEIGHT = GameMain.MAX_DEVICE_HEIGHT;
+    public const float MAX_CONTENT_HEIGHT = ClientBuild.MAX_DEVICE_HEIGHT;
     public const string BLUR_IMAGE_NAME = "RtBlurImage";
     public const string EVENT_SYSTEM_NAME = "Event System";
     public const string GM_NAME = "GM";

@@ -20,7 +20,7 @@ public sealed class EngineVideoPlayer : GameVideoPlayer
     RenderTexture? rt;
     bool engineInitialized;
 
-    public int RtWidth = (int)GameMain.MAX_DEVICE_WIDTH;
+    public int RtWidth = (int)ClientBuild.MAX_DEVICE_WIDTH;
     public int RtHeight = 1600;
     public int deepth;
 

@@ -80,7 +80,7 @@ public static class DesktopDevice
     internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
     {
         var machine = machineIdFiles.Select(ReadFirstLine).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? Environment.MachineName;
-        return Util.ComputeHash("tern-device:" + machine.Trim() + ":" + Environment.UserName);
+        return Md5.Of("tern-device:" + machine.Trim() + ":" + Environment.UserName);
     }
 
     /// <summary>Battery charge 0..1, or -1 when the machine reports no battery.</summary>
