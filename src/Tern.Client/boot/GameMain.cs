@@ -20,7 +20,7 @@ public sealed class GameMain : Component
         EngineLog.StackTraceForPlainRecords = false;
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();
-        Logger.Instance.Init();
+        Logger.Instance.Init(Paths.logPath);
         ScriptErrors.Install();
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);

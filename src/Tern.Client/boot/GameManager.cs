@@ -19,7 +19,7 @@ using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Boot;
 
-public sealed partial class GameManager : ComponentSingleton<GameManager>
+public sealed partial class GameManager : ComponentSingleton<GameManager>, IClientHub
 {
     public const string ENTRY_CHUNK = "Framework.Launch";
     /// <summary>Lua global holding the text given on the command line with --args ("" when none).</summary>

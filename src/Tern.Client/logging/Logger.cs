@@ -3,15 +3,13 @@
 // log. Independently of that mask, every message the engine log delivers on the main thread is
 // captured and appended in batches to logs/"runtimelog.txt" every FlushLogInternal seconds; the
 // previous run's file is kept as "runtimelog_pre.txt". Records carry no time stamp or level.
-// Needs: Paths.Init (log folder) and the Timer host (periodic flush).
+// Needs: the log folder (Init's argument) and a periodic flush (StartFlushTimer: the timer service
+// sits above this folder, so the boot plugs it in).
 // Hook: OnCaptured hands every captured record to the on-screen log display (non-distribution
 // builds only); nothing else subscribes to it.
 using System.Globalization;
 using System.Text;
-using Tern.Client.Boot;
-using Tern.Client.Storage;
 using Tern.Engine;
-using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Logging;
 
@@ -35,7 +33,7 @@ public sealed class Logger
 
     static readonly List<FLog> mWriteTxt = [];
     static readonly Queue<FLog> queue = new();
-    static uint flushTimer;
+    static Action? stopFlush;
     static bool initialized;
 
     /// <summary>
@@ -43,6 +41,12 @@ public sealed class Logger
     /// display subscribes. NOTE: the record is the logger's own; copy what you keep.
     /// </summary>
     public static event Action<FLog>? OnCaptured;
+
+    /// <summary>
+    /// Starts the periodic flush (every <see cref="FlushLogInternal"/> seconds of real time, kept across
+    /// scene loads) and returns what stops it; plugged in by the boot (boot/ClientWiring).
+    /// </summary>
+    public static Func<Action, Action>? StartFlushTimer { get; set; }
 
     readonly List<FLog> list = [];
 
@@ -91,9 +95,9 @@ public sealed class Logger
     // ---- capture and file ----
 
     /// <summary>Opens the log files and starts capturing. Once per process; later calls do nothing.</summary>
-    public void Init() => Init(BUILD_LOG_LEVEL);
+    public void Init(string logFolder) => Init(logFolder, BUILD_LOG_LEVEL);
 
-    internal void Init(ELogLevel level)
+    internal void Init(string logFolder, ELogLevel level)
     {
         if (initialized) return;
         initialized = true;
@@ -104,11 +108,11 @@ public sealed class Logger
         isErrorDisabled = IsLogLevelDisabled(ELogLevel.Error);
         EngineLog.Enabled = true;
 
-        var folder = Paths.logPath.TrimEnd('/');
-        FileSystem.CreatePath(folder);
+        var folder = logFolder.TrimEnd('/');
+        if (folder.Length > 0) Directory.CreateDirectory(folder);
         logPath = folder + "/" + LOG_FILE;
         var prePath = folder + "/" + PRE_LOG_FILE;
-        FileSystem.DeleteFile(prePath);
+        if (File.Exists(prePath)) File.Delete(prePath);
         if (File.Exists(logPath))
         {
             File.Copy(logPath, prePath, overwrite: true);
@@ -119,8 +123,7 @@ public sealed class Logger
         EngineLog.MessageReceived -= OnLogCallback;
         EngineLog.MessageReceived += OnLogCallback;
 
-        if (flushTimer == 0)
-            flushTimer = Timer.Add(0f, FlushLog, FlushLogInternal, realtime: true, dontClearOnLoad: true);
+        if (stopFlush is null && StartFlushTimer is { } start) stopFlush = start(FlushLog);
     }
 
     static bool IsDistributionBuild => !Application.IsDevelopmentBuild;
@@ -172,11 +175,8 @@ public sealed class Logger
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLogCallback;
-        if (flushTimer != 0)
-        {
-            Timer.Delete(flushTimer);
-            flushTimer = 0;
-        }
+        stopFlush?.Invoke();
+        stopFlush = null;
         try
         {
             if (initialized) FlushLog();
@@ -200,7 +200,7 @@ public sealed class Logger
         logPath = "";
         mWriteTxt.Clear();
         queue.Clear();
-        flushTimer = 0;
+        stopFlush = null;
         initialized = false;
         OnCaptured = null;
     }

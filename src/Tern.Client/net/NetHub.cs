@@ -1,5 +1,5 @@
 // NetHub: the one place where the network services meet the lifecycle hub and the device interface.
-// WARNING (wiring): the registration below goes to GameManager when a hub exists. The device hooks
+// WARNING (wiring): the registration below goes to the hub (ClientHub) when one exists. The device hooks
 // answer through MobileInterface; tests may replace them.
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -26,28 +26,28 @@ public static class NetHub
     public static double RealTime() =>
         EngineRuntime.Backend != null ? GameTime.RealtimeSinceStartup : clock.Elapsed.TotalSeconds;
 
-    // ---- hub registration (the lead wires these; nothing else in net/ touches GameManager) ----
+    // ---- hub registration (through ClientHub; nothing else in net/ touches the hub) ----
 
     public static void AddUpdate(Action update)
     {
-        if (GameManager.HasInstance) GameManager.Instance.AddUpdateDelegate(update);
+        ClientHub.Current?.AddUpdateDelegate(update);
     }
 
     public static void RemoveUpdate(Action update)
     {
-        if (GameManager.HasInstance) GameManager.Instance.DelUpdateDelegate(update);
+        ClientHub.Current?.DelUpdateDelegate(update);
     }
 
     public static void AddQuit(Action quit)
     {
-        if (!GameManager.HasInstance) return;
-        GameManager.Instance.DelApplicationQuitDelegate(quit);
-        GameManager.Instance.AddApplicationQuitDelegate(quit);
+        if (ClientHub.Current is not { } hub) return;
+        hub.DelApplicationQuitDelegate(quit);
+        hub.AddApplicationQuitDelegate(quit);
     }
 
     public static void RemoveQuit(Action quit)
     {
-        if (GameManager.HasInstance) GameManager.Instance.DelApplicationQuitDelegate(quit);
+        ClientHub.Current?.DelApplicationQuitDelegate(quit);
     }
 
     static (AddressFamily, string?) ConvertThroughDevice(string host, string port)

@@ -71,7 +71,7 @@ public static partial class MobileInterface
                 ClearDownloadedContent();
             }
 
-            var hub = GameManager.HasInstance ? GameManager.Instance : null;
+            var hub = ClientHub.Current;
             hub?.PrepareRestart();
 
             if (repair)
@@ -81,7 +81,7 @@ public static partial class MobileInterface
             }
 
             System.GC.Collect();
-            GameManager.LuaEnvironment?.FullGc();
+            ClientHub.Lua?.FullGc();
 
             hub?.Dispose();
 
@@ -91,7 +91,7 @@ public static partial class MobileInterface
 
             bIsRepairing = bIsRestart = false;
             LoadingPriority.SetLoadingPriority(ThreadPriority.High);
-            GameManager.Instance.Init();
+            ClientHub.Instance.Init();
         }
         finally
         {

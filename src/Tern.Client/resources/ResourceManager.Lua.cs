@@ -71,7 +71,7 @@ public sealed partial class ResourceManager
     {
         AssetsID.Clear();
         LuaTable? table = null;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is not null && !env.IsDisposed)
         {
             table = env.GetGlobal<LuaTable>(ASSET_ID_GLOBAL);

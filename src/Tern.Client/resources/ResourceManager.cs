@@ -86,10 +86,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Obj2Ref.Clear();
         initError = "";
         callback = cb;
-        if (GameManager.HasInstance)
+        if (ClientHub.Current is { } hub)
         {
-            GameManager.Instance.AddUpdateDelegate(updateStep);
-            GameManager.Instance.AddOnDestroyDelegate(shutdownStep);
+            hub.AddUpdateDelegate(updateStep);
+            hub.AddOnDestroyDelegate(shutdownStep);
             registeredWithHub = true;
         }
         var content = ContentSource;
@@ -156,10 +156,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
 
     void UnregisterFromHub()
     {
-        if (registeredWithHub && GameManager.HasInstance)
+        if (registeredWithHub && ClientHub.Current is { } hub)
         {
-            GameManager.Instance.DelUpdateDelegate(updateStep);
-            GameManager.Instance.DelOnDestroyDelegate(shutdownStep);
+            hub.DelUpdateDelegate(updateStep);
+            hub.DelOnDestroyDelegate(shutdownStep);
         }
         registeredWithHub = false;
     }

@@ -17,7 +17,7 @@ internal sealed class ScriptGlobalCache<T> where T : class
 
     public T? Get()
     {
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (view is not null && owner == env && env is { IsDisposed: false } && table is { IsAlive: true }) return view;
         Drop();
         if (env is null || env.IsDisposed) return null;

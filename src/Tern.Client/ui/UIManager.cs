@@ -2,7 +2,7 @@
 // the logical canvas size and margins for the current screen, the notch in canvas units, and blurred
 // snapshots of a stack put behind windows. Windows are opened, ordered and closed by the scripts under
 // GetUIRoot(true/false); OpenWindow/CloseWindow are the helpers they use for template paths.
-// Needs: GameManager (resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
+// Needs: the hub (ClientHub: resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
 using System.Numerics;
 using Tern.Client.Boot;
 using Tern.Client.Platform;
@@ -67,7 +67,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         GmRoot?.SetActive(false);
 
         resolutionHandler ??= OnResolutionChanged;
-        if (GameManager.HasInstance) GameManager.Instance.AddResolutionChangedDelegate(resolutionHandler);
+        ClientHub.Current?.AddResolutionChangedDelegate(resolutionHandler);
         OnResolutionChanged();
         ScreenShotUtil.Init();
     }
@@ -248,7 +248,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public override void Dispose()
     {
         ReleaseAllSnapshots();
-        if (resolutionHandler is not null && GameManager.HasInstance) GameManager.Instance.DelResoulutionChangedDelegate(resolutionHandler);
+        if (resolutionHandler is not null) ClientHub.Current?.DelResoulutionChangedDelegate(resolutionHandler);
         onNotchChanged.Clear();
         base.Dispose();
     }

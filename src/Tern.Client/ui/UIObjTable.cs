@@ -52,7 +52,7 @@ public class UIObjTable : Component
         if (instanceid == 0) instanceid = InstanceId;
         if (goTable is { IsAlive: true }) return goTable;
         goTable = null;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is null || env.IsDisposed) return null;
         goTable = env.NewTable();
         try
@@ -112,7 +112,7 @@ public class UIObjTable : Component
     protected override void OnDestroy()
     {
         if (goTable is null) return;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is { IsDisposed: false } && goTable.IsAlive)
         {
             try { Dispatcher?.Destory(InstanceId); }

@@ -45,7 +45,7 @@ public sealed class ClickParticle : Component
     {
         bool clicked = Input.GetMouseButtonUp(0);
         if (clicked && ready) Play(Input.MousePosition);
-        GameManager.UpdateClick(clicked);
+        ClientHub.ReportClick(clicked);
         if (!ready) return;
         float now = GameTime.Time;
         for (int i = active.Count - 1; i >= 0; i--)
