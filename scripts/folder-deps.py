@@ -4,10 +4,10 @@
     python3 scripts/folder-deps.py src/Tern.Engine [--strict]
 
 A folder depends on another when one of its files names a type declared there (comments and
-strings are left out; type names are matched as whole words). Only top-level types count (a nested
-type is reached through its outer type); a partial type spread over several folders belongs to all
-of them. With --strict, a cycle between folders ends the script
-with status 1.
+strings are left out; type names are matched as whole words, bare or after a namespace). Only
+top-level types count (a nested type is reached through its outer type); a partial type spread over
+several folders belongs to all of them. With --strict, a cycle between folders ends the script with
+status 1.
 """
 import os, re, sys
 
@@ -57,11 +57,21 @@ why = {}
 word = re.compile(r"(?<![.\w])([A-Z]\w*)\b")
 after_type = re.compile(r"\s*(?:\.|\?|\[\]|<|>|\s[a-z_@]\w*\s*[=;,)({]|\s[a-z_@]\w*\s*$|\s[a-z_@]\w*\s+(?:in|=>)\b|\)\s*[\w(])", re.M)
 before_type = re.compile(r"(?:<|\bnew|\bis|\bas|\btypeof\(|\bnameof\(|\bwhere\s+\w+\s*:|^\s*[^=?\n]*\)\s*:|\b(?:class|struct|interface|record)\s+\w+(?:<[^>]*>)?(?:\([^)]*\))?\s*:[^{;]*,?|^\s*[(]\s*)\s*\Z", re.M)
+# A name after a namespace ("World.CameraFollow", "Tern.Client.UI.UIManager") is a type too.
+spaces = set()
+for text in files.values():
+    for m in re.finditer(r"\bnamespace\s+([\w.]+)", text):
+        spaces.update(m.group(1).split("."))
+plain_using = re.compile(r"^\s*(?:global\s+)?(?:using\s+[\w.]+|namespace\s+[\w.]+)\s*[;{]", re.M)
+qualified = re.compile(r"(?<![.\w])((?:[A-Z]\w*\.)+)([A-Z]\w*)\b")
 def names(text):
     found = set()
     for m in word.finditer(text):
         if after_type.match(text, m.end()) or before_type.search(text[max(0, m.start() - 200):m.start()]):
             found.add(m.group(1))
+    for m in qualified.finditer(plain_using.sub(" ", text)):
+        if all(part in spaces for part in m.group(1).rstrip(".").split(".")):
+            found.add(m.group(2))
     return found
 for p, text in files.items():
     f = folder_of(p)
