@@ -4,6 +4,8 @@
 // hook or an interface, and this is the one place that fills them.
 using System.Runtime.CompilerServices;
 using Tern.Client.Logging;
+using Tern.Client.Platform;
+using Tern.Client.Storage;
 using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Boot;
@@ -21,6 +23,7 @@ static class ClientWiring
             instance: () => GameManager.Instance,
             lua: () => GameManager.LuaEnvironment,
             click: GameManager.UpdateClick);
+        ContentFiles.Package = new SdkPackage();
         Logger.StartFlushTimer = flush =>
         {
             var id = Timer.Add(0f, flush, Logger.FlushLogInternal, realtime: true, dontClearOnLoad: true);

@@ -92,7 +92,7 @@ public sealed class HttpRequestEntity
         catch (HttpRequestException e)
         {
             code = RESULT_CONNECTION_ERROR;
-            error = HttpRequest.ErrorText(e);
+            error = HttpErrorText.Of(e);
         }
         catch (Exception e)
         {

@@ -326,7 +326,7 @@ public sealed class Download : IWaitCondition
             mErrmsg = e switch
             {
                 OperationCanceledException => "Download stalled for " + StallTimeout.TotalSeconds + " s",
-                HttpRequestException http => HttpRequest.ErrorText(http),
+                HttpRequestException http => HttpErrorText.Of(http),
                 _ => e.Message,
             };
             DeleteIfEmpty(info.partialPath);

@@ -8,10 +8,7 @@
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
-using Tern.Client.Boot;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
-using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
@@ -111,7 +108,7 @@ public sealed partial class VersionControl
                 if (new FileInfo(installed).Length != b.size)
                     return $"the downloaded \"{local}\" (bundle \"{b.name}\") has the wrong size";
             }
-            else if (!MobileInterface.IsExistStreamingAsset(local))
+            else if (!ContentFiles.IsExistStreamingAsset(local))
                 return $"bundle \"{b.name}\" (\"{local}\") is neither staged, downloaded nor built in";
         }
 

@@ -4,10 +4,7 @@
 // NOTE: when no version record can be read at all there is no content to start with: the completion
 // is not called (nothing would work), `error` says why and OnInitFailed is raised so the boot can stop
 // with a clear message instead of waiting forever.
-using Tern.Client.Boot;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
-using Tern.Client.Resources;
 using Tern.Engine;
 
 namespace Tern.Client.Storage;
@@ -67,7 +64,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
             // Refused downloads stay until a good update replaces them.
             if (!signatureFallback)
                 ClearExpireAssets(null);
-            MobileInterface.FlushLocalStorage();
+            ContentFiles.Package.FlushLocalStorage();
         }
         var done = callback;
         callback = null;
