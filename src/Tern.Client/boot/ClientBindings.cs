@@ -11,6 +11,7 @@ using Tern.Client.Scene;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Client.UI;
+using Tern.Client.World;
 using Tern.Engine;
 using Tern.Client.Tween;
 using Tern.Lua;

@@ -20,7 +20,7 @@ public sealed class GameMain : Component
         EngineLog.StackTraceForPlainRecords = false;
         LoadingPriority.Init(DefaultLoadingPriority);
         Paths.Init();
-        Logger.Instance.Init(Paths.logPath);
+        Logger.Instance.Init();
         ScriptErrors.Install();
         CheckBuildVersionChange();
         LoadingPriority.SetLoadingPriority(ThreadPriority.High);

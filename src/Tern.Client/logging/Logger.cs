@@ -3,8 +3,8 @@
 // log. Independently of that mask, every message the engine log delivers on the main thread is
 // captured and appended in batches to logs/"runtimelog.txt" every FlushLogInternal seconds; the
 // previous run's file is kept as "runtimelog_pre.txt". Records carry no time stamp or level.
-// Needs: the log folder (Init's argument) and a periodic flush (StartFlushTimer: the timer service
-// sits above this folder, so the boot plugs it in).
+// Needs: the log folder (LogFolder) and a periodic flush (StartFlushTimer); the folders and the timer
+// service sit above this folder, so the boot plugs both in (boot/ClientWiring).
 // Hook: OnCaptured hands every captured record to the on-screen log display (non-distribution
 // builds only); nothing else subscribes to it.
 using System.Globalization;
@@ -46,7 +46,10 @@ public sealed class Logger
     /// Starts the periodic flush (every <see cref="FlushLogInternal"/> seconds of real time, kept across
     /// scene loads) and returns what stops it; plugged in by the boot (boot/ClientWiring).
     /// </summary>
-    public static Func<Action, Action>? StartFlushTimer { get; set; }
+    internal static Func<Action, Action>? StartFlushTimer { get; set; }
+
+    /// <summary>The folder of the log files (Paths.logPath), read by Init; plugged in by the boot.</summary>
+    internal static Func<string> LogFolder { get; set; } = () => "";
 
     readonly List<FLog> list = [];
 
@@ -95,9 +98,9 @@ public sealed class Logger
     // ---- capture and file ----
 
     /// <summary>Opens the log files and starts capturing. Once per process; later calls do nothing.</summary>
-    public void Init(string logFolder) => Init(logFolder, BUILD_LOG_LEVEL);
+    public void Init() => Init(BUILD_LOG_LEVEL);
 
-    internal void Init(string logFolder, ELogLevel level)
+    internal void Init(ELogLevel level)
     {
         if (initialized) return;
         initialized = true;
@@ -108,7 +111,7 @@ public sealed class Logger
         isErrorDisabled = IsLogLevelDisabled(ELogLevel.Error);
         EngineLog.Enabled = true;
 
-        var folder = logFolder.TrimEnd('/');
+        var folder = LogFolder().TrimEnd('/');
         if (folder.Length > 0) Directory.CreateDirectory(folder);
         logPath = folder + "/" + LOG_FILE;
         var prePath = folder + "/" + PRE_LOG_FILE;

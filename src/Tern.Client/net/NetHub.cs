@@ -1,10 +1,9 @@
 // NetHub: the one place where the network services meet the lifecycle hub and the device interface.
 // WARNING (wiring): the registration below goes to the hub (ClientHub) when one exists. The device hooks
-// answer through MobileInterface; tests may replace them.
+// answer through the device interface (platform/, above this folder: the boot plugs it in,
+// boot/ClientWiring); tests may replace them.
 using System.Diagnostics;
 using System.Net.Sockets;
-using Tern.Client.Boot;
-using Tern.Client.Platform;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -15,12 +14,14 @@ public static class NetHub
     static readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Network state as the device reports it; consulted before each HTTP request.</summary>
-    public static Func<ENetworkState> GetNetworkState { get; set; } = MobileInterface.GetNetworkState;
+    public static Func<ENetworkState> GetNetworkState { get; set; } = () => throw NotPlugged();
 
     /// <summary>
     /// Address family (2 = IPv4, 23 = IPv6) and, when it differs, the host text to use for a link.
     /// </summary>
-    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = ConvertThroughDevice;
+    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = (_, _) => throw NotPlugged();
+
+    static InvalidOperationException NotPlugged() => new("the device interface is not plugged into NetHub");
 
     /// <summary>Real time in seconds, unaffected by time scale.</summary>
     public static double RealTime() =>
@@ -48,11 +49,5 @@ public static class NetHub
     public static void RemoveQuit(Action quit)
     {
         ClientHub.Current?.DelApplicationQuitDelegate(quit);
-    }
-
-    static (AddressFamily, string?) ConvertThroughDevice(string host, string port)
-    {
-        MobileInterface.ConvertIPAddress(host, port, out var newHost, out var family);
-        return (family, newHost == host ? null : newHost);
     }
 }

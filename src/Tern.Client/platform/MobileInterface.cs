@@ -9,6 +9,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Reflection;
 using Tern.Client.Boot;
+using Tern.Client.Net;
 using Tern.Client.Platform.Desktop;
 using Tern.Engine;
 

@@ -40,8 +40,14 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public static readonly Dictionary<int, BlurCache> renderBuffers = new();
     public static SceneObject? GmRoot;
 
+    // The device interface (platform/) sits above this folder; the boot plugs it in (boot/ClientWiring).
+    internal static Func<string> deviceModelOfPlatform = () => "";
+
     /// <summary>The device model; tests put a tablet's name here.</summary>
-    internal static Func<string> DeviceModel = MobileInterface.GetDeviceModel;
+    internal static Func<string> DeviceModel = () => deviceModelOfPlatform();
+
+    /// <summary>Registers the component types of the folders above this one; plugged in by the boot.</summary>
+    internal static Action? RegisterHigherComponentTypes;
 
     readonly List<Action<float>> onNotchChanged = [];
     Action? resolutionHandler;
@@ -75,20 +81,12 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
     public static void RegisterComponentTypes()
     {
-        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth), typeof(Tern.Client.Platform.GameWebView) })
+        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
-        foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
-                     typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
-                     typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport),
-                     typeof(World.RoleController), typeof(World.CameraFollow), typeof(World.TouchView), typeof(World.PathManager),
-                     typeof(World.MainPlayerControll), typeof(World.DisColliderControll), typeof(World.ColliderControll),
-                     typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
-                     typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
-            Tern.Engine.Serialization.ComponentTypes.Register(t);
-        foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
-            Tern.Engine.Serialization.ComponentTypes.Register(t);
-        Timeline.TimeLineVideoTrack.Register();
+        Tern.Engine.Serialization.ComponentTypes.Register(typeof(UIObjTable));
+        Tern.Engine.Serialization.ComponentTypes.Register(typeof(UIViewObjTable));
+        RegisterHigherComponentTypes?.Invoke();
     }
 
     static SceneObject? FindPointerRouterObject()
@@ -281,7 +279,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         _offest = Vector2.Zero;
         notchWidth = 0f;
         BlurImageSize = new Vector2(DESIGN_WIDTH, DESIGN_HEIGHT);
-        DeviceModel = MobileInterface.GetDeviceModel;
+        DeviceModel = () => deviceModelOfPlatform();
         ForgetInstanceForTests();
     }
 }

@@ -21,7 +21,7 @@ public sealed class LoggerFixture : IDisposable
     public void Start()
     {
         Logger.ResetForTests();
-        Logger.Instance.Init(Tern.Client.Storage.Paths.logPath);
+        Logger.Instance.Init();
     }
 
     public void Dispose()
@@ -132,7 +132,7 @@ public class LoggerLevelTests
     public void IsLogLevelDisabled_follows_the_mask(ELogLevel mask, ELogLevel level, bool expected)
     {
         using var f = new LoggerFixture();
-        Logger.Instance.Init(Tern.Client.Storage.Paths.logPath, mask);
+        Logger.Instance.Init(mask);
         Assert.Equal(expected, Logger.IsLogLevelDisabled(level));
     }
 

@@ -281,7 +281,7 @@ public class FileSystemReportTests
         foreach (var (mask, reported) in new[] { (ELogLevel.ALL, true), (ELogLevel.Error, true), (Logger.BUILD_LOG_LEVEL, false), (ELogLevel.None, false) })
         {
             Logger.ResetForTests();
-            Logger.Instance.Init(Paths.logPath, mask);
+            Logger.Instance.Init(mask);
             var sent = new List<(string Text, LogType Type)>();
             void Collect(string c, string t, LogType type) { lock (sent) sent.Add((c, type)); }
             EngineLog.MessageReceivedThreaded += Collect;

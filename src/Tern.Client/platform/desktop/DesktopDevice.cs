@@ -3,6 +3,7 @@
 // the portable .NET answers are used.
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Tern.Client.Net;
 using Tern.Client.Storage;
 
 namespace Tern.Client.Platform.Desktop;
