@@ -3,7 +3,6 @@
 // fixed file does too). It covers the half-started game, stays below the console so the LOG button
 // still opens the whole log, and goes away when the next boot starts.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 

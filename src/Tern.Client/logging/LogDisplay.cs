@@ -6,7 +6,6 @@
 // WARNING: this runs inside the log path: nothing here may throw or log, or every log line would
 // recurse into it. Failures are counted in `droppedRecords` instead.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 

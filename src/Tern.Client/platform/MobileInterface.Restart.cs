@@ -5,7 +5,6 @@
 // WARNING: one flow at a time. A request while either flow runs is logged and ignored: two
 // teardowns in flight would boot two hubs.
 using System.Collections;
-using Tern.Client.Boot;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Engine;

@@ -8,7 +8,6 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Reflection;
-using Tern.Client.Boot;
 using Tern.Client.Net;
 using Tern.Client.Platform.Desktop;
 using Tern.Engine;

@@ -1,7 +1,6 @@
 // Lua chunks, protocol files, the asset-id table and movie file names.
 using System.Globalization;
 using System.Text;
-using Tern.Client.Boot;
 using Tern.Client.Logging;
 using Tern.Client.Storage;
 using Tern.Engine.Assets;

@@ -6,7 +6,6 @@
 // first use after ClientBuild.UseContentFolder, or set with UseSource.
 // NOTE: when the content cannot start (no version record, no content folder) `initError` says why and
 // OnInitFailed is raised; the start callback is not called.
-using Tern.Client.Boot;
 using Tern.Client.Logging;
 using Tern.Client.Scheduling;
 using Tern.Engine;

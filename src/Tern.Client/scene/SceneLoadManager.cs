@@ -6,7 +6,6 @@
 // loading scene without a completion. A target whose load fails is logged, ends the change and
 // reports no completion.
 using System.Collections;
-using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.UI;
 using Tern.Engine;

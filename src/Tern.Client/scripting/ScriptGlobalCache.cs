@@ -1,7 +1,6 @@
 // ScriptGlobalCache: a script global table looked up on first use and kept as a C# interface, tied to
 // the Lua environment it came from: a new environment (restart) means a fresh lookup. Not cached
 // while the global is absent, so a later definition is found.
-using Tern.Client.Boot;
 using Tern.Lua;
 
 namespace Tern.Client.Scripting;

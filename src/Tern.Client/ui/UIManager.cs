@@ -4,8 +4,6 @@
 // GetUIRoot(true/false); OpenWindow/CloseWindow are the helpers they use for template paths.
 // Needs: the hub (ClientHub: resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
 using System.Numerics;
-using Tern.Client.Boot;
-using Tern.Client.Platform;
 using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;

@@ -3,7 +3,6 @@
 // every click of a listed button or toggle to the script dispatcher "UIObjTableUtils" with the root
 // table's id. A later part with the same key wins; "gameObject" and "transform" are written last.
 using System.Text.RegularExpressions;
-using Tern.Client.Boot;
 using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Engine.UI;

@@ -1,7 +1,6 @@
 // EngineVideoPlayer: the video player over the engine's own video component (plain video files such
 // as ".mp4"): pictures into a render target shown by a raw image on the same object, sound to an audio
 // output there. Same states and script callbacks as every GameVideoPlayer.
-using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.Storage;
 using Tern.Engine;

@@ -1,7 +1,6 @@
 // ClickParticle: an effect at every tap (the template cloned into its parent, pooled), and the frame's
 // click report to the hub's idle tracking: this component is what makes idle detection run.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
