@@ -53,7 +53,7 @@ public sealed class ProfilerOverlay : Component
     /// <summary>Makes the overlay once (development builds only); null otherwise.</summary>
     public static ProfilerOverlay? Create()
     {
-        if (!GameMain.DevelopmentTools) return null;
+        if (!ClientBuild.DevelopmentTools) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(ProfilerOverlay));
         SceneObject.SurviveSceneChanges(obj);
