@@ -223,6 +223,7 @@ public static class ClientBindings
         typeof(Tern.Engine.UI.LayoutElement),
         typeof(Tern.Engine.UI.CanvasGroup),
         typeof(Tern.Engine.UI.Toggle),
+        typeof(Tern.Engine.UI.DropShadow),
         typeof(Tern.Engine.Rendering.SpriteRenderer),
         typeof(Tern.Engine.Rendering.LineRenderer),
         typeof(Tern.Engine.Assets.Sprite),
