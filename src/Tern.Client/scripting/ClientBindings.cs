@@ -199,6 +199,8 @@ public static class ClientBindings
         typeof(Widgets.TintColorElement),
         typeof(Widgets.LineEffect),
         typeof(Widgets.TextEx),
+        typeof(Widgets.RichTextHyperLink),
+        typeof(Widgets.RichTextFace),
         typeof(Widgets.FClickParticle),
         typeof(ProfilerTools),
         typeof(Widgets.InputValidator),
