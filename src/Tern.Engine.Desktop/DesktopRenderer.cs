@@ -73,8 +73,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         else Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
         End();
+        var (atlases, atlasGlyphs) = _gpu.FontAtlasCount();
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
-            _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles);
+            _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles, atlases, atlasGlyphs);
     }
 
     private static bool ClearsWholeScreen(RenderPass pass, Rect screenRect) =>

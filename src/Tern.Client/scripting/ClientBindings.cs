@@ -201,6 +201,7 @@ public static class ClientBindings
         typeof(Widgets.TextEx),
         typeof(Widgets.RichTextHyperLink),
         typeof(Widgets.RichTextFace),
+        typeof(Widgets.FontAssetClear),
         typeof(Widgets.FClickParticle),
         typeof(ProfilerTools),
         typeof(Widgets.InputValidator),
