@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --keyboard-height PX simulate an on-screen keyboard PX pixels high, open while a text field has focus
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
                                release it on the next; may be given more than once
@@ -115,6 +116,7 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Screenshot { get; private set; }
     public int Notch { get; private set; }
+    public int KeyboardHeight { get; private set; }
     public long ShakeAtFrame { get; private set; }
     public List<ScriptedTap> Taps { get; } = new();
     public List<ScriptedDrag> Drags { get; } = new();
@@ -202,6 +204,11 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--keyboard-height":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var keyboard) || keyboard > 16384)
+                        return Fail($"--keyboard-height needs pixels 0..16384, not '{value}'", out error);
+                    o.KeyboardHeight = keyboard;
+                    break;
                 case "--shake-at":
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shakeAt) || shakeAt <= 0)
                         return Fail($"--shake-at needs a frame number from 1, not '{value}'", out error);
@@ -243,7 +250,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--keyboard-height" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
         or "--sample" or "--sample-seconds";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);

@@ -81,7 +81,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
                      typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
                      typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport),
-                     typeof(Widgets.RichTextHyperLink), typeof(Widgets.RichTextFace), typeof(Widgets.TextEx), typeof(Widgets.Mirror), typeof(Widgets.AdvancedGradual),
+                     typeof(Widgets.RichTextHyperLink), typeof(Widgets.RichTextFace), typeof(Widgets.ChatViewAdaptMobileKeyBoard), typeof(Widgets.TextEx), typeof(Widgets.Mirror), typeof(Widgets.AdvancedGradual),
                      typeof(World.RoleController), typeof(World.CameraFollow), typeof(World.TouchView), typeof(World.PathManager),
                      typeof(World.MainPlayerControll), typeof(World.DisColliderControll), typeof(World.ColliderControll),
                      typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
