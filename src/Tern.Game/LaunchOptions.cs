@@ -41,6 +41,8 @@ public sealed class LaunchOptions
           movies               open the Movies screen once the login window is up
           world                go on to the world map: press the login's button, then the popup's "Explore"
           widgets              go on to the gesture widgets: press the login's "Widgets" button
+          effects              go on to the UI effects: press the login's "Effects" button
+          guide                go through the effects screen's "Guide" back to the login under the tutorial mask
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
           update_url=URL       the update server (default: "update_url" of GameConfig.json)
@@ -69,7 +71,7 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "effects" or "guide" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",

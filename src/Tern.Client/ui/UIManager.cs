@@ -82,6 +82,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
                      typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
                      typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport),
                      typeof(Widgets.RichTextHyperLink), typeof(Widgets.RichTextFace), typeof(Widgets.ChatViewAdaptMobileKeyBoard), typeof(Widgets.TextEx), typeof(Widgets.Mirror), typeof(Widgets.AdvancedGradual),
+                     typeof(Widgets.PolygonImage), typeof(Widgets.ImageEffect), typeof(Widgets.LineEffect),
                      typeof(World.RoleController), typeof(World.CameraFollow), typeof(World.TouchView), typeof(World.PathManager),
                      typeof(World.MainPlayerControll), typeof(World.DisColliderControll), typeof(World.ColliderControll),
                      typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
