@@ -41,6 +41,10 @@ public sealed class FontAtlasClearTests : IDisposable
     public void Clearing_releases_the_atlases_and_the_next_draw_holds_only_what_it_needs()
     {
         var font = Font.Default;
+        // The window outlives tests: atlases other tests left are released first.
+        Font.ClearAllGlyphCaches();
+        EngineRuntime.Step();
+        Assert.Equal(0, DrawStats.LastFrame.FontAtlases);
         var label = new SceneObject("l").AddComponent<Label>();
         // Two sizes, and a chat line's worth of characters beyond ASCII.
         label.Layout = Lay("ÅÄÖ äöå ßøæ ЖЗИ", 20);
