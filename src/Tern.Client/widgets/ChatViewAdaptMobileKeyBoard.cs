@@ -2,7 +2,6 @@
 // being typed into, and puts it back when editing ends. The keyboard height comes from the platform
 // layer (SoftKeyboard): on the desktop that is the keyboard a run simulates with --keyboard-height.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -39,8 +38,8 @@ public sealed class ChatViewAdaptMobileKeyBoard : Component
         if (!(screenHeight > 0f)) return origin;
         return platform switch
         {
-            BuildPlatform.Android => new Vector2(0f, keyboard * GameMain.STANDARD_HEIGHT / screenHeight * 0.5f),
-            BuildPlatform.iOS => new Vector2(0f, keyboard * GameMain.STANDARD_HEIGHT / screenHeight),
+            BuildPlatform.Android => new Vector2(0f, keyboard * ClientBuild.STANDARD_HEIGHT / screenHeight * 0.5f),
+            BuildPlatform.iOS => new Vector2(0f, keyboard * ClientBuild.STANDARD_HEIGHT / screenHeight),
             _ => origin,
         };
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tern.Client.Boot;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.UI;
 using Tern.Client.Widgets;
 using Tern.Engine;

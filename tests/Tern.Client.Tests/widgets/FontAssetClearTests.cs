@@ -1,6 +1,6 @@
-using Tern.Client.Boot;
+using Tern.Client;
 using Tern.Client.Tests.Resources;
-using Tern.Client.Widgets;
+using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Text;
 
@@ -18,7 +18,7 @@ public sealed class FontAssetClearTests : IDisposable
         content = fx.Root + "/content";
         Put("Assets/_Game/Scripts/LuaGen/Framework/Launch.lua", "return 0");
         Put("Assets/_Game/Scripts/LuaGen/Config/Asset2ID.txt", "");
-        GameMain.UseContentFolder(content);
+        ClientBuild.UseContentFolder(content);
     }
 
     void Put(string rel, string text)

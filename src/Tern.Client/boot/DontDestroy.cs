@@ -1,9 +1,0 @@
-using Tern.Engine;
-
-namespace Tern.Client.Boot;
-
-/// <summary>Keeps its object (its whole root) alive across scene changes.</summary>
-public sealed class DontDestroy : Component
-{
-    protected override void Wake() => SceneObject.SurviveSceneChanges(SceneObject);
-}
