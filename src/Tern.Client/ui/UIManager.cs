@@ -89,6 +89,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         Timeline.TimeLineVideoTrack.Register();
+        Timeline.TimeLineSkeletonTrack.Register();
     }
 
     static SceneObject? FindPointerRouterObject()

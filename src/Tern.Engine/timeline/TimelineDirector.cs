@@ -51,7 +51,12 @@ public sealed class TimelineDirector : Component
     {
         if (asset is null) return;
         if (State == DirectorState.Stopped) fromStart = true;
+        bool resumed = State == DirectorState.Paused;
         State = DirectorState.Playing;
+        if (resumed)
+            foreach (var track in asset.Tracks)
+                foreach (var c in track.Clips)
+                    if (inside.Contains(c)) track.Resume(this, c);
         Move(time, time, fireMarkers: false);
         Played?.Invoke(this);
     }
