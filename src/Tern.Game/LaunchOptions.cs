@@ -38,6 +38,9 @@ public sealed class LaunchOptions
           services-demo        open the services screen once the login is up, press each of its buttons in turn
                                (dev page, help page, translate, portrait, screenshot), then quit
           movies               open the Movies screen once the login window is up
+          cutscene             with movies: play the Movies screen's cut-scene at once
+          no-splash            boot without the intro movie (windowed runs show it before the loading scene)
+          splash               show the intro movie even without a window
           world                go on to the world map: press the login's button, then the popup's "Explore"
           widgets              go on to the gesture widgets: press the login's "Widgets" button
           no-update            do not ask the update server

@@ -1,4 +1,4 @@
--- Game.Flow: the sample game's first screens. The "Loading" scene with its progress bar, then the
+-- Game.Flow: the sample game's first screens. The intro movie (Game.Splash), the "Loading" scene with its progress bar, then the
 -- "launch" scene, then the update window (Update.Screen) until the update flow lets the game go on,
 -- then the login window on the main UI stack with the game server's state and last messages; its button
 -- opens a notice popup on the secondary stack over a blurred snapshot of the login screen; its SERVICES
@@ -22,6 +22,7 @@ local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
 local Services = require("Game.Services")
 local Movies = require("Game.Movies")
+local Splash = require("Game.Splash")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -246,6 +247,7 @@ end
 -- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
 -- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
 local function closeWindows()
+  Splash.Close()
   Tweens.Close()
   Services.Close()
   Movies.Close()
@@ -264,8 +266,11 @@ function Flow.Start(update)
   -- Window backgrounds are blurred with a shader from the shader bundle.
   CS.ShaderManager.Init(nil)
   Flow.update = update
-  Flow.state = "loading"
-  SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  Flow.state = "splash"
+  Splash.Run(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end)
 end
 
 return Flow
