@@ -150,11 +150,27 @@ public sealed class TimelineDirector : Component
             if (fireMarkers)
                 foreach (var m in track.Markers)
                     if ((m.Time > from || (fromStart && m.Time == from)) && m.Time <= to)
-                        Signal?.Invoke(this, m.Name);
+                        passed.Add(m.Name);
         }
         if (fireMarkers) fromStart = false;
         time = to;
+        // After the step: a handler sees the new time, and one that fails cannot hold the play head back
+        // (the same markers would fire again every frame).
+        if (passed.Count == 0) return;
+        var names = passed.ToArray();
+        passed.Clear();
+        foreach (var name in names)
+        {
+            if (Signal is not { } signal) break;
+            foreach (var handler in signal.GetInvocationList())
+            {
+                try { ((Action<TimelineDirector, string>)handler)(this, name); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
     }
+
+    readonly List<string> passed = new();
 
     protected override void OnDestroy() => Stop();
 }

@@ -23,6 +23,7 @@ local Tweens = require("Game.Tweens")
 local Services = require("Game.Services")
 local Movies = require("Game.Movies")
 local Splash = require("Game.Splash")
+local Cutscene = require("Game.Cutscene")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -231,6 +232,23 @@ function Flow.OpenWorld()
     SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
   end)
 end
+
+-- The Movies screen's cut-scene has a scene of its own; at its end "launch" comes back with the login.
+function Flow.OpenCutscene()
+  if Flow.state == "cutscene" then return end
+  Movies.Close()
+  local popup, login = Flow.popup, Flow.login
+  Flow.popup, Flow.login, Flow.serverView = nil, nil, nil
+  if popup then UIManager.CloseWindow(popup) end
+  if login then UIManager.CloseWindow(login) end
+  Flow.state = "cutscene"
+  print("Game.Flow: to the cut-scene")
+  Cutscene.Play(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end, Flow.update and Flow.update.config or nil)
+end
+Movies.onCutscene = Flow.OpenCutscene
 
 -- The login gives way to the widgets screen; its "Back" opens the login again.
 function Flow.OpenWidgets()
