@@ -90,6 +90,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         Timeline.TimeLineVideoTrack.Register();
         Timeline.TimeLineSkeletonTrack.Register();
+        Timeline.TimeLineUISkeletonTrack.Register();
     }
 
     static SceneObject? FindPointerRouterObject()

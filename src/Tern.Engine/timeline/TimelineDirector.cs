@@ -19,16 +19,23 @@ public sealed class TimelineDirector : Component
         get => timelineText;
         set
         {
+            var parsed = string.IsNullOrEmpty(value) ? null : TimelineAsset.Parse(value);
             timelineText = value ?? "";
             Stop();
-            asset = timelineText.Length == 0 ? null : TimelineAsset.Parse(timelineText);
+            ReleaseTracks();
+            asset = parsed;
         }
     }
 
     public TimelineAsset? Asset
     {
         get => asset;
-        set { Stop(); asset = value; }
+        set
+        {
+            Stop();
+            ReleaseTracks();
+            asset = value;
+        }
     }
 
     public bool PlayOnAwake { get; set; }
@@ -128,6 +135,11 @@ public sealed class TimelineDirector : Component
     void Move(double from, double to, bool fireMarkers)
     {
         var a = asset!;
+        if (!ReferenceEquals(prepared, a))
+        {
+            prepared = a;
+            foreach (var track in a.Tracks) track.Prepare(this);
+        }
         foreach (var track in a.Tracks)
         {
             foreach (var c in track.Clips)
@@ -171,6 +183,18 @@ public sealed class TimelineDirector : Component
     }
 
     readonly List<string> passed = new();
+    TimelineAsset? prepared;
 
-    protected override void OnDestroy() => Stop();
+    void ReleaseTracks()
+    {
+        prepared = null;
+        if (asset is null) return;
+        foreach (var track in asset.Tracks) track.Release(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        ReleaseTracks();
+    }
 }
