@@ -84,6 +84,18 @@ public sealed class TimelineDirectorTests : EngineTest
     }
 
     [Fact]
+    public void A_bad_timeline_text_leaves_the_one_before_in_place()
+    {
+        var (d, door, _) = Make("hold");
+        var before = d.Timeline;
+        d.Evaluate(0.3);
+        Assert.Throws<FormatException>(() => d.Timeline = "{ not json");
+        Assert.Equal(before, d.Timeline);
+        Assert.Equal(1.0, d.Duration);
+        Assert.True(door.ActiveSelf);
+    }
+
+    [Fact]
     public void Pause_holds_the_play_head()
     {
         var (d, _, _) = Make("hold");
