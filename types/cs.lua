@@ -6852,11 +6852,17 @@ function _CS_TimeLineVideoTrack:Exit(director, clip) end
 function _CS_TimeLineVideoTrack:Pause(director, clip) end
 
 ---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Prepare(director) end
+
+---@param director CS.TimelineDirector
 ---@param clip CS.Object
 ---@param local_ number
 function _CS_TimeLineVideoTrack:Process(director, clip, local_) end
 
 function _CS_TimeLineVideoTrack.Register() end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Release(director) end
 
 ---@param director CS.TimelineDirector
 ---@param clip CS.Object

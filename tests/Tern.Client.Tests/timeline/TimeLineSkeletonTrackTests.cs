@@ -1,5 +1,5 @@
 using Tern.Client.Skeletal;
-using Tern.Client.Tests.Skeletal;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.World;
 using Tern.Client.Timeline;
 using Tern.Engine;
