@@ -110,6 +110,25 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
+    public void The_particles_panel_plays_its_fountains_and_a_tap_bursts_into_sparks()
+    {
+        // A tap on the panel's middle at frame 40; the picture three frames later.
+        var (_, png) = Run(43, "no-update effects", Taps((40, At(0, -345))));
+        int Bright((int X, int Y) c, int half)
+        {
+            int n = 0;
+            for (int y = c.Y - half; y <= c.Y + half; y++)
+                for (int x = c.X - half; x <= c.X + half; x++)
+                    if (FlowShots.Luma(png, x, y) > 170) n++; // the panel itself is about 51
+            return n;
+        }
+        Assert.True(Bright(W(0, -345), 30) > 40, "no sparks where the panel was tapped");
+        Assert.True(Bright(W(-220, -345), 22) > 15, "the left fountain shows nothing");
+        Assert.True(Bright(W(220, -345), 22) > 15, "the right fountain shows nothing");
+        Assert.Equal(0, Bright(W(-110, -345), 12)); // the panel between them is plain
+    }
+
+    [WindowFact]
     public void Image_effects_tint_their_sub_trees_until_the_row_is_greyed()
     {
         var (_, png) = Run(30, "no-update effects", []);

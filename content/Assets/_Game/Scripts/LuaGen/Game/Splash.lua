@@ -14,6 +14,11 @@ Splash.MOVIE = "Video/splash"
 Splash.ORDER = 400
 Splash.PAGE_SECONDS = 0.3
 
+-- Development mode runs the content folder, which has the movie's recipe but not the movie itself.
+local function movieKnown()
+  return CS.ResourceManager.GetVideoLocalShortPath("Assets/_Game/AssetBundle/" .. Splash.MOVIE .. ".usm") ~= ""
+end
+
 function Splash.Wanted(args)
   if Boot.HasArg(args, "no-splash") then return false end
   if Boot.HasArg(args, "splash") then return true end
@@ -22,6 +27,11 @@ end
 
 function Splash.Run(onDone)
   if not Splash.Wanted(LAUNCH_ARGS) then
+    onDone()
+    return
+  end
+  if not movieKnown() then
+    print("Game.Splash: skipped: this content has no built intro movie (development mode runs the folder, movies come with built content)")
     onDone()
     return
   end
