@@ -18,7 +18,7 @@ internal static unsafe class CallShim
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static IntPtr s_dispatch;
-    private static IntPtr s_index, s_newindex;
+    private static IntPtr s_index, s_newindex, s_lookup;
 
     /// <summary>The shim's lua_CFunction, or zero when the wrapper path is in use.</summary>
     public static IntPtr Dispatch
@@ -47,6 +47,16 @@ internal static unsafe class CallShim
         {
             if (!Volatile.Read(ref s_tried)) Load();
             return s_newindex;
+        }
+    }
+
+    /// <summary>The shim's bare __index (one look-up in its upvalue table), or zero; the benchmarks' floor of <see cref="Index"/>.</summary>
+    public static IntPtr Lookup
+    {
+        get
+        {
+            if (!Volatile.Read(ref s_tried)) Load();
+            return s_lookup;
         }
     }
 
@@ -102,5 +112,6 @@ internal static unsafe class CallShim
             if (((delegate* unmanaged[Cdecl]<IntPtr*, int, int>)init)(p, fns.Length) != 1) return;
         s_index = index;
         s_newindex = newindex;
+        if (NativeLibrary.TryGetExport(shim, "tern_lookup", out IntPtr lookup)) s_lookup = lookup;
     }
 }
