@@ -38,14 +38,7 @@ internal static unsafe class CallShim
     public static IntPtr NewIndex => Volatile.Read(ref s_tried) ? s_newindex : IntPtr.Zero;
 
     /// <summary>The shim's bare __index (one look-up in its upvalue table), or zero; the benchmarks' floor of <see cref="Index"/>.</summary>
-    public static IntPtr Lookup
-    {
-        get
-        {
-            if (!Volatile.Read(ref s_tried)) Load();
-            return s_lookup;
-        }
-    }
+    public static IntPtr Lookup => Volatile.Read(ref s_tried) ? s_lookup : IntPtr.Zero;
 
     /// <summary>Largest arity with a fixed-parameter wrapper on the wrapper path (padded by the thunk on the shim path).</summary>
     public const int MaxFixedArity = 8;
