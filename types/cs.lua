@@ -48,6 +48,7 @@ function _CS_Object:ToString() end
 ---@field Camera CS.Camera
 ---@field CameraFollow CS.CameraFollow
 ---@field CanvasGroup CS.CanvasGroup
+---@field ChatViewAdaptMobileKeyBoard CS.ChatViewAdaptMobileKeyBoard
 ---@field CircleShape CS.CircleShape
 ---@field ClickParticle CS.ClickParticle
 ---@field ClientConn CS.ClientConn
@@ -62,6 +63,7 @@ function _CS_Object:ToString() end
 ---@field DisColliderControll CS.DisColliderControll
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
+---@field DropShadow CS.DropShadow
 ---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
@@ -81,6 +83,7 @@ function _CS_Object:ToString() end
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
+---@field FontAssetClear CS.FontAssetClear
 ---@field GHF CS.GHF
 ---@field GameButton CS.GameButton
 ---@field GameEventTrigger CS.GameEventTrigger
@@ -141,6 +144,8 @@ function _CS_Object:ToString() end
 ---@field ObjectHelper CS.ObjectHelper
 ---@field ObjectSelecter CS.ObjectSelecter
 ---@field PageDarg CS.PageDarg
+---@field ParticleEffect CS.ParticleEffect
+---@field ParticleSimulation CS.ParticleSimulation
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
@@ -155,6 +160,8 @@ function _CS_Object:ToString() end
 ---@field Quaternion CS.Quaternion
 ---@field RawImage CS.RawImage
 ---@field ResourceManager CS.ResourceManager
+---@field RichTextFace CS.RichTextFace
+---@field RichTextHyperLink CS.RichTextHyperLink
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
 ---@field RoleController CS.RoleController
@@ -187,6 +194,7 @@ function _CS_Object:ToString() end
 ---@field Slider CS.Slider
 ---@field SliderLayer CS.SliderLayer
 ---@field SliderLayerData CS.SliderLayerData
+---@field SoftKeyboard CS.SoftKeyboard
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
@@ -209,6 +217,8 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeLineUtils CS.TimeLineUtils
+---@field TimeLineVideoAsset CS.TimeLineVideoAsset
+---@field TimeLineVideoTrack CS.TimeLineVideoTrack
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
 ---@field TintColorElement CS.TintColorElement
@@ -247,6 +257,7 @@ function _CS_Object:ToString() end
 ---@field UIMatch CS.UIMatch
 ---@field UIMultipleController CS.UIMultipleController
 ---@field UIObjTable CS.UIObjTable
+---@field UIParticleEffect CS.UIParticleEffect
 ---@field UIRect CS.UIRect
 ---@field UIViewObjTable CS.UIViewObjTable
 ---@field UIWindow CS.UIWindow
@@ -704,6 +715,23 @@ function _CS_CanvasGroup.GetAlpha(node) end
 ---@param node CS.SceneNode
 ---@return boolean
 function _CS_CanvasGroup.IsInteractable(node) end
+
+---@class CS.ChatViewAdaptMobileKeyBoard: CS.Component
+---@overload fun(): CS.ChatViewAdaptMobileKeyBoard
+---@field _adaptPanelOriginPos CS.Vector2
+---@field _adaptPanelRt CS.UIRect
+---@field _inputField CS.InputField
+_CS_ChatViewAdaptMobileKeyBoard = {}
+
+---@return integer
+function _CS_ChatViewAdaptMobileKeyBoard.GetKeyboardHeight() end
+
+---@param platform CS.BuildPlatform
+---@param keyboard number
+---@param screenHeight number
+---@param origin CS.Vector2
+---@return CS.Vector2
+function _CS_ChatViewAdaptMobileKeyBoard.LiftedPosition(platform, keyboard, screenHeight, origin) end
 
 ---@class CS.CircleShape: CS.Shape
 ---@overload fun(): CS.CircleShape
@@ -1644,6 +1672,19 @@ function _CS_Download.Update() end
 ---@field url string
 _CS_DownloadInfo = {}
 
+---@class CS.DropShadow: CS.Component
+---@overload fun(): CS.DropShadow
+---@field Color CS.Color
+---@field Copies integer
+---@field CopyCount integer # read-only
+---@field Offset CS.Vector2
+---@field Softness number
+---@field UseGraphicAlpha boolean
+_CS_DropShadow = {}
+
+---@param mesh CS.Object
+function _CS_DropShadow:ModifyMesh(mesh) end
+
 ---@class CS.DynamicBlock: CS.Component
 ---@overload fun(): CS.DynamicBlock
 ---@field box CS.BoxShape
@@ -2038,6 +2079,19 @@ _CS_FixedMove = {}
 function _CS_FixedMove:Play() end
 
 function _CS_FixedMove:Update() end
+
+---@class CS.FontAssetClear: CS.Object
+---@overload fun(): CS.FontAssetClear
+---@field CLEAR_ASSET string # static, read-only
+---@field fonts CS.List<string>
+_CS_FontAssetClear = {}
+
+---@param bResetAtlasSize2Zero? boolean
+function _CS_FontAssetClear.Clear(bResetAtlasSize2Zero) end
+
+---@param json string
+---@return CS.FontAssetClear
+function _CS_FontAssetClear.Parse(json) end
 
 ---@class CS.GHF
 ---@overload fun(): CS.GHF
@@ -4230,6 +4284,102 @@ _CS_PageDarg_DargDirection = {
     Right = 4,
 }
 
+---@class CS.ParticleEffect: CS.Component
+---@overload fun(): CS.ParticleEffect
+---@field AllRenderers CS.Object # static, read-only
+---@field DrawMaterial CS.Object # read-only
+---@field HasPropertyBlock boolean # read-only
+---@field IsPlaying boolean # read-only
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field ParticleCount integer # read-only
+---@field PlayOnEnable boolean
+---@field Simulation CS.ParticleSimulation
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field Sprite CS.Sprite
+---@field Texture CS.Texture
+---@field UseRealTime boolean
+_CS_ParticleEffect = {}
+
+function _CS_ParticleEffect:Clear() end
+
+---@param count integer
+function _CS_ParticleEffect:Emit(count) end
+
+---@param into CS.Object
+function _CS_ParticleEffect:GetPropertyBlock(into) end
+
+function _CS_ParticleEffect:Play() end
+
+---@param context CS.Object
+function _CS_ParticleEffect:Render(context) end
+
+---@param block CS.Object
+function _CS_ParticleEffect:SetPropertyBlock(block) end
+
+---@param clear? boolean
+function _CS_ParticleEffect:Stop(clear) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_ParticleEffect:TryGetBounds() end
+
+---@class CS.ParticleSimulation: CS.Object
+---@overload fun(): CS.ParticleSimulation
+---@field AliveInProcess integer # static, read-only
+---@field Bursts CS.List<CS.Object>
+---@field ColorOverLife CS.List<CS.Object>
+---@field Count integer # read-only
+---@field Direction number
+---@field Drag number
+---@field Duration number
+---@field Gravity CS.Vector2
+---@field IsAlive boolean # read-only
+---@field IsEmitting boolean # read-only
+---@field Lifetime CS.Vector2
+---@field Loop boolean
+---@field MAX_PARTICLES_LIMIT integer # static, read-only
+---@field MaxParticles integer
+---@field Radius number
+---@field Rate number
+---@field Rotation CS.Vector2
+---@field Seed integer
+---@field Size CS.Vector2
+---@field SizeOverLife CS.List<CS.Vector2>
+---@field Space integer
+---@field Speed CS.Vector2
+---@field Spin CS.Vector2
+---@field Spread number
+---@field StartColor CS.Color
+---@field StartDelay number
+---@field Time number # read-only
+---@field TimeScale number
+_CS_ParticleSimulation = {}
+
+function _CS_ParticleSimulation:Clear() end
+
+---@param t number
+---@return CS.Color
+function _CS_ParticleSimulation:EvaluateColor(t) end
+
+---@param t number
+---@return number
+function _CS_ParticleSimulation:EvaluateSize(t) end
+
+function _CS_ParticleSimulation:KeysChanged() end
+
+function _CS_ParticleSimulation:Play() end
+
+---@param clear? boolean
+function _CS_ParticleSimulation:Stop(clear) end
+
+---@return boolean
+---@return CS.Object
+function _CS_ParticleSimulation:TryGetBounds() end
+
 ---@class CS.PathAI: CS.Object
 ---@overload fun(player: CS.PathAgent): CS.PathAI
 ---@field CollectList CS.Dictionary<integer, integer>
@@ -4775,6 +4925,56 @@ function _CS_ResourceManager.RequireLua(filepath) end
 
 ---@param newSource CS.Object
 function _CS_ResourceManager.UseSource(newSource) end
+
+---@class CS.RichTextFace: CS.Component
+---@overload fun(): CS.RichTextFace
+---@field FACE_SHADER string # static, read-only
+---@field FaceColor CS.Color
+---@field FaceTexture CS.Texture
+---@field OutLineFaceColor CS.Color
+---@field OutLineTexture CS.Texture
+---@field OutLineWidth number
+---@field _faceColor CS.Color
+---@field _faceTexture CS.Texture
+---@field _outlineColor CS.Color
+---@field _outlineTexture CS.Texture
+---@field _outlineWidth number
+---@field mat CS.Object
+---@field underlay CS.RichTextFace.Underlay
+---@field EUnderlay CS.RichTextFace.EUnderlay # nested type
+---@field Underlay CS.RichTextFace.Underlay # nested type
+_CS_RichTextFace = {}
+
+function _CS_RichTextFace:Apply() end
+
+---@enum CS.RichTextFace.EUnderlay
+_CS_RichTextFace_EUnderlay = {
+    None = 0,
+    Normal = 1,
+    Inner = 2,
+}
+
+---@class CS.RichTextFace.Underlay: CS.Object
+---@overload fun(): CS.RichTextFace.Underlay
+---@field color CS.Color
+---@field dilate number
+---@field offestx number
+---@field offesty number
+---@field softness number
+---@field state CS.RichTextFace.EUnderlay
+_CS_RichTextFace_Underlay = {}
+
+---@class CS.RichTextHyperLink: CS.Component
+---@overload fun(): CS.RichTextHyperLink
+---@field onClick fun(rsp: string)
+_CS_RichTextHyperLink = {}
+
+---@param screen CS.Vector2
+---@return string
+function _CS_RichTextHyperLink:LinkAt(screen) end
+
+---@param eventData CS.PointerInfo
+function _CS_RichTextHyperLink:PointerClicked(eventData) end
 
 ---@class CS.RoleAction: CS.Object
 ---@field IsEnded boolean # read-only
@@ -5941,6 +6141,19 @@ function _CS_SliderLayer:RecordStarts() end
 ---@field startPosition CS.Vector2
 _CS_SliderLayerData = {}
 
+---@class CS.SoftKeyboard: CS.Object
+---@field Height integer # static, read-only
+---@field IsVisible boolean # static, read-only
+---@field SimulatedHeight integer # static
+_CS_SoftKeyboard = {}
+
+---@param owner any
+function _CS_SoftKeyboard.Close(owner) end
+
+---@param owner any
+---@param focused fun(): boolean
+function _CS_SoftKeyboard.Open(owner, focused) end
+
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
 ---@field AllShapes CS.Object # static, read-only
@@ -6597,6 +6810,10 @@ _CS_Text = {}
 function _CS_Text:CrossFadeColor(target) end
 
 ---@param local_ CS.Vector2
+---@return string
+function _CS_Text:FindLink(local_) end
+
+---@param local_ CS.Vector2
 ---@return boolean
 function _CS_Text:IsRaycastLocationValid(local_) end
 
@@ -6806,6 +7023,65 @@ function _CS_TimeLineUtils.GetRootName(obj) end
 ---@param key string
 ---@param value any
 function _CS_TimeLineUtils.SetBlackData(key, value) end
+
+---@class CS.TimeLineVideoAsset: CS.Object
+---@overload fun(): CS.TimeLineVideoAsset
+---@field m_clip CS.Object
+---@field objpath string
+---@field path string
+---@field playabledirector CS.TimelineDirector
+---@field startortime integer
+---@field video CS.GameVideoPlayer
+_CS_TimeLineVideoAsset = {}
+
+---@class CS.TimeLineVideoTrack: CS.Object
+---@overload fun(): CS.TimeLineVideoTrack
+---@field Clips CS.List<CS.Object> # read-only
+---@field KIND string # static, read-only
+---@field Kind string # read-only
+---@field Markers CS.List<CS.Object> # read-only
+---@field Target string # read-only
+_CS_TimeLineVideoTrack = {}
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack:AssetOf(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param time number
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack.ClipAt(director, time) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Enter(director, clip, local_) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Exit(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Pause(director, clip) end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Prepare(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Process(director, clip, local_) end
+
+function _CS_TimeLineVideoTrack.Register() end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Release(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Resume(director, clip) end
 
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
@@ -7848,6 +8124,9 @@ function _CS_UIMatch:match() end
 ---@field childs CS.List<CS.UIMultipleController.FControlChild>
 ---@field direction CS.UIMultipleController.Direction
 ---@field ease CS.EaseKind
+---@field shadow CS.DropShadow
+---@field shadowAlpha number
+---@field shadowOffest CS.Vector2
 ---@field Direction CS.UIMultipleController.Direction # nested type
 ---@field FControlChild CS.UIMultipleController.FControlChild # nested type
 _CS_UIMultipleController = {}
@@ -7908,6 +8187,44 @@ function _CS_UIObjTable:GetLuaGoTable(instanceid) end
 ---@param name string
 ---@return string
 function _CS_UIObjTable.KeyOf(name) end
+
+---@class CS.UIParticleEffect: CS.Component
+---@overload fun(): CS.UIParticleEffect
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field IsPlaying boolean # read-only
+---@field LastMesh CS.Object # read-only
+---@field Material CS.Object
+---@field ParticleCount integer # read-only
+---@field PlayOnEnable boolean
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Simulation CS.ParticleSimulation
+---@field Sprite CS.Sprite
+---@field Texture CS.Texture
+---@field TintColor CS.Color
+---@field UseRealTime boolean
+_CS_UIParticleEffect = {}
+
+function _CS_UIParticleEffect:Clear() end
+
+---@param target CS.Color
+function _CS_UIParticleEffect:CrossFadeColor(target) end
+
+---@param count integer
+function _CS_UIParticleEffect:Emit(count) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_UIParticleEffect:IsRaycastLocationValid(local_) end
+
+function _CS_UIParticleEffect:Play() end
+
+function _CS_UIParticleEffect:SetNativeSize() end
+
+---@param clear? boolean
+function _CS_UIParticleEffect:Stop(clear) end
 
 ---@class CS.UIRect: CS.Component
 ---@overload fun(): CS.UIRect
@@ -8185,6 +8502,9 @@ function _CS_Util.CalculateRectSize(rect) end
 ---@param text CS.Text
 ---@return number
 function _CS_Util.CalculateTextSize(text) end
+
+---@param bResetAtlasSize2Zero? boolean
+function _CS_Util.ClearFontAssetData(bResetAtlasSize2Zero) end
 
 ---@param asset CS.SceneObject
 ---@param bAsset? boolean
