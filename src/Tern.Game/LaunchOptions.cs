@@ -39,6 +39,7 @@ public sealed class LaunchOptions
                                (dev page, help page, translate, portrait, screenshot), then quit
           movies               open the Movies screen once the login window is up
           world                go on to the world map: press the login's button, then the popup's "Explore"
+          world-trace          on the world map, print the role, camera, animation and joystick every frame
           widgets              go on to the gesture widgets: press the login's "Widgets" button
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
