@@ -13,10 +13,13 @@ public static class SkeletonMesh
     /// vertices written.
     /// </summary>
     public static int Fill(Skeleton skeleton, Span<MeshVertex> vertices, Span<int> indices, Color tint) =>
-        Fill(skeleton, vertices, indices, tint, out _);
+        Fill(skeleton, vertices, indices, tint, false, out _);
 
-    /// <summary>As above, also measuring the vertices' extent (empty when nothing shows).</summary>
-    public static int Fill(Skeleton skeleton, Span<MeshVertex> vertices, Span<int> indices, Color tint, out Rect bounds)
+    /// <summary>
+    /// As above, also measuring the vertices' extent (empty when nothing shows); with
+    /// <paramref name="premultiply"/> each colour's red, green and blue are multiplied by its alpha.
+    /// </summary>
+    public static int Fill(Skeleton skeleton, Span<MeshVertex> vertices, Span<int> indices, Color tint, bool premultiply, out Rect bounds)
     {
         int v = 0, n = 0;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -31,10 +34,10 @@ public static class SkeletonMesh
             var slot = order[s];
             if (slot.Attachment is not { } a) continue;
             var c = baseColor * slot.Color * a.Color;
-            if (c != lastColor)
+            if (c != lastColor || v == 0)
             {
                 lastColor = c;
-                lastBytes = c;
+                lastBytes = premultiply ? new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A) : c;
             }
             Rgba8 col = lastBytes;
             var uvs = a.uvs;

@@ -46,20 +46,25 @@ public sealed class SkeletonPose
     }
 
     /// <summary>Rebuilds the mesh of the current pose when it changed.</summary>
-    public void BuildMesh(Color tint)
+    public void BuildMesh(Color tint) => BuildMesh(tint, false);
+
+    /// <summary>As <see cref="BuildMesh(Color)"/>, the vertex colours premultiplied by their alpha when asked.</summary>
+    public void BuildMesh(Color tint, bool premultiply)
     {
-        if (!_dirty && tint == _tint) return;
+        if (!_dirty && tint == _tint && premultiply == _premultiplied) return;
         _dirty = false;
         _tint = tint;
+        _premultiplied = premultiply;
         Skeleton.CountMesh(out int v, out int n);
         if (_vertices.Length < v) Array.Resize(ref _vertices, Math.Max(v, _vertices.Length * 2));
         if (_indices.Length < n) Array.Resize(ref _indices, Math.Max(n, _indices.Length * 2));
-        VertexCount = SkeletonMesh.Fill(Skeleton, _vertices, _indices, tint, out var bounds);
+        VertexCount = SkeletonMesh.Fill(Skeleton, _vertices, _indices, tint, premultiply, out var bounds);
         IndexCount = n;
         Bounds = bounds;
     }
 
     private Color _tint = Color.White;
+    private bool _premultiplied;
 
     public ReadOnlySpan<MeshVertex> Vertices => new(_vertices, 0, VertexCount);
     public ReadOnlySpan<int> Indices => new(_indices, 0, IndexCount);
