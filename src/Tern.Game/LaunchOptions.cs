@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --profiler           open the frame profiler at start (development builds; F2 shows and hides it)
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
                                release it on the next; may be given more than once
@@ -107,6 +108,7 @@ public sealed class LaunchOptions
     }
 
     public bool Headless { get; private set; }
+    public bool Profiler { get; private set; }
     public string? Content { get; private set; }
     public string? Data { get; private set; }
     public string? Streaming { get; private set; }
@@ -146,11 +148,13 @@ public sealed class LaunchOptions
             switch (name)
             {
                 case "--headless":
+                case "--profiler":
                 case "--help":
                 case "-h":
                 case "--version":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     if (name == "--headless") o.Headless = true;
+                    else if (name == "--profiler") o.Profiler = true;
                     else if (name == "--version") o.Version = true;
                     else o.Help = true;
                     continue;

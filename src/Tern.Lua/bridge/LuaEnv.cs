@@ -26,7 +26,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tern.Lua.Bridge;
-using Tern.Lua.Modules;
 using Tern.Lua.Native;
 using static Tern.Lua.Native.LuaNative;
 
@@ -73,7 +72,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <param name="useShim">False keeps this environment on the Lua wrapper path even when the shim is loaded.</param>
     internal LuaEnv(LuaGcMode gcMode, bool useShim)
     {
-        _shim = useShim ? CallShim.Dispatch : IntPtr.Zero;
+        _shim = useShim ? CallShim.Start(ShimEntryPtr) : IntPtr.Zero;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
         lock (s_envLock)
@@ -93,9 +92,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_gc(_L, gcMode == LuaGcMode.Generational ? LUA_GCGEN : LUA_GCINC, 0, 0);
         Objects = new ObjectTable(this);
         Boot();
-        CJson.Register(this);
-        LPeg.Register(this);
-        SprotoCore.Register(this);
+        NativeModules.RegisterAll(this);
         BindOnFirstUse(LuaTypes.Snapshot());
     }
 
@@ -441,6 +438,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public int StackTop => IsDisposed ? 0 : lua_gettop(_L);
 
     /// <summary>Kilobytes in use by the Lua heap.</summary>
+    // TERN_NO_COUNTERS=1 at start-up leaves the call counts at 0; the JIT then drops the increments,
+    // which is how their cost is measured.
+    internal static readonly bool CountCalls = Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
+    internal long callsToHost, callsToLua;
+
+    /// <summary>Calls from Lua into bridged C# functions so far (the profiler shows them per frame).</summary>
+    public long CallsToHost => callsToHost;
+
+    /// <summary>Calls from C# into Lua functions (callbacks, events, delegates) so far.</summary>
+    public long CallsToLua => callsToLua;
+
     public int MemoryKb => IsDisposed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0, 0);
 
     // ---- disposal -----------------------------------------------------------------------------
