@@ -10,6 +10,8 @@
 -- the swing's "hit" event lands on Master Oak when the role stands in his area (DisColliderControll), which
 -- opens his dialog: his health bar on the HUD drops and the camera shakes. With "world-trace" in
 -- LAUNCH_ARGS every frame prints the role, the camera, the animation and the joystick (window tests).
+-- The scene file puts the grid, the role's agent, the cart's blocker, the ring's area and the touch area
+-- in place; this script builds the grid and wires them up.
 -- require("Game.World").Open(onBack) loads it.
 local Boot = require("Framework.Boot")
 Boot.Word("world-trace")
@@ -19,7 +21,6 @@ local World = { state = "idle", arrivals = 0, gateEntries = 0 }
 local SceneObject = CS.SceneObject
 local Vector3 = CS.Vector3
 
-World.ROLE_SPEED = 3
 World.CART_SPEED = 1.2
 World.CART_LEFT, World.CART_RIGHT = 1.5, 5.5
 World.ROLE_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
@@ -34,6 +35,13 @@ local function find(name)
   local o = SceneObject.Find(name)
   if o == nil then error("Game.World: the scene has no object '" .. name .. "'", 2) end
   return o
+end
+
+-- A component the scene file puts on the object.
+local function part(object, type)
+  local c = object:GetComponent(typeof(type))
+  if c == nil then error("Game.World: '" .. object.Name .. "' has no " .. tostring(type), 2) end
+  return c
 end
 
 local function cellText(cell)
@@ -215,18 +223,14 @@ local function build()
   -- Closer than the whole-map view the scene matches to the screen, so the camera has room to follow.
   World.camera.OrthographicSize = World.camera.OrthographicSize * World.ZOOM
 
-  local mesh = find("Map"):AddComponent(typeof(CS.PathMesh))
-  mesh.meshSize = 1
-  mesh.meshHarfSize = 0.5
+  local mesh = part(find("Map"), CS.PathMesh)
   CS.MapManager.CreateMap(mesh)
   World.mesh = mesh
   World.map = CS.MapManager.GetInstance()
 
   local role = find("Role")
   World.role = role
-  World.agent = role:AddComponent(typeof(CS.PathAgent))
-  World.agent.Speed = World.ROLE_SPEED
-  role:AddComponent(typeof(CS.MainPlayerControll))
+  World.agent = part(role, CS.PathAgent)
 
   -- The skeletal body: its data and atlas, then its states (idle, run, atk1) and the rest pose.
   local bodyObject = find("RoleBody")
@@ -239,9 +243,9 @@ local function build()
   World.bodyNode = bodyObject.Node
   World.lastX = nil
   World.controller = role:AddComponent(typeof(CS.RoleController))
-  World.controller.DefaultSpeed = World.ROLE_SPEED
+  World.controller.DefaultSpeed = World.agent.Speed
   World.controller:PlayDefaultAnimation()
-  World.roleShapeId = role:GetComponent(typeof(CS.MainPlayerControll)):GetColliderInstanceID()
+  World.roleShapeId = part(role, CS.MainPlayerControll):GetColliderInstanceID()
   World.skeletonState = animator.State
   World.skeletonState:EventFired("+", onSkeletonEvent)
 
@@ -274,12 +278,11 @@ local function build()
   showDialog(nil)
 
   local cart = find("Cart")
-  cart:AddComponent(typeof(CS.DynamicBlock))
-  World.cart = cart:GetComponent(typeof(CS.MovingBody))
+  World.cart = part(cart, CS.MovingBody)
   World.cartNode = cart.Node
   World.cartDir = 1
 
-  World.gateId = find("Gate"):AddComponent(typeof(CS.ColliderControll)):GetColliderInstanceID()
+  World.gateId = part(find("Gate"), CS.ColliderControll):GetColliderInstanceID()
   HostCallLua.onTrigger = World.OnTrigger
 
   World.line = find("Path"):GetComponent(typeof(CS.LineRenderer))
@@ -287,13 +290,12 @@ local function build()
 
   -- The whole screen above the bar takes taps and the joystick's drags, without drawing anything.
   local area = find("TouchArea")
-  area:AddComponent(typeof(CS.NoDrawingRayCaster))
+  local trigger = part(area, CS.GameEventTrigger)
   local touch = area:AddComponent(typeof(CS.TouchView))
   touch.point_rect = find("JoyBase"):GetComponent(typeof(CS.UIRect))
   touch.roller_rect = find("JoyKnob"):GetComponent(typeof(CS.UIRect))
   find("JoyBase"):SetActive(false)
   World.touch, World.knob = touch, touch.roller_rect
-  local trigger = CS.GameEventTrigger.Get(area)
   trigger.onPointerClick = function()
     touch:Click()
     World.WalkTo(CS.Input.MousePosition)
