@@ -212,6 +212,8 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeLineUtils CS.TimeLineUtils
+---@field TimeLineVideoAsset CS.TimeLineVideoAsset
+---@field TimeLineVideoTrack CS.TimeLineVideoTrack
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
 ---@field TintColorElement CS.TintColorElement
@@ -6942,6 +6944,65 @@ function _CS_TimeLineUtils.GetRootName(obj) end
 ---@param key string
 ---@param value any
 function _CS_TimeLineUtils.SetBlackData(key, value) end
+
+---@class CS.TimeLineVideoAsset: CS.Object
+---@overload fun(): CS.TimeLineVideoAsset
+---@field m_clip CS.Object
+---@field objpath string
+---@field path string
+---@field playabledirector CS.TimelineDirector
+---@field startortime integer
+---@field video CS.GameVideoPlayer
+_CS_TimeLineVideoAsset = {}
+
+---@class CS.TimeLineVideoTrack: CS.Object
+---@overload fun(): CS.TimeLineVideoTrack
+---@field Clips CS.List<CS.Object> # read-only
+---@field KIND string # static, read-only
+---@field Kind string # read-only
+---@field Markers CS.List<CS.Object> # read-only
+---@field Target string # read-only
+_CS_TimeLineVideoTrack = {}
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack:AssetOf(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param time number
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack.ClipAt(director, time) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Enter(director, clip, local_) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Exit(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Pause(director, clip) end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Prepare(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Process(director, clip, local_) end
+
+function _CS_TimeLineVideoTrack.Register() end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Release(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Resume(director, clip) end
 
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan

@@ -80,6 +80,8 @@ public static class ClientBindings
         typeof(Tern.Client.Video.UsmVideoPlayerMesh),
         typeof(Tern.Client.Video.EngineVideoPlayer),
         typeof(Tern.Client.Timeline.TimeLineUtils),
+        typeof(Tern.Client.Timeline.TimeLineVideoTrack),
+        typeof(Tern.Client.Timeline.TimeLineVideoAsset),
         typeof(Tern.Engine.Timeline.TimelineDirector),
         typeof(Tern.Engine.Video.VideoPlayer),
         typeof(Tern.Engine.Video.MoviePlayer),
