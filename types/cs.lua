@@ -187,6 +187,7 @@ function _CS_Object:ToString() end
 ---@field SkeletonAnimationInfo CS.SkeletonAnimationInfo
 ---@field SkeletonAnimator CS.SkeletonAnimator
 ---@field SkeletonDataAsset CS.SkeletonDataAsset
+---@field SkeletonGraphic CS.SkeletonGraphic
 ---@field SkeletonGraphicController CS.SkeletonGraphicController
 ---@field SkeletonGraphicPlayer CS.SkeletonGraphicPlayer
 ---@field SkeletonModelController CS.SkeletonModelController
@@ -5810,13 +5811,49 @@ function _CS_SkeletonAnimator:UpdateByDelta(delta) end
 ---@field Data CS.Object # read-only
 _CS_SkeletonDataAsset = {}
 
----@overload fun(self: CS.SkeletonDataAsset, graphic: CS.Object)
+---@overload fun(self: CS.SkeletonDataAsset, graphic: CS.SkeletonGraphic)
 ---@param renderer CS.Object
 function _CS_SkeletonDataAsset:ApplyTo(renderer) end
 
 ---@param path string
 ---@return CS.SkeletonDataAsset
 function _CS_SkeletonDataAsset.Load(path) end
+
+---@class CS.SkeletonGraphic: CS.Component
+---@overload fun(): CS.SkeletonGraphic
+---@field Alpha number
+---@field Atlas CS.Texture
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Data CS.Object
+---@field DrivenExternally boolean
+---@field Freeze boolean
+---@field InitialSkinName string
+---@field LastMesh CS.Object # read-only
+---@field Material CS.Object
+---@field MeshBounds CS.Object # read-only
+---@field Pose CS.Object # read-only
+---@field PremultiplyVertexColors boolean
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Skeleton CS.Object # read-only
+---@field State CS.Object # read-only
+---@field TintColor CS.Color
+---@field UnscaledTime boolean
+_CS_SkeletonGraphic = {}
+
+---@param target CS.Color
+function _CS_SkeletonGraphic:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_SkeletonGraphic:IsRaycastLocationValid(local_) end
+
+function _CS_SkeletonGraphic:SetNativeSize() end
+
+---@param p CS.Vector2
+---@return CS.Vector3
+function _CS_SkeletonGraphic:SkeletonToWorld(p) end
 
 ---@class CS.SkeletonGraphicController: CS.Component
 ---@overload fun(): CS.SkeletonGraphicController
@@ -5835,7 +5872,7 @@ function _CS_SkeletonDataAsset.Load(path) end
 ---@field loop boolean
 ---@field onAnimationComplete fun(obj: string)
 ---@field skeleton CS.Object
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 ---@field trackIndex integer
 _CS_SkeletonGraphicController = {}
 
@@ -5902,7 +5939,7 @@ function _CS_SkeletonGraphicController:SetRaycastTarget(flag) end
 ---@field dafault_state_name string
 ---@field dicAnimationInfo CS.Dictionary<string, CS.SkeletonAnimationInfo> # read-only
 ---@field rect CS.UIRect
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 _CS_SkeletonGraphicPlayer = {}
 
 ---@param index integer
@@ -6052,7 +6089,7 @@ function _CS_SkeletonModelController:SetSkin(skinName) end
 ---@field m_isEditorUpdateStopped boolean
 ---@field m_isInitialized boolean
 ---@field m_preserveAspectRatio boolean
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 _CS_SkeletonRespectParent = {}
 
 ---@return boolean
@@ -6064,7 +6101,7 @@ function _CS_SkeletonRespectParent:CacheSize() end
 ---@param overwrite boolean
 function _CS_SkeletonRespectParent:Initialize(overwrite) end
 
----@param graphic CS.Object
+---@param graphic CS.SkeletonGraphic
 ---@return boolean
 function _CS_SkeletonRespectParent:MatchRectTransformWithBounds_lowVersionCompatablity(graphic) end
 

@@ -44,6 +44,7 @@ public sealed class LaunchOptions
           no-splash            boot without the intro movie (windowed runs show it before the loading scene)
           splash               show the intro movie even without a window
           world                go on to the world map: press the login's button, then the popup's "Explore"
+          world-trace          on the world map, print the role, camera, animation and joystick every frame
           widgets              go on to the gesture widgets: press the login's "Widgets" button
           effects              go on to the UI effects: press the login's "Effects" button
           guide                go through the effects screen's "Guide" back to the login under the tutorial mask

@@ -222,6 +222,7 @@ public static class ClientBindings
         typeof(Tern.Engine.Rendering.Camera),
         typeof(Tern.Engine.UI.UIRect),
         typeof(Tern.Engine.UI.Image),
+        typeof(Tern.Engine.Skeleton.SkeletonGraphic),
         typeof(Tern.Engine.UI.Text),
         typeof(Tern.Engine.UI.Button),
         typeof(Tern.Engine.UI.Slider),

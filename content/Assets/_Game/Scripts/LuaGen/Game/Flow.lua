@@ -37,6 +37,7 @@ local SceneObject = CS.SceneObject
 local Flow = { state = "idle", progress = {} }
 
 local LOGIN_WINDOW = "UI/Flow/LoginWindow"
+Flow.PORTRAIT_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
 local UPDATE_WINDOW = "UI/Flow/UpdateWindow"
 local NOTICE_POPUP = "UI/Flow/NoticePopup"
 local LOGIN_ORDER = 100
@@ -143,6 +144,38 @@ local function refreshServerPanel()
   Config.QuitAt(cfg, "messages", link and link.messages or 0)
 end
 
+-- The traveller's skeletal portrait in the login panel's corner: a UI skeleton in its idle loop, its
+-- rectangle first matched to the pose's bounds, then stretched over the corner and fitted to it.
+function Flow.ShowPortrait(login)
+  local holder = login.Node:FindChild("Content/Panel/Portrait/Skeleton")
+  if holder == nil then
+    print("Game.Flow: the login window has no portrait place")
+    return nil
+  end
+  local data = CS.SkeletonDataAsset.Load(Flow.PORTRAIT_SKELETON)
+  if data == nil then
+    print("Game.Flow: no portrait skeleton at " .. Flow.PORTRAIT_SKELETON)
+    return nil
+  end
+  local obj = holder.SceneObject
+  local graphic = obj:AddComponent(typeof(CS.SkeletonGraphic))
+  data:ApplyTo(graphic)
+  graphic.RaycastTarget = false
+  local fit = obj:AddComponent(typeof(CS.SkeletonRespectParent))
+  fit.skeletonGraphic = graphic
+  fit:CacheRectTransformWithBounds()
+  local rect = graphic.RectTransform
+  rect.AnchorMin = CS.Vector2(0, 0)
+  rect.AnchorMax = CS.Vector2(1, 1)
+  rect.SizeDelta = CS.Vector2(0, 0)
+  fit:RespectRectTranform()
+  local player = obj:AddComponent(typeof(CS.SkeletonGraphicPlayer))
+  player.skeletonGraphic = graphic
+  player:Init()
+  player:Play(player.DefaultState)
+  return player
+end
+
 local function openLogin()
   local login = UIManager.OpenWindow(LOGIN_WINDOW, true, LOGIN_ORDER)
   if login == nil then
@@ -161,6 +194,7 @@ local function openLogin()
   component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
   component(login, "Content/Panel/EffectsButton", CS.Button).OnClick:AddListener(Flow.OpenEffects)
   component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
+  Flow.portrait = Flow.ShowPortrait(login)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
   if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
