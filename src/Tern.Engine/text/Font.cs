@@ -65,6 +65,15 @@ public sealed class Font : AssetObject
     /// <summary>Backend-owned data (rasterised atlases per pixel size); the backend sets and frees it.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>Moved by <see cref="ClearAtlases"/>; the renderer drops every rasterised atlas when it changes.</summary>
+    public static int AtlasClearVersion { get; private set; }
+
+    /// <summary>
+    /// Drops the glyph atlases of every font (their textures freed at the next frame); each is made again,
+    /// with only the glyphs then shown, when text next draws.
+    /// </summary>
+    public static void ClearAtlases() => AtlasClearVersion++;
+
     /// <summary>
     /// DejaVu Sans from the system fonts. Throws <see cref="FileNotFoundException"/> saying which package
     /// provides it when it is not installed.
