@@ -123,8 +123,8 @@ public sealed class EdgeSmoothing : CameraEffect
             if (((near1 ? e1 : e2) < 0.0) == smaller) offset = 0.0;
             float average = (2.0 * (n + s + e + w) + ne + nw + se + sw) / 12.0;
             float sub = clamp(abs(average - m) / range, 0.0, 1.0);
-            float smooth = (-2.0 * sub + 3.0) * sub * sub;
-            offset = max(offset, smooth * smooth * _Subpixel);
+            float curve = (-2.0 * sub + 3.0) * sub * sub;
+            offset = max(offset, curve * curve * _Subpixel);
             vec2 at = uv;
             if (isH) at.y += offset * stepLen; else at.x += offset * stepLen;
             vec4 c = texture(texture0, at);
