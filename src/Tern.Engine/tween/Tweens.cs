@@ -231,17 +231,22 @@ public static partial class Tweens
             s_recs[slot].Generation = 1;
         }
         ref var r = ref s_recs[slot];
-        int gen = r.Generation;
-        r = default;
-        r.Generation = gen;
-        r.Kind = kind;
+        // Every field written once, in place (no cleared copy first): thousands may start in one frame.
         r.Setter = setter;
+        r.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
+        r.Kind = kind;
+        r.Ease = EaseKind.Linear;
+        r.LoopMode = LoopMode.Restart;
+        r.Loops = 1;
+        r.Loop = 0;
+        r.Pos = 0f;
         r.Duration = duration;
         r.InverseDuration = duration > 0f ? 1f / duration : 0f;
-        r.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
         r.TimeScale = 1f;
-        r.Loops = 1;
-        r.Ease = EaseKind.Linear;
+        r.Delay = 0f;
+        r.DelayLeft = 0f;
+        r.From = 0f;
+        r.To = 0f;
         AddActive(slot);
         return slot;
     }
@@ -295,10 +300,7 @@ public static partial class Tweens
     private static void RemoveActive(int slot)
     {
         ref var r = ref s_recs[slot];
-        if (r.ActiveIndex < 0) return;
-        r.ActiveIndex = -1;
-        s_liveActive--;
-        s_needsCompact = true;
+        if (r.ActiveIndex >= 0) Unlist(ref r);
     }
 
     private static void Compact()
@@ -363,13 +365,13 @@ public static partial class Tweens
     // Kept free of exception handling, so the loop's state stays in registers.
     private static int Pass(int i, int n, float deltaTime, float unscaledDeltaTime)
     {
-        float scale = s_timeScale;
+        float game = deltaTime * s_timeScale, real = unscaledDeltaTime * s_timeScale;
         for (; i < n; i++)
         {
             int slot = s_active[i];
             ref var r = ref s_recs[slot];
             if ((r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.ActiveIndex != i) continue;
-            float d = ((r.Flags & TweenFlags.RealTime) != 0 ? unscaledDeltaTime : deltaTime) * r.TimeScale * scale;
+            float d = ((r.Flags & TweenFlags.RealTime) != 0 ? real : game) * r.TimeScale;
             if (!(d > 0f)) continue;
             s_cursor = i;
             // The common case inline: a float tween under way, forward, inside its run, with nothing to
@@ -384,7 +386,8 @@ public static partial class Tweens
                     if (r.LoopMode == LoopMode.Yoyo && (r.Loop & 1) != 0) t = 1f - t;
                     float e = r.Ease <= EaseKind.Linear ? t : Easing.Evaluate(r.Ease, t);
                     if (r.LoopMode == LoopMode.Incremental) e += r.Loop;
-                    ((Action<float>)r.Setter!)(r.From + (r.To - r.From) * e);
+                    // A float tween's setter is an Action<float> (set only by the float starts).
+                    System.Runtime.CompilerServices.Unsafe.As<Action<float>>(r.Setter!)(r.From + (r.To - r.From) * e);
                     continue;
                 }
             }
@@ -660,6 +663,16 @@ public static partial class Tweens
 
     internal static ref TweenRecord Record(int slot) => ref s_recs[slot];
 
+    /// <summary>A handle's kill: one look at the record decides (a stale handle or a piece of a sequence does nothing).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void KillByHandle(int slot, int gen, bool complete)
+    {
+        if ((uint)slot >= (uint)s_slotCount) return;
+        ref var r = ref s_recs[slot];
+        if (r.Generation != gen || (r.Flags & (TweenFlags.Alive | TweenFlags.Owned)) != TweenFlags.Alive) return;
+        Kill(slot, complete);
+    }
+
     internal static TweenExtra Extra(int slot) => ExtraOf(slot);
 
     internal static TweenExtra? ExtraForRead(int slot) => ExtraIfAny(slot);
@@ -697,16 +710,27 @@ public static partial class Tweens
             r.Flags = TweenFlags.None;
             r.Generation = r.Generation == int.MaxValue ? 1 : r.Generation + 1;
             r.Setter = null;
-            if (r.ActiveIndex >= 0)
-            {
-                r.ActiveIndex = -1;
-                s_liveActive--;
-                s_needsCompact = true;
-            }
+            if (r.ActiveIndex >= 0) Unlist(ref r);
             s_free[s_freeCount++] = slot;
             return;
         }
         KillFully(slot, complete);
+    }
+
+    // Off the active list. Outside the frame pass a list with nothing live left is simply emptied, and the
+    // last entry is dropped at once, so starting and killing in bursts never pays for a sweep.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Unlist(ref TweenRecord r)
+    {
+        int index = r.ActiveIndex;
+        r.ActiveIndex = -1;
+        if (--s_liveActive == 0 && !s_updating)
+        {
+            s_activeCount = 0;
+            s_needsCompact = false;
+        }
+        else if (index == s_activeCount - 1 && !s_updating) s_activeCount--;
+        else s_needsCompact = true;
     }
 
     private static void KillFully(int slot, bool complete)
