@@ -91,6 +91,9 @@ public class TweenFrameBenchmarks
     // The floor: only what no tween engine can skip, from flat arrays, no tween state or checks: move the
     // time, ease it with the engine's eases, call the setter.
     readonly float[] floorElapsed = new float[TweenBenchData.Count];
+    readonly float[] floorDuration = new float[TweenBenchData.Count];
+    readonly float[] floorTo = new float[TweenBenchData.Count];
+    readonly EaseKind[] floorKind = new EaseKind[TweenBenchData.Count];
     readonly float[] floorOut = new float[TweenBenchData.Count];
     Action<float>[] floorSetters = [];
 
@@ -102,6 +105,9 @@ public class TweenFrameBenchmarks
         {
             int k = i;
             floorSetters[i] = v => floorOut[k] = v;
+            floorDuration[i] = TweenBenchData.Duration(i);
+            floorTo[i] = TweenBenchData.To(i);
+            floorKind[i] = TweenBenchData.Kinds[i % TweenBenchData.Kinds.Length];
         }
     }
 
@@ -109,15 +115,17 @@ public class TweenFrameBenchmarks
     public void FloorFrame()
     {
         var elapsed = floorElapsed;
+        var duration = floorDuration;
+        var to = floorTo;
+        var kind = floorKind;
         var setters = floorSetters;
-        var kinds = TweenBenchData.Kinds;
-        for (int i = 0; i < elapsed.Length && i < setters.Length; i++)
+        for (int i = 0; i < elapsed.Length && i < duration.Length && i < to.Length && i < kind.Length && i < setters.Length; i++)
         {
-            float d = TweenBenchData.Duration(i);
+            float d = duration[i];
             float e = elapsed[i] + TweenBenchData.Frame;
             if (e >= d) e -= d;
             elapsed[i] = e;
-            setters[i](TweenBenchData.To(i) * Easing.Evaluate(kinds[i % kinds.Length], e / d));
+            setters[i](to[i] * Easing.Evaluate(kind[i], e / d));
         }
     }
 }

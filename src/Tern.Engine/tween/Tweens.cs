@@ -58,13 +58,11 @@ public static partial class Tweens
     public static TweenHandle Float(float from, float to, Action<float> setter, float duration) =>
         Float(from, to, setter, duration, EaseKind.Linear);
 
-    /// <summary>The most common start in one call, kept flat since thousands may start in one frame.</summary>
+    /// <summary>The most common start in one call: values and ease set without a getter or a handle call.</summary>
     public static TweenHandle Float(float from, float to, Action<float> setter, float duration, EaseKind ease)
     {
-        ArgumentNullException.ThrowIfNull(setter);
-        if (!(duration >= 0f) || float.IsInfinity(duration)) ThrowDuration(duration);
         if ((uint)ease > (uint)EaseKind.FlashInOut) throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "ease codes run from 0 to 35");
-        int slot = Alloc(TweenKind.Float, setter, duration);
+        int slot = Create(TweenKind.Float, setter, duration);
         ref var r = ref s_recs[slot];
         r.From = from;
         r.To = to;
@@ -133,13 +131,7 @@ public static partial class Tweens
     /// <summary>Swings the value out along <paramref name="strength"/> and back to where it was (see <see cref="ShakeMotion.PunchAt"/>).</summary>
     public static TweenHandle Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
-        int slot = Create(TweenKind.Punch, setter, duration);
-        var x = ExtraOf(slot);
-        x.Getter = getter;
-        x.Strength = strength;
-        x.Vibrato = vibrato;
+        int slot = CreateMotion(TweenKind.Punch, getter, setter, duration, strength, vibrato, out var x);
         x.Elasticity = elasticity;
         return HandleOf(slot);
     }
@@ -148,13 +140,7 @@ public static partial class Tweens
     public static TweenHandle Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
         int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
-        int slot = Create(TweenKind.Shake, setter, duration);
-        var x = ExtraOf(slot);
-        x.Getter = getter;
-        x.Strength = strength;
-        x.Vibrato = vibrato;
+        int slot = CreateMotion(TweenKind.Shake, getter, setter, duration, strength, vibrato, out var x);
         x.Randomness = randomness;
         x.FadeOut = fadeOut;
         x.Random = NextSeed();
@@ -212,6 +198,21 @@ public static partial class Tweens
         return HandleOf(slot);
     }
 
+    // Punch and shake: a getter for where they start, a strength and a count of movements.
+    private static int CreateMotion(TweenKind kind, Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato,
+        out TweenExtra x)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
+        int slot = Create(kind, setter, duration);
+        x = ExtraOf(slot);
+        x.Getter = getter;
+        x.Strength = strength;
+        x.Vibrato = vibrato;
+        return slot;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Create(TweenKind kind, Delegate setter, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
