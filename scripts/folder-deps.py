@@ -4,8 +4,10 @@
     python3 scripts/folder-deps.py src/Tern.Engine [--strict]
 
 A folder depends on another when one of its files names a type declared there (comments and
-strings are left out; type names are matched as whole words). With --strict, a cycle between
-folders ends the script with status 1.
+strings are left out; type names are matched as whole words, bare or after a namespace). Only
+top-level types count (a nested type is reached through its outer type); a partial type spread over
+several folders belongs to all of them. With --strict, a cycle between folders ends the script with
+status 1.
 """
 import os, re, sys
 
@@ -33,10 +35,19 @@ for d, subs, names in os.walk(root):
             text = string.sub('""', text)
             files[p] = text
 
+# Only top-level types count: a nested type is named through its outer type from other files
+# ("RoundSelectorListEx.Node"), so its bare name elsewhere is something else (a property, say).
+block_ns = re.compile(r"\bnamespace\s+[\w.]+\s*\{")
 owner = {}
+partial = set()
 for p, text in files.items():
+    top = 1 if block_ns.search(text) else 0
     for m in decl.finditer(text):
-        owner.setdefault(m.group(1), set()).add(folder_of(p))
+        before = text[:m.start()]
+        if before.count("{") - before.count("}") <= top:
+            owner.setdefault(m.group(1), set()).add(folder_of(p))
+            if re.search(r"\bpartial\s+$", before):
+                partial.add(m.group(1))
 
 deps = {}
 why = {}
@@ -46,18 +57,30 @@ why = {}
 word = re.compile(r"(?<![.\w])([A-Z]\w*)\b")
 after_type = re.compile(r"\s*(?:\.|\?|\[\]|<|>|\s[a-z_@]\w*\s*[=;,)({]|\s[a-z_@]\w*\s*$|\s[a-z_@]\w*\s+(?:in|=>)\b|\)\s*[\w(])", re.M)
 before_type = re.compile(r"(?:<|\bnew|\bis|\bas|\btypeof\(|\bnameof\(|\bwhere\s+\w+\s*:|^\s*[^=?\n]*\)\s*:|\b(?:class|struct|interface|record)\s+\w+(?:<[^>]*>)?(?:\([^)]*\))?\s*:[^{;]*,?|^\s*[(]\s*)\s*\Z", re.M)
+# A name after a namespace ("World.CameraFollow", "Tern.Client.UI.UIManager") is a type too.
+spaces = set()
+for text in files.values():
+    for m in re.finditer(r"\bnamespace\s+([\w.]+)", text):
+        spaces.update(m.group(1).split("."))
+plain_using = re.compile(r"^\s*(?:global\s+)?(?:using\s+[\w.]+|namespace\s+[\w.]+)\s*[;{]", re.M)
+qualified = re.compile(r"(?<![.\w])((?:[A-Z]\w*\.)+)([A-Z]\w*)\b")
 def names(text):
     found = set()
     for m in word.finditer(text):
         if after_type.match(text, m.end()) or before_type.search(text[max(0, m.start() - 200):m.start()]):
             found.add(m.group(1))
+    for m in qualified.finditer(plain_using.sub(" ", text)):
+        if all(part in spaces for part in m.group(1).rstrip(".").split(".")):
+            found.add(m.group(2))
     return found
 for p, text in files.items():
     f = folder_of(p)
     deps.setdefault(f, set())
     for w in names(text):
         for g in owner.get(w, ()):
-            if g != f and len(owner[w]) == 1:
+            # One name in several folders is several types, except a partial type: its parts are one
+            # class, so naming it names every folder that holds a part.
+            if g != f and (len(owner[w]) == 1 or w in partial):
                 deps[f].add(g)
                 why.setdefault((f, g), set()).add(w)
 

@@ -3,6 +3,7 @@
 // 2 for a bad command line.
 // A release package (published with TernRelease=true) has no development mode: --content is refused.
 using Tern.Client.Boot;
+using Tern.Client;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -18,7 +19,7 @@ public static class Launcher
 
     /// <summary>One line naming what this executable is; the publish script checks it against the built-in content.</summary>
     public static string BuildDescription =>
-        $"Tern.Game {Application.Version} build {GameMain.BuildVersion} content {GameMain.AssetVersion} " +
+        $"Tern.Game {Application.Version} build {ClientBuild.BuildVersion} content {ClientBuild.AssetVersion} " +
         $"({(Application.IsDevelopmentBuild ? "development" : "release")} build{(IsReleasePackage ? ", release package" : "")})";
 
     /// <param name="extraSetup">Runs after the first scene is built (tests add their components here).</param>
@@ -121,8 +122,8 @@ public static class Launcher
         // One process may run the client more than once (tests); each run boots from scratch.
         ClientBoot.ResetProcessState();
         // --content is development mode: scripts and assets come from the source folder, not bundles.
-        GameMain.UseContentFolder(options.Content);
-        GameMain.LaunchArgs = options.Args;
+        ClientBuild.UseContentFolder(options.Content);
+        ClientBuild.LaunchArgs = options.Args;
         ClientBoot.RegisterStartupHooks();
         try
         {
@@ -142,9 +143,9 @@ public static class Launcher
     static string? MissingBuiltInContent(LaunchOptions options)
     {
         var folder = options.Streaming ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        if (File.Exists(Path.Combine(folder, GameMain.VERSION_FILE)))
+        if (File.Exists(Path.Combine(folder, ClientBuild.VERSION_FILE)))
             return null;
-        return $"the built-in content is missing: \"{Path.GetFullPath(folder)}\" holds no version file \"{GameMain.VERSION_FILE}\"; " +
+        return $"the built-in content is missing: \"{Path.GetFullPath(folder)}\" holds no version file \"{ClientBuild.VERSION_FILE}\"; " +
                "the installation is incomplete (unpack the whole package again)";
     }
 }

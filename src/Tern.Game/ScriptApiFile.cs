@@ -1,4 +1,5 @@
 // ScriptApiFile: writes the language server's definitions of the scripts' CS classes (--write-api).
+using Tern.Client.Boot;
 using Tern.Client.Scripting;
 using Tern.Lua.Bridge;
 

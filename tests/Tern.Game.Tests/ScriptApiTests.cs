@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tern.Client.Boot;
 using Tern.Client.Scripting;
 using Tern.Lua;
 using Tern.Lua.Bridge;

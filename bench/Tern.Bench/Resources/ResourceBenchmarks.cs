@@ -21,6 +21,7 @@ using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
+using Tern.Client;
 using Tern.Engine;
 using Tern.Engine.Assets;
 using Tern.Engine.Platform;
@@ -233,7 +234,7 @@ public class ResourceBenchmarks
         bundles.Add(Write(folder, lua.ToArray(), bundles.Count, "lua.u"));
 
         File.WriteAllText(folder + "/manifest_bench.json", JsonSerializer.Serialize(new { version = 1, dirs, assets, bundles }));
-        File.WriteAllText(folder + "/" + GameMain.VERSION_FILE, """{"asset_version":1,"bundle_version":"1","build_version":1073,"manifest":"manifest_bench.json"}""");
+        File.WriteAllText(folder + "/" + ClientBuild.VERSION_FILE, """{"asset_version":1,"bundle_version":"1","build_version":1073,"manifest":"manifest_bench.json"}""");
     }
 
     static object Write(string folder, byte[] bytes, int id, string name)

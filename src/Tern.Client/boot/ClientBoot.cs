@@ -9,6 +9,7 @@ using Tern.Client.Scene;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Client.UI;
+using Tern.Client.World;
 using Timer = Tern.Client.Scheduling.Timer;
 namespace Tern.Client.Boot;
 
@@ -46,7 +47,7 @@ public static class ClientBoot
         GameManager.ResetForTests();
         MainThread.ResetForTests();
         LoadingPriority.ResetForTests();
-        GameMain.ResetForTests();
+        ClientBuild.ResetForTests();
         Timer.ResetForTests();
         Logger.ResetForTests();
         Paths.ResetForTests();

@@ -25,7 +25,7 @@ public sealed partial class GameManager
     {
         Tern.Engine.EngineLog.LogAt(Tern.Engine.LogType.Error, "The game cannot start: " + why, "");
         if (Tern.Engine.Application.IsHeadless) Tern.Engine.Application.Quit(1);
-        else if (GameMain.DevelopmentTools) ErrorScreen.Show("The game could not start", why, "");
+        else if (ClientBuild.DevelopmentTools) ErrorScreen.Show("The game could not start", why, "");
     }
 
     static void DisposeContent() => ResourceManager.Destroy();

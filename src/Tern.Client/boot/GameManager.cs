@@ -19,7 +19,7 @@ using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Boot;
 
-public sealed partial class GameManager : ComponentSingleton<GameManager>
+public sealed partial class GameManager : ComponentSingleton<GameManager>, IClientHub
 {
     public const string ENTRY_CHUNK = "Framework.Launch";
     /// <summary>Lua global holding the text given on the command line with --args ("" when none).</summary>
@@ -125,7 +125,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
             ModuleIdToPath = ModuleIdOverride ?? DefaultModuleIdToPath,
             SourceFileOf = ScriptErrors.SourceFile,
         };
-        env.SetGlobal(LAUNCH_ARGS_GLOBAL, GameMain.LaunchArgs ?? "");
+        env.SetGlobal(LAUNCH_ARGS_GLOBAL, ClientBuild.LaunchArgs ?? "");
         return env;
     }
 
@@ -202,7 +202,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>
             Application.Quit(1);
             return;
         }
-        if (GameMain.DevelopmentTools) ErrorScreen.Show("The game could not start", message, trace);
+        if (ClientBuild.DevelopmentTools) ErrorScreen.Show("The game could not start", message, trace);
     }
 
     IEnumerable<Action<LuaEnv>> ScriptLists() =>

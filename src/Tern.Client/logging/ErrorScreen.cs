@@ -3,7 +3,6 @@
 // fixed file does too). It covers the half-started game, stays below the console so the LOG button
 // still opens the whole log, and goes away when the next boot starts.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -24,7 +23,7 @@ public sealed class ErrorScreen : Component
     /// <summary>Shows (or replaces) the screen; null in distribution builds, which have no such screen.</summary>
     public static ErrorScreen? Show(string title, string message, string trace)
     {
-        if (!GameMain.DevelopmentTools) return null;
+        if (!ClientBuild.DevelopmentTools) return null;
         var screen = IsShown ? Current! : Create();
         screen.Set(title, message, trace);
         LogDisplay.ins?.HideToast();
@@ -51,7 +50,7 @@ public sealed class ErrorScreen : Component
         this.trace = trace;
         titleText!.Value = title;
         bodyText!.Value = trace.Length == 0 ? message : message + "\n\n" + trace.TrimEnd();
-        hintText!.Value = GameMain.ContentFolder is null ? RELOAD_HINT : RELOAD_HINT + ", or save a fixed file";
+        hintText!.Value = ClientBuild.ContentFolder is null ? RELOAD_HINT : RELOAD_HINT + ", or save a fixed file";
     }
 
     protected override void Wake()

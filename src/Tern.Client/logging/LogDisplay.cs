@@ -6,7 +6,6 @@
 // WARNING: this runs inside the log path: nothing here may throw or log, or every log line would
 // recurse into it. Failures are counted in `droppedRecords` instead.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -66,7 +65,7 @@ public sealed class LogDisplay : Component
     /// <summary>Makes the console on a new object under the hub's "Managers" (once); null in distribution builds.</summary>
     public static LogDisplay? Create()
     {
-        if (!GameMain.DevelopmentTools) return null;
+        if (!ClientBuild.DevelopmentTools) return null;
         if (ins is { IsDestroyed: false, IsDestroyPending: false }) return ins;
         var obj = new SceneObject(nameof(LogDisplay));
         SceneObject.SurviveSceneChanges(obj);

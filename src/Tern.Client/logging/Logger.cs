@@ -3,15 +3,13 @@
 // log. Independently of that mask, every message the engine log delivers on the main thread is
 // captured and appended in batches to logs/"runtimelog.txt" every FlushLogInternal seconds; the
 // previous run's file is kept as "runtimelog_pre.txt". Records carry no time stamp or level.
-// Needs: Paths.Init (log folder) and the Timer host (periodic flush).
+// Needs: the log folder (LogFolder) and a periodic flush (StartFlushTimer); the folders and the timer
+// service sit above this folder, so the boot plugs both in (boot/ClientWiring).
 // Hook: OnCaptured hands every captured record to the on-screen log display (non-distribution
 // builds only); nothing else subscribes to it.
 using System.Globalization;
 using System.Text;
-using Tern.Client.Boot;
-using Tern.Client.Storage;
 using Tern.Engine;
-using Timer = Tern.Client.Scheduling.Timer;
 
 namespace Tern.Client.Logging;
 
@@ -20,7 +18,7 @@ public sealed class Logger
     public const string LOG_FILE = "runtimelog.txt";
     public const string PRE_LOG_FILE = "runtimelog_pre.txt";
     public const float FlushLogInternal = 2.0f;
-    /// <summary>The build's level mask (GameMain.LogLevel): plain logs only.</summary>
+    /// <summary>The build's level mask (ClientBuild.LogLevel): plain logs only.</summary>
     public const ELogLevel BUILD_LOG_LEVEL = ELogLevel.Log;
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
@@ -35,7 +33,7 @@ public sealed class Logger
 
     static readonly List<FLog> mWriteTxt = [];
     static readonly Queue<FLog> queue = new();
-    static uint flushTimer;
+    static Action? stopFlush;
     static bool initialized;
 
     /// <summary>
@@ -43,6 +41,15 @@ public sealed class Logger
     /// display subscribes. NOTE: the record is the logger's own; copy what you keep.
     /// </summary>
     public static event Action<FLog>? OnCaptured;
+
+    /// <summary>
+    /// Starts the periodic flush (every <see cref="FlushLogInternal"/> seconds of real time, kept across
+    /// scene loads) and returns what stops it; plugged in by the boot (boot/ClientWiring).
+    /// </summary>
+    internal static Func<Action, Action>? StartFlushTimer { get; set; }
+
+    /// <summary>The folder of the log files (Paths.logPath), read by Init; plugged in by the boot.</summary>
+    internal static Func<string> LogFolder { get; set; } = () => "";
 
     readonly List<FLog> list = [];
 
@@ -104,11 +111,11 @@ public sealed class Logger
         isErrorDisabled = IsLogLevelDisabled(ELogLevel.Error);
         EngineLog.Enabled = true;
 
-        var folder = Paths.logPath.TrimEnd('/');
-        FileSystem.CreatePath(folder);
+        var folder = LogFolder().TrimEnd('/');
+        if (folder.Length > 0) Directory.CreateDirectory(folder);
         logPath = folder + "/" + LOG_FILE;
         var prePath = folder + "/" + PRE_LOG_FILE;
-        FileSystem.DeleteFile(prePath);
+        if (File.Exists(prePath)) File.Delete(prePath);
         if (File.Exists(logPath))
         {
             File.Copy(logPath, prePath, overwrite: true);
@@ -119,8 +126,7 @@ public sealed class Logger
         EngineLog.MessageReceived -= OnLogCallback;
         EngineLog.MessageReceived += OnLogCallback;
 
-        if (flushTimer == 0)
-            flushTimer = Timer.Add(0f, FlushLog, FlushLogInternal, realtime: true, dontClearOnLoad: true);
+        if (stopFlush is null && StartFlushTimer is { } start) stopFlush = start(FlushLog);
     }
 
     static bool IsDistributionBuild => !Application.IsDevelopmentBuild;
@@ -132,7 +138,7 @@ public sealed class Logger
         record.track = track ?? "";
         record.logType = type;
         mWriteTxt.Add(record);
-        if (GameMain.DevelopmentTools) OnCaptured?.Invoke(record);
+        if (ClientBuild.DevelopmentTools) OnCaptured?.Invoke(record);
     }
 
     /// <summary>
@@ -172,11 +178,8 @@ public sealed class Logger
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLogCallback;
-        if (flushTimer != 0)
-        {
-            Timer.Delete(flushTimer);
-            flushTimer = 0;
-        }
+        stopFlush?.Invoke();
+        stopFlush = null;
         try
         {
             if (initialized) FlushLog();
@@ -200,7 +203,7 @@ public sealed class Logger
         logPath = "";
         mWriteTxt.Clear();
         queue.Clear();
-        flushTimer = 0;
+        stopFlush = null;
         initialized = false;
         OnCaptured = null;
     }

@@ -111,22 +111,6 @@ public static class HttpRequest
         return output.ToArray();
     }
 
-    /// <summary>
-    /// The text a failed request reports. A failed TLS handshake names its cause (for a certificate the
-    /// platform does not trust: the chain, name or date error) instead of pointing at an inner exception.
-    /// </summary>
-    internal static string ErrorText(HttpRequestException e)
-    {
-        if (e.HttpRequestError == HttpRequestError.SecureConnectionError)
-        {
-            var cause = e.InnerException;
-            while (cause?.InnerException != null && cause is not System.Security.Authentication.AuthenticationException)
-                cause = cause.InnerException;
-            return "Secure connection failed: " + (cause?.Message ?? e.Message);
-        }
-        return e.Message;
-    }
-
     static string UrlForLog(string url)
     {
         int cut = url.IndexOfAny(['?', '#']);

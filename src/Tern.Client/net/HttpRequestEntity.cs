@@ -1,7 +1,6 @@
 // HttpRequestEntity: one running HTTP request of HttpRequest. It ends exactly once: completion
 // (callback called), offline refusal (callback called at once) or abort (callback never called).
 // NOTE: the key and IV live only as long as the request; they are never logged.
-using Tern.Client.Platform;
 using Tern.Client.Scheduling;
 using Tern.Client.Scripting;
 using Tern.Client.Storage;
@@ -92,7 +91,7 @@ public sealed class HttpRequestEntity
         catch (HttpRequestException e)
         {
             code = RESULT_CONNECTION_ERROR;
-            error = HttpRequest.ErrorText(e);
+            error = HttpErrorText.Of(e);
         }
         catch (Exception e)
         {

@@ -1,10 +1,9 @@
 // NetHub: the one place where the network services meet the lifecycle hub and the device interface.
-// WARNING (wiring): the registration below goes to GameManager when a hub exists. The device hooks
-// answer through MobileInterface; tests may replace them.
+// WARNING (wiring): the registration below goes to the hub (ClientHub) when one exists. The device hooks
+// answer through the device interface (platform/, above this folder: the boot plugs it in,
+// boot/ClientWiring); tests may replace them.
 using System.Diagnostics;
 using System.Net.Sockets;
-using Tern.Client.Boot;
-using Tern.Client.Platform;
 using Tern.Engine;
 using Tern.Engine.Runtime;
 
@@ -15,44 +14,40 @@ public static class NetHub
     static readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Network state as the device reports it; consulted before each HTTP request.</summary>
-    public static Func<ENetworkState> GetNetworkState { get; set; } = MobileInterface.GetNetworkState;
+    public static Func<ENetworkState> GetNetworkState { get; set; } = () => throw NotPlugged();
 
     /// <summary>
     /// Address family (2 = IPv4, 23 = IPv6) and, when it differs, the host text to use for a link.
     /// </summary>
-    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = ConvertThroughDevice;
+    public static Func<string, string, (AddressFamily family, string? host)> ConvertIPAddress { get; set; } = (_, _) => throw NotPlugged();
+
+    static InvalidOperationException NotPlugged() => new("the device interface is not plugged into NetHub");
 
     /// <summary>Real time in seconds, unaffected by time scale.</summary>
     public static double RealTime() =>
         EngineRuntime.Backend != null ? GameTime.RealtimeSinceStartup : clock.Elapsed.TotalSeconds;
 
-    // ---- hub registration (the lead wires these; nothing else in net/ touches GameManager) ----
+    // ---- hub registration (through ClientHub; nothing else in net/ touches the hub) ----
 
     public static void AddUpdate(Action update)
     {
-        if (GameManager.HasInstance) GameManager.Instance.AddUpdateDelegate(update);
+        ClientHub.Current?.AddUpdateDelegate(update);
     }
 
     public static void RemoveUpdate(Action update)
     {
-        if (GameManager.HasInstance) GameManager.Instance.DelUpdateDelegate(update);
+        ClientHub.Current?.DelUpdateDelegate(update);
     }
 
     public static void AddQuit(Action quit)
     {
-        if (!GameManager.HasInstance) return;
-        GameManager.Instance.DelApplicationQuitDelegate(quit);
-        GameManager.Instance.AddApplicationQuitDelegate(quit);
+        if (ClientHub.Current is not { } hub) return;
+        hub.DelApplicationQuitDelegate(quit);
+        hub.AddApplicationQuitDelegate(quit);
     }
 
     public static void RemoveQuit(Action quit)
     {
-        if (GameManager.HasInstance) GameManager.Instance.DelApplicationQuitDelegate(quit);
-    }
-
-    static (AddressFamily, string?) ConvertThroughDevice(string host, string port)
-    {
-        MobileInterface.ConvertIPAddress(host, port, out var newHost, out var family);
-        return (family, newHost == host ? null : newHost);
+        ClientHub.Current?.DelApplicationQuitDelegate(quit);
     }
 }

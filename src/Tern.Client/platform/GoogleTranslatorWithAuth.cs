@@ -121,7 +121,7 @@ public sealed class GoogleTranslatorWithAuth
         }
         catch (HttpRequestException e)
         {
-            error = HttpRequest.ErrorText(e);
+            error = HttpErrorText.Of(e);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {

@@ -16,7 +16,7 @@ public static class LocalPages
 
     /// <summary>Folders the two roots stand for; tests point them elsewhere.</summary>
     internal static Func<string> PackageRoot = DefaultPackageRoot;
-    internal static string DefaultPackageRoot() => Tern.Client.Boot.GameMain.ContentFolder ?? Paths.streamingAssetPath;
+    internal static string DefaultPackageRoot() => Tern.Client.ClientBuild.ContentFolder ?? Paths.streamingAssetPath;
     internal static Func<string> PersistentRoot = () => Paths.rootPath;
 
     public static string PackageAddress(string pagePath) => Origin + PACKAGE + Escape(pagePath);

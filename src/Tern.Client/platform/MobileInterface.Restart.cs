@@ -5,7 +5,6 @@
 // WARNING: one flow at a time. A request while either flow runs is logged and ignored: two
 // teardowns in flight would boot two hubs.
 using System.Collections;
-using Tern.Client.Boot;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Engine;
@@ -66,12 +65,12 @@ public static partial class MobileInterface
 
             if (repair)
             {
-                VersionControl.SetAssetVersion(GameMain.AssetVersion);
+                VersionControl.SetAssetVersion(ClientBuild.AssetVersion);
                 yield return new RealTimeWait(REPAIR_SETTLE_SECONDS);
                 ClearDownloadedContent();
             }
 
-            var hub = GameManager.HasInstance ? GameManager.Instance : null;
+            var hub = ClientHub.Current;
             hub?.PrepareRestart();
 
             if (repair)
@@ -81,7 +80,7 @@ public static partial class MobileInterface
             }
 
             System.GC.Collect();
-            GameManager.LuaEnvironment?.FullGc();
+            ClientHub.Lua?.FullGc();
 
             hub?.Dispose();
 
@@ -91,7 +90,7 @@ public static partial class MobileInterface
 
             bIsRepairing = bIsRestart = false;
             LoadingPriority.SetLoadingPriority(ThreadPriority.High);
-            GameManager.Instance.Init();
+            ClientHub.Instance.Init();
         }
         finally
         {

@@ -8,7 +8,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Reflection;
-using Tern.Client.Boot;
+using Tern.Client.Net;
 using Tern.Client.Platform.Desktop;
 using Tern.Engine;
 
@@ -43,7 +43,7 @@ public static partial class MobileInterface
     public static string GetBundleID() =>
         Assembly.GetEntryAssembly()?.GetName().Name ?? typeof(MobileInterface).Assembly.GetName().Name ?? "";
 
-    public static int GetBuildVersion() => GameMain.BuildVersion;
+    public static int GetBuildVersion() => ClientBuild.BuildVersion;
 
     /// <summary>Battery charge 0..1; a machine without a known level reads 0.</summary>
     public static float BatteryLevel => ClampBattery(DesktopDevice.GetBatteryLevel());

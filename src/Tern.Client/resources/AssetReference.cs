@@ -1,6 +1,5 @@
 // AssetReference: ties a clone's life to the asset it was cloned from; destroying the clone releases
 // the clone's reference on that asset (and first lets image loaders below it clean up, when asked).
-using Tern.Client.Boot;
 using Tern.Engine;
 
 namespace Tern.Client.Resources;

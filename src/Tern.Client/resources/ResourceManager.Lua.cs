@@ -1,7 +1,6 @@
 // Lua chunks, protocol files, the asset-id table and movie file names.
 using System.Globalization;
 using System.Text;
-using Tern.Client.Boot;
 using Tern.Client.Logging;
 using Tern.Client.Storage;
 using Tern.Engine.Assets;
@@ -71,7 +70,7 @@ public sealed partial class ResourceManager
     {
         AssetsID.Clear();
         LuaTable? table = null;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is not null && !env.IsDisposed)
         {
             table = env.GetGlobal<LuaTable>(ASSET_ID_GLOBAL);

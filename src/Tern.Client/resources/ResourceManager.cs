@@ -2,11 +2,10 @@
 // chunks and whole bundles. It owns the live records, steps pending loads every frame within the main
 // thread's time budget (MainThread.busy), unloads what nobody uses and maps loaded objects and their
 // clones back to their records so that scripts can take and drop references.
-// Content source: bundles (GameMain.UseBundle) or the source folder of development mode; chosen at the
-// first use after GameMain.UseContentFolder, or set with UseSource.
+// Content source: bundles (ClientBuild.UseBundle) or the source folder of development mode; chosen at the
+// first use after ClientBuild.UseContentFolder, or set with UseSource.
 // NOTE: when the content cannot start (no version record, no content folder) `initError` says why and
 // OnInitFailed is raised; the start callback is not called.
-using Tern.Client.Boot;
 using Tern.Client.Logging;
 using Tern.Client.Scheduling;
 using Tern.Engine;
@@ -54,9 +53,9 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         get
         {
             if (source is null)
-                UseSource(GameMain.UseBundle || string.IsNullOrEmpty(GameMain.ContentFolder)
+                UseSource(ClientBuild.UseBundle || string.IsNullOrEmpty(ClientBuild.ContentFolder)
                     ? new BundleContentSource()
-                    : new FolderContentSource(GameMain.ContentFolder));
+                    : new FolderContentSource(ClientBuild.ContentFolder));
             return source!;
         }
     }
@@ -86,10 +85,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         Obj2Ref.Clear();
         initError = "";
         callback = cb;
-        if (GameManager.HasInstance)
+        if (ClientHub.Current is { } hub)
         {
-            GameManager.Instance.AddUpdateDelegate(updateStep);
-            GameManager.Instance.AddOnDestroyDelegate(shutdownStep);
+            hub.AddUpdateDelegate(updateStep);
+            hub.AddOnDestroyDelegate(shutdownStep);
             registeredWithHub = true;
         }
         var content = ContentSource;
@@ -156,10 +155,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
 
     void UnregisterFromHub()
     {
-        if (registeredWithHub && GameManager.HasInstance)
+        if (registeredWithHub && ClientHub.Current is { } hub)
         {
-            GameManager.Instance.DelUpdateDelegate(updateStep);
-            GameManager.Instance.DelOnDestroyDelegate(shutdownStep);
+            hub.DelUpdateDelegate(updateStep);
+            hub.DelOnDestroyDelegate(shutdownStep);
         }
         registeredWithHub = false;
     }

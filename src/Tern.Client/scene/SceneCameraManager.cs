@@ -4,7 +4,6 @@
 // (nearest the camera first), and SetCamera's physics pointer hit tester is the 2D one. The main camera
 // carries the scene's audio listener.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Physics2D;

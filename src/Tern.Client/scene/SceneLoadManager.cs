@@ -6,7 +6,6 @@
 // loading scene without a completion. A target whose load fails is logged, ends the change and
 // reports no completion.
 using System.Collections;
-using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.UI;
 using Tern.Engine;
@@ -40,7 +39,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         base.Init();
         SceneManager.AssetResolver ??= ResourceManager.AssetResolver;
         UIManager.RegisterComponentTypes();
-        if (GameManager.HasInstance) GameManager.Instance.AddOnDestroyDelegate(ClearCallbacks);
+        ClientHub.Current?.AddOnDestroyDelegate(ClearCallbacks);
     }
 
     // The scripts' callbacks must not outlive their Lua environment.
@@ -85,8 +84,8 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
 
     static void StartOnHost(IEnumerator routine)
     {
-        Component host = RoutineHostOverride is { IsDestroyed: false } h ? h : GameManager.Instance;
-        host.StartRoutine(routine);
+        if (RoutineHostOverride is { IsDestroyed: false } h) h.StartRoutine(routine);
+        else ClientHub.Instance.StartRoutine(routine);
     }
 
     static void Report(float progress) => onSceneLoadingProgressCallback?.Invoke(progress);

@@ -1,7 +1,6 @@
 // ScriptGlobalCache: a script global table looked up on first use and kept as a C# interface, tied to
 // the Lua environment it came from: a new environment (restart) means a fresh lookup. Not cached
 // while the global is absent, so a later definition is found.
-using Tern.Client.Boot;
 using Tern.Lua;
 
 namespace Tern.Client.Scripting;
@@ -17,7 +16,7 @@ internal sealed class ScriptGlobalCache<T> where T : class
 
     public T? Get()
     {
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (view is not null && owner == env && env is { IsDisposed: false } && table is { IsAlive: true }) return view;
         Drop();
         if (env is null || env.IsDisposed) return null;

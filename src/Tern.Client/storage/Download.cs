@@ -295,7 +295,7 @@ public sealed class Download : IWaitCondition
                 if (!string.IsNullOrEmpty(info.hash))
                 {
                     // The digest was taken alongside the transfer; only a body that never arrived is hashed here.
-                    var computed = hasher?.Finish() ?? Util.ComputeFileHash(info.partialPath);
+                    var computed = hasher?.Finish() ?? Md5.OfFile(info.partialPath);
                     hasher?.Dispose();
                     if (!string.Equals(computed, info.hash, StringComparison.OrdinalIgnoreCase))
                     {
@@ -326,7 +326,7 @@ public sealed class Download : IWaitCondition
             mErrmsg = e switch
             {
                 OperationCanceledException => "Download stalled for " + StallTimeout.TotalSeconds + " s",
-                HttpRequestException http => HttpRequest.ErrorText(http),
+                HttpRequestException http => HttpErrorText.Of(http),
                 _ => e.Message,
             };
             DeleteIfEmpty(info.partialPath);

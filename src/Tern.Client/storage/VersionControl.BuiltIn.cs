@@ -5,8 +5,6 @@
 // its text, so the built-in version file's manifest name identifies the built-in content exactly; the
 // commit stores it beside the download, and the boot compares.
 using System.Text;
-using Tern.Client.Boot;
-using Tern.Client.Platform;
 using Tern.Engine;
 
 namespace Tern.Client.Storage;
@@ -21,7 +19,7 @@ public sealed partial class VersionControl
     {
         try
         {
-            var text = MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE);
+            var text = ContentFiles.LoadBuiltInFile(ClientBuild.VERSION_FILE);
             return string.IsNullOrEmpty(text) ? "" : RuntimeVersion.Parse(text).manifest;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
@@ -44,13 +42,13 @@ public sealed partial class VersionControl
     {
         var folder = Paths.assetsPath;
         if (string.IsNullOrEmpty(folder)) return false;
-        var downloadedPath = folder + GameMain.VERSION_FILE;
+        var downloadedPath = folder + ClientBuild.VERSION_FILE;
         if (!File.Exists(downloadedPath)) return false;
         RuntimeVersion downloaded, builtIn;
         try
         {
             downloaded = RuntimeVersion.Parse(File.ReadAllText(downloadedPath, Encoding.UTF8));
-            var text = MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE);
+            var text = ContentFiles.LoadBuiltInFile(ClientBuild.VERSION_FILE);
             if (string.IsNullOrEmpty(text)) return false;
             builtIn = RuntimeVersion.Parse(text);
         }

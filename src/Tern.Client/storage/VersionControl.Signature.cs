@@ -9,10 +9,7 @@
 // NOTE: the key is read from the built-in content only; a key in the downloaded folder means nothing.
 using System.Security.Cryptography;
 using System.Text;
-using Tern.Client.Boot;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
-using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
@@ -95,13 +92,13 @@ public sealed partial class VersionControl
             return "";
         var downloaded = Paths.assetsPath + fileName;
         if (string.IsNullOrEmpty(Paths.assetsPath) || !File.Exists(downloaded))
-            return MobileInterface.LoadBuiltInFile(fileName);
+            return ContentFiles.LoadBuiltInFile(fileName);
         if (signatureFallback)
-            return MobileInterface.LoadBuiltInFile(fileName);
+            return ContentFiles.LoadBuiltInFile(fileName);
         if (!ShipsUpdateKey() && RequireSignedDownloads)
         {
             RefuseDownloaded(fileName, NoKeyReason);
-            return MobileInterface.LoadBuiltInFile(fileName);
+            return ContentFiles.LoadBuiltInFile(fileName);
         }
         if (!ShipsUpdateKey())
         {
@@ -118,7 +115,7 @@ public sealed partial class VersionControl
         if (reason is null)
             return Encoding.UTF8.GetString(data);
         RefuseDownloaded(fileName, reason);
-        return MobileInterface.LoadBuiltInFile(fileName);
+        return ContentFiles.LoadBuiltInFile(fileName);
     }
 
     static void RefuseDownloaded(string fileName, string reason)
@@ -141,7 +138,7 @@ public sealed partial class VersionControl
         {
             ReadBuiltInVersionFile();
             if (version is not null && version.manifest != name)
-                text = MobileInterface.LoadBuiltInFile(version.manifest);
+                text = ContentFiles.LoadBuiltInFile(version.manifest);
         }
         var m = new Manifest();
         m.LoadText(text ?? "");
@@ -152,7 +149,7 @@ public sealed partial class VersionControl
     {
         try
         {
-            version = RuntimeVersion.Parse(MobileInterface.LoadBuiltInFile(GameMain.VERSION_FILE));
+            version = RuntimeVersion.Parse(ContentFiles.LoadBuiltInFile(ClientBuild.VERSION_FILE));
         }
         catch (FormatException e)
         {
@@ -166,7 +163,7 @@ public sealed partial class VersionControl
         string? pem;
         try
         {
-            pem = MobileInterface.LoadBuiltInFile(UPDATE_KEY_FILE);
+            pem = ContentFiles.LoadBuiltInFile(UPDATE_KEY_FILE);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,10 +8,7 @@
 // and the next Init deletes the moved-in files as unused.
 using System.Security.Cryptography;
 using System.Text;
-using Tern.Client.Boot;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
-using Tern.Client.Resources;
 using Tern.Engine;
 using Tern.Engine.Assets;
 
@@ -42,17 +39,17 @@ public sealed partial class VersionControl
     static string Commit(string? stagingFolder)
     {
         if (IsDevelopmentContent)
-            return $"development mode runs the content folder \"{GameMain.ContentFolder}\"; updates are not installed";
+            return $"development mode runs the content folder \"{ClientBuild.ContentFolder}\"; updates are not installed";
         if (string.IsNullOrEmpty(stagingFolder) || !Directory.Exists(stagingFolder))
             return $"no staged update in \"{stagingFolder}\"";
         var assets = Paths.assetsPath;
         if (string.IsNullOrEmpty(assets))
             return "the downloaded-content folder is not known yet";
 
-        var versionPath = Path.Combine(stagingFolder, GameMain.VERSION_FILE);
+        var versionPath = Path.Combine(stagingFolder, ClientBuild.VERSION_FILE);
         var versionBytes = File.Exists(versionPath) ? File.ReadAllBytes(versionPath) : null;
         if (versionBytes is null)
-            return $"the staged update lacks its version file \"{GameMain.VERSION_FILE}\"";
+            return $"the staged update lacks its version file \"{ClientBuild.VERSION_FILE}\"";
         RuntimeVersion next;
         try
         {
@@ -71,9 +68,9 @@ public sealed partial class VersionControl
             return $"the manifest \"{next.manifest}\" is neither staged nor downloaded";
         var manifestBytes = File.ReadAllBytes(manifestSource);
         // Signed content is checked here, before anything moves: a refused download never replaces a working one.
-        var versionSig = ReadSignature(stagingFolder, GameMain.VERSION_FILE);
+        var versionSig = ReadSignature(stagingFolder, ClientBuild.VERSION_FILE);
         var manifestSig = ReadSignature(Path.GetDirectoryName(manifestSource)!, next.manifest);
-        var refused = CheckDownloadedSignature(GameMain.VERSION_FILE, versionBytes, versionSig)
+        var refused = CheckDownloadedSignature(ClientBuild.VERSION_FILE, versionBytes, versionSig)
             ?? CheckDownloadedSignature(next.manifest, manifestBytes, manifestSig);
         if (refused is not null)
             return "the staged update failed its signature check: " + refused;
@@ -111,7 +108,7 @@ public sealed partial class VersionControl
                 if (new FileInfo(installed).Length != b.size)
                     return $"the downloaded \"{local}\" (bundle \"{b.name}\") has the wrong size";
             }
-            else if (!MobileInterface.IsExistStreamingAsset(local))
+            else if (!ContentFiles.IsExistStreamingAsset(local))
                 return $"bundle \"{b.name}\" (\"{local}\") is neither staged, downloaded nor built in";
         }
 
@@ -133,11 +130,11 @@ public sealed partial class VersionControl
             WriteDurably(Path.Combine(assets, next.manifest), manifestBytes);
         }
         if (versionSig is not null)
-            WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(GameMain.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
+            WriteDurably(Path.Combine(assets, ContentSignature.SignatureFileName(ClientBuild.VERSION_FILE)), Encoding.UTF8.GetBytes(versionSig));
         // Recorded before the switch: a download is never there without the built-in content it updates.
         RememberDownloadBase();
         // The switch itself: one rename.
-        WriteDurably(Path.Combine(assets, GameMain.VERSION_FILE), versionBytes);
+        WriteDurably(Path.Combine(assets, ClientBuild.VERSION_FILE), versionBytes);
         Logger.Log("update {0} installed: {1} new files, manifest {2}", next.asset_version, moves.Count, next.manifest);
         return "";
     }

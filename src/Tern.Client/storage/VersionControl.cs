@@ -4,10 +4,7 @@
 // NOTE: when no version record can be read at all there is no content to start with: the completion
 // is not called (nothing would work), `error` says why and OnInitFailed is raised so the boot can stop
 // with a clear message instead of waiting forever.
-using Tern.Client.Boot;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
-using Tern.Client.Resources;
 using Tern.Engine;
 
 namespace Tern.Client.Storage;
@@ -50,7 +47,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         if (version is null)
         {
             Logger.Error("Load version.json failure");
-            error = $"no version file \"{GameMain.VERSION_FILE}\" could be read from \"{Paths.assetsPath}\" or \"{Paths.streamingAssetPath}\"";
+            error = $"no version file \"{ClientBuild.VERSION_FILE}\" could be read from \"{Paths.assetsPath}\" or \"{Paths.streamingAssetPath}\"";
             callback = null;
             OnInitFailed?.Invoke(error);
             return;
@@ -67,7 +64,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
             // Refused downloads stay until a good update replaces them.
             if (!signatureFallback)
                 ClearExpireAssets(null);
-            MobileInterface.FlushLocalStorage();
+            ContentFiles.Package.FlushLocalStorage();
         }
         var done = callback;
         callback = null;
@@ -113,7 +110,7 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         try
         {
             ResetSignatureState();
-            version = RuntimeVersion.Parse(ReadTrustedContentFile(GameMain.VERSION_FILE));
+            version = RuntimeVersion.Parse(ReadTrustedContentFile(ClientBuild.VERSION_FILE));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -128,9 +125,9 @@ public sealed partial class VersionControl : Singleton<VersionControl>
     /// Development mode: the game runs the content folder as it is, so a downloaded update could never
     /// take effect (every boot would read the folder again and offer the same update). Updates are off.
     /// </summary>
-    public static bool IsDevelopmentContent => GameMain.ContentFolder is not null;
+    public static bool IsDevelopmentContent => ClientBuild.ContentFolder is not null;
 
-    public static int GetAssetVersion() => version?.asset_version ?? GameMain.AssetVersion;
+    public static int GetAssetVersion() => version?.asset_version ?? ClientBuild.AssetVersion;
 
     public static string GetDisplayVersion(bool bPatch = false) => version?.bundle_version ?? Application.Version;
 
@@ -138,11 +135,11 @@ public sealed partial class VersionControl : Singleton<VersionControl>
 
     public static void SetInstalledSplit(bool bDownload)
     {
-        StoredSettings.SetInt(GameMain.INSTALL_SPLIT_KEY, bDownload ? 1 : 0);
+        StoredSettings.SetInt(ClientBuild.INSTALL_SPLIT_KEY, bDownload ? 1 : 0);
         StoredSettings.Save();
     }
 
-    public static bool IsInstalledSplit() => StoredSettings.GetInt(GameMain.INSTALL_SPLIT_KEY, 0) == 1;
+    public static bool IsInstalledSplit() => StoredSettings.GetInt(ClientBuild.INSTALL_SPLIT_KEY, 0) == 1;
 
     public static string GetBundleName(string? assetpath) =>
         assetpath is not null && asset2Bundle.TryGetValue(assetpath, out var b) ? b : "";
@@ -193,8 +190,8 @@ public sealed partial class VersionControl : Singleton<VersionControl>
         var keep = new HashSet<string>(name2LocalName.Values, StringComparer.Ordinal);
         if (keep.Count == 0)
             return;
-        keep.Add(GameMain.VERSION_FILE);
-        keep.Add(Tern.Engine.Assets.ContentSignature.SignatureFileName(GameMain.VERSION_FILE));
+        keep.Add(ClientBuild.VERSION_FILE);
+        keep.Add(Tern.Engine.Assets.ContentSignature.SignatureFileName(ClientBuild.VERSION_FILE));
         if (version is not null)
         {
             keep.Add(version.manifest);

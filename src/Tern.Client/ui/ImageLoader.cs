@@ -3,7 +3,6 @@
 // the picture changes or the loader goes; with nothing to show the display is fully transparent, so an
 // empty or missing picture never shows as a box. The display itself (UI image, sprite renderer, raw
 // image) is the subclass's.
-using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Engine;
 

@@ -3,7 +3,6 @@
 // curve and then calls its callback once. A fade asked for while another runs is ignored.
 // NOTE: the duration argument of FadeIn/FadeOut is not used; scripts set `duration` instead.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.UI;
 

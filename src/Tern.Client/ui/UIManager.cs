@@ -2,10 +2,8 @@
 // the logical canvas size and margins for the current screen, the notch in canvas units, and blurred
 // snapshots of a stack put behind windows. Windows are opened, ordered and closed by the scripts under
 // GetUIRoot(true/false); OpenWindow/CloseWindow are the helpers they use for template paths.
-// Needs: GameManager (resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
+// Needs: the hub (ClientHub: resolution-change list), GaussBlurEffect (snapshots), ResourceManager (templates).
 using System.Numerics;
-using Tern.Client.Boot;
-using Tern.Client.Platform;
 using Tern.Client.Tween;
 using Tern.Engine;
 using Tern.Engine.Assets;
@@ -18,11 +16,11 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
 {
     public const int MAIN_UI_DEPTH = 90;
     public const int SEC_UI_DEPTH = 91;
-    public const float DESIGN_WIDTH = GameMain.STANDARD_WIDTH;
-    public const float DESIGN_HEIGHT = GameMain.STANDARD_HEIGHT;
+    public const float DESIGN_WIDTH = ClientBuild.STANDARD_WIDTH;
+    public const float DESIGN_HEIGHT = ClientBuild.STANDARD_HEIGHT;
     public const float DESIGN_ASPECT = DESIGN_WIDTH / DESIGN_HEIGHT;
     public const float MAX_CONTENT_WIDTH = 720f;
-    public const float MAX_CONTENT_HEIGHT = GameMain.MAX_DEVICE_HEIGHT;
+    public const float MAX_CONTENT_HEIGHT = ClientBuild.MAX_DEVICE_HEIGHT;
     public const string BLUR_IMAGE_NAME = "RtBlurImage";
     public const string EVENT_SYSTEM_NAME = "Event System";
     public const string GM_NAME = "GM";
@@ -40,8 +38,14 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public static readonly Dictionary<int, BlurCache> renderBuffers = new();
     public static SceneObject? GmRoot;
 
+    // The device interface (platform/) sits above this folder; the boot plugs it in (boot/ClientWiring).
+    internal static Func<string> deviceModelOfPlatform = () => "";
+
     /// <summary>The device model; tests put a tablet's name here.</summary>
-    internal static Func<string> DeviceModel = MobileInterface.GetDeviceModel;
+    internal static Func<string> DeviceModel = () => deviceModelOfPlatform();
+
+    /// <summary>Registers the component types of the folders above this one; plugged in by the boot.</summary>
+    internal static Action? RegisterHigherComponentTypes;
 
     readonly List<Action<float>> onNotchChanged = [];
     Action? resolutionHandler;
@@ -67,7 +71,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         GmRoot?.SetActive(false);
 
         resolutionHandler ??= OnResolutionChanged;
-        if (GameManager.HasInstance) GameManager.Instance.AddResolutionChangedDelegate(resolutionHandler);
+        ClientHub.Current?.AddResolutionChangedDelegate(resolutionHandler);
         OnResolutionChanged();
         ScreenShotUtil.Init();
     }
@@ -75,20 +79,12 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     /// <summary>Lets scenes and window templates name the adaptation and window components.</summary>
     public static void RegisterComponentTypes()
     {
-        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth), typeof(Tern.Client.Platform.GameWebView) })
+        foreach (var t in new[] { typeof(UIWindow), typeof(UIMatch), typeof(SafeArea), typeof(SceneMatch), typeof(ScreenMatchMode), typeof(BackgroudAdaptor), typeof(UIDepth) })
             Tern.Engine.Serialization.ComponentTypes.Register(t);
         TweenBase.RegisterComponentTypes();
-        foreach (var t in new[] { typeof(UIObjTable), typeof(UIViewObjTable), typeof(Widgets.GameEventTrigger), typeof(Widgets.GameButton),
-                     typeof(Widgets.UIGrayEffect), typeof(Widgets.GuideHighlightMask), typeof(Widgets.GuideHighlightMaskRaycast),
-                     typeof(Widgets.ClickParticle), typeof(Widgets.InputValidator), typeof(Widgets.ToggleView), typeof(Widgets.ToggleSupport),
-                     typeof(World.RoleController), typeof(World.CameraFollow), typeof(World.TouchView), typeof(World.PathManager),
-                     typeof(World.MainPlayerControll), typeof(World.DisColliderControll), typeof(World.ColliderControll),
-                     typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
-                     typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
-            Tern.Engine.Serialization.ComponentTypes.Register(t);
-        foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
-            Tern.Engine.Serialization.ComponentTypes.Register(t);
-        Timeline.TimeLineVideoTrack.Register();
+        Tern.Engine.Serialization.ComponentTypes.Register(typeof(UIObjTable));
+        Tern.Engine.Serialization.ComponentTypes.Register(typeof(UIViewObjTable));
+        RegisterHigherComponentTypes?.Invoke();
     }
 
     static SceneObject? FindPointerRouterObject()
@@ -248,7 +244,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public override void Dispose()
     {
         ReleaseAllSnapshots();
-        if (resolutionHandler is not null && GameManager.HasInstance) GameManager.Instance.DelResoulutionChangedDelegate(resolutionHandler);
+        if (resolutionHandler is not null) ClientHub.Current?.DelResoulutionChangedDelegate(resolutionHandler);
         onNotchChanged.Clear();
         base.Dispose();
     }
@@ -281,7 +277,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         _offest = Vector2.Zero;
         notchWidth = 0f;
         BlurImageSize = new Vector2(DESIGN_WIDTH, DESIGN_HEIGHT);
-        DeviceModel = MobileInterface.GetDeviceModel;
+        DeviceModel = () => deviceModelOfPlatform();
         ForgetInstanceForTests();
     }
 }

@@ -3,7 +3,6 @@
 // every click of a listed button or toggle to the script dispatcher "UIObjTableUtils" with the root
 // table's id. A later part with the same key wins; "gameObject" and "transform" are written last.
 using System.Text.RegularExpressions;
-using Tern.Client.Boot;
 using Tern.Client.Scripting;
 using Tern.Engine;
 using Tern.Engine.UI;
@@ -52,7 +51,7 @@ public class UIObjTable : Component
         if (instanceid == 0) instanceid = InstanceId;
         if (goTable is { IsAlive: true }) return goTable;
         goTable = null;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is null || env.IsDisposed) return null;
         goTable = env.NewTable();
         try
@@ -112,7 +111,7 @@ public class UIObjTable : Component
     protected override void OnDestroy()
     {
         if (goTable is null) return;
-        var env = GameManager.LuaEnvironment;
+        var env = ClientHub.Lua;
         if (env is { IsDisposed: false } && goTable.IsAlive)
         {
             try { Dispatcher?.Destory(InstanceId); }

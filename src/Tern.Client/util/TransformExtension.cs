@@ -103,7 +103,7 @@ public static class TransformExtension
     public static void SetGray(this SceneObject? obj, bool flag)
     {
         if (obj is null || obj.IsDestroyed) return;
-        foreach (var fx in obj.GetComponentsInChildren<Widgets.UIGrayEffect>())
+        foreach (var fx in obj.GetComponentsInChildren<IGreyEffect>())
             if (fx.IsActiveAndEnabled) fx.GreyFactor = flag ? 0f : 1f;
         obj.SetActive(false);
         obj.SetActive(true);

@@ -90,10 +90,21 @@ public static partial class Util
     /// <summary>Drops every font's glyph atlases; they are made again with the glyphs next shown.</summary>
     public static void ClearFontAssetData(bool bResetAtlasSize2Zero) => Tern.Engine.Text.Font.ClearAtlases();
 
-    /// <summary>A primitive shape under <paramref name="parent"/> at local zero, scale one, unrotated.</summary>
+    /// <summary>
+    /// A primitive shape under <paramref name="parent"/> at local zero, scale one, unrotated, with a
+    /// matching physics shape (none for a quad).
+    /// </summary>
     public static SceneObject CreatePrimitive(PrimitiveShape type, SceneObject? parent)
     {
         var o = PrimitiveRenderer.Create(type);
+        switch (type)
+        {
+            case PrimitiveShape.Sphere: o.AddComponent<CircleShape>().Radius = 0.5f; break;
+            case PrimitiveShape.Capsule: o.AddComponent<PolygonShape>().Points = PrimitiveRenderer.Outline(type); break;
+            case PrimitiveShape.Cylinder: o.AddComponent<BoxShape>().Size = new System.Numerics.Vector2(1f, 2f); break;
+            case PrimitiveShape.Cube: o.AddComponent<BoxShape>().Size = System.Numerics.Vector2.One; break;
+            case PrimitiveShape.Plane: o.AddComponent<BoxShape>().Size = new System.Numerics.Vector2(10f, 10f); break;
+        }
         SetParent(o, parent, true);
         return o;
     }

@@ -3,8 +3,6 @@
 // Every member here is script-visible. Hashing and time stamps may be called from any thread;
 // GC runs on the main thread.
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 
 // util/ is the root namespace Tern.Client rather than Tern.Client.Util: a namespace of that name would
 // hide this class (CS.Util to the scripts) from every other client namespace.
@@ -13,49 +11,26 @@ namespace Tern.Client;
 public static partial class Util
 {
     /// <summary>Epoch of <see cref="GetTimeStamp"/>, read as UTC.</summary>
-    public static readonly DateTime START_TIME = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime START_TIME = UnixTime.Epoch;
 
     // Epoch of GetTimestampFrom1970: midnight UTC expressed as a UTC+8 clock time.
     static readonly DateTime Utc8Epoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
 
-    const int HashChunkSize = 32768;
-
+    // One implementation for the scripts and the folders below this one (base/Md5).
     /// <summary>MD5 of the text's UTF-8 bytes, 32 lowercase hex digits. Null hashes like the empty text.</summary>
-    public static string ComputeHash(string? text) =>
-        ComputeHash(Encoding.UTF8.GetBytes(text ?? string.Empty));
+    public static string ComputeHash(string? text) => Md5.Of(text);
 
     /// <summary>MD5 of the bytes, 32 lowercase hex digits. Null hashes like no bytes.</summary>
-    public static string ComputeHash(byte[]? bytes) =>
-        Convert.ToHexStringLower(MD5.HashData(bytes ?? []));
+    public static string ComputeHash(byte[]? bytes) => Md5.Of(bytes);
 
     /// <summary>MD5 of the stream from its current position to its end.</summary>
-    public static string ComputeHash(Stream stream)
-    {
-        ArgumentNullException.ThrowIfNull(stream);
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = new byte[HashChunkSize];
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-            md5.AppendData(buffer, 0, read);
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
-    }
+    public static string ComputeHash(Stream stream) => Md5.Of(stream);
 
     /// <summary>MD5 of a file's whole content; the empty text when the file does not exist.</summary>
-    public static string ComputeFileHash(string? filename)
-    {
-        if (string.IsNullOrEmpty(filename) || !File.Exists(filename))
-            return string.Empty;
-        using var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.ReadWrite,
-            HashChunkSize, FileOptions.SequentialScan);
-        return ComputeHash(stream);
-    }
+    public static string ComputeFileHash(string? filename) => Md5.OfFile(filename);
 
     /// <summary>Time since <see cref="START_TIME"/> in whole seconds, or whole milliseconds when false.</summary>
-    public static long GetTimeStamp(bool bSeconds = true)
-    {
-        var elapsed = DateTime.UtcNow - START_TIME;
-        return bSeconds ? (long)elapsed.TotalSeconds : (long)elapsed.TotalMilliseconds;
-    }
+    public static long GetTimeStamp(bool bSeconds = true) => UnixTime.Now(bSeconds);
 
     /// <summary>
     /// Seconds from 1970-01-01 08:00:00 to the given date-time, both read as UTC+8 clock times

@@ -1,7 +1,6 @@
 // EngineVideoPlayer: the video player over the engine's own video component (plain video files such
 // as ".mp4"): pictures into a render target shown by a raw image on the same object, sound to an audio
 // output there. Same states and script callbacks as every GameVideoPlayer.
-using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.Storage;
 using Tern.Engine;
@@ -20,7 +19,7 @@ public sealed class EngineVideoPlayer : GameVideoPlayer
     RenderTexture? rt;
     bool engineInitialized;
 
-    public int RtWidth = (int)GameMain.MAX_DEVICE_WIDTH;
+    public int RtWidth = (int)ClientBuild.MAX_DEVICE_WIDTH;
     public int RtHeight = 1600;
     public int deepth;
 

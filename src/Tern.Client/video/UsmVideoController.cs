@@ -303,7 +303,7 @@ public abstract class UsmVideoController : GameVideoPlayer
         if (!DoAspectAdaptPrepared || w <= 0 || h <= 0) return;
         var rect = Tern.Engine.UI.UIRect.Get(SceneObject);
         if (rect is null) return;
-        rect.SizeDelta = (float)w / h > Boot.GameMain.STANDARD_ASPECT
+        rect.SizeDelta = (float)w / h > ClientBuild.STANDARD_ASPECT
             ? new System.Numerics.Vector2(w * 1280f / h, 1280f)
             : new System.Numerics.Vector2(720f, h * 720f / w);
     }

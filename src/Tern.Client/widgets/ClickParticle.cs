@@ -1,7 +1,6 @@
 // ClickParticle: an effect at every tap (the template cloned into its parent, pooled), and the frame's
 // click report to the hub's idle tracking: this component is what makes idle detection run.
 using System.Numerics;
-using Tern.Client.Boot;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
@@ -45,7 +44,7 @@ public sealed class ClickParticle : Component
     {
         bool clicked = Input.GetMouseButtonUp(0);
         if (clicked && ready) Play(Input.MousePosition);
-        GameManager.UpdateClick(clicked);
+        ClientHub.ReportClick(clicked);
         if (!ready) return;
         float now = GameTime.Time;
         for (int i = active.Count - 1; i >= 0; i--)

@@ -9,13 +9,16 @@ using Tern.Engine.UI;
 
 namespace Tern.Client.Widgets;
 
-public sealed class UIGrayEffect : Component
+public sealed class UIGrayEffect : Component, IGreyEffect
 {
     public const string GRAY_SHADER = "Mossharbour/UiGrayEffect";
     public const string GRAY_FACTOR = "_GrayFactor";
 
     public Material? Mat;
     public float GreyFactor;
+
+    float IGreyEffect.GreyFactor { get => GreyFactor; set => GreyFactor = value; }
+
     public float ShieldFactor;
     public bool IncludeChildren;
     public bool UpdateImmediately;

@@ -1,9 +1,7 @@
 // PrimitiveRenderer: a plain filled shape in the node's XY plane, the flat view of a basic solid:
 // a sphere is a disc of diameter 1, a capsule a 1 x 2 rounded bar, a cylinder a 1 x 2 bar seen from the
-// side, a cube and a quad a unit square, a plane a 10 x 10 square. PrimitiveRenderer.Create also gives
-// the object a matching physics shape (none for a quad).
+// side, a cube and a quad a unit square, a plane a 10 x 10 square.
 using System.Numerics;
-using Tern.Engine.Physics2D;
 
 namespace Tern.Engine.Rendering;
 
@@ -39,20 +37,12 @@ public sealed class PrimitiveRenderer : Renderer
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>A new object named after the shape, drawn by a renderer of it and, but for a quad, with its physics shape.</summary>
+    /// <summary>A new object named after the shape, drawn by a renderer of it.</summary>
     public static SceneObject Create(PrimitiveShape shape)
     {
         if (!Enum.IsDefined(shape)) throw new ArgumentOutOfRangeException(nameof(shape), (int)shape, "primitive shapes run from 0 (sphere) to 5 (quad)");
         var o = new SceneObject(shape.ToString());
         o.AddComponent<PrimitiveRenderer>().Shape = shape;
-        switch (shape)
-        {
-            case PrimitiveShape.Sphere: o.AddComponent<CircleShape>().Radius = 0.5f; break;
-            case PrimitiveShape.Capsule: o.AddComponent<PolygonShape>().Points = Outline(shape); break;
-            case PrimitiveShape.Cylinder: o.AddComponent<BoxShape>().Size = new Vector2(1f, 2f); break;
-            case PrimitiveShape.Cube: o.AddComponent<BoxShape>().Size = Vector2.One; break;
-            case PrimitiveShape.Plane: o.AddComponent<BoxShape>().Size = new Vector2(10f, 10f); break;
-        }
         return o;
     }
 

@@ -20,51 +20,38 @@ internal static unsafe class CallShim
     private static IntPtr s_dispatch;
     private static IntPtr s_index, s_newindex;
 
-    /// <summary>The shim's lua_CFunction, or zero when the wrapper path is in use.</summary>
-    public static IntPtr Dispatch
+    /// <summary>
+    /// The shim's lua_CFunction, or zero when the wrapper path is in use. The first call loads the library
+    /// and hands it <paramref name="entry"/>, the host's function the closure calls (the host passes it in:
+    /// this folder sits below the host and does not name it).
+    /// </summary>
+    public static IntPtr Start(IntPtr entry)
     {
-        get
-        {
-            if (!Volatile.Read(ref s_tried)) Load();
-            return s_dispatch;
-        }
+        if (!Volatile.Read(ref s_tried)) Load(entry);
+        return s_dispatch;
     }
 
-    /// <summary>The shim's __index for bridged instances, or zero (then the Lua form serves).</summary>
-    public static IntPtr Index
-    {
-        get
-        {
-            if (!Volatile.Read(ref s_tried)) Load();
-            return s_index;
-        }
-    }
+    /// <summary>The shim's __index for bridged instances, or zero (then the Lua form serves); set by <see cref="Start"/>.</summary>
+    public static IntPtr Index => Volatile.Read(ref s_tried) ? s_index : IntPtr.Zero;
 
-    /// <summary>The shim's __newindex for bridged instances, or zero.</summary>
-    public static IntPtr NewIndex
-    {
-        get
-        {
-            if (!Volatile.Read(ref s_tried)) Load();
-            return s_newindex;
-        }
-    }
+    /// <summary>The shim's __newindex for bridged instances, or zero; set by <see cref="Start"/>.</summary>
+    public static IntPtr NewIndex => Volatile.Read(ref s_tried) ? s_newindex : IntPtr.Zero;
 
     /// <summary>Largest arity with a fixed-parameter wrapper on the wrapper path (padded by the thunk on the shim path).</summary>
     public const int MaxFixedArity = 8;
 
-    private static void Load()
+    private static void Load(IntPtr entry)
     {
         lock (s_lock)
         {
             if (s_tried) return;
-            string? problem = TryStart(out s_dispatch);
+            string? problem = TryStart(entry, out s_dispatch);
             if (problem != null) Console.Error.WriteLine("Tern.Lua: native call shim off (" + problem + "); bridged calls go through Lua wrapper functions.");
             Volatile.Write(ref s_tried, true);
         }
     }
 
-    private static string? TryStart(out IntPtr dispatch)
+    private static string? TryStart(IntPtr entry, out IntPtr dispatch)
     {
         dispatch = IntPtr.Zero;
         if (Environment.GetEnvironmentVariable(DisableVariable) == "1") return DisableVariable + "=1";
@@ -79,7 +66,7 @@ internal static unsafe class CallShim
         if (!NativeLibrary.TryGetExport(lua, "lua_tointegerx", out IntPtr tointegerx)
             || !NativeLibrary.TryGetExport(lua, "lua_error", out IntPtr error))
             return "lua54 lacks lua_tointegerx or lua_error";
-        int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)init)(LuaEnv.ShimEntryPtr, tointegerx, error);
+        int version = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)init)(entry, tointegerx, error);
         if (version != 3) return "lib" + LibName + " version " + version + ", expected 3";
         dispatch = fn;
         StartMembers(shim, lua);

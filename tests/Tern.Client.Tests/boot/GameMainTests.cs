@@ -13,10 +13,10 @@ public sealed class GameMainTests
     [Fact]
     public void The_constants_of_the_build()
     {
-        Assert.Equal("2af72f100c356273d46284f6fd1dfc08.json", GameMain.VERSION_FILE);
-        Assert.Equal(0.5625f, GameMain.STANDARD_ASPECT);
+        Assert.Equal("2af72f100c356273d46284f6fd1dfc08.json", ClientBuild.VERSION_FILE);
+        Assert.Equal(0.5625f, ClientBuild.STANDARD_ASPECT);
         using var boot = new BootFixture();
-        Assert.Equal(450f / 800f, GameMain.DEVICE_ASPECT);
+        Assert.Equal(450f / 800f, ClientBuild.DEVICE_ASPECT);
     }
 
     [Theory]
@@ -34,15 +34,15 @@ public sealed class GameMainTests
         {
             EngineRuntime.Initialize(new Tern.Engine.Platform.HeadlessBackend(), new EngineOptions { PersistentDataPath = temp.Path });
             StoredSettings.UseFolder(temp.Path);
-            if (stored is int s) StoredSettings.SetInt(GameMain.BUILD_VERSION_KEY, s);
-            StoredSettings.SetInt(GameMain.INSTALL_SPLIT_KEY, 1);
+            if (stored is int s) StoredSettings.SetInt(ClientBuild.BUILD_VERSION_KEY, s);
+            StoredSettings.SetInt(ClientBuild.INSTALL_SPLIT_KEY, 1);
             Paths.Init();
             GameMain.CheckBuildVersionChange();
 
             Assert.Equal(!dropped, File.Exists(downloaded));
             Assert.True(Directory.Exists(temp.Path + "/assets"));
-            Assert.Equal(1073, StoredSettings.GetInt(GameMain.BUILD_VERSION_KEY));
-            Assert.Equal(dropped ? 0 : 1, StoredSettings.GetInt(GameMain.INSTALL_SPLIT_KEY));
+            Assert.Equal(1073, StoredSettings.GetInt(ClientBuild.BUILD_VERSION_KEY));
+            Assert.Equal(dropped ? 0 : 1, StoredSettings.GetInt(ClientBuild.INSTALL_SPLIT_KEY));
         }
         finally
         {
@@ -61,7 +61,7 @@ public sealed class GameMainTests
         Assert.True(File.Exists(Logger.logPath));
         Assert.True(boot.Hub.isInitilized);
         Assert.NotNull(GameManager.LuaEnvironment);
-        Assert.Equal(1073, StoredSettings.GetInt(GameMain.BUILD_VERSION_KEY));
+        Assert.Equal(1073, StoredSettings.GetInt(ClientBuild.BUILD_VERSION_KEY));
     }
 
     [Fact]

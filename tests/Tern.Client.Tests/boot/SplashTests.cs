@@ -1,4 +1,5 @@
 using Tern.Client.Boot;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.UI;
 using Tern.Engine;
 

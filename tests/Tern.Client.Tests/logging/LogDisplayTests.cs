@@ -1,5 +1,6 @@
 using Tern.Client.Logging;
 using Tern.Client.Tests.Boot;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.UI;
 using Tern.Engine;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tern.Client.Boot;
 using Tern.Client.Net;
 using Tern.Client.Scripting;
 using Tern.Engine;

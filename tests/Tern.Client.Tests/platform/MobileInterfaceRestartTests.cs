@@ -124,7 +124,7 @@ public sealed class MobileInterfaceRestartTests : IDisposable
         Assert.True(File.Exists(untouched));
         Assert.False(VersionControl.IsInstalledSplit());
         StoredSettings.Reload();
-        Assert.Equal(0, StoredSettings.GetInt(GameMain.INSTALL_SPLIT_KEY, -1));
+        Assert.Equal(0, StoredSettings.GetInt(ClientBuild.INSTALL_SPLIT_KEY, -1));
         Assert.Equal(2, boot.Lines(LogType.Warning).Count(l => l.EndsWith("ignored: a repair is already running")));
     }
 

@@ -73,7 +73,7 @@ public sealed class MobileInterfaceTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", MobileInterface.GetDeviceId());
         Assert.Matches(@"^\d+\.\d+\.\d+", MobileInterface.GetApplicationVersion());
         Assert.False(string.IsNullOrWhiteSpace(MobileInterface.GetBundleID()));
-        Assert.Equal(GameMain.BuildVersion, MobileInterface.GetBuildVersion());
+        Assert.Equal(ClientBuild.BuildVersion, MobileInterface.GetBuildVersion());
         Assert.InRange(MobileInterface.BatteryLevel, 0f, 1f);
         Assert.True(Enum.IsDefined(MobileInterface.GetNetworkState()));
         Assert.Equal("desktop", MobileInterface.GetChannel());
@@ -226,7 +226,7 @@ public sealed class MobileInterfaceTests : IDisposable
             """);
         Assert.Equal("::1", r[0]);
         Assert.Equal((long)AddressFamily.InterNetworkV6, Convert.ToInt64(r[1]));
-        Assert.Equal((long)GameMain.BuildVersion, r[2]);
+        Assert.Equal((long)ClientBuild.BuildVersion, r[2]);
         Assert.InRange(Convert.ToDouble(r[3]), 0.0, 1.0);
         Assert.Contains(Convert.ToInt32(r[4]), new[] { 0, 1, 2 });
         Assert.Equal(true, r[5]);

@@ -94,7 +94,7 @@ public sealed class CorruptContentTests : IDisposable
     public void No_readable_version_record_stops_the_start_with_a_clear_error(string? version)
     {
         Write();
-        var file = Path.Combine(fx.Streaming, GameMain.VERSION_FILE);
+        var file = Path.Combine(fx.Streaming, ClientBuild.VERSION_FILE);
         if (version is null)
             File.Delete(file);
         else
@@ -106,12 +106,12 @@ public sealed class CorruptContentTests : IDisposable
         fx.Advance(1);
         Assert.False(started);
         Assert.NotNull(reported);
-        Assert.Contains(GameMain.VERSION_FILE, ResourceManager.initError);
+        Assert.Contains(ClientBuild.VERSION_FILE, ResourceManager.initError);
         Assert.Equal(ResourceManager.initError, reported);
         Assert.True(Logged("Find version file failure => "));
         Assert.True(Logged("Load version.json failure"));
         Assert.NotEqual("", VersionControl.error);
-        Assert.Equal(GameMain.AssetVersion, VersionControl.GetAssetVersion());
+        Assert.Equal(ClientBuild.AssetVersion, VersionControl.GetAssetVersion());
 
         // Nothing pretends to have started: once the file is back, a new Init starts for real.
         Write();

@@ -18,7 +18,7 @@ public sealed class DemoLoadsTests
         {
             GameManager.ChunkLoaderOverride = null;
             GameManager.ContentInitOverride = null;
-            GameMain.UseContentFolder(RepoRoot.Content);
+            ClientBuild.UseContentFolder(RepoRoot.Content);
             foreach (var t in new[] { typeof(ResourceManager), typeof(EUnloadWay), typeof(TemplateAsset), typeof(Sprite), typeof(Texture) })
                 LuaTypes.Register(t);
         });

@@ -27,7 +27,7 @@ public sealed class FolderContentTests : IDisposable
         File.WriteAllBytes(content + "/Assets/_Game/AssetBundle/UI/tex.png", ResourceFixture.Png(6, 2));
         Put("Assets/_Game/AssetBundle/UI/Tip.prefab",
             """{ "objects": [ { "name": "Tip", "components": [ { "type": "SpriteHolder", "fields": { "sprite": { "asset": "Assets/_Game/AssetBundle/UI/icons.png#gem" } } } ] } ] }""");
-        GameMain.UseContentFolder(content);
+        ClientBuild.UseContentFolder(content);
         fx.Start();
     }
 

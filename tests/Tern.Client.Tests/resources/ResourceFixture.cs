@@ -102,7 +102,7 @@ public sealed class ResourceFixture : IDisposable
         Paths.ResetForTests();
         Timer.ResetForTests();
         MainThread.ResetForTests();
-        GameMain.ResetForTests();
+        ClientBuild.ResetForTests();
         AssetReference.SetManualDestroyLoaders(false);
     }
 
@@ -205,7 +205,7 @@ public sealed class ContentSet
             }),
         };
         File.WriteAllText(Path.Combine(folder, ManifestName), JsonSerializer.Serialize(manifest));
-        File.WriteAllText(Path.Combine(folder, GameMain.VERSION_FILE),
+        File.WriteAllText(Path.Combine(folder, ClientBuild.VERSION_FILE),
             JsonSerializer.Serialize(new { asset_version = AssetVersion, bundle_version = "1.0." + AssetVersion, build_version = 1073, manifest = ManifestName }));
         return this;
     }

@@ -1,4 +1,5 @@
 using Tern.Client.Skeletal;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.World;
 using Tern.Engine;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tern.Client.Skeletal;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.World;
 using Tern.Engine;
 using Tern.Engine.Skeleton;

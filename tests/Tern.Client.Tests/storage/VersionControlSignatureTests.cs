@@ -31,7 +31,7 @@ public sealed class VersionControlSignatureTests : IDisposable
         fx.Dispose();
     }
 
-    string Version => fx.Downloaded + GameMain.VERSION_FILE;
+    string Version => fx.Downloaded + ClientBuild.VERSION_FILE;
     string UpdateManifest => fx.Downloaded + update.ManifestName;
 
     void ShipKey(string? pem = null) => File.WriteAllText(fx.Streaming + "/" + ContentSignature.PublicKeyFileName, pem ?? ContentSignature.ExportPublicKeyPem(key));
@@ -112,7 +112,7 @@ public sealed class VersionControlSignatureTests : IDisposable
         Assert.Equal(builtIn.ManifestName, VersionControl.version!.manifest);
         Assert.Equal(builtIn.FileNames["lua.u"], VersionControl.GetBundleLocalName("lua.u"));
         Assert.True(VersionControl.signatureFallback);
-        var name = file == "version" ? GameMain.VERSION_FILE : update.ManifestName;
+        var name = file == "version" ? ClientBuild.VERSION_FILE : update.ManifestName;
         var error = Assert.Single(fx.Errors(), e => e.StartsWith(Refused, StringComparison.Ordinal));
         Assert.StartsWith(Refused + name + ": ", error);
         Assert.Contains(reason, error);

@@ -39,7 +39,7 @@ public sealed class VersionControlTests : IDisposable
         File.WriteAllText(fx.Downloaded + "sub/" + content.FileNames["lua.u"], "in a subfolder");
         Init();
         Assert.Equal(
-            new[] { GameMain.VERSION_FILE, content.ManifestName }.Concat(content.FileNames.Values).Order(),
+            new[] { ClientBuild.VERSION_FILE, content.ManifestName }.Concat(content.FileNames.Values).Order(),
             FileSystem.GetSubFiles(fx.Downloaded).Order());
     }
 
@@ -84,11 +84,11 @@ public sealed class VersionControlTests : IDisposable
         Init();
         Assert.Equal(131, VersionControl.GetAssetVersion());
         Assert.Equal("1.0.131", VersionControl.GetDisplayVersion(true));
-        File.WriteAllText(fx.Downloaded + GameMain.VERSION_FILE, """{"asset_version":140,"bundle_version":"1.0.140","extra":[1],"manifest":"m.json"}""");
+        File.WriteAllText(fx.Downloaded + ClientBuild.VERSION_FILE, """{"asset_version":140,"bundle_version":"1.0.140","extra":[1],"manifest":"m.json"}""");
         VersionControl.SetAssetVersion(0);
         Assert.Equal(140, VersionControl.GetAssetVersion());
         // A broken file later keeps the record read before.
-        File.WriteAllText(fx.Downloaded + GameMain.VERSION_FILE, "{");
+        File.WriteAllText(fx.Downloaded + ClientBuild.VERSION_FILE, "{");
         VersionControl.ReloadVersionFile();
         Assert.Equal(140, VersionControl.GetAssetVersion());
         Assert.Contains(fx.Errors(), e => e.StartsWith("Find version file failure => ", StringComparison.Ordinal));
@@ -97,7 +97,7 @@ public sealed class VersionControlTests : IDisposable
     [Fact]
     public void A_version_record_without_manifest_starts_with_no_content()
     {
-        File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5}""");
+        File.WriteAllText(fx.Streaming + "/" + ClientBuild.VERSION_FILE, """{"asset_version":5}""");
         Init();
         Assert.Contains("load manifest exception  name IsNullOrEmpty", fx.Errors());
         Assert.Empty(VersionControl.asset2Bundle);
@@ -117,7 +117,7 @@ public sealed class VersionControlTests : IDisposable
         Init();
         var stage = Path.Combine(fx.Root, "stage");
         Directory.CreateDirectory(stage);
-        File.WriteAllText(Path.Combine(stage, GameMain.VERSION_FILE), text);
+        File.WriteAllText(Path.Combine(stage, ClientBuild.VERSION_FILE), text);
         var why = VersionControl.CommitUpdate(stage);
         Assert.StartsWith("the staged version file is unusable: ", why);
         Assert.Contains(expected, why);
@@ -127,7 +127,7 @@ public sealed class VersionControlTests : IDisposable
     [Fact]
     public void A_version_record_naming_a_missing_manifest_says_so()
     {
-        File.WriteAllText(fx.Streaming + "/" + GameMain.VERSION_FILE, """{"asset_version":5,"manifest":"manifest_gone.json"}""");
+        File.WriteAllText(fx.Streaming + "/" + ClientBuild.VERSION_FILE, """{"asset_version":5,"manifest":"manifest_gone.json"}""");
         File.WriteAllText(fx.Downloaded + "old.u", "x");
         Init();
         Assert.Contains(fx.Errors(), e => e.Contains("\"manifest_gone.json\" is missing", StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Assets;

@@ -1,3 +1,4 @@
+using Tern.Client.Boot;
 using Tern.Client.Resources;
 using Tern.Client.Scripting;
 using Tern.Client.Tests.Resources;

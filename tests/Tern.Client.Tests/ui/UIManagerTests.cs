@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Animation;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tern.Client.Platform;
-using Tern.Client.Tests.UI;
+using Tern.Client.Tests.Fixtures;
 using Tern.Engine;
 using Tern.Engine.Physics2D;
 using Tern.Engine.Rendering;
@@ -107,12 +107,13 @@ public sealed class UtilPlatformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Sphere, 2f)]
-    [InlineData(PrimitiveShape.Capsule, 4f)]
-    [InlineData(PrimitiveShape.Cube, 2f)]
-    [InlineData(PrimitiveShape.Plane, 20f)]
-    [InlineData(PrimitiveShape.Quad, 0f)]
-    public void CreatePrimitive_puts_the_shape_at_the_parent_origin_and_its_collider_height_follows_the_parent_scale(PrimitiveShape kind, float height)
+    [InlineData(PrimitiveShape.Sphere, 2f, typeof(CircleShape))]
+    [InlineData(PrimitiveShape.Capsule, 4f, typeof(PolygonShape))]
+    [InlineData(PrimitiveShape.Cylinder, 4f, typeof(BoxShape))]
+    [InlineData(PrimitiveShape.Cube, 2f, typeof(BoxShape))]
+    [InlineData(PrimitiveShape.Plane, 20f, typeof(BoxShape))]
+    [InlineData(PrimitiveShape.Quad, 0f, null)]
+    public void CreatePrimitive_puts_the_shape_at_the_parent_origin_and_its_collider_height_follows_the_parent_scale(PrimitiveShape kind, float height, Type? shape)
     {
         var parent = new SceneObject("parent");
         parent.Node.Position = new Vector3(5, 6, 0);
@@ -124,6 +125,7 @@ public sealed class UtilPlatformTests : IDisposable
         Assert.Equal(Quaternion.Identity, o.Node.LocalRotation);
         Assert.Equal(kind, o.GetComponent<PrimitiveRenderer>()!.Shape);
         Assert.Equal(height, Util.GetColliderHight(o), 3);
+        Assert.Equal(shape, o.GetComponent<Shape>()?.GetType());
     }
 
     [Fact]

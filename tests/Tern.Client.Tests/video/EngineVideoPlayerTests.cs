@@ -44,7 +44,7 @@ public sealed class EngineVideoPlayerTests
         p.SetVideoUrl(Mp4(2));
         Assert.True(fx.Until(() => p.isPlaying));
         var first = p.RenderTarget!;
-        Assert.Equal(((int)GameMain.MAX_DEVICE_WIDTH, 1600), (first.Width, first.Height));
+        Assert.Equal(((int)ClientBuild.MAX_DEVICE_WIDTH, 1600), (first.Width, first.Height));
         Assert.Same(first, p.GetComponent<RawImage>()!.Texture);
         p.Enabled = false;
         fx.Frames(1);

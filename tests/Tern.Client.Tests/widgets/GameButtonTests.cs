@@ -1,3 +1,4 @@
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.UI;
 using Tern.Client.Widgets;
 using Tern.Engine;

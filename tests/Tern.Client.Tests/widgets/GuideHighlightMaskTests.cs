@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.UI;
 using Tern.Client.Widgets;
 using Tern.Engine;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tern.Client.Skeletal;
 using Tern.Client.Tests.Boot;
-using Tern.Client.Tests.Skeletal;
+using Tern.Client.Tests.Fixtures;
 using Tern.Client.UI;
 using Tern.Client.World;
 using Tern.Engine;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tern.Engine.Physics2D;
 using Tern.Engine.Rendering;
 
 namespace Tern.Engine.Tests.Rendering;
@@ -65,13 +64,13 @@ public class QualityAndPrimitiveTests : EngineTest
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Sphere, 1f, 1f, typeof(CircleShape))]
-    [InlineData(PrimitiveShape.Capsule, 1f, 2f, typeof(PolygonShape))]
-    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, typeof(BoxShape))]
-    [InlineData(PrimitiveShape.Cube, 1f, 1f, typeof(BoxShape))]
-    [InlineData(PrimitiveShape.Plane, 10f, 10f, typeof(BoxShape))]
-    [InlineData(PrimitiveShape.Quad, 1f, 1f, null)]
-    public void Primitives_draw_their_outline_and_carry_a_matching_physics_shape(PrimitiveShape kind, float width, float height, Type? shape)
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f)]
+    [InlineData(PrimitiveShape.Cube, 1f, 1f)]
+    [InlineData(PrimitiveShape.Plane, 10f, 10f)]
+    [InlineData(PrimitiveShape.Quad, 1f, 1f)]
+    public void Primitives_draw_their_outline_around_the_node(PrimitiveShape kind, float width, float height)
     {
         var o = PrimitiveRenderer.Create(kind);
         o.Node.Position = new Vector3(3, 4, 0);
@@ -81,9 +80,6 @@ public class QualityAndPrimitiveTests : EngineTest
         Assert.Equal(width, bounds!.Value.Width, 3);
         Assert.Equal(height, bounds.Value.Height, 3);
         Assert.Equal(new Vector2(3, 4), bounds.Value.Center);
-        var s = o.GetComponent<Shape>();
-        Assert.Equal(shape, s?.GetType());
-        if (s is not null) Assert.Equal(height, s.Bounds.Height, 3);
     }
 
     [Fact]

@@ -3,6 +3,7 @@
 // the portable .NET answers are used.
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Tern.Client.Net;
 using Tern.Client.Storage;
 
 namespace Tern.Client.Platform.Desktop;
@@ -80,7 +81,7 @@ public static class DesktopDevice
     internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
     {
         var machine = machineIdFiles.Select(ReadFirstLine).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? Environment.MachineName;
-        return Util.ComputeHash("tern-device:" + machine.Trim() + ":" + Environment.UserName);
+        return Md5.Of("tern-device:" + machine.Trim() + ":" + Environment.UserName);
     }
 
     /// <summary>Battery charge 0..1, or -1 when the machine reports no battery.</summary>

@@ -69,7 +69,7 @@ public sealed class DesktopSdkLogin : ISdkLogin
         if (data.orders.Exists(o => o.orderId == orderId)) return Fail("order " + orderId + " exists already");
         data.orders.Add(new SandboxOrder
         {
-            orderId = orderId, uid = account.uid, param = param, state = "paid", created = Util.GetTimeStamp(),
+            orderId = orderId, uid = account.uid, param = param, state = "paid", created = UnixTime.Now(),
         });
         sandbox.Save();
         return Ok(new JsonObject { ["orderId"] = orderId, ["state"] = "paid" });
@@ -153,7 +153,7 @@ public sealed class DesktopSdkLogin : ISdkLogin
             var uid = DesktopSandbox.NewId("");
             account = new SandboxAccount
             {
-                uid = uid, guest = guest, name = (guest ? "guest-" : "player-") + uid[^6..], created = Util.GetTimeStamp(),
+                uid = uid, guest = guest, name = (guest ? "guest-" : "player-") + uid[^6..], created = UnixTime.Now(),
             };
             data.accounts.Add(account);
         }

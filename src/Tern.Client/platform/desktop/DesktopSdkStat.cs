@@ -30,7 +30,7 @@ public sealed class DesktopSdkStat : ISdkStat
         sandbox.Post(() =>
         {
             var data = sandbox.Data;
-            data.stats.Add(new SandboxStatEvent { name = name, args = copy, uid = data.currentUid, time = Util.GetTimeStamp() });
+            data.stats.Add(new SandboxStatEvent { name = name, args = copy, uid = data.currentUid, time = UnixTime.Now() });
             if (data.stats.Count > DesktopSandbox.MaxStatEvents)
                 data.stats.RemoveRange(0, data.stats.Count - DesktopSandbox.MaxStatEvents);
             sandbox.Save();

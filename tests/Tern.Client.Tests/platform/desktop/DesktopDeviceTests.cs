@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Tern.Client.Net;
 using Tern.Client.Platform;
 using Tern.Client.Platform.Desktop;
 

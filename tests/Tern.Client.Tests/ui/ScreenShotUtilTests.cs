@@ -11,7 +11,7 @@ using Tern.Engine.Rendering;
 using Tern.Engine.Runtime;
 using Tern.Engine.UI;
 
-namespace Tern.Client.Tests.Platform;
+namespace Tern.Client.Tests.UI;
 
 /// <summary>A headless screen whose read-back gives known pixels: red = x, green = y (mod 256), blue = 7.</summary>
 sealed class ReadableScreen(int width, int height) : IPlatformBackend, IScreenReadback

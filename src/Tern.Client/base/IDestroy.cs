@@ -1,4 +1,4 @@
-namespace Tern.Client.Boot;
+namespace Tern.Client;
 
 /// <summary>Components torn down explicitly before their object goes (asset references call it).</summary>
 public interface IDestroy

@@ -1,6 +1,6 @@
 // Singleton: base of the client's plain (non-component) services; Dispose forgets the instance so
 // the next Instance makes a fresh one.
-namespace Tern.Client.Boot;
+namespace Tern.Client;
 
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {

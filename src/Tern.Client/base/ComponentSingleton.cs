@@ -3,7 +3,7 @@
 // container that survives scene changes; destroying "Managers" takes every such service with it.
 using Tern.Engine;
 
-namespace Tern.Client.Boot;
+namespace Tern.Client;
 
 public abstract class ComponentSingleton<T> : Component where T : ComponentSingleton<T>, new()
 {

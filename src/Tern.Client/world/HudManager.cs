@@ -2,13 +2,12 @@
 // transforms. They move late in the frame, after the camera follow has placed the camera, so an element
 // and its bone stay in step even in a frame where the camera moved.
 using System.Numerics;
-using Tern.Client.Boot;
-using Tern.Client.World;
+using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Rendering;
 using Tern.Engine.UI;
 
-namespace Tern.Client.UI;
+namespace Tern.Client.World;
 
 public sealed class HudManager : ComponentSingleton<HudManager>
 {

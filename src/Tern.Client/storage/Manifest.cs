@@ -7,9 +7,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tern.Client.Logging;
-using Tern.Client.Platform;
 
-namespace Tern.Client.Resources;
+namespace Tern.Client.Storage;
 
 public sealed partial class Manifest
 {
@@ -33,7 +32,7 @@ public sealed partial class Manifest
     public string? error { get; private set; }
 
     /// <summary>Reads a short content file name to text: the downloaded copy if present, else the built-in one.</summary>
-    public static Func<string, string?> ContentFileReader { get; set; } = MobileInterface.LoadFromFile;
+    public static Func<string, string?> ContentFileReader { get; set; } = ContentFiles.LoadFromFile;
 
     /// <summary>Loads the manifest named by the version record. Always returns a manifest, empty when nothing could be read.</summary>
     public static Manifest LoadFromFile(string path)

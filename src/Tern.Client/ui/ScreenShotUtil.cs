@@ -17,9 +17,8 @@ using Tern.Client.Net;
 using Tern.Client.Scheduling;
 using Tern.Client.Scripting;
 using Tern.Client.Storage;
-using Tern.Client.UI;
 
-namespace Tern.Client.Platform;
+namespace Tern.Client.UI;
 
 public static class ScreenShotUtil
 {

@@ -1,4 +1,4 @@
-namespace Tern.Client.Resources;
+namespace Tern.Client.Storage;
 
 /// <summary>One bundle of the manifest. Field names are the file's keys.</summary>
 public sealed class ManifestBundle

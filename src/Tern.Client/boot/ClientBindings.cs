@@ -2,7 +2,7 @@
 // with the Lua bridge; each new Lua environment (also after a restart) binds them all.
 // Add a class here when the scripts are to reach it; names are the classes' own.
 using System.Numerics;
-using Tern.Client.Boot;
+using Tern.Client.Scripting;
 using Tern.Client.Logging;
 using Tern.Client.Net;
 using Tern.Client.Platform;
@@ -11,12 +11,13 @@ using Tern.Client.Scene;
 using Tern.Client.Scheduling;
 using Tern.Client.Storage;
 using Tern.Client.UI;
+using Tern.Client.World;
 using Tern.Engine;
 using Tern.Client.Tween;
 using Tern.Lua;
 using ThreadPriority = Tern.Engine.ThreadPriority;
 
-namespace Tern.Client.Scripting;
+namespace Tern.Client.Boot;
 
 public static class ClientBindings
 {

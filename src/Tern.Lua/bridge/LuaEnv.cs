@@ -26,7 +26,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tern.Lua.Bridge;
-using Tern.Lua.Modules;
 using Tern.Lua.Native;
 using static Tern.Lua.Native.LuaNative;
 
@@ -73,7 +72,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <param name="useShim">False keeps this environment on the Lua wrapper path even when the shim is loaded.</param>
     internal LuaEnv(LuaGcMode gcMode, bool useShim)
     {
-        _shim = useShim ? CallShim.Dispatch : IntPtr.Zero;
+        _shim = useShim ? CallShim.Start(ShimEntryPtr) : IntPtr.Zero;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
         lock (s_envLock)
@@ -93,9 +92,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_gc(_L, gcMode == LuaGcMode.Generational ? LUA_GCGEN : LUA_GCINC, 0, 0);
         Objects = new ObjectTable(this);
         Boot();
-        CJson.Register(this);
-        LPeg.Register(this);
-        SprotoCore.Register(this);
+        NativeModules.RegisterAll(this);
         BindOnFirstUse(LuaTypes.Snapshot());
     }
 

@@ -1,6 +1,6 @@
 using Tern.Engine;
 
-namespace Tern.Client.Boot;
+namespace Tern.Client;
 
 /// <summary>Keeps its object (its whole root) alive across scene changes.</summary>
 public sealed class DontDestroy : Component

@@ -1,4 +1,4 @@
-namespace Tern.Client.Logging;
+namespace Tern.Client;
 
 /// <summary>Level mask of the logger.</summary>
 [Flags]

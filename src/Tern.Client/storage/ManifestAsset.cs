@@ -1,4 +1,4 @@
-namespace Tern.Client.Resources;
+namespace Tern.Client.Storage;
 
 /// <summary>One asset of the manifest. Field names are the file's keys.</summary>
 public sealed class ManifestAsset

@@ -1,4 +1,4 @@
-namespace Tern.Client.Platform;
+namespace Tern.Client.Net;
 
 /// <summary>How the device reaches the network.</summary>
 public enum ENetworkState

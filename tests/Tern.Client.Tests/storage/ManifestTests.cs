@@ -1,6 +1,7 @@
 using Tern.Client.Resources;
+using Tern.Client.Storage;
 
-namespace Tern.Client.Tests.Resources;
+namespace Tern.Client.Tests.Storage;
 
 public class ManifestTests
 {

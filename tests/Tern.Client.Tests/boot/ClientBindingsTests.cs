@@ -3,7 +3,7 @@ using Tern.Client.Boot;
 using Tern.Client.Tests.Boot;
 using Tern.Engine;
 
-namespace Tern.Client.Tests.Scripting;
+namespace Tern.Client.Tests.Boot;
 
 [Collection(ClientStatics.Name)]
 public sealed class ClientBindingsTests
