@@ -145,6 +145,8 @@ function _CS_Object:ToString() end
 ---@field ObjectHelper CS.ObjectHelper
 ---@field ObjectSelecter CS.ObjectSelecter
 ---@field PageDarg CS.PageDarg
+---@field ParticleEffect CS.ParticleEffect
+---@field ParticleSimulation CS.ParticleSimulation
 ---@field PathAI CS.PathAI
 ---@field PathAgent CS.PathAgent
 ---@field PathHelp CS.PathHelp
@@ -215,6 +217,8 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeLineUtils CS.TimeLineUtils
+---@field TimeLineVideoAsset CS.TimeLineVideoAsset
+---@field TimeLineVideoTrack CS.TimeLineVideoTrack
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
 ---@field TintColorElement CS.TintColorElement
@@ -253,6 +257,7 @@ function _CS_Object:ToString() end
 ---@field UIMatch CS.UIMatch
 ---@field UIMultipleController CS.UIMultipleController
 ---@field UIObjTable CS.UIObjTable
+---@field UIParticleEffect CS.UIParticleEffect
 ---@field UIRect CS.UIRect
 ---@field UIViewObjTable CS.UIViewObjTable
 ---@field UIWindow CS.UIWindow
@@ -4311,6 +4316,102 @@ _CS_PageDarg_DargDirection = {
     Right = 4,
 }
 
+---@class CS.ParticleEffect: CS.Component
+---@overload fun(): CS.ParticleEffect
+---@field AllRenderers CS.Object # static, read-only
+---@field DrawMaterial CS.Object # read-only
+---@field HasPropertyBlock boolean # read-only
+---@field IsPlaying boolean # read-only
+---@field IsScreenOverlay boolean # read-only
+---@field Material CS.Object
+---@field OwnCamera CS.Camera # read-only
+---@field ParticleCount integer # read-only
+---@field PlayOnEnable boolean
+---@field Simulation CS.ParticleSimulation
+---@field SortPosition CS.Vector3 # read-only
+---@field SortingLayer integer
+---@field SortingOrder integer
+---@field Sprite CS.Sprite
+---@field Texture CS.Texture
+---@field UseRealTime boolean
+_CS_ParticleEffect = {}
+
+function _CS_ParticleEffect:Clear() end
+
+---@param count integer
+function _CS_ParticleEffect:Emit(count) end
+
+---@param into CS.Object
+function _CS_ParticleEffect:GetPropertyBlock(into) end
+
+function _CS_ParticleEffect:Play() end
+
+---@param context CS.Object
+function _CS_ParticleEffect:Render(context) end
+
+---@param block CS.Object
+function _CS_ParticleEffect:SetPropertyBlock(block) end
+
+---@param clear? boolean
+function _CS_ParticleEffect:Stop(clear) end
+
+---@return boolean
+---@return CS.Object?
+function _CS_ParticleEffect:TryGetBounds() end
+
+---@class CS.ParticleSimulation: CS.Object
+---@overload fun(): CS.ParticleSimulation
+---@field AliveInProcess integer # static, read-only
+---@field Bursts CS.List<CS.Object>
+---@field ColorOverLife CS.List<CS.Object>
+---@field Count integer # read-only
+---@field Direction number
+---@field Drag number
+---@field Duration number
+---@field Gravity CS.Vector2
+---@field IsAlive boolean # read-only
+---@field IsEmitting boolean # read-only
+---@field Lifetime CS.Vector2
+---@field Loop boolean
+---@field MAX_PARTICLES_LIMIT integer # static, read-only
+---@field MaxParticles integer
+---@field Radius number
+---@field Rate number
+---@field Rotation CS.Vector2
+---@field Seed integer
+---@field Size CS.Vector2
+---@field SizeOverLife CS.List<CS.Vector2>
+---@field Space integer
+---@field Speed CS.Vector2
+---@field Spin CS.Vector2
+---@field Spread number
+---@field StartColor CS.Color
+---@field StartDelay number
+---@field Time number # read-only
+---@field TimeScale number
+_CS_ParticleSimulation = {}
+
+function _CS_ParticleSimulation:Clear() end
+
+---@param t number
+---@return CS.Color
+function _CS_ParticleSimulation:EvaluateColor(t) end
+
+---@param t number
+---@return number
+function _CS_ParticleSimulation:EvaluateSize(t) end
+
+function _CS_ParticleSimulation:KeysChanged() end
+
+function _CS_ParticleSimulation:Play() end
+
+---@param clear? boolean
+function _CS_ParticleSimulation:Stop(clear) end
+
+---@return boolean
+---@return CS.Object
+function _CS_ParticleSimulation:TryGetBounds() end
+
 ---@class CS.PathAI: CS.Object
 ---@overload fun(player: CS.PathAgent): CS.PathAI
 ---@field CollectList CS.Dictionary<integer, integer>
@@ -6915,6 +7016,65 @@ function _CS_TimeLineUtils.GetRootName(obj) end
 ---@param value any
 function _CS_TimeLineUtils.SetBlackData(key, value) end
 
+---@class CS.TimeLineVideoAsset: CS.Object
+---@overload fun(): CS.TimeLineVideoAsset
+---@field m_clip CS.Object
+---@field objpath string
+---@field path string
+---@field playabledirector CS.TimelineDirector
+---@field startortime integer
+---@field video CS.GameVideoPlayer
+_CS_TimeLineVideoAsset = {}
+
+---@class CS.TimeLineVideoTrack: CS.Object
+---@overload fun(): CS.TimeLineVideoTrack
+---@field Clips CS.List<CS.Object> # read-only
+---@field KIND string # static, read-only
+---@field Kind string # read-only
+---@field Markers CS.List<CS.Object> # read-only
+---@field Target string # read-only
+_CS_TimeLineVideoTrack = {}
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack:AssetOf(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param time number
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack.ClipAt(director, time) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Enter(director, clip, local_) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Exit(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Pause(director, clip) end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Prepare(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Process(director, clip, local_) end
+
+function _CS_TimeLineVideoTrack.Register() end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Release(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Resume(director, clip) end
+
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
 ---@overload fun(ticks: integer): CS.TimeSpan
@@ -8016,6 +8176,44 @@ function _CS_UIObjTable:GetLuaGoTable(instanceid) end
 ---@param name string
 ---@return string
 function _CS_UIObjTable.KeyOf(name) end
+
+---@class CS.UIParticleEffect: CS.Component
+---@overload fun(): CS.UIParticleEffect
+---@field Alpha number
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field IsPlaying boolean # read-only
+---@field LastMesh CS.Object # read-only
+---@field Material CS.Object
+---@field ParticleCount integer # read-only
+---@field PlayOnEnable boolean
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Simulation CS.ParticleSimulation
+---@field Sprite CS.Sprite
+---@field Texture CS.Texture
+---@field TintColor CS.Color
+---@field UseRealTime boolean
+_CS_UIParticleEffect = {}
+
+function _CS_UIParticleEffect:Clear() end
+
+---@param target CS.Color
+function _CS_UIParticleEffect:CrossFadeColor(target) end
+
+---@param count integer
+function _CS_UIParticleEffect:Emit(count) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_UIParticleEffect:IsRaycastLocationValid(local_) end
+
+function _CS_UIParticleEffect:Play() end
+
+function _CS_UIParticleEffect:SetNativeSize() end
+
+---@param clear? boolean
+function _CS_UIParticleEffect:Stop(clear) end
 
 ---@class CS.UIRect: CS.Component
 ---@overload fun(): CS.UIRect

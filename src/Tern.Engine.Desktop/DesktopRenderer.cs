@@ -75,6 +75,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         End();
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
             _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles);
+        int commands = frame.OverlayList.Count;
+        for (int i = 0; i < passes.Count; i++) commands += passes[i].List.Count;
+        var stats = DrawStats.LastFrame;
+        RenderStats.LastFrame = new RenderStats(commands, stats.BatchBreaks, _textureSwitches, _quads, _triangles, _glyphs);
     }
 
     private static bool ClearsWholeScreen(RenderPass pass, Rect screenRect) =>

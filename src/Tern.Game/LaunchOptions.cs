@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --profiler           open the frame profiler at start (development builds; F2 shows and hides it)
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
                                release it on the next; may be given more than once
@@ -38,6 +39,9 @@ public sealed class LaunchOptions
           services-demo        open the services screen once the login is up, press each of its buttons in turn
                                (dev page, help page, translate, portrait, screenshot), then quit
           movies               open the Movies screen once the login window is up
+          cutscene             with movies: play the Movies screen's cut-scene at once
+          no-splash            boot without the intro movie (windowed runs show it before the loading scene)
+          splash               show the intro movie even without a window
           world                go on to the world map: press the login's button, then the popup's "Explore"
           widgets              go on to the gesture widgets: press the login's "Widgets" button
           no-update            do not ask the update server
@@ -54,7 +58,8 @@ public sealed class LaunchOptions
           soak-restart=S       with soak: restart in place every S seconds (default 180)
           quit-at=POINT        end the run (saving --screenshot) when the screens show POINT:
                                download:F (update bar past fraction F), notice, login, messages:N,
-                               tweens:S (S seconds after the "Tweens" screen opened)
+                               tweens:S (S seconds after the "Tweens" screen opened),
+                               cutscene:S (the cut-scene's timeline at S seconds)
         Files: the data folder (--data, default the per-user data folder) holds "assets" (downloaded content;
         delete it to start over from the built-in content) and "logs/runtimelog.txt" (this run's log).
         """;
@@ -75,7 +80,7 @@ public sealed class LaunchOptions
                 "index_timeout" or "connect_timeout" or "stall_timeout" or "reconnect" or "soak-restart" =>
                     Positive(value) ? null : "needs seconds above 0",
                 "soak-minutes" => Positive(value) ? null : "needs minutes above 0",
-                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N or tweens:S",
+                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N, tweens:S or cutscene:S",
                 // Other words belong to the content's scripts (the sample's reject what they do not know).
                 _ => null,
             };
@@ -98,14 +103,16 @@ public sealed class LaunchOptions
         if (s is "notice" or "login") return true;
         if (s.StartsWith("download:", StringComparison.Ordinal))
             return double.TryParse(s["download:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1;
-        if (s.StartsWith("tweens:", StringComparison.Ordinal))
-            return double.TryParse(s["tweens:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec);
+        foreach (var timed in new[] { "tweens:", "cutscene:" })
+            if (s.StartsWith(timed, StringComparison.Ordinal))
+                return double.TryParse(s[timed.Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec);
         if (s.StartsWith("messages:", StringComparison.Ordinal))
             return int.TryParse(s["messages:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0;
         return false;
     }
 
     public bool Headless { get; private set; }
+    public bool Profiler { get; private set; }
     public string? Content { get; private set; }
     public string? Data { get; private set; }
     public string? Streaming { get; private set; }
@@ -145,11 +152,13 @@ public sealed class LaunchOptions
             switch (name)
             {
                 case "--headless":
+                case "--profiler":
                 case "--help":
                 case "-h":
                 case "--version":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     if (name == "--headless") o.Headless = true;
+                    else if (name == "--profiler") o.Profiler = true;
                     else if (name == "--version") o.Version = true;
                     else o.Help = true;
                     continue;

@@ -124,6 +124,7 @@ public static class Launcher
         // --content is development mode: scripts and assets come from the source folder, not bundles.
         ClientBuild.UseContentFolder(options.Content);
         ClientBuild.LaunchArgs = options.Args;
+        ProfilerOverlay.ShowAtStart = options.Profiler;
         ClientBoot.RegisterStartupHooks();
         try
         {

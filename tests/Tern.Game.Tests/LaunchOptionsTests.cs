@@ -28,7 +28,7 @@ public class LaunchOptionsTests
     [Theory]
     [InlineData("--window", "unknown option '--window'")]
     [InlineData("headless", "unknown option 'headless'")]
-    [InlineData("--args quit-at=bogus", "'quit-at=bogus' needs download:F (0..1), notice, login, messages:N or tweens:S")]
+    [InlineData("--args quit-at=bogus", "'quit-at=bogus' needs download:F (0..1), notice, login, messages:N, tweens:S or cutscene:S")]
     [InlineData("--args game=nowhere", "'game=nowhere' needs HOST:PORT")]
     [InlineData("--args index_timeout=0", "'index_timeout=0' needs seconds above 0")]
     [InlineData("--args selftest=1", "'selftest=1' takes no value")]

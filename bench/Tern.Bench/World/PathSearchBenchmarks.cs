@@ -3,7 +3,8 @@
 // (a) flat arrays and an array binary heap, (b) a textbook PriorityQueue<,> and a Dictionary of visited
 // cells. 1,000 queries on 256 × 256 grids with 30 % obstacles (fixed seed, same start/target pairs; goal
 // ≥ 1.0× (a), ≥ 3× (b), equal path lengths, 0 B a query), and a walled-in target on 512 × 512 (goal
-// ≤ 1.2× (a)'s full flood). Path lengths are checked equal in the setup.
+// ≤ 1.2× (a)'s full flood). All three hand back the raw path as a list of cells, checked equal cell by
+// cell in the setup.
 // Run: dotnet run -c Release --project bench/Tern.Bench -- --filter '*PathSearch*'
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -67,6 +68,9 @@ public class PathSearchBenchmarks
             int ours = ai.SearchFrom(mesh.tempmapcells[s], mesh.tempmapcells[g]) ? ai.findMapList.Count : 0;
             int a = heapPeer.Search(s, g), b = queuePeer.Search(s, g);
             if (ours != a || ours != b) throw new InvalidOperationException($"query {q}: path lengths differ: {ours} / {a} / {b}");
+            // Not only as long: the same cells, since all three break ties alike.
+            if (ours > 0 && (!ai.findMapList.SequenceEqual(heapPeer.Path) || !ai.findMapList.SequenceEqual(queuePeer.Path)))
+                throw new InvalidOperationException($"query {q}: the paths differ");
         }
     }
 
@@ -121,6 +125,8 @@ public class PathSearchBenchmarks
     sealed class HeapPeer(int n, bool[] blocked)
     {
         readonly int[] g = new int[n * n], parent = new int[n * n], opened = new int[n * n], closed = new int[n * n];
+        /// <summary>The last path found, target first (as PathAI's raw list).</summary>
+        public readonly List<int> Path = new();
         int[] heapCell = new int[1024];
         long[] heapKey = new long[1024];
         int count, gen;
@@ -129,6 +135,7 @@ public class PathSearchBenchmarks
         {
             gen++;
             count = 0;
+            Path.Clear();
             int order = 0, gu = goal % n, gv = goal / n;
             g[start] = 0;
             parent[start] = -1;
@@ -156,9 +163,8 @@ public class PathSearchBenchmarks
                         Push(c, ((long)(g[c] + (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10) << 32) | (uint)order++);
                         if (c == goal)
                         {
-                            int len = 0;
-                            for (int p = c; p >= 0; p = parent[p]) len++;
-                            return len;
+                            for (int p = c; p >= 0; p = parent[p]) Path.Add(p);
+                            return Path.Count;
                         }
                     }
                 }
@@ -205,12 +211,14 @@ public class PathSearchBenchmarks
         readonly PriorityQueue<int, (int f, int order)> open = new();
         readonly Dictionary<int, (int g, int parent)> seen = new();
         readonly HashSet<int> closed = new();
+        public readonly List<int> Path = new();
 
         public int Search(int start, int goal)
         {
             open.Clear();
             seen.Clear();
             closed.Clear();
+            Path.Clear();
             if (blocked[goal]) return 0;
             int order = 0, gu = goal % n, gv = goal / n;
             seen[start] = (0, -1);
@@ -231,9 +239,8 @@ public class PathSearchBenchmarks
                         open.Enqueue(c, (g + (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10, order++));
                         if (c == goal)
                         {
-                            int len = 0;
-                            for (int p = c; p >= 0; p = seen[p].parent) len++;
-                            return len;
+                            for (int p = c; p >= 0; p = seen[p].parent) Path.Add(p);
+                            return Path.Count;
                         }
                     }
                 closed.Add(cur);

@@ -54,8 +54,15 @@ static class ClientWiring
                      typeof(Skeletal.SkeletonAnimator), typeof(Skeletal.SkeletonGraphicPlayer), typeof(Skeletal.SkeletonGraphicController),
                      typeof(Skeletal.SkeletonModelController), typeof(Skeletal.SkeletonRespectParent) })
             ComponentTypes.Register(t);
+        // The world map and the widgets are built from data as much as from scripts: all of theirs.
+        foreach (var t in typeof(ClientWiring).Assembly.GetExportedTypes())
+            if (t.Namespace is "Tern.Client.World" or "Tern.Client.Widgets" && typeof(Tern.Engine.Component).IsAssignableFrom(t) &&
+                !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null)
+                ComponentTypes.Register(t);
         foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
             ComponentTypes.Register(t);
         Timeline.TimeLineVideoTrack.Register();
+        Timeline.TimeLineSkeletonTrack.Register();
+        Timeline.TimeLineUISkeletonTrack.Register();
     }
 }

@@ -112,6 +112,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>, IClie
         Util.RoutineHost = this;
         // Development builds: the on-screen console, so testers see script errors on the device.
         LogDisplay.Create();
+        ProfilerOverlay.Create();
     }
 
     static LuaEnv CreateEnvironment()

@@ -2,7 +2,6 @@
 // primitive shapes, effect sorting and collider sizes.
 // OpenUrl opens only http and https addresses, handed to the desktop's opener as one argument; any
 // other scheme (file:, javascript:, a program path) is refused with a logged error.
-// The engine has no particle component: SetParticleOrder sorts whatever renderers the object has, and
 // GetColliderHight measures the object's 2D physics shape (the engine has no 3D colliders).
 using Tern.Client.Platform;
 using Tern.Engine;
@@ -109,13 +108,13 @@ public static partial class Util
         return o;
     }
 
-    /// <summary>Sorting order of the object's effect renderers (every renderer on it).</summary>
+    /// <summary>Sorting order of the object's particle renderers.</summary>
     public static void SetParticleOrder(SceneObject? obj, int order)
     {
         if (obj is null || obj.IsDestroyed) return;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Renderer r) r.SortingOrder = order;
+            if (components[i] is ParticleEffect r) r.SortingOrder = order;
     }
 
     /// <summary>Height of the world bounds of the object's physics shape; 0 without one.</summary>

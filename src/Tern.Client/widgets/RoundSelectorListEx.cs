@@ -43,7 +43,7 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         {
             if (p != pos)
             {
-                if (obj is { IsDestroyed: false } o) o.Name = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (obj is { IsDestroyed: false } o) o.Name = PositionName(p);
                 _IsCanCast = true;
             }
             pos = p;
@@ -52,10 +52,26 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         public void SetIndexAndPos(int i, int p)
         {
             _IsCanCast = true;
-            if (p != pos && obj is { IsDestroyed: false } o) o.Name = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (p != pos && obj is { IsDestroyed: false } o) o.Name = PositionName(p);
             idx = i;
             pos = p;
         }
+    }
+
+    // A card is named by its position each time it moves to a new one: the names are made once (for the
+    // first 65,536 positions), so scrolling makes no garbage.
+    private static string?[] s_positionNames = [];
+
+    private static string PositionName(int p)
+    {
+        if ((uint)p >= 65536u) return p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var names = s_positionNames;
+        if (p >= names.Length)
+        {
+            Array.Resize(ref names, Math.Min(65536, Math.Max(p + 1, names.Length * 2)));
+            s_positionNames = names;
+        }
+        return names[p] ??= p.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // authored layout

@@ -19,7 +19,8 @@ internal sealed class CellStore
         public int sign;
         // Generation in which the cell was put on the open list; the heap search's membership test.
         public int open;
-        public MapCellState state;
+        // A MapCellState; a byte keeps the mark at 12 bytes.
+        public byte state;
         // Obstacle | Blocked: passable is 0.
         public byte pass;
     }
@@ -34,6 +35,8 @@ internal sealed class CellStore
     public readonly Mark[] marks;
     public readonly Cost[] costs;
     public Dictionary<int, MapCell>? foreign;
+    // Set once a script gives a cell an index other than its slot: paths are then read from the cells.
+    public bool renamed;
     // The heap search's own generation for Mark.open: unlike the map's sign it never starts over when the
     // scripts make a new map on the same cells, so an old search's open cells never look open.
     private int _openGeneration = int.MinValue;

@@ -32,7 +32,15 @@ public sealed class MapCell
     public Vector2 pos;
     public int indexx;
     public int indexy;
-    public int index;
+    public int index
+    {
+        get => _index;
+        set
+        {
+            _index = value;
+            if (store is { } s && value != slot) s.renamed = true;
+        }
+    }
     public bool isDynamicobstacle;
     private bool isobstacle;
     public MapCell? next;
@@ -49,13 +57,14 @@ public sealed class MapCell
     private MapCell? _parent;
     private GHF _ghf;
     private int _sign = int.MinValue;
+    private int _index;
 
     public MapCellState mapCellState
     {
-        get => store is { } s ? s.marks[slot].state : _state;
+        get => store is { } s ? (MapCellState)s.marks[slot].state : _state;
         set
         {
-            if (store is { } s) s.marks[slot].state = value;
+            if (store is { } s) s.marks[slot].state = (byte)value;
             else _state = value;
         }
     }

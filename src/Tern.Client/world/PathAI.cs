@@ -19,7 +19,20 @@ public sealed class PathAI
     public int nextIndex;
     public Action? callback;
     public MapCell? begincell;
-    public Dictionary<int, int> openlist = new();
+    /// <summary>The open set the scripts can read: what was still open when the search ended, the expanded cell included.</summary>
+    public Dictionary<int, int> openlist
+    {
+        get
+        {
+            if (_openPending) FillOpenList();
+            return _openlist;
+        }
+        set
+        {
+            _openPending = false;
+            _openlist = value ?? new();
+        }
+    }
     public Dictionary<int, int> CollectList = new();
     public List<int> findMapList = new();
     public int allcost;
@@ -35,6 +48,10 @@ public sealed class PathAI
     internal Action<MapCell>? onExpand;
 
     private readonly OpenHeap _heap = new();
+    // A heap search leaves its open set in the heap; it is copied out only when someone reads it.
+    private Dictionary<int, int> _openlist = new();
+    private bool _openPending;
+    private int _openExpanding;
     private List<int> _spare = new();
     private readonly Lock _pathLock = new();
     private bool _enclosed;
@@ -55,7 +72,7 @@ public sealed class PathAI
     /// </summary>
     public void SetTarget(MapCell? target, float distance = 0.01f, Action? finish = null)
     {
-        openlist.Clear();
+        ClearOpenList();
         if (player is null) return;
         var begin = MapManager.GetInstance()?.GetCell(player.Position2);
         if (begin is null) return;
@@ -85,7 +102,7 @@ public sealed class PathAI
         {
             twotree.ClearTree();
             twotree.AddNode(begin);
-            openlist[begin.index] = begin.index;
+            _openlist[begin.index] = begin.index;
         }
         FindPath();
     }
@@ -128,13 +145,13 @@ public sealed class PathAI
         target = goal;
         now = start;
         begincell = start;
-        openlist.Clear();
+        ClearOpenList();
         SaveGHF(start);
         if (UsesTree(start))
         {
             twotree.ClearTree();
             twotree.AddNode(start);
-            openlist[start.index] = start.index;
+            _openlist[start.index] = start.index;
         }
         if (!Search()) return false;
         start.parent = null;
@@ -154,11 +171,15 @@ public sealed class PathAI
         // A static obstacle with no blocker on it can never be reached or enclosed: no search needed.
         if (!target.GetIsCanPass() && target.dynamic_block_list.Count == 0)
         {
-            openlist.Clear();
+            ClearOpenList();
             return false;
         }
         return UsesTree(start) ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
     }
+
+    private static ReadOnlySpan<sbyte> NeighbourDu => [-1, -1, -1, 0, 0, 1, 1, 1];
+    private static ReadOnlySpan<sbyte> NeighbourDv => [-1, 0, 1, -1, 1, -1, 0, 1];
+    private static ReadOnlySpan<byte> NeighbourCost => [14, 10, 14, 10, 10, 14, 10, 14];
 
     private bool SearchHeap(PathMesh mesh, int gen)
     {
@@ -178,65 +199,82 @@ public sealed class PathAI
         int cur = now.slot;
         marks[cur].open = open;
         heap.Push(cur, 0);
+        var expand = onExpand;
+        // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
+        bool anyForeign = st.foreign is { Count: > 0 };
+        // The eight neighbours in search order (du outer, dv inner) as slot offsets and step costs.
+        Span<int> offsets = stackalloc int[8];
+        for (int k = 0; k < 8; k++) offsets[k] = NeighbourDu[k] + NeighbourDv[k] * w;
         while (heap.Count > 0)
         {
             cur = heap.Pop();
-            onExpand?.Invoke(cells[cur]);
+            expand?.Invoke(cells[cur]);
             int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
-            for (int du = -1; du <= 1; du++)
+            // Away from the edges every neighbour exists: no per-neighbour range test.
+            bool inner = (uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2);
+            for (int k = 0; k < 8; k++)
             {
-                int u = cu + du;
-                if ((uint)u >= (uint)w) continue;
-                for (int dv = -1; dv <= 1; dv++)
+                int u = cu + NeighbourDu[k], v = cv + NeighbourDv[k];
+                if (!inner && ((uint)u >= (uint)w || (uint)v >= (uint)h)) continue;
+                int c = cur + offsets[k];
+                ref var m = ref marks[c];
+                if (m.open == open || m.sign == gen) continue;
+                m.state = (byte)MapCellState.normal;
+                if (m.pass == 0)
                 {
-                    int v = cv + dv;
-                    if ((du | dv) == 0 || (uint)v >= (uint)h) continue;
-                    int c = u + v * w;
-                    ref var m = ref marks[c];
-                    if (m.open == open || m.sign == gen) continue;
-                    m.state = MapCellState.normal;
-                    if (m.pass == 0)
-                    {
-                        int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
-                        int g = g0 + (du == 0 || dv == 0 ? 10 : 14);
-                        ref var k = ref costs[c];
-                        k.ghf = new GHF { G = g, F = g + hh, H = hh };
-                        if (k.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
-                        k.parent = cur;
-                        m.open = open;
-                        heap.Push(c, OpenHeap.Key(g + hh, ++order));
-                        if (c == goalSlot) return Succeed(cells[cur]);
-                    }
-                    else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
-                    {
-                        _enclosed = true;
-                        target = cells[cur];
-                        return Succeed(cells[cur]);
-                    }
-                    else m.sign = gen;
+                    int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
+                    int g = g0 + NeighbourCost[k];
+                    ref var cost = ref costs[c];
+                    cost.ghf = new GHF { G = g, F = g + hh, H = hh };
+                    if (anyForeign && cost.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+                    cost.parent = cur;
+                    m.open = open;
+                    heap.Push(c, OpenHeap.Key(g + hh, ++order));
+                    if (c == goalSlot) return Succeed(cells[cur]);
                 }
+                else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+                {
+                    _enclosed = true;
+                    target = cells[cur];
+                    return Succeed(cells[cur]);
+                }
+                else m.sign = gen;
             }
             ref var done = ref marks[cur];
-            done.state = MapCellState.inclose;
+            done.state = (byte)MapCellState.inclose;
             done.sign = gen;
         }
         now = cells[cur];
         return false;
     }
 
-    // The open set the scripts can read: what is still open, the expanded cell included.
     private bool Succeed(MapCell expanding)
     {
         now = expanding;
-        openlist.Clear();
-        openlist[expanding.slot] = expanding.slot;
-        for (int i = 0; i < _heap.Count; i++) openlist[_heap[i]] = _heap[i];
+        _openlist.Clear();
+        _openExpanding = expanding.slot;
+        _openPending = true;
         return true;
+    }
+
+    private void FillOpenList()
+    {
+        _openPending = false;
+        _openlist.Clear();
+        _openlist[_openExpanding] = _openExpanding;
+        for (int i = 0; i < _heap.Count; i++) _openlist[_heap[i]] = _heap[i];
+    }
+
+    private void ClearOpenList()
+    {
+        _openPending = false;
+        _openlist.Clear();
     }
 
     private bool SearchTree(PathMesh mesh, int gen)
     {
         var goal = target!;
+        var openlist = _openlist;
         while (openlist.Count > 0 && now is { } cur)
         {
             onExpand?.Invoke(cur);
@@ -284,8 +322,25 @@ public sealed class PathAI
     {
         findMapList.Clear();
         if (target is null) return;
-        findMapList.Add(target.index);
-        for (var c = target.parent; c is not null; c = c.parent) findMapList.Add(c.index);
+        MapCell? c = target;
+        // Through the grid's parent slots while cells keep their own index: no cell object is touched.
+        if (target.store is { renamed: false } st)
+        {
+            int q = target.slot;
+            while (true)
+            {
+                findMapList.Add(q);
+                int p = st.costs[q].parent;
+                if (p >= 0)
+                {
+                    q = p;
+                    continue;
+                }
+                c = p == CellStore.ForeignParent ? st.foreign![q] : null;
+                break;
+            }
+        }
+        for (; c is not null; c = c.parent) findMapList.Add(c.index);
     }
 
     /// <summary>Keeps the cells where the path turns and the target, and starts walking them.</summary>

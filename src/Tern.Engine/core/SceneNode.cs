@@ -237,8 +237,17 @@ public class SceneNode
 
     private static void MoveWithin<T>(List<T> list, T item, int index)
     {
-        list.Remove(item);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
+        int at = list.IndexOf(item);
+        if (at < 0)
+        {
+            list.Insert(Math.Clamp(index, 0, list.Count), item);
+            return;
+        }
+        // Lists re-sort their items every frame, mostly to where they already are.
+        int to = Math.Clamp(index, 0, list.Count - 1);
+        if (to == at) return;
+        list.RemoveAt(at);
+        list.Insert(to, item);
     }
 
     /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
@@ -246,12 +255,18 @@ public class SceneNode
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         SceneNode? node = this;
-        foreach (var part in nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked in place rather than split: scripts look cards' parts up while they scroll.
+        var rest = nameOrPath.AsSpan();
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             SceneNode? next = null;
             foreach (var c in node!._children)
             {
-                if (c.Name == part)
+                if (part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;

@@ -9,7 +9,12 @@ namespace Tern.Engine.Platform;
 
 public sealed class HeadlessBackend : IPlatformBackend
 {
-    private readonly ConcurrentQueue<Action<IPlatformEvents>> _pending = new();
+    // Pointer events are kept as values so that driving the pointer every frame makes no garbage.
+    private enum PendingKind : byte { Call, Move, Button, Scroll }
+
+    private readonly record struct Pending(PendingKind Kind, Action<IPlatformEvents>? Call, Vector2 Position, int Button, bool Down, Vector2 Delta);
+
+    private readonly ConcurrentQueue<Pending> _pending = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _sizeReported;
     private string _clipboard = "";
@@ -41,7 +46,26 @@ public sealed class HeadlessBackend : IPlatformBackend
             _sizeReported = true;
             events.ScreenChanged(Width, Height, Dpi);
         }
-        while (_pending.TryDequeue(out var e)) e(events);
+        while (_pending.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case PendingKind.Call:
+                    e.Call!(events);
+                    break;
+                case PendingKind.Move:
+                    events.PointerMoved(e.Position);
+                    break;
+                case PendingKind.Button:
+                    events.PointerMoved(e.Position);
+                    events.PointerButton(e.Button, e.Down);
+                    break;
+                case PendingKind.Scroll:
+                    events.PointerMoved(e.Position);
+                    events.PointerScrolled(e.Delta);
+                    break;
+            }
+        }
     }
 
     /// <summary>Mesh draws and their triangles in the last frame presented (nothing is drawn; they are counted).</summary>
@@ -76,36 +100,29 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void SetClipboard(string text) => _clipboard = text ?? "";
 
     /// <summary>Pointer position in window pixels, top-left origin.</summary>
-    public void InjectPointerMove(Vector2 windowPosition) => _pending.Enqueue(e => e.PointerMoved(windowPosition));
+    public void InjectPointerMove(Vector2 windowPosition) => _pending.Enqueue(new(PendingKind.Move, null, windowPosition, 0, false, default));
 
-    public void InjectPointerDown(Vector2 windowPosition, int button = 0) => _pending.Enqueue(e =>
-    {
-        e.PointerMoved(windowPosition);
-        e.PointerButton(button, true);
-    });
+    public void InjectPointerDown(Vector2 windowPosition, int button = 0) =>
+        _pending.Enqueue(new(PendingKind.Button, null, windowPosition, button, true, default));
 
-    public void InjectPointerUp(Vector2 windowPosition, int button = 0) => _pending.Enqueue(e =>
-    {
-        e.PointerMoved(windowPosition);
-        e.PointerButton(button, false);
-    });
+    public void InjectPointerUp(Vector2 windowPosition, int button = 0) =>
+        _pending.Enqueue(new(PendingKind.Button, null, windowPosition, button, false, default));
 
     /// <summary>Scrolling in notches (y up, x right) with the pointer at a window position, top-left origin.</summary>
-    public void InjectScroll(Vector2 windowPosition, Vector2 delta) => _pending.Enqueue(e =>
-    {
-        e.PointerMoved(windowPosition);
-        e.PointerScrolled(delta);
-    });
+    public void InjectScroll(Vector2 windowPosition, Vector2 delta) =>
+        _pending.Enqueue(new(PendingKind.Scroll, null, windowPosition, 0, false, delta));
 
-    public void InjectKeyDown(KeyCode key) => _pending.Enqueue(e => e.Key(key, true));
-    public void InjectKeyUp(KeyCode key) => _pending.Enqueue(e => e.Key(key, false));
-    public void InjectText(string text) => _pending.Enqueue(e => e.TextTyped(text));
-    public void InjectFocus(bool focused) => _pending.Enqueue(e => e.FocusChanged(focused));
-    public void InjectPause(bool paused) => _pending.Enqueue(e => e.PauseChanged(paused));
-    public void InjectLowMemory() => _pending.Enqueue(e => e.LowMemory());
-    public void InjectClose() => _pending.Enqueue(e => e.CloseRequested());
+    private void Enqueue(Action<IPlatformEvents> call) => _pending.Enqueue(new(PendingKind.Call, call, default, 0, false, default));
 
-    public void InjectResize(int width, int height) => _pending.Enqueue(e =>
+    public void InjectKeyDown(KeyCode key) => Enqueue(e => e.Key(key, true));
+    public void InjectKeyUp(KeyCode key) => Enqueue(e => e.Key(key, false));
+    public void InjectText(string text) => Enqueue(e => e.TextTyped(text));
+    public void InjectFocus(bool focused) => Enqueue(e => e.FocusChanged(focused));
+    public void InjectPause(bool paused) => Enqueue(e => e.PauseChanged(paused));
+    public void InjectLowMemory() => Enqueue(e => e.LowMemory());
+    public void InjectClose() => Enqueue(e => e.CloseRequested());
+
+    public void InjectResize(int width, int height) => Enqueue(e =>
     {
         Width = width;
         Height = height;

@@ -78,7 +78,8 @@ public static class LayoutQueue
         var o = rect.SceneObject;
         if (!o.ActiveInHierarchy) return;
         bool any = HasGroup(o);
-        foreach (var c in o.Components) if (c is ILayoutElement && c.IsActiveAndEnabled) any = true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is ILayoutElement && cs[i].IsActiveAndEnabled) any = true;
         if (!any) return;
         foreach (var child in rect.Node.Children)
             if (child.SceneObject.GetComponent<UIRect>() is { } cr) Calculate(cr, horizontal);
@@ -116,15 +117,18 @@ public static class LayoutQueue
         }
     }
 
+    // Indexed, not foreach: the list is seen through an interface, whose enumerator would be made per call.
     private static bool HasGroup(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is IChildLayout && c.IsActiveAndEnabled) return true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is IChildLayout && cs[i].IsActiveAndEnabled) return true;
         return false;
     }
 
     private static bool HasController(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is ILayoutDriver && c.IsActiveAndEnabled) return true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is ILayoutDriver && cs[i].IsActiveAndEnabled) return true;
         return false;
     }
 }

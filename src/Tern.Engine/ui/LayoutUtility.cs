@@ -23,8 +23,10 @@ public static class LayoutUtility
         if (rect is null || rect.IsDestroyed) return fallback;
         float result = fallback;
         int best = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        var cs = rect.SceneObject.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            var c = cs[i];
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
             float v = value(e);
             if (v < 0f) continue;

@@ -4,24 +4,43 @@ namespace Tern.Engine.UI;
 
 public static class UIEventDelivery
 {
+    // The components as they were when the event started (a handler may add or remove some), copied into
+    // reused lists: one per nesting level, since a handler may deliver another event. Main thread only.
+    private static readonly List<List<Component>> s_snapshots = new();
+    private static int s_depth;
+
     /// <summary>Calls every enabled handler on <paramref name="target"/>; true when there was one.</summary>
     public static bool Deliver<T>(SceneObject? target, UIEventInfo data, Action<T, UIEventInfo> call)
         where T : class, IUIEventTarget
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         bool any = false;
-        foreach (var c in target.Components.ToArray())
+        var components = target.Components;
+        if (s_depth == s_snapshots.Count) s_snapshots.Add(new List<Component>(8));
+        var snapshot = s_snapshots[s_depth++];
+        for (int i = 0; i < components.Count; i++) snapshot.Add(components[i]);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try
+            for (int i = 0; i < snapshot.Count; i++)
             {
-                call(handler, data);
+                var c = snapshot[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e, c, typeof(T).Name);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, c, typeof(T).Name);
-            }
+        }
+        finally
+        {
+            // Holding on to them would keep destroyed objects alive.
+            snapshot.Clear();
+            s_depth--;
         }
         return any;
     }
@@ -29,8 +48,9 @@ public static class UIEventDelivery
     /// <summary>Whether the object has an enabled handler of <typeparamref name="T"/>.</summary>
     public static bool Accepts<T>(SceneObject o) where T : class, IUIEventTarget
     {
-        foreach (var c in o.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is T && cs[i].IsActiveAndEnabled) return true;
         return false;
     }
 

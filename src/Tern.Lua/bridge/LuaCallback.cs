@@ -79,6 +79,7 @@ public sealed unsafe class LuaCallback : LuaRef
     public void Call(int top, int nargs, int nresults)
     {
         var L = AliveState();
+        if (LuaEnv.CountCalls) Env.callsToLua++;
         if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK)
         {
             string msg = LuaEnv.ToStringLoose(L, -1);

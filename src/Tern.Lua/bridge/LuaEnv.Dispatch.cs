@@ -58,6 +58,7 @@ public sealed unsafe partial class LuaEnv
         IntPtr prev = env.CurrentL;
         env.CurrentL = L;
         env._callDepth++;
+        if (CountCalls) env.callsToHost++;
         int top0 = CheckStackBalance ? lua_gettop(L) : 0;
         try
         {

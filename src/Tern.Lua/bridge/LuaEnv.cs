@@ -438,6 +438,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public int StackTop => IsDisposed ? 0 : lua_gettop(_L);
 
     /// <summary>Kilobytes in use by the Lua heap.</summary>
+    // TERN_NO_COUNTERS=1 at start-up leaves the call counts at 0; the JIT then drops the increments,
+    // which is how their cost is measured.
+    internal static readonly bool CountCalls = Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
+    internal long callsToHost, callsToLua;
+
+    /// <summary>Calls from Lua into bridged C# functions so far (the profiler shows them per frame).</summary>
+    public long CallsToHost => callsToHost;
+
+    /// <summary>Calls from C# into Lua functions (callbacks, events, delegates) so far.</summary>
+    public long CallsToLua => callsToLua;
+
     public int MemoryKb => IsDisposed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0, 0);
 
     // ---- disposal -----------------------------------------------------------------------------

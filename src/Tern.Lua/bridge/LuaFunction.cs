@@ -22,6 +22,7 @@ public sealed class LuaFunction : LuaRef
             lua_settop(L, top);
             throw;
         }
+        if (LuaEnv.CountCalls) Env.callsToLua++;
         return Env.CallAndCollect(L, top, args.Length);
     }
 

@@ -140,15 +140,15 @@ public sealed class UtilPlatformTests : IDisposable
     }
 
     [Fact]
-    public void SetParticleOrder_sorts_every_renderer_of_the_object_but_not_its_children()
+    public void SetParticleOrder_sorts_the_particle_renderers_of_the_object_only()
     {
         var effect = new SceneObject("effect");
+        var particles = effect.AddComponent<ParticleEffect>();
         var line = effect.AddComponent<LineRenderer>();
-        var quad = effect.AddComponent<MeshQuadRenderer>();
         var child = new SceneObject("child");
         child.Node.SetParent(effect.Node);
-        var inner = child.AddComponent<SpriteRenderer>();
+        var inner = child.AddComponent<ParticleEffect>();
         Util.SetParticleOrder(effect, 12);
-        Assert.Equal((12, 12, 0), (line.SortingOrder, quad.SortingOrder, inner.SortingOrder));
+        Assert.Equal((12, 0, 0), (particles.SortingOrder, line.SortingOrder, inner.SortingOrder));
     }
 }

@@ -210,6 +210,28 @@ public sealed class PathSearchTests : WorldTest
         Assert.Equal(-2147483645, MapManager.GetInstance()!.sign);
     }
 
+    [Fact]
+    public void The_raw_path_lists_the_indices_scripts_gave_the_cells_and_follows_a_parent_in_another_grid()
+    {
+        var mesh = Map("......");
+        var ai = new PathAI(null);
+        Assert.True(ai.SearchFrom(mesh.mapdatas[0], mesh.mapdatas[3]));
+        Assert.Equal(new[] { 3, 2, 1, 0 }, ai.findMapList);
+
+        mesh.mapdatas[2].index = 102;
+        Assert.True(ai.SearchFrom(mesh.mapdatas[0], mesh.mapdatas[3]));
+        Assert.Equal(new[] { 3, 102, 1, 0 }, ai.findMapList);
+
+        // A start whose parent a script set to a free-standing cell: the list goes on through it.
+        var outside = new MapCell(9, 9) { index = 900 };
+        var other = Map("......");
+        var ai2 = new PathAI(null);
+        Assert.True(ai2.SearchFrom(other.mapdatas[0], other.mapdatas[2]));
+        other.mapdatas[0].parent = outside;
+        ai2.GetPathList();
+        Assert.Equal(new[] { 2, 1, 0, 900 }, ai2.findMapList);
+    }
+
     sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

@@ -217,6 +217,39 @@ public class PointerRouterTests : EngineTest
     }
 
     [Fact]
+    public void A_handler_that_adds_a_component_or_delivers_again_keeps_the_round_as_it_started()
+    {
+        var o = Target("card").SceneObject;
+        o.AddComponent<ReentrantPresser>();
+        o.AddComponent<ClickOnly>();
+        Move(Ui.Centre);
+        Down(Ui.Centre);
+        Up(Ui.Centre);
+
+        // The click delivered from inside the press reaches every handler, the new one included; then the
+        // press goes on over the components the object had when it began (the new one hears no press).
+        Assert.Equal("card.Enter card.Down card.Nested card.Click card.Click card.Late.Click card.Down " +
+            "card.Up card.Up card.Click card.Click card.Late.Click", Calls());
+    }
+
+    [Fact]
+    public void A_drag_frame_allocates_nothing()
+    {
+        var canvas = Ui.Canvas("Canvas");
+        var counter = Ui.Image(canvas.Node, "strip", Vector2.Zero, new Vector2(400, 200)).SceneObject.AddComponent<DragCounter>();
+        Move(Ui.Centre);
+        Down(Ui.Centre);
+        for (int i = 1; i <= 20; i++) Move(Ui.Centre + new Vector2(i * 4, 0));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Move(Ui.Centre + new Vector2(80 - i % 40 * 4, 0));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counter.Drags >= 70, $"{counter.Drags} drag events");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 60 drag frames");
+    }
+
+    [Fact]
     public void A_second_pointer_router_disables_itself()
     {
         var log = CaptureLog();
@@ -233,4 +266,31 @@ public sealed class ClickOnly : Component, IPressTarget, IReleaseTarget, IClickT
     public void PointerPressed(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Down");
     public void PointerReleased(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Up");
     public void PointerClicked(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Click");
+}
+
+/// <summary>On a press: notes it, adds a handler to its own object and delivers a click to it from inside the press.</summary>
+public sealed class ReentrantPresser : Component, IPressTarget
+{
+    public void PointerPressed(PointerInfo e)
+    {
+        PointerProbe.Calls.Add(Name + ".Nested");
+        if (SceneObject.GetComponent<LateProbe>() is null) SceneObject.AddComponent<LateProbe>();
+        UIEventDelivery.Deliver(SceneObject, e, UIEventDelivery.Click);
+    }
+}
+
+public sealed class LateProbe : Component, IPressTarget, IClickTarget
+{
+    public void PointerPressed(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Late.Down");
+    public void PointerClicked(PointerInfo e) => PointerProbe.Calls.Add(Name + ".Late.Click");
+}
+
+/// <summary>Counts drags without making anything per event.</summary>
+public sealed class DragCounter : Component, IDragStartTarget, IDragTarget, IDragEndTarget
+{
+    public int Drags;
+
+    public void DragStarted(PointerInfo e) { }
+    public void Dragged(PointerInfo e) => Drags++;
+    public void DragEnded(PointerInfo e) { }
 }

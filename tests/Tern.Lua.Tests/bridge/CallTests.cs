@@ -109,3 +109,20 @@ public class CallTests
         Assert.Contains("must be '+' or '-'", e.Message);
     }
 }
+
+public class BridgeCounterTests
+{
+    [Fact]
+    public void Each_crossing_counts_once_each_way()
+    {
+        using var env = LuaTestEnv.Create();
+        env["w"] = new Widget("w");
+        var fn = (LuaFunction)env.Eval("function() return 1 end")!;
+        env.DoString("w:Sum(1) CS.Widget.Twice(1)"); // first look-ups build the bindings
+        long toHost = env.CallsToHost, toLua = env.CallsToLua;
+        env.DoString("for i = 1, 10 do w:Sum(i) CS.Widget.Twice(i) end");
+        for (int i = 0; i < 3; i++) fn.Call();
+        Assert.Equal(20, env.CallsToHost - toHost);
+        Assert.Equal(3, env.CallsToLua - toLua);
+    }
+}

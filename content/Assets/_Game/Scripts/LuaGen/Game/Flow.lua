@@ -1,4 +1,4 @@
--- Game.Flow: the sample game's first screens. The "Loading" scene with its progress bar, then the
+-- Game.Flow: the sample game's first screens. The intro movie (Game.Splash), the "Loading" scene with its progress bar, then the
 -- "launch" scene, then the update window (Update.Screen) until the update flow lets the game go on,
 -- then the login window on the main UI stack with the game server's state and last messages; its button
 -- opens a notice popup on the secondary stack over a blurred snapshot of the login screen; its SERVICES
@@ -22,6 +22,8 @@ local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
 local Services = require("Game.Services")
 local Movies = require("Game.Movies")
+local Splash = require("Game.Splash")
+local Cutscene = require("Game.Cutscene")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -231,6 +233,23 @@ function Flow.OpenWorld()
   end)
 end
 
+-- The Movies screen's cut-scene has a scene of its own; at its end "launch" comes back with the login.
+function Flow.OpenCutscene()
+  if Flow.state == "cutscene" then return end
+  Movies.Close()
+  local popup, login = Flow.popup, Flow.login
+  Flow.popup, Flow.login, Flow.serverView = nil, nil, nil
+  if popup then UIManager.CloseWindow(popup) end
+  if login then UIManager.CloseWindow(login) end
+  Flow.state = "cutscene"
+  print("Game.Flow: to the cut-scene")
+  Cutscene.Play(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end, Flow.update and Flow.update.config or nil)
+end
+Movies.onCutscene = Flow.OpenCutscene
+
 -- The login gives way to the widgets screen; its "Back" opens the login again.
 function Flow.OpenWidgets()
   if Flow.state ~= "login" then return end
@@ -246,6 +265,7 @@ end
 -- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
 -- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
 local function closeWindows()
+  Splash.Close()
   Tweens.Close()
   Services.Close()
   Movies.Close()
@@ -264,8 +284,11 @@ function Flow.Start(update)
   -- Window backgrounds are blurred with a shader from the shader bundle.
   CS.ShaderManager.Init(nil)
   Flow.update = update
-  Flow.state = "loading"
-  SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  Flow.state = "splash"
+  Splash.Run(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end)
 end
 
 return Flow

@@ -5,13 +5,14 @@
 -- client as a trigger contact (HostCallLua.Trigger) and shown at the top. "Back" returns to the login.
 -- The traveller is the skeletal role (Role/role.skel): idle at rest, run while walking, facing the way it
 -- goes, with its name plate on the HUD layer ("UI_RogueLike") kept over it by the HudManager.
+-- The scene file puts the grid, the role's agent, the cart's blocker, the ring's area and the touch area
+-- in place; this script builds the grid and wires them up.
 -- require("Game.World").Open(onBack) loads it.
 local World = { state = "idle", arrivals = 0, gateEntries = 0 }
 
 local SceneObject = CS.SceneObject
 local Vector3 = CS.Vector3
 
-World.ROLE_SPEED = 3
 World.CART_SPEED = 1.2
 World.CART_LEFT, World.CART_RIGHT = 1.5, 5.5
 World.ROLE_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
@@ -21,6 +22,13 @@ local function find(name)
   local o = SceneObject.Find(name)
   if o == nil then error("Game.World: the scene has no object '" .. name .. "'", 2) end
   return o
+end
+
+-- A component the scene file puts on the object.
+local function part(object, type)
+  local c = object:GetComponent(typeof(type))
+  if c == nil then error("Game.World: '" .. object.Name .. "' has no " .. tostring(type), 2) end
+  return c
 end
 
 local function cellText(cell)
@@ -115,18 +123,14 @@ local function build()
   World.camera = find("SceneCamera"):GetComponent(typeof(CS.Camera))
   CS.SceneCameraManager.SetCamera(find("SceneCamera"))
 
-  local mesh = find("Map"):AddComponent(typeof(CS.PathMesh))
-  mesh.meshSize = 1
-  mesh.meshHarfSize = 0.5
+  local mesh = part(find("Map"), CS.PathMesh)
   CS.MapManager.CreateMap(mesh)
   World.mesh = mesh
   World.map = CS.MapManager.GetInstance()
 
   local role = find("Role")
   World.role = role
-  World.agent = role:AddComponent(typeof(CS.PathAgent))
-  World.agent.Speed = World.ROLE_SPEED
-  role:AddComponent(typeof(CS.MainPlayerControll))
+  World.agent = part(role, CS.PathAgent)
 
   -- The skeletal body: its data and atlas, then its states (idle, run, atk1) and the rest pose.
   local bodyObject = find("RoleBody")
@@ -147,21 +151,18 @@ local function build()
   find("NamePlate"):GetComponent(typeof(CS.Text)).Value = World.ROLE_NAME
 
   local cart = find("Cart")
-  cart:AddComponent(typeof(CS.DynamicBlock))
-  World.cart = cart:GetComponent(typeof(CS.MovingBody))
+  World.cart = part(cart, CS.MovingBody)
   World.cartNode = cart.Node
   World.cartDir = 1
 
-  World.gateId = find("Gate"):AddComponent(typeof(CS.ColliderControll)):GetColliderInstanceID()
+  World.gateId = part(find("Gate"), CS.ColliderControll):GetColliderInstanceID()
   HostCallLua.onTrigger = World.OnTrigger
 
   World.line = find("Path"):GetComponent(typeof(CS.LineRenderer))
   World.status = find("Status"):GetComponent(typeof(CS.Text))
 
   -- The whole screen under the top bar takes taps, without drawing anything.
-  local area = find("TouchArea")
-  area:AddComponent(typeof(CS.NoDrawingRayCaster))
-  local trigger = CS.GameEventTrigger.Get(area)
+  local trigger = part(find("TouchArea"), CS.GameEventTrigger)
   trigger.onPointerClick = function() World.WalkTo(CS.Input.MousePosition) end
 
   find("BackButton"):GetComponent(typeof(CS.Button)).OnClick:AddListener(World.Back)
