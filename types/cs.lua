@@ -48,6 +48,7 @@ function _CS_Object:ToString() end
 ---@field Camera CS.Camera
 ---@field CameraFollow CS.CameraFollow
 ---@field CanvasGroup CS.CanvasGroup
+---@field ChatViewAdaptMobileKeyBoard CS.ChatViewAdaptMobileKeyBoard
 ---@field CircleShape CS.CircleShape
 ---@field ClickParticle CS.ClickParticle
 ---@field ClientConn CS.ClientConn
@@ -63,6 +64,7 @@ function _CS_Object:ToString() end
 ---@field DisColliderControll CS.DisColliderControll
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
+---@field DropShadow CS.DropShadow
 ---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
@@ -85,6 +87,7 @@ function _CS_Object:ToString() end
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
+---@field FontAssetClear CS.FontAssetClear
 ---@field GHF CS.GHF
 ---@field GameButton CS.GameButton
 ---@field GameEventTrigger CS.GameEventTrigger
@@ -163,6 +166,8 @@ function _CS_Object:ToString() end
 ---@field RawImage CS.RawImage
 ---@field RenderQuality CS.RenderQuality
 ---@field ResourceManager CS.ResourceManager
+---@field RichTextFace CS.RichTextFace
+---@field RichTextHyperLink CS.RichTextHyperLink
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
 ---@field RoleController CS.RoleController
@@ -195,6 +200,7 @@ function _CS_Object:ToString() end
 ---@field Slider CS.Slider
 ---@field SliderLayer CS.SliderLayer
 ---@field SliderLayerData CS.SliderLayerData
+---@field SoftKeyboard CS.SoftKeyboard
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
@@ -715,6 +721,23 @@ function _CS_CanvasGroup.GetAlpha(node) end
 ---@param node CS.SceneNode
 ---@return boolean
 function _CS_CanvasGroup.IsInteractable(node) end
+
+---@class CS.ChatViewAdaptMobileKeyBoard: CS.Component
+---@overload fun(): CS.ChatViewAdaptMobileKeyBoard
+---@field _adaptPanelOriginPos CS.Vector2
+---@field _adaptPanelRt CS.UIRect
+---@field _inputField CS.InputField
+_CS_ChatViewAdaptMobileKeyBoard = {}
+
+---@return integer
+function _CS_ChatViewAdaptMobileKeyBoard.GetKeyboardHeight() end
+
+---@param platform CS.BuildPlatform
+---@param keyboard number
+---@param screenHeight number
+---@param origin CS.Vector2
+---@return CS.Vector2
+function _CS_ChatViewAdaptMobileKeyBoard.LiftedPosition(platform, keyboard, screenHeight, origin) end
 
 ---@class CS.CircleShape: CS.Shape
 ---@overload fun(): CS.CircleShape
@@ -1703,6 +1726,19 @@ function _CS_Download.Update() end
 ---@field url string
 _CS_DownloadInfo = {}
 
+---@class CS.DropShadow: CS.Component
+---@overload fun(): CS.DropShadow
+---@field Color CS.Color
+---@field Copies integer
+---@field CopyCount integer # read-only
+---@field Offset CS.Vector2
+---@field Softness number
+---@field UseGraphicAlpha boolean
+_CS_DropShadow = {}
+
+---@param mesh CS.Object
+function _CS_DropShadow:ModifyMesh(mesh) end
+
 ---@class CS.DynamicBlock: CS.Component
 ---@overload fun(): CS.DynamicBlock
 ---@field box CS.BoxShape
@@ -2124,6 +2160,19 @@ _CS_FixedMove = {}
 function _CS_FixedMove:Play() end
 
 function _CS_FixedMove:Update() end
+
+---@class CS.FontAssetClear: CS.Object
+---@overload fun(): CS.FontAssetClear
+---@field CLEAR_ASSET string # static, read-only
+---@field fonts CS.List<string>
+_CS_FontAssetClear = {}
+
+---@param bResetAtlasSize2Zero? boolean
+function _CS_FontAssetClear.Clear(bResetAtlasSize2Zero) end
+
+---@param json string
+---@return CS.FontAssetClear
+function _CS_FontAssetClear.Parse(json) end
 
 ---@class CS.GHF
 ---@overload fun(): CS.GHF
@@ -4985,6 +5034,56 @@ function _CS_ResourceManager.RequireLua(filepath) end
 ---@param newSource CS.Object
 function _CS_ResourceManager.UseSource(newSource) end
 
+---@class CS.RichTextFace: CS.Component
+---@overload fun(): CS.RichTextFace
+---@field FACE_SHADER string # static, read-only
+---@field FaceColor CS.Color
+---@field FaceTexture CS.Texture
+---@field OutLineFaceColor CS.Color
+---@field OutLineTexture CS.Texture
+---@field OutLineWidth number
+---@field _faceColor CS.Color
+---@field _faceTexture CS.Texture
+---@field _outlineColor CS.Color
+---@field _outlineTexture CS.Texture
+---@field _outlineWidth number
+---@field mat CS.Object
+---@field underlay CS.RichTextFace.Underlay
+---@field EUnderlay CS.RichTextFace.EUnderlay # nested type
+---@field Underlay CS.RichTextFace.Underlay # nested type
+_CS_RichTextFace = {}
+
+function _CS_RichTextFace:Apply() end
+
+---@enum CS.RichTextFace.EUnderlay
+_CS_RichTextFace_EUnderlay = {
+    None = 0,
+    Normal = 1,
+    Inner = 2,
+}
+
+---@class CS.RichTextFace.Underlay: CS.Object
+---@overload fun(): CS.RichTextFace.Underlay
+---@field color CS.Color
+---@field dilate number
+---@field offestx number
+---@field offesty number
+---@field softness number
+---@field state CS.RichTextFace.EUnderlay
+_CS_RichTextFace_Underlay = {}
+
+---@class CS.RichTextHyperLink: CS.Component
+---@overload fun(): CS.RichTextHyperLink
+---@field onClick fun(rsp: string)
+_CS_RichTextHyperLink = {}
+
+---@param screen CS.Vector2
+---@return string
+function _CS_RichTextHyperLink:LinkAt(screen) end
+
+---@param eventData CS.PointerInfo
+function _CS_RichTextHyperLink:PointerClicked(eventData) end
+
 ---@class CS.RoleAction: CS.Object
 ---@field IsEnded boolean # read-only
 ---@field IsEnding boolean # read-only
@@ -6150,6 +6249,19 @@ function _CS_SliderLayer:RecordStarts() end
 ---@field startPosition CS.Vector2
 _CS_SliderLayerData = {}
 
+---@class CS.SoftKeyboard: CS.Object
+---@field Height integer # static, read-only
+---@field IsVisible boolean # static, read-only
+---@field SimulatedHeight integer # static
+_CS_SoftKeyboard = {}
+
+---@param owner any
+function _CS_SoftKeyboard.Close(owner) end
+
+---@param owner any
+---@param focused fun(): boolean
+function _CS_SoftKeyboard.Open(owner, focused) end
+
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
 ---@field AllShapes CS.Object # static, read-only
@@ -6804,6 +6916,10 @@ _CS_Text = {}
 
 ---@param target CS.Color
 function _CS_Text:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return string
+function _CS_Text:FindLink(local_) end
 
 ---@param local_ CS.Vector2
 ---@return boolean
@@ -8116,6 +8232,9 @@ function _CS_UIMatch:match() end
 ---@field childs CS.List<CS.UIMultipleController.FControlChild>
 ---@field direction CS.UIMultipleController.Direction
 ---@field ease CS.EaseKind
+---@field shadow CS.DropShadow
+---@field shadowAlpha number
+---@field shadowOffest CS.Vector2
 ---@field Direction CS.UIMultipleController.Direction # nested type
 ---@field FControlChild CS.UIMultipleController.FControlChild # nested type
 _CS_UIMultipleController = {}
@@ -8494,7 +8613,7 @@ function _CS_Util.CalculateRectSize(rect) end
 ---@return number
 function _CS_Util.CalculateTextSize(text) end
 
----@param bResetAtlasSize2Zero boolean
+---@param bResetAtlasSize2Zero? boolean
 function _CS_Util.ClearFontAssetData(bResetAtlasSize2Zero) end
 
 ---@param asset CS.SceneObject

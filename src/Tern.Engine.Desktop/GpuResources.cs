@@ -45,6 +45,20 @@ internal sealed unsafe class GpuResources : IDisposable
     internal sealed class FontHandle
     {
         public readonly Dictionary<int, FontAtlas> Atlases = new();
+        public int Version;
+    }
+
+    private int _fontClears;
+
+    /// <summary>Font atlases alive on the GPU and the glyphs they hold.</summary>
+    public (int atlases, int glyphs) FontAtlasCount()
+    {
+        int atlases = 0, glyphs = 0;
+        foreach (var f in _fonts)
+            if (f.BackendHandle is FontHandle h)
+                foreach (var a in h.Atlases.Values)
+                    if (a.Font.GlyphCount > 0) { atlases++; glyphs += a.Font.GlyphCount; }
+        return (atlases, glyphs);
     }
 
     private readonly List<EngineTexture> _textures = new();
@@ -76,7 +90,6 @@ internal sealed unsafe class GpuResources : IDisposable
         Tern.Engine.Rendering.RenderQuality.Sampling == Tern.Engine.Rendering.TextureSampling.Nearest ? TextureFilter.Point : TextureFilter.Bilinear;
 
     private int _qualityVersion;
-    private int _atlasVersion;
 
     // A quality change applied as expensive re-samples every texture and target already made.
     private void FollowQuality()
@@ -106,11 +119,33 @@ internal sealed unsafe class GpuResources : IDisposable
             if (_shaders[i].IsDestroyed) { Unload(_shaders[i]); _shaders.RemoveAt(i); }
         for (int i = _fonts.Count - 1; i >= 0; i--)
             if (_fonts[i].IsDestroyed) { Unload(_fonts[i]); _fonts.RemoveAt(i); }
-        if (EngineFont.AtlasClearVersion != _atlasVersion)
+        if (_fontClears != EngineFont.ClearCount)
         {
-            _atlasVersion = EngineFont.AtlasClearVersion;
-            foreach (var f in _fonts) Unload(f);
-            _fonts.Clear();
+            _fontClears = EngineFont.ClearCount;
+            foreach (var f in _fonts) ApplyClear(f);
+        }
+    }
+
+    // A cleared font's atlases leave the GPU; each size starts again from the printable ASCII set (or is
+    // forgotten with its size) and is rasterised when next drawn.
+    private static void ApplyClear(EngineFont font)
+    {
+        if (font.BackendHandle is not FontHandle h || h.Version == font.AtlasVersion) return;
+        h.Version = font.AtlasVersion;
+        foreach (var a in h.Atlases.Values)
+            if (a.Font.GlyphCount > 0) Raylib.UnloadFont(a.Font);
+        if (font.TakeAtlasSizeReset())
+        {
+            h.Atlases.Clear();
+            return;
+        }
+        foreach (var a in h.Atlases.Values)
+        {
+            a.Font = default;
+            a.Failed = false;
+            a.Index.Clear();
+            a.CodePoints.Clear();
+            for (int c = 32; c < 127; c++) a.CodePoints.Add(c);
         }
     }
 
@@ -239,7 +274,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (font.IsDestroyed) return null;
         if (font.BackendHandle is not FontHandle fh)
         {
-            font.BackendHandle = fh = new FontHandle();
+            font.BackendHandle = fh = new FontHandle { Version = font.AtlasVersion };
             _fonts.Add(font);
         }
         if (!fh.Atlases.TryGetValue(pixelSize, out var atlas))

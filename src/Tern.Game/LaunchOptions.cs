@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --keyboard-height PX simulate an on-screen keyboard PX pixels high, open while a text field has focus
           --profiler           open the frame profiler at start (development builds; F2 shows and hides it)
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
@@ -44,6 +45,8 @@ public sealed class LaunchOptions
           splash               show the intro movie even without a window
           world                go on to the world map: press the login's button, then the popup's "Explore"
           widgets              go on to the gesture widgets: press the login's "Widgets" button
+          effects              go on to the UI effects: press the login's "Effects" button
+          guide                go through the effects screen's "Guide" back to the login under the tutorial mask
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
           update_url=URL       the update server (default: "update_url" of GameConfig.json)
@@ -73,7 +76,7 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "effects" or "guide" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
@@ -122,6 +125,7 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Screenshot { get; private set; }
     public int Notch { get; private set; }
+    public int KeyboardHeight { get; private set; }
     public long ShakeAtFrame { get; private set; }
     public List<ScriptedTap> Taps { get; } = new();
     public List<ScriptedDrag> Drags { get; } = new();
@@ -211,6 +215,11 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--keyboard-height":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var keyboard) || keyboard > 16384)
+                        return Fail($"--keyboard-height needs pixels 0..16384, not '{value}'", out error);
+                    o.KeyboardHeight = keyboard;
+                    break;
                 case "--shake-at":
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shakeAt) || shakeAt <= 0)
                         return Fail($"--shake-at needs a frame number from 1, not '{value}'", out error);
@@ -252,7 +261,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--keyboard-height" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
         or "--sample" or "--sample-seconds";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);

@@ -1,5 +1,5 @@
-// Util (platform): language, opening addresses, render quality and edge smoothing, font atlases,
-// primitive shapes, effect sorting and collider sizes.
+// Util (platform): language, opening addresses, render quality and edge smoothing, primitive shapes,
+// effect sorting and collider sizes.
 // OpenUrl opens only http and https addresses, handed to the desktop's opener as one argument; any
 // other scheme (file:, javascript:, a program path) is refused with a logged error.
 // GetColliderHight measures the object's 2D physics shape (the engine has no 3D colliders).
@@ -85,9 +85,6 @@ public static partial class Util
                 break;
         }
     }
-
-    /// <summary>Drops every font's glyph atlases; they are made again with the glyphs next shown.</summary>
-    public static void ClearFontAssetData(bool bResetAtlasSize2Zero) => Tern.Engine.Text.Font.ClearAtlases();
 
     /// <summary>
     /// A primitive shape under <paramref name="parent"/> at local zero, scale one, unrotated, with a

@@ -80,6 +80,7 @@ public static class EngineRuntime
         Application.ClearQuitRequest();
         GameTime.FixedFrameTime = Math.Max(0f, Options.FixedFrameTime);
         Screen.SimulatedNotch = Math.Max(0, Options.NotchPixels);
+        SoftKeyboard.SimulatedHeight = Math.Max(0, Options.SimulatedKeyboardHeight);
         Screen.Recompute();
         if (Options.PersistentDataPath is { } p) Application.PersistentDataPath = p;
         if (Options.StreamingAssetsPath is { } s) Application.StreamingAssetsPath = s;

@@ -95,15 +95,12 @@ public sealed class UtilPlatformTests : IDisposable
     }
 
     [Fact]
-    public void SetQualityLevel_reaches_the_renderer_quality_and_fonts_can_be_cleared()
+    public void SetQualityLevel_reaches_the_renderer_quality()
     {
         Util.SetQualityLevel(0);
         Assert.Equal(TextureSampling.Nearest, RenderQuality.Sampling);
         Util.SetQualityLevel(17);
         Assert.Equal(RenderQuality.LevelCount - 1, RenderQuality.Level);
-        int atlases = Tern.Engine.Text.Font.AtlasClearVersion;
-        Util.ClearFontAssetData(true);
-        Assert.Equal(atlases + 1, Tern.Engine.Text.Font.AtlasClearVersion);
     }
 
     [Theory]

@@ -6,7 +6,9 @@
 -- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
 -- an update flow the login window opens at once).
 -- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login;
--- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it.
+-- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it;
+-- its "Effects" button opens the UI effects screen (Game.Effects), "effects" presses it, and "guide" goes on
+-- through the effects screen's "Guide" back to the login under the tutorial mask.
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open; with "tweens"
 -- the login's TWEENS button is (the "Tweens" screen, Game.Tweens).
@@ -15,8 +17,11 @@ Boot.Word("flow-popup")
 Boot.Word("world")
 Boot.Word("widgets")
 Boot.Word("tweens")
+Boot.Word("effects")
+Boot.Word("guide")
 local World = require("Game.World")
 local Widgets = require("Game.Widgets")
+local Effects = require("Game.Effects")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
@@ -154,12 +159,23 @@ local function openLogin()
   local function openServices() Services.Open(Flow.update and Flow.update.config or nil) end
   component(login, "Content/ServicesButton", CS.Button).OnClick:AddListener(openServices)
   component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
+  component(login, "Content/Panel/EffectsButton", CS.Button).OnClick:AddListener(Flow.OpenEffects)
   component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
   if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
   if Boot.HasArg(LAUNCH_ARGS, "widgets") and not Flow.visitedWidgets then
     component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:Invoke()
+    return
+  end
+  if Flow.guideNext then
+    Flow.guideNext = false
+    Flow.guideMask = Effects.Guide(login, "Content/Panel/EffectsButton")
+    return
+  end
+  if (Boot.HasArg(LAUNCH_ARGS, "effects") or Boot.HasArg(LAUNCH_ARGS, "guide")) and not Flow.visitedEffects then
+    component(login, "Content/Panel/EffectsButton", CS.Button).OnClick:Invoke()
+    if Boot.HasArg(LAUNCH_ARGS, "guide") then Effects.Back(true) end
     return
   end
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") or (Boot.HasArg(LAUNCH_ARGS, "world") and not Flow.visitedWorld) then
@@ -262,6 +278,22 @@ function Flow.OpenWidgets()
   Widgets.Open(openLogin)
 end
 
+-- The login gives way to the effects screen; its "Back" opens the login again, its "Guide" opens it under
+-- the tutorial mask over the EFFECTS button (a tap there opens the effects screen and ends the guide).
+function Flow.OpenEffects()
+  if Flow.state ~= "login" then return end
+  local login = Flow.login
+  Flow.login, Flow.serverView, Flow.guideMask = nil, nil, nil
+  UIManager.CloseWindow(login)
+  Flow.state = "effects"
+  Flow.visitedEffects = true
+  print("Game.Flow: to the effects")
+  Effects.Open(function(guide)
+    Flow.guideNext = guide
+    openLogin()
+  end)
+end
+
 -- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
 -- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
 local function closeWindows()
@@ -269,6 +301,7 @@ local function closeWindows()
   Tweens.Close()
   Services.Close()
   Movies.Close()
+  Effects.Close()
   if Widgets.window then
     Widgets.state = "idle"
     UIManager.CloseWindow(Widgets.window)
