@@ -60,6 +60,7 @@ function _CS_Object:ToString() end
 ---@field CryptoUtil CS.CryptoUtil
 ---@field DateTime CS.DateTime
 ---@field Decompress CS.Decompress
+---@field DeviceLanguage CS.DeviceLanguage
 ---@field DisColliderControll CS.DisColliderControll
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
@@ -76,6 +77,9 @@ function _CS_Object:ToString() end
 ---@field EaseKind CS.EaseKind
 ---@field Easing CS.Easing
 ---@field EdgeShape CS.EdgeShape
+---@field EdgeSmoothing CS.EdgeSmoothing
+---@field EdgeSmoothingMode CS.EdgeSmoothingMode
+---@field EdgeSmoothingQuality CS.EdgeSmoothingQuality
 ---@field EngineVideoPlayer CS.EngineVideoPlayer
 ---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
@@ -156,9 +160,11 @@ function _CS_Object:ToString() end
 ---@field PointerPassThrough CS.PointerPassThrough
 ---@field PolygonImage CS.PolygonImage
 ---@field PolygonShape CS.PolygonShape
+---@field PrimitiveShape CS.PrimitiveShape
 ---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
 ---@field RawImage CS.RawImage
+---@field RenderQuality CS.RenderQuality
 ---@field ResourceManager CS.ResourceManager
 ---@field RichTextFace CS.RichTextFace
 ---@field RichTextHyperLink CS.RichTextHyperLink
@@ -1601,6 +1607,54 @@ function _CS_Decompress:Join(timeout) end
 
 function _CS_Decompress.Update() end
 
+---@enum CS.DeviceLanguage
+_CS_DeviceLanguage = {
+    Afrikaans = 0,
+    Arabic = 1,
+    Basque = 2,
+    Belarusian = 3,
+    Bulgarian = 4,
+    Catalan = 5,
+    Chinese = 6,
+    Czech = 7,
+    Danish = 8,
+    Dutch = 9,
+    English = 10,
+    Estonian = 11,
+    Faroese = 12,
+    Finnish = 13,
+    French = 14,
+    German = 15,
+    Greek = 16,
+    Hebrew = 17,
+    Hungarian = 18,
+    Icelandic = 19,
+    Indonesian = 20,
+    Italian = 21,
+    Japanese = 22,
+    Korean = 23,
+    Latvian = 24,
+    Lithuanian = 25,
+    Norwegian = 26,
+    Polish = 27,
+    Portuguese = 28,
+    Romanian = 29,
+    Russian = 30,
+    SerboCroatian = 31,
+    Slovak = 32,
+    Slovenian = 33,
+    Spanish = 34,
+    Swedish = 35,
+    Thai = 36,
+    Turkish = 37,
+    Ukrainian = 38,
+    Vietnamese = 39,
+    ChineseSimplified = 40,
+    ChineseTraditional = 41,
+    Unknown = 42,
+    Hindi = 43,
+}
+
 ---@class CS.DisColliderControll: CS.Component
 ---@overload fun(): CS.DisColliderControll
 ---@field collider2d CS.BoxShape
@@ -1842,6 +1896,33 @@ function _CS_Easing.IsDefined(code) end
 ---@overload fun(): CS.EdgeShape
 ---@field Points CS.Array<CS.Vector2>
 _CS_EdgeShape = {}
+
+---@class CS.EdgeSmoothing: CS.Component
+---@overload fun(): CS.EdgeSmoothing
+---@field KeepAlpha boolean
+---@field Mode CS.EdgeSmoothingMode
+---@field Quality CS.EdgeSmoothingQuality
+---@field Settings CS.Object # read-only
+---@field ShaderName string # static, read-only
+_CS_EdgeSmoothing = {}
+
+---@param source CS.Object
+---@param destination CS.Object
+function _CS_EdgeSmoothing:OnRenderImage(source, destination) end
+
+---@enum CS.EdgeSmoothingMode
+_CS_EdgeSmoothingMode = {
+    None = 0,
+    Fast = 1,
+    Subpixel = 2,
+}
+
+---@enum CS.EdgeSmoothingQuality
+_CS_EdgeSmoothingQuality = {
+    Low = 0,
+    Medium = 1,
+    High = 2,
+}
 
 ---@class CS.EngineVideoPlayer: CS.GameVideoPlayer
 ---@overload fun(): CS.EngineVideoPlayer
@@ -4634,6 +4715,16 @@ function _CS_PolygonImage:IsRaycastLocationValid(local_) end
 ---@field Points CS.Array<CS.Vector2>
 _CS_PolygonShape = {}
 
+---@enum CS.PrimitiveShape
+_CS_PrimitiveShape = {
+    Sphere = 0,
+    Capsule = 1,
+    Cylinder = 2,
+    Cube = 3,
+    Plane = 4,
+    Quad = 5,
+}
+
 ---@class CS.ProfilerTools: CS.Object
 ---@field ElapsedMilliseconds number # static, read-only
 ---@field FRAME_BUDGET_MS number # static, read-only
@@ -4789,6 +4880,23 @@ function _CS_RawImage:CrossFadeColor(target) end
 function _CS_RawImage:IsRaycastLocationValid(local_) end
 
 function _CS_RawImage:SetNativeSize() end
+
+---@class CS.RenderQuality: CS.Object
+---@field AppliedVersion integer # static, read-only
+---@field DefaultLevel integer # static, read-only
+---@field EdgeSmoothingAllowed boolean # static, read-only
+---@field Level integer # static, read-only
+---@field LevelCount integer # static, read-only
+---@field Sampling integer # static, read-only
+_CS_RenderQuality = {}
+
+---@param level integer
+---@return integer
+function _CS_RenderQuality.SamplingAt(level) end
+
+---@param level integer
+---@param applyExpensiveChanges? boolean
+function _CS_RenderQuality.SetLevel(level, applyExpensiveChanges) end
 
 ---@class CS.ResourceManager: CS.Object
 ---@overload fun(): CS.ResourceManager
@@ -8485,6 +8593,7 @@ function _CS_UsmVideoPlayerMesh:Init() end
 ---@field IsDistribution boolean # static, read-only
 ---@field IsEditor boolean # static, read-only
 ---@field IsSkipRecord boolean # static, read-only
+---@field LanguageKey string # static, read-only
 ---@field LuaTick fun() # static
 ---@field RoutineHost CS.Component # static
 ---@field RuntimePlatform CS.BuildPlatform # static, read-only
@@ -8493,6 +8602,7 @@ function _CS_UsmVideoPlayerMesh:Init() end
 ---@field SkipUpdate boolean # static, read-only
 ---@field UseBundle boolean # static, read-only
 ---@field bGCCompleted boolean # static, read-only
+---@field systemLanguage integer # static, read-only
 _CS_Util = {}
 
 ---@param obj CS.SceneObject
@@ -8564,6 +8674,11 @@ function _CS_Util.ComputeHash(text) end
 ---@return string
 function _CS_Util.ConstructorFinalStr(text, str) end
 
+---@param type CS.PrimitiveShape
+---@param parent CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.CreatePrimitive(type, parent) end
+
 ---@param parent CS.SceneObject
 ---@param DontDestroy? boolean
 ---@return CS.SceneObject
@@ -8627,6 +8742,10 @@ function _CS_Util.GetChildCount(obj) end
 ---@param type table
 ---@return CS.Array<CS.Component>
 function _CS_Util.GetChildrenComponent(obj, type) end
+
+---@param obj CS.SceneObject
+---@return number
+function _CS_Util.GetColliderHight(obj) end
 
 ---@param colorStr string
 ---@return CS.Color
@@ -8752,6 +8871,9 @@ function _CS_Util.IsValidChar(chars) end
 ---@return number
 function _CS_Util.ObjWorldToScreenPoint(obj) end
 
+---@param url string
+function _CS_Util.OpenUrl(url) end
+
 function _CS_Util.PenetrateNextRayCast() end
 
 ---@param rect CS.UIRect
@@ -8796,6 +8918,10 @@ function _CS_Util.SetCanvasOverrideSort(obj, b) end
 ---@param order integer
 function _CS_Util.SetCanvasSortOrder(obj, order) end
 
+---@param language integer
+---@return integer
+function _CS_Util.SetLanguage(language) end
+
 ---@overload fun(obj: CS.SceneObject, layer: integer)
 ---@param obj CS.SceneObject
 ---@param layer string
@@ -8835,6 +8961,10 @@ function _CS_Util.SetOrderInLayer(obj, order) end
 function _CS_Util.SetParent(obj, parent, bResetLocal) end
 
 ---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetParticleOrder(obj, order) end
+
+---@param obj CS.SceneObject
 ---@param x number
 ---@param y number
 ---@param z number
@@ -8848,6 +8978,13 @@ function _CS_Util.SetPositionXY(obj, x, y) end
 ---@param obj CS.SceneObject
 ---@param z number
 function _CS_Util.SetPositionZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param anti_level integer
+function _CS_Util.SetPostProcess(obj, anti_level) end
+
+---@param level integer
+function _CS_Util.SetQualityLevel(level) end
 
 ---@param obj CS.SceneObject
 ---@param x number

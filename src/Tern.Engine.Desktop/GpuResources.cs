@@ -86,9 +86,31 @@ internal sealed unsafe class GpuResources : IDisposable
         return lost;
     }
 
+    private static TextureFilter Filter =>
+        Tern.Engine.Rendering.RenderQuality.Sampling == Tern.Engine.Rendering.TextureSampling.Nearest ? TextureFilter.Point : TextureFilter.Bilinear;
+
+    private int _qualityVersion;
+
+    // A quality change applied as expensive re-samples every texture and target already made.
+    private void FollowQuality()
+    {
+        int version = Tern.Engine.Rendering.RenderQuality.AppliedVersion;
+        if (version == _qualityVersion) return;
+        _qualityVersion = version;
+        var filter = Filter;
+        foreach (var t in _textures)
+        {
+            if (t.BackendHandle is TextureHandle h) Raylib.SetTextureFilter(h.Texture, filter);
+            else if (t.BackendHandle is VideoHandle v) Raylib.SetTextureFilter(v.Texture, filter);
+        }
+        foreach (var rt in _targets)
+            if (rt.BackendHandle is TargetHandle h) Raylib.SetTextureFilter(h.Target.Texture, filter);
+    }
+
     /// <summary>Unloads what belongs to destroyed assets.</summary>
     public void Collect()
     {
+        FollowQuality();
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (_textures[i].IsDestroyed) { Unload(_textures[i]); _textures.RemoveAt(i); }
         for (int i = _targets.Count - 1; i >= 0; i--)
@@ -155,7 +177,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, Filter);
         texture.BackendHandle = new TextureHandle(gpu);
         _textures.Add(texture);
         Uploads++;
@@ -178,7 +200,7 @@ internal sealed unsafe class GpuResources : IDisposable
             var image = Raylib.GenImageColor(video.Width, video.Height, new Raylib_cs.Color(0, 0, 0, 0));
             var t = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(t, Filter);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             h = new VideoHandle(t);
             video.BackendHandle = h;
@@ -198,7 +220,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (rt.BackendHandle is TargetHandle h) return h.Target;
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, Filter);
         // A new target starts transparent, not with whatever the driver left in the memory; a scissor left
         // on by the drawing in progress would clear only part of it.
         Rlgl.DisableScissorTest();

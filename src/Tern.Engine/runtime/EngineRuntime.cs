@@ -150,7 +150,7 @@ public static class EngineRuntime
         for (int i = 0; i < count; i++)
         {
             var c = s_components[i];
-            if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
+            if (c.hasUpdate && c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
         Tween.Tweens.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
@@ -170,7 +170,7 @@ public static class EngineRuntime
         for (int i = 0; i < count; i++)
         {
             var c = s_components[i];
-            if (c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
+            if (c.hasLateUpdate && c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
 
         n = SnapshotRoutines();
