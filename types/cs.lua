@@ -48,6 +48,7 @@ function _CS_Object:ToString() end
 ---@field Camera CS.Camera
 ---@field CameraFollow CS.CameraFollow
 ---@field CanvasGroup CS.CanvasGroup
+---@field ChatViewAdaptMobileKeyBoard CS.ChatViewAdaptMobileKeyBoard
 ---@field CircleShape CS.CircleShape
 ---@field ClickParticle CS.ClickParticle
 ---@field ClientConn CS.ClientConn
@@ -59,9 +60,11 @@ function _CS_Object:ToString() end
 ---@field CryptoUtil CS.CryptoUtil
 ---@field DateTime CS.DateTime
 ---@field Decompress CS.Decompress
+---@field DeviceLanguage CS.DeviceLanguage
 ---@field DisColliderControll CS.DisColliderControll
 ---@field Download CS.Download
 ---@field DownloadInfo CS.DownloadInfo
+---@field DropShadow CS.DropShadow
 ---@field DynamicBlock CS.DynamicBlock
 ---@field EDecompressState CS.EDecompressState
 ---@field EDownloadState CS.EDownloadState
@@ -74,6 +77,9 @@ function _CS_Object:ToString() end
 ---@field EaseKind CS.EaseKind
 ---@field Easing CS.Easing
 ---@field EdgeShape CS.EdgeShape
+---@field EdgeSmoothing CS.EdgeSmoothing
+---@field EdgeSmoothingMode CS.EdgeSmoothingMode
+---@field EdgeSmoothingQuality CS.EdgeSmoothingQuality
 ---@field EngineVideoPlayer CS.EngineVideoPlayer
 ---@field EventPermeate CS.EventPermeate
 ---@field ExtendMethod CS.ExtendMethod
@@ -81,6 +87,7 @@ function _CS_Object:ToString() end
 ---@field FileSystem CS.FileSystem
 ---@field FinthingAction CS.FinthingAction
 ---@field FixedMove CS.FixedMove
+---@field FontAssetClear CS.FontAssetClear
 ---@field GHF CS.GHF
 ---@field GameButton CS.GameButton
 ---@field GameEventTrigger CS.GameEventTrigger
@@ -153,10 +160,14 @@ function _CS_Object:ToString() end
 ---@field PointerPassThrough CS.PointerPassThrough
 ---@field PolygonImage CS.PolygonImage
 ---@field PolygonShape CS.PolygonShape
+---@field PrimitiveShape CS.PrimitiveShape
 ---@field ProfilerTools CS.ProfilerTools
 ---@field Quaternion CS.Quaternion
 ---@field RawImage CS.RawImage
+---@field RenderQuality CS.RenderQuality
 ---@field ResourceManager CS.ResourceManager
+---@field RichTextFace CS.RichTextFace
+---@field RichTextHyperLink CS.RichTextHyperLink
 ---@field RoleAction CS.RoleAction
 ---@field RoleActionType CS.RoleActionType
 ---@field RoleController CS.RoleController
@@ -182,6 +193,7 @@ function _CS_Object:ToString() end
 ---@field SkeletonAnimationInfo CS.SkeletonAnimationInfo
 ---@field SkeletonAnimator CS.SkeletonAnimator
 ---@field SkeletonDataAsset CS.SkeletonDataAsset
+---@field SkeletonGraphic CS.SkeletonGraphic
 ---@field SkeletonGraphicController CS.SkeletonGraphicController
 ---@field SkeletonGraphicPlayer CS.SkeletonGraphicPlayer
 ---@field SkeletonModelController CS.SkeletonModelController
@@ -189,6 +201,7 @@ function _CS_Object:ToString() end
 ---@field Slider CS.Slider
 ---@field SliderLayer CS.SliderLayer
 ---@field SliderLayerData CS.SliderLayerData
+---@field SoftKeyboard CS.SoftKeyboard
 ---@field Space2D CS.Space2D
 ---@field Splash CS.Splash
 ---@field Sprite CS.Sprite
@@ -211,6 +224,8 @@ function _CS_Object:ToString() end
 ---@field TileLayer CS.TileLayer
 ---@field TileMapShape CS.TileMapShape
 ---@field TimeLineUtils CS.TimeLineUtils
+---@field TimeLineVideoAsset CS.TimeLineVideoAsset
+---@field TimeLineVideoTrack CS.TimeLineVideoTrack
 ---@field TimeSpan CS.TimeSpan
 ---@field TimelineDirector CS.TimelineDirector
 ---@field TintColorElement CS.TintColorElement
@@ -707,6 +722,23 @@ function _CS_CanvasGroup.GetAlpha(node) end
 ---@param node CS.SceneNode
 ---@return boolean
 function _CS_CanvasGroup.IsInteractable(node) end
+
+---@class CS.ChatViewAdaptMobileKeyBoard: CS.Component
+---@overload fun(): CS.ChatViewAdaptMobileKeyBoard
+---@field _adaptPanelOriginPos CS.Vector2
+---@field _adaptPanelRt CS.UIRect
+---@field _inputField CS.InputField
+_CS_ChatViewAdaptMobileKeyBoard = {}
+
+---@return integer
+function _CS_ChatViewAdaptMobileKeyBoard.GetKeyboardHeight() end
+
+---@param platform CS.BuildPlatform
+---@param keyboard number
+---@param screenHeight number
+---@param origin CS.Vector2
+---@return CS.Vector2
+function _CS_ChatViewAdaptMobileKeyBoard.LiftedPosition(platform, keyboard, screenHeight, origin) end
 
 ---@class CS.CircleShape: CS.Shape
 ---@overload fun(): CS.CircleShape
@@ -1575,6 +1607,54 @@ function _CS_Decompress:Join(timeout) end
 
 function _CS_Decompress.Update() end
 
+---@enum CS.DeviceLanguage
+_CS_DeviceLanguage = {
+    Afrikaans = 0,
+    Arabic = 1,
+    Basque = 2,
+    Belarusian = 3,
+    Bulgarian = 4,
+    Catalan = 5,
+    Chinese = 6,
+    Czech = 7,
+    Danish = 8,
+    Dutch = 9,
+    English = 10,
+    Estonian = 11,
+    Faroese = 12,
+    Finnish = 13,
+    French = 14,
+    German = 15,
+    Greek = 16,
+    Hebrew = 17,
+    Hungarian = 18,
+    Icelandic = 19,
+    Indonesian = 20,
+    Italian = 21,
+    Japanese = 22,
+    Korean = 23,
+    Latvian = 24,
+    Lithuanian = 25,
+    Norwegian = 26,
+    Polish = 27,
+    Portuguese = 28,
+    Romanian = 29,
+    Russian = 30,
+    SerboCroatian = 31,
+    Slovak = 32,
+    Slovenian = 33,
+    Spanish = 34,
+    Swedish = 35,
+    Thai = 36,
+    Turkish = 37,
+    Ukrainian = 38,
+    Vietnamese = 39,
+    ChineseSimplified = 40,
+    ChineseTraditional = 41,
+    Unknown = 42,
+    Hindi = 43,
+}
+
 ---@class CS.DisColliderControll: CS.Component
 ---@overload fun(): CS.DisColliderControll
 ---@field collider2d CS.BoxShape
@@ -1646,6 +1726,19 @@ function _CS_Download.Update() end
 ---@field size integer
 ---@field url string
 _CS_DownloadInfo = {}
+
+---@class CS.DropShadow: CS.Component
+---@overload fun(): CS.DropShadow
+---@field Color CS.Color
+---@field Copies integer
+---@field CopyCount integer # read-only
+---@field Offset CS.Vector2
+---@field Softness number
+---@field UseGraphicAlpha boolean
+_CS_DropShadow = {}
+
+---@param mesh CS.Object
+function _CS_DropShadow:ModifyMesh(mesh) end
 
 ---@class CS.DynamicBlock: CS.Component
 ---@overload fun(): CS.DynamicBlock
@@ -1803,6 +1896,33 @@ function _CS_Easing.IsDefined(code) end
 ---@overload fun(): CS.EdgeShape
 ---@field Points CS.Array<CS.Vector2>
 _CS_EdgeShape = {}
+
+---@class CS.EdgeSmoothing: CS.Component
+---@overload fun(): CS.EdgeSmoothing
+---@field KeepAlpha boolean
+---@field Mode CS.EdgeSmoothingMode
+---@field Quality CS.EdgeSmoothingQuality
+---@field Settings CS.Object # read-only
+---@field ShaderName string # static, read-only
+_CS_EdgeSmoothing = {}
+
+---@param source CS.Object
+---@param destination CS.Object
+function _CS_EdgeSmoothing:OnRenderImage(source, destination) end
+
+---@enum CS.EdgeSmoothingMode
+_CS_EdgeSmoothingMode = {
+    None = 0,
+    Fast = 1,
+    Subpixel = 2,
+}
+
+---@enum CS.EdgeSmoothingQuality
+_CS_EdgeSmoothingQuality = {
+    Low = 0,
+    Medium = 1,
+    High = 2,
+}
 
 ---@class CS.EngineVideoPlayer: CS.GameVideoPlayer
 ---@overload fun(): CS.EngineVideoPlayer
@@ -2041,6 +2161,19 @@ _CS_FixedMove = {}
 function _CS_FixedMove:Play() end
 
 function _CS_FixedMove:Update() end
+
+---@class CS.FontAssetClear: CS.Object
+---@overload fun(): CS.FontAssetClear
+---@field CLEAR_ASSET string # static, read-only
+---@field fonts CS.List<string>
+_CS_FontAssetClear = {}
+
+---@param bResetAtlasSize2Zero? boolean
+function _CS_FontAssetClear.Clear(bResetAtlasSize2Zero) end
+
+---@param json string
+---@return CS.FontAssetClear
+function _CS_FontAssetClear.Parse(json) end
 
 ---@class CS.GHF
 ---@overload fun(): CS.GHF
@@ -4582,6 +4715,16 @@ function _CS_PolygonImage:IsRaycastLocationValid(local_) end
 ---@field Points CS.Array<CS.Vector2>
 _CS_PolygonShape = {}
 
+---@enum CS.PrimitiveShape
+_CS_PrimitiveShape = {
+    Sphere = 0,
+    Capsule = 1,
+    Cylinder = 2,
+    Cube = 3,
+    Plane = 4,
+    Quad = 5,
+}
+
 ---@class CS.ProfilerTools: CS.Object
 ---@field ElapsedMilliseconds number # static, read-only
 ---@field FRAME_BUDGET_MS number # static, read-only
@@ -4738,6 +4881,23 @@ function _CS_RawImage:IsRaycastLocationValid(local_) end
 
 function _CS_RawImage:SetNativeSize() end
 
+---@class CS.RenderQuality: CS.Object
+---@field AppliedVersion integer # static, read-only
+---@field DefaultLevel integer # static, read-only
+---@field EdgeSmoothingAllowed boolean # static, read-only
+---@field Level integer # static, read-only
+---@field LevelCount integer # static, read-only
+---@field Sampling integer # static, read-only
+_CS_RenderQuality = {}
+
+---@param level integer
+---@return integer
+function _CS_RenderQuality.SamplingAt(level) end
+
+---@param level integer
+---@param applyExpensiveChanges? boolean
+function _CS_RenderQuality.SetLevel(level, applyExpensiveChanges) end
+
 ---@class CS.ResourceManager: CS.Object
 ---@overload fun(): CS.ResourceManager
 ---@field ASSET_ID_FILE string # static, read-only
@@ -4874,6 +5034,56 @@ function _CS_ResourceManager.RequireLua(filepath) end
 
 ---@param newSource CS.Object
 function _CS_ResourceManager.UseSource(newSource) end
+
+---@class CS.RichTextFace: CS.Component
+---@overload fun(): CS.RichTextFace
+---@field FACE_SHADER string # static, read-only
+---@field FaceColor CS.Color
+---@field FaceTexture CS.Texture
+---@field OutLineFaceColor CS.Color
+---@field OutLineTexture CS.Texture
+---@field OutLineWidth number
+---@field _faceColor CS.Color
+---@field _faceTexture CS.Texture
+---@field _outlineColor CS.Color
+---@field _outlineTexture CS.Texture
+---@field _outlineWidth number
+---@field mat CS.Object
+---@field underlay CS.RichTextFace.Underlay
+---@field EUnderlay CS.RichTextFace.EUnderlay # nested type
+---@field Underlay CS.RichTextFace.Underlay # nested type
+_CS_RichTextFace = {}
+
+function _CS_RichTextFace:Apply() end
+
+---@enum CS.RichTextFace.EUnderlay
+_CS_RichTextFace_EUnderlay = {
+    None = 0,
+    Normal = 1,
+    Inner = 2,
+}
+
+---@class CS.RichTextFace.Underlay: CS.Object
+---@overload fun(): CS.RichTextFace.Underlay
+---@field color CS.Color
+---@field dilate number
+---@field offestx number
+---@field offesty number
+---@field softness number
+---@field state CS.RichTextFace.EUnderlay
+_CS_RichTextFace_Underlay = {}
+
+---@class CS.RichTextHyperLink: CS.Component
+---@overload fun(): CS.RichTextHyperLink
+---@field onClick fun(rsp: string)
+_CS_RichTextHyperLink = {}
+
+---@param screen CS.Vector2
+---@return string
+function _CS_RichTextHyperLink:LinkAt(screen) end
+
+---@param eventData CS.PointerInfo
+function _CS_RichTextHyperLink:PointerClicked(eventData) end
 
 ---@class CS.RoleAction: CS.Object
 ---@field IsEnded boolean # read-only
@@ -5709,13 +5919,49 @@ function _CS_SkeletonAnimator:UpdateByDelta(delta) end
 ---@field Data CS.Object # read-only
 _CS_SkeletonDataAsset = {}
 
----@overload fun(self: CS.SkeletonDataAsset, graphic: CS.Object)
+---@overload fun(self: CS.SkeletonDataAsset, graphic: CS.SkeletonGraphic)
 ---@param renderer CS.Object
 function _CS_SkeletonDataAsset:ApplyTo(renderer) end
 
 ---@param path string
 ---@return CS.SkeletonDataAsset
 function _CS_SkeletonDataAsset.Load(path) end
+
+---@class CS.SkeletonGraphic: CS.Component
+---@overload fun(): CS.SkeletonGraphic
+---@field Alpha number
+---@field Atlas CS.Texture
+---@field Canvas CS.Object # read-only
+---@field Color CS.Color
+---@field Data CS.Object
+---@field DrivenExternally boolean
+---@field Freeze boolean
+---@field InitialSkinName string
+---@field LastMesh CS.Object # read-only
+---@field Material CS.Object
+---@field MeshBounds CS.Object # read-only
+---@field Pose CS.Object # read-only
+---@field PremultiplyVertexColors boolean
+---@field RaycastTarget boolean
+---@field RectTransform CS.UIRect # read-only
+---@field Skeleton CS.Object # read-only
+---@field State CS.Object # read-only
+---@field TintColor CS.Color
+---@field UnscaledTime boolean
+_CS_SkeletonGraphic = {}
+
+---@param target CS.Color
+function _CS_SkeletonGraphic:CrossFadeColor(target) end
+
+---@param local_ CS.Vector2
+---@return boolean
+function _CS_SkeletonGraphic:IsRaycastLocationValid(local_) end
+
+function _CS_SkeletonGraphic:SetNativeSize() end
+
+---@param p CS.Vector2
+---@return CS.Vector3
+function _CS_SkeletonGraphic:SkeletonToWorld(p) end
 
 ---@class CS.SkeletonGraphicController: CS.Component
 ---@overload fun(): CS.SkeletonGraphicController
@@ -5734,7 +5980,7 @@ function _CS_SkeletonDataAsset.Load(path) end
 ---@field loop boolean
 ---@field onAnimationComplete fun(obj: string)
 ---@field skeleton CS.Object
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 ---@field trackIndex integer
 _CS_SkeletonGraphicController = {}
 
@@ -5801,7 +6047,7 @@ function _CS_SkeletonGraphicController:SetRaycastTarget(flag) end
 ---@field dafault_state_name string
 ---@field dicAnimationInfo CS.Dictionary<string, CS.SkeletonAnimationInfo> # read-only
 ---@field rect CS.UIRect
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 _CS_SkeletonGraphicPlayer = {}
 
 ---@param index integer
@@ -5951,7 +6197,7 @@ function _CS_SkeletonModelController:SetSkin(skinName) end
 ---@field m_isEditorUpdateStopped boolean
 ---@field m_isInitialized boolean
 ---@field m_preserveAspectRatio boolean
----@field skeletonGraphic CS.Object
+---@field skeletonGraphic CS.SkeletonGraphic
 _CS_SkeletonRespectParent = {}
 
 ---@return boolean
@@ -5963,7 +6209,7 @@ function _CS_SkeletonRespectParent:CacheSize() end
 ---@param overwrite boolean
 function _CS_SkeletonRespectParent:Initialize(overwrite) end
 
----@param graphic CS.Object
+---@param graphic CS.SkeletonGraphic
 ---@return boolean
 function _CS_SkeletonRespectParent:MatchRectTransformWithBounds_lowVersionCompatablity(graphic) end
 
@@ -6039,6 +6285,19 @@ function _CS_SliderLayer:RecordStarts() end
 ---@field rect CS.UIRect
 ---@field startPosition CS.Vector2
 _CS_SliderLayerData = {}
+
+---@class CS.SoftKeyboard: CS.Object
+---@field Height integer # static, read-only
+---@field IsVisible boolean # static, read-only
+---@field SimulatedHeight integer # static
+_CS_SoftKeyboard = {}
+
+---@param owner any
+function _CS_SoftKeyboard.Close(owner) end
+
+---@param owner any
+---@param focused fun(): boolean
+function _CS_SoftKeyboard.Open(owner, focused) end
 
 ---@class CS.Space2D: CS.Object
 ---@field AllLayers integer # static, read-only
@@ -6696,6 +6955,10 @@ _CS_Text = {}
 function _CS_Text:CrossFadeColor(target) end
 
 ---@param local_ CS.Vector2
+---@return string
+function _CS_Text:FindLink(local_) end
+
+---@param local_ CS.Vector2
 ---@return boolean
 function _CS_Text:IsRaycastLocationValid(local_) end
 
@@ -6905,6 +7168,65 @@ function _CS_TimeLineUtils.GetRootName(obj) end
 ---@param key string
 ---@param value any
 function _CS_TimeLineUtils.SetBlackData(key, value) end
+
+---@class CS.TimeLineVideoAsset: CS.Object
+---@overload fun(): CS.TimeLineVideoAsset
+---@field m_clip CS.Object
+---@field objpath string
+---@field path string
+---@field playabledirector CS.TimelineDirector
+---@field startortime integer
+---@field video CS.GameVideoPlayer
+_CS_TimeLineVideoAsset = {}
+
+---@class CS.TimeLineVideoTrack: CS.Object
+---@overload fun(): CS.TimeLineVideoTrack
+---@field Clips CS.List<CS.Object> # read-only
+---@field KIND string # static, read-only
+---@field Kind string # read-only
+---@field Markers CS.List<CS.Object> # read-only
+---@field Target string # read-only
+_CS_TimeLineVideoTrack = {}
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack:AssetOf(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param time number
+---@return CS.TimeLineVideoAsset
+function _CS_TimeLineVideoTrack.ClipAt(director, time) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Enter(director, clip, local_) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Exit(director, clip) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Pause(director, clip) end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Prepare(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+---@param local_ number
+function _CS_TimeLineVideoTrack:Process(director, clip, local_) end
+
+function _CS_TimeLineVideoTrack.Register() end
+
+---@param director CS.TimelineDirector
+function _CS_TimeLineVideoTrack:Release(director) end
+
+---@param director CS.TimelineDirector
+---@param clip CS.Object
+function _CS_TimeLineVideoTrack:Resume(director, clip) end
 
 ---@class CS.TimeSpan
 ---@overload fun(): CS.TimeSpan
@@ -7947,6 +8269,9 @@ function _CS_UIMatch:match() end
 ---@field childs CS.List<CS.UIMultipleController.FControlChild>
 ---@field direction CS.UIMultipleController.Direction
 ---@field ease CS.EaseKind
+---@field shadow CS.DropShadow
+---@field shadowAlpha number
+---@field shadowOffest CS.Vector2
 ---@field Direction CS.UIMultipleController.Direction # nested type
 ---@field FControlChild CS.UIMultipleController.FControlChild # nested type
 _CS_UIMultipleController = {}
@@ -8268,6 +8593,7 @@ function _CS_UsmVideoPlayerMesh:Init() end
 ---@field IsDistribution boolean # static, read-only
 ---@field IsEditor boolean # static, read-only
 ---@field IsSkipRecord boolean # static, read-only
+---@field LanguageKey string # static, read-only
 ---@field LuaTick fun() # static
 ---@field RoutineHost CS.Component # static
 ---@field RuntimePlatform CS.BuildPlatform # static, read-only
@@ -8276,6 +8602,7 @@ function _CS_UsmVideoPlayerMesh:Init() end
 ---@field SkipUpdate boolean # static, read-only
 ---@field UseBundle boolean # static, read-only
 ---@field bGCCompleted boolean # static, read-only
+---@field systemLanguage integer # static, read-only
 _CS_Util = {}
 
 ---@param obj CS.SceneObject
@@ -8323,6 +8650,9 @@ function _CS_Util.CalculateRectSize(rect) end
 ---@return number
 function _CS_Util.CalculateTextSize(text) end
 
+---@param bResetAtlasSize2Zero? boolean
+function _CS_Util.ClearFontAssetData(bResetAtlasSize2Zero) end
+
 ---@param asset CS.SceneObject
 ---@param bAsset? boolean
 ---@param parent? CS.SceneObject
@@ -8343,6 +8673,11 @@ function _CS_Util.ComputeHash(text) end
 ---@param str string
 ---@return string
 function _CS_Util.ConstructorFinalStr(text, str) end
+
+---@param type CS.PrimitiveShape
+---@param parent CS.SceneObject
+---@return CS.SceneObject
+function _CS_Util.CreatePrimitive(type, parent) end
 
 ---@param parent CS.SceneObject
 ---@param DontDestroy? boolean
@@ -8407,6 +8742,10 @@ function _CS_Util.GetChildCount(obj) end
 ---@param type table
 ---@return CS.Array<CS.Component>
 function _CS_Util.GetChildrenComponent(obj, type) end
+
+---@param obj CS.SceneObject
+---@return number
+function _CS_Util.GetColliderHight(obj) end
 
 ---@param colorStr string
 ---@return CS.Color
@@ -8532,6 +8871,9 @@ function _CS_Util.IsValidChar(chars) end
 ---@return number
 function _CS_Util.ObjWorldToScreenPoint(obj) end
 
+---@param url string
+function _CS_Util.OpenUrl(url) end
+
 function _CS_Util.PenetrateNextRayCast() end
 
 ---@param rect CS.UIRect
@@ -8576,6 +8918,10 @@ function _CS_Util.SetCanvasOverrideSort(obj, b) end
 ---@param order integer
 function _CS_Util.SetCanvasSortOrder(obj, order) end
 
+---@param language integer
+---@return integer
+function _CS_Util.SetLanguage(language) end
+
 ---@overload fun(obj: CS.SceneObject, layer: integer)
 ---@param obj CS.SceneObject
 ---@param layer string
@@ -8615,6 +8961,10 @@ function _CS_Util.SetOrderInLayer(obj, order) end
 function _CS_Util.SetParent(obj, parent, bResetLocal) end
 
 ---@param obj CS.SceneObject
+---@param order integer
+function _CS_Util.SetParticleOrder(obj, order) end
+
+---@param obj CS.SceneObject
 ---@param x number
 ---@param y number
 ---@param z number
@@ -8628,6 +8978,13 @@ function _CS_Util.SetPositionXY(obj, x, y) end
 ---@param obj CS.SceneObject
 ---@param z number
 function _CS_Util.SetPositionZ(obj, z) end
+
+---@param obj CS.SceneObject
+---@param anti_level integer
+function _CS_Util.SetPostProcess(obj, anti_level) end
+
+---@param level integer
+function _CS_Util.SetQualityLevel(level) end
 
 ---@param obj CS.SceneObject
 ---@param x number

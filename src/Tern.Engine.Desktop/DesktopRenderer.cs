@@ -73,8 +73,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         else Begin(screen, screenRect);
         DrawList(frame.OverlayList, Matrix3x2.Identity);
         End();
+        var (atlases, atlasGlyphs) = _gpu.FontAtlasCount();
         DrawStats.LastFrame = new DrawStats(_binds, _clears, _textureSwitches, _scissorChanges, _shaderSwitches,
-            _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles);
+            _quads, _glyphs, _gpu.TakeUploads(), _meshes, _triangles, atlases, atlasGlyphs);
         int commands = frame.OverlayList.Count;
         for (int i = 0; i < passes.Count; i++) commands += passes[i].List.Count;
         var stats = DrawStats.LastFrame;
@@ -513,6 +514,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
                 Raylib.SetShaderValue(s, loc, new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height), ShaderUniformDataType.Vec4);
         }
         SetKeywords(shader, material);
+        ClearUnset(shader, material);
         int passLoc = GpuResources.Location(shader, "_Pass");
         if (passLoc >= 0) Raylib.SetShaderValue(s, passLoc, pass, ShaderUniformDataType.Int);
     }
@@ -529,6 +531,27 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         }
         foreach (var k in material.EnabledKeywords) seen.Add(k);
         foreach (var k in seen) SetFloat(shader, k, material.IsKeywordEnabled(k) ? 1f : 0f);
+    }
+
+    // Likewise plain values: a material that leaves a uniform unset must see it as a fresh program would
+    // (0), not as the last material on the program left it (one text's outline showed on the next).
+    private readonly Dictionary<GpuResources.ShaderHandle, (HashSet<string> floats, HashSet<string> vectors)> _valuesSeen = new();
+
+    private void ClearUnset(GpuResources.ShaderHandle shader, Material material)
+    {
+        if (!_valuesSeen.TryGetValue(shader, out var seen))
+            _valuesSeen[shader] = seen = (new HashSet<string>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal));
+        foreach (var name in seen.floats)
+            if (!material.Floats.ContainsKey(name) && !material.IsKeywordEnabled(name)) SetFloat(shader, name, 0f);
+        foreach (var name in seen.vectors)
+            if (!material.Colors.ContainsKey(name) && !material.Vectors.ContainsKey(name))
+            {
+                int loc = GpuResources.Location(shader, name);
+                if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, Vector4.Zero, ShaderUniformDataType.Vec4);
+            }
+        foreach (var name in material.Floats.Keys) seen.floats.Add(name);
+        foreach (var name in material.Colors.Keys) seen.vectors.Add(name);
+        foreach (var name in material.Vectors.Keys) seen.vectors.Add(name);
     }
 
     private static void SetFloat(GpuResources.ShaderHandle h, string name, float v)

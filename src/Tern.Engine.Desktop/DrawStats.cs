@@ -4,7 +4,7 @@ namespace Tern.Engine.Desktop;
 
 public readonly record struct DrawStats(
     int TargetBinds, int Clears, int TextureSwitches, int ScissorChanges, int ShaderSwitches,
-    int Quads, int Glyphs, int Uploads, int Meshes = 0, int Triangles = 0)
+    int Quads, int Glyphs, int Uploads, int Meshes = 0, int Triangles = 0, int FontAtlases = 0, int AtlasGlyphs = 0)
 {
     /// <summary>The counts of the frame drawn last in this process (one window per process).</summary>
     public static DrawStats LastFrame { get; internal set; }
@@ -15,5 +15,5 @@ public readonly record struct DrawStats(
     public override string ToString() =>
         $"{TargetBinds} target binds, {Clears} clears, {TextureSwitches} texture switches, {ScissorChanges} scissor changes, " +
         $"{ShaderSwitches} shader switches, {Quads} quads, {Glyphs} glyphs, {Uploads} uploads, " +
-        $"{Meshes} meshes, {Triangles} triangles";
+        $"{Meshes} meshes, {Triangles} triangles, {FontAtlases} font atlases of {AtlasGlyphs} glyphs";
 }

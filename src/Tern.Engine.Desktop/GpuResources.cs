@@ -45,6 +45,20 @@ internal sealed unsafe class GpuResources : IDisposable
     internal sealed class FontHandle
     {
         public readonly Dictionary<int, FontAtlas> Atlases = new();
+        public int Version;
+    }
+
+    private int _fontClears;
+
+    /// <summary>Font atlases alive on the GPU and the glyphs they hold.</summary>
+    public (int atlases, int glyphs) FontAtlasCount()
+    {
+        int atlases = 0, glyphs = 0;
+        foreach (var f in _fonts)
+            if (f.BackendHandle is FontHandle h)
+                foreach (var a in h.Atlases.Values)
+                    if (a.Font.GlyphCount > 0) { atlases++; glyphs += a.Font.GlyphCount; }
+        return (atlases, glyphs);
     }
 
     private readonly List<EngineTexture> _textures = new();
@@ -72,9 +86,31 @@ internal sealed unsafe class GpuResources : IDisposable
         return lost;
     }
 
+    private static TextureFilter Filter =>
+        Tern.Engine.Rendering.RenderQuality.Sampling == Tern.Engine.Rendering.TextureSampling.Nearest ? TextureFilter.Point : TextureFilter.Bilinear;
+
+    private int _qualityVersion;
+
+    // A quality change applied as expensive re-samples every texture and target already made.
+    private void FollowQuality()
+    {
+        int version = Tern.Engine.Rendering.RenderQuality.AppliedVersion;
+        if (version == _qualityVersion) return;
+        _qualityVersion = version;
+        var filter = Filter;
+        foreach (var t in _textures)
+        {
+            if (t.BackendHandle is TextureHandle h) Raylib.SetTextureFilter(h.Texture, filter);
+            else if (t.BackendHandle is VideoHandle v) Raylib.SetTextureFilter(v.Texture, filter);
+        }
+        foreach (var rt in _targets)
+            if (rt.BackendHandle is TargetHandle h) Raylib.SetTextureFilter(h.Target.Texture, filter);
+    }
+
     /// <summary>Unloads what belongs to destroyed assets.</summary>
     public void Collect()
     {
+        FollowQuality();
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (_textures[i].IsDestroyed) { Unload(_textures[i]); _textures.RemoveAt(i); }
         for (int i = _targets.Count - 1; i >= 0; i--)
@@ -83,6 +119,34 @@ internal sealed unsafe class GpuResources : IDisposable
             if (_shaders[i].IsDestroyed) { Unload(_shaders[i]); _shaders.RemoveAt(i); }
         for (int i = _fonts.Count - 1; i >= 0; i--)
             if (_fonts[i].IsDestroyed) { Unload(_fonts[i]); _fonts.RemoveAt(i); }
+        if (_fontClears != EngineFont.ClearCount)
+        {
+            _fontClears = EngineFont.ClearCount;
+            foreach (var f in _fonts) ApplyClear(f);
+        }
+    }
+
+    // A cleared font's atlases leave the GPU; each size starts again from the printable ASCII set (or is
+    // forgotten with its size) and is rasterised when next drawn.
+    private static void ApplyClear(EngineFont font)
+    {
+        if (font.BackendHandle is not FontHandle h || h.Version == font.AtlasVersion) return;
+        h.Version = font.AtlasVersion;
+        foreach (var a in h.Atlases.Values)
+            if (a.Font.GlyphCount > 0) Raylib.UnloadFont(a.Font);
+        if (font.TakeAtlasSizeReset())
+        {
+            h.Atlases.Clear();
+            return;
+        }
+        foreach (var a in h.Atlases.Values)
+        {
+            a.Font = default;
+            a.Failed = false;
+            a.Index.Clear();
+            a.CodePoints.Clear();
+            for (int c = 32; c < 127; c++) a.CodePoints.Add(c);
+        }
     }
 
     /// <summary>The GPU texture for an engine texture and whether its rows run bottom-up (render targets).</summary>
@@ -113,7 +177,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, Filter);
         texture.BackendHandle = new TextureHandle(gpu);
         _textures.Add(texture);
         Uploads++;
@@ -136,7 +200,7 @@ internal sealed unsafe class GpuResources : IDisposable
             var image = Raylib.GenImageColor(video.Width, video.Height, new Raylib_cs.Color(0, 0, 0, 0));
             var t = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(t, Filter);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             h = new VideoHandle(t);
             video.BackendHandle = h;
@@ -156,7 +220,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (rt.BackendHandle is TargetHandle h) return h.Target;
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, Filter);
         // A new target starts transparent, not with whatever the driver left in the memory; a scissor left
         // on by the drawing in progress would clear only part of it.
         Rlgl.DisableScissorTest();
@@ -210,7 +274,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (font.IsDestroyed) return null;
         if (font.BackendHandle is not FontHandle fh)
         {
-            font.BackendHandle = fh = new FontHandle();
+            font.BackendHandle = fh = new FontHandle { Version = font.AtlasVersion };
             _fonts.Add(font);
         }
         if (!fh.Atlases.TryGetValue(pixelSize, out var atlas))

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --size WxH           screen size in pixels (headless default 450x800)
           --screenshot FILE    save a PNG of the last frame
           --notch PX           simulate a top display cutout PX pixels high
+          --keyboard-height PX simulate an on-screen keyboard PX pixels high, open while a text field has focus
           --profiler           open the frame profiler at start (development builds; F2 shows and hides it)
           --shake-at N         shake the simulated accelerometer for 0.5 s on frame N (F6 does it by hand)
           --tap FRAME:X,Y      press the pointer at window pixel X,Y (from the top left) on frame FRAME and
@@ -39,8 +40,14 @@ public sealed class LaunchOptions
           services-demo        open the services screen once the login is up, press each of its buttons in turn
                                (dev page, help page, translate, portrait, screenshot), then quit
           movies               open the Movies screen once the login window is up
+          cutscene             with movies: play the Movies screen's cut-scene at once
+          no-splash            boot without the intro movie (windowed runs show it before the loading scene)
+          splash               show the intro movie even without a window
           world                go on to the world map: press the login's button, then the popup's "Explore"
+          world-trace          on the world map, print the role, camera, animation and joystick every frame
           widgets              go on to the gesture widgets: press the login's "Widgets" button
+          effects              go on to the UI effects: press the login's "Effects" button
+          guide                go through the effects screen's "Guide" back to the login under the tutorial mask
           no-update            do not ask the update server
           quit-when-ready      quit once the update flow and the game-server link are done
           update_url=URL       the update server (default: "update_url" of GameConfig.json)
@@ -55,7 +62,8 @@ public sealed class LaunchOptions
           soak-restart=S       with soak: restart in place every S seconds (default 180)
           quit-at=POINT        end the run (saving --screenshot) when the screens show POINT:
                                download:F (update bar past fraction F), notice, login, messages:N,
-                               tweens:S (S seconds after the "Tweens" screen opened)
+                               tweens:S (S seconds after the "Tweens" screen opened),
+                               cutscene:S (the cut-scene's timeline at S seconds)
         Files: the data folder (--data, default the per-user data folder) holds "assets" (downloaded content;
         delete it to start over from the built-in content) and "logs/runtimelog.txt" (this run's log).
         """;
@@ -69,14 +77,14 @@ public sealed class LaunchOptions
             string key = eq < 0 ? word : word[..eq], value = eq < 0 ? "" : word[(eq + 1)..];
             string? problem = key switch
             {
-                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
+                "selftest" or "flow-popup" or "services-demo" or "world" or "tweens" or "movies" or "widgets" or "effects" or "guide" or "no-update" or "quit-when-ready" or "soak" => eq < 0 ? null : "takes no value",
                 "update_url" => value.StartsWith("http://", StringComparison.Ordinal) || value.StartsWith("https://", StringComparison.Ordinal) ? null : "needs an http:// or https:// address",
                 "user" => value.Length > 0 ? null : "needs a name",
                 "game" => IsHostPort(value) ? null : "needs HOST:PORT",
                 "index_timeout" or "connect_timeout" or "stall_timeout" or "reconnect" or "soak-restart" =>
                     Positive(value) ? null : "needs seconds above 0",
                 "soak-minutes" => Positive(value) ? null : "needs minutes above 0",
-                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N or tweens:S",
+                "quit-at" => IsQuitPoint(value) ? null : "needs download:F (0..1), notice, login, messages:N, tweens:S or cutscene:S",
                 // Other words belong to the content's scripts (the sample's reject what they do not know).
                 _ => null,
             };
@@ -99,8 +107,9 @@ public sealed class LaunchOptions
         if (s is "notice" or "login") return true;
         if (s.StartsWith("download:", StringComparison.Ordinal))
             return double.TryParse(s["download:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1;
-        if (s.StartsWith("tweens:", StringComparison.Ordinal))
-            return double.TryParse(s["tweens:".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec);
+        foreach (var timed in new[] { "tweens:", "cutscene:" })
+            if (s.StartsWith(timed, StringComparison.Ordinal))
+                return double.TryParse(s[timed.Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec);
         if (s.StartsWith("messages:", StringComparison.Ordinal))
             return int.TryParse(s["messages:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0;
         return false;
@@ -117,6 +126,7 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Screenshot { get; private set; }
     public int Notch { get; private set; }
+    public int KeyboardHeight { get; private set; }
     public long ShakeAtFrame { get; private set; }
     public List<ScriptedTap> Taps { get; } = new();
     public List<ScriptedDrag> Drags { get; } = new();
@@ -206,6 +216,11 @@ public sealed class LaunchOptions
                         return Fail($"--notch needs pixels 0..4096, not '{value}'", out error);
                     o.Notch = notch;
                     break;
+                case "--keyboard-height":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var keyboard) || keyboard > 16384)
+                        return Fail($"--keyboard-height needs pixels 0..16384, not '{value}'", out error);
+                    o.KeyboardHeight = keyboard;
+                    break;
                 case "--shake-at":
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shakeAt) || shakeAt <= 0)
                         return Fail($"--shake-at needs a frame number from 1, not '{value}'", out error);
@@ -247,7 +262,7 @@ public sealed class LaunchOptions
     }
 
     private static bool IsKnownValued(string name) => name is "--content" or "--data" or "--streaming" or "--frames"
-        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
+        or "--fixed-dt" or "--size" or "--screenshot" or "--notch" or "--keyboard-height" or "--shake-at" or "--tap" or "--drag" or "--args" or "--write-api"
         or "--sample" or "--sample-seconds";
 
     private static bool NonEmpty(string s) => !string.IsNullOrWhiteSpace(s);

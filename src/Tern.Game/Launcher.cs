@@ -82,6 +82,7 @@ public static class Launcher
             FixedFrameTime = options.FixedDt,
             MaxFrames = options.Frames,
             NotchPixels = options.Notch,
+            SimulatedKeyboardHeight = options.KeyboardHeight,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             // Scenes ship as files: in the source folder in development mode, else in the built-in content.
             SceneFolder = options.Content ?? options.Streaming ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),

@@ -12,6 +12,8 @@ public class LaunchOptionsTests
     [InlineData("--content c --data d --streaming s --screenshot shot.png", "content=c data=d streaming=s shot=shot.png")]
     [InlineData("--notch 0", "")]
     [InlineData("--shake-at 30", "shake-at=30")]
+    [InlineData("--keyboard-height 300", "keyboard=300")]
+    [InlineData("--keyboard-height=0", "")]
     [InlineData("--tap 40:100,200.5 --tap=41:0,0", "tap=40:100,200.5 tap=41:0,0")]
     [InlineData("--help", "help")]
     [InlineData("--sample f.csv", "sample=f.csv@60")]
@@ -28,7 +30,7 @@ public class LaunchOptionsTests
     [Theory]
     [InlineData("--window", "unknown option '--window'")]
     [InlineData("headless", "unknown option 'headless'")]
-    [InlineData("--args quit-at=bogus", "'quit-at=bogus' needs download:F (0..1), notice, login, messages:N or tweens:S")]
+    [InlineData("--args quit-at=bogus", "'quit-at=bogus' needs download:F (0..1), notice, login, messages:N, tweens:S or cutscene:S")]
     [InlineData("--args game=nowhere", "'game=nowhere' needs HOST:PORT")]
     [InlineData("--args index_timeout=0", "'index_timeout=0' needs seconds above 0")]
     [InlineData("--args selftest=1", "'selftest=1' takes no value")]
@@ -51,6 +53,8 @@ public class LaunchOptionsTests
     [InlineData("--size 0x100", "WIDTHxHEIGHT")]
     [InlineData("--size 10x10x10", "WIDTHxHEIGHT")]
     [InlineData("--notch -1", "--notch needs pixels")]
+    [InlineData("--keyboard-height -5", "--keyboard-height needs pixels 0..16384")]
+    [InlineData("--keyboard-height tall", "--keyboard-height needs pixels 0..16384")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--sample-seconds 0", "--sample-seconds needs seconds above 0")]
@@ -75,6 +79,7 @@ public class LaunchOptionsTests
         if (o.FixedDt > 0) parts.Add(FormattableString.Invariant($"dt={o.FixedDt}"));
         if (o.Width is not null) parts.Add($"size={o.Width}x{o.Height}");
         if (o.Notch > 0) parts.Add($"notch={o.Notch}");
+        if (o.KeyboardHeight > 0) parts.Add($"keyboard={o.KeyboardHeight}");
         if (o.ShakeAtFrame > 0) parts.Add($"shake-at={o.ShakeAtFrame}");
         foreach (var t in o.Taps) parts.Add(FormattableString.Invariant($"tap={t.Frame}:{t.At.X},{t.At.Y}"));
         if (o.Content is not null) parts.Add($"content={o.Content}");

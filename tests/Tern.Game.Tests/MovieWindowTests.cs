@@ -24,7 +24,7 @@ public class MovieWindowTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["TERN_VIDEO_WAIT"] = "1";
         psi.Environment["TERN_NO_SOUND"] = "1";
-        foreach (var a in new[] { dll, "--data", Path.Combine(dir, "data"), "--streaming", BuiltContent(), "--fixed-dt", "0.0333333", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--args", "movies no-update", "--screenshot", shot })
+        foreach (var a in new[] { dll, "--data", Path.Combine(dir, "data"), "--streaming", BuiltContent(), "--fixed-dt", "0.0333333", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--args", "movies no-update no-splash", "--screenshot", shot })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -34,10 +34,13 @@ public sealed class ProfilerWindowTests
     [WindowFact]
     public void The_gate_sparkles_and_the_grass_beside_it_does_not()
     {
-        var (_, output, png) = Run();
-        // The gate stands at window (100, 212), its sprite from y 181 down; the sparks (a fixed seed) rise above it.
-        Assert.True(Sparks(png, 55, 110, 145, 175) > 15, "no sparks above the gate:\n" + output);
-        Assert.Equal(0, Sparks(png, 200, 110, 290, 175));
+        // The camera follows the traveller: a tap walks it up to the cell (2, 7) beside the gate, and the
+        // camera, clamped at the map's top, shows the gate at window (134, 227), its sprite from y 182 down;
+        // the sparks (a fixed seed) rise above it.
+        var (_, output, png) = Run("--tap", "40:227,118");
+        Assert.Contains("Game.World: arrived at (2, 7)", output);
+        Assert.True(Sparks(png, 90, 110, 180, 178) > 15, "no sparks above the gate:\n" + output);
+        Assert.Equal(0, Sparks(png, 300, 110, 390, 178));
     }
 
     [WindowFact]

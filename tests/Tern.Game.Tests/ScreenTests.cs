@@ -27,6 +27,45 @@ public class ScreenTests
     public void A_landscape_window_shows_the_design_centred_at_its_height(string screen, int frames, string[] samples) =>
         CheckScreen(screen, frames, "", "800x450", 0, samples);
 
+    // The traveller's portrait in the login panel's top right corner (72 × 96 design units, 45 × 60 window
+    // pixels from (358, 313)): the skeleton's parts drawn there and nothing of them around it.
+    [WindowFact]
+    public void The_login_window_shows_the_skeletal_portrait_fitted_to_its_corner()
+    {
+        string dir = Directory.CreateTempSubdirectory("tern-screen-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "login.png");
+            var (exit, output) = WindowTests.RunGame("--content", RepoRoot.Content, "--fixed-dt", "0.033", "--frames", "120",
+                "--data", Path.Combine(dir, "data"), "--screenshot", shot, "--size", "450x800", "--args", "no-update");
+            Assert.True(exit == 0, output);
+            var png = PngReader.Read(shot);
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, body = 0, outside = 0;
+            // Around the corner, inside the panel: nothing of the skeleton spills out of its rectangle.
+            for (int y = 290; y < 400; y++)
+                for (int x = 300; x < 440; x++)
+                {
+                    var (r, g, b, _) = png.Pixel(x, y);
+                    bool isBody = b > 150 && r < 110 && g < 140;
+                    bool isLeg = Math.Abs(r - 220) < 25 && Math.Abs(g - 200) < 25 && b < 100;
+                    if (!isBody && !isLeg) continue;
+                    if (x < 352 || x > 408 || y < 300 || y > 380) { outside++; continue; }
+                    if (isBody) body++;
+                    x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                }
+            Assert.True(body > 40, $"no portrait body in the panel's corner ({body} px)");
+            Assert.Equal(0, outside);
+            Assert.InRange(x0, 356, 404);
+            Assert.InRange(x1, 356, 404);
+            Assert.InRange(y0, 310, 376);
+            Assert.InRange(y1, 310, 376);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     static void CheckScreen(string screen, int frames, string args, string size, int notch, string[] samples)
     {
         string dir = Directory.CreateTempSubdirectory("tern-screen-").FullName;

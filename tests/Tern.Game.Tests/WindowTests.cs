@@ -7,8 +7,25 @@ public class WindowTests
 {
     internal static (int Exit, string Output) RunGame(params string[] args) => RunGameWith(new Dictionary<string, string>(), args);
 
-    /// <summary>The game with extra environment variables for its process.</summary>
-    internal static (int Exit, string Output) RunGameWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>
+    /// The game with extra environment variables for its process. Windowed runs of the sample boot through
+    /// its intro movie; tests about other screens go without it ("no-splash" among the launch words).
+    /// </summary>
+    internal static (int Exit, string Output) RunGameWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunGameAsIs(environment, WithoutSplash(args));
+
+    internal static string[] WithoutSplash(string[] args)
+    {
+        int at = Array.IndexOf(args, "--args");
+        if (at < 0) return [.. args, "--args", "no-splash"];
+        if (at + 1 >= args.Length || args[at + 1].Contains("splash", StringComparison.Ordinal)) return args;
+        var copy = (string[])args.Clone();
+        copy[at + 1] = args[at + 1] + " no-splash";
+        return copy;
+    }
+
+    /// <summary>The game with exactly these arguments.</summary>
+    internal static (int Exit, string Output) RunGameAsIs(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tern.Game.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

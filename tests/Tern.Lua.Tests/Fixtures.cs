@@ -119,6 +119,14 @@ public class Widget
     }
 }
 
+/// <summary>A type whose constructor hands the new object out before it is returned.</summary>
+public class SelfHanding
+{
+    public static Action<SelfHanding>? Made;
+
+    public SelfHanding() => Made?.Invoke(this);
+}
+
 public static class LuaTestEnv
 {
     public static LuaEnv Create(List<string>? printed = null, List<string>? errors = null)

@@ -4,7 +4,9 @@
 // Static calls also show the floor: the same loop calling math.max, a C function of the same Lua
 // library; an empty C# function (the crossing alone); and Tern with its native call shim turned
 // off (the Lua wrapper path). Member rows have floors built from the same metatable: an instance call
-// through a plain methods table, and a property read + write calling the getter and setter straight.
+// through a plain methods table; the same call through the least C __index there is (one raw look-up in
+// its upvalue, the shim's tern_lookup), since a type with properties needs a function as __index to see
+// the object; and a property read + write calling the getter and setter straight.
 // Callback and byte rows have plain KeraLua peers (the same function pushed and pcall'ed by hand); the
 // frame mix is 1,000 property writes and 1,000 instance calls, as a screen script makes in a frame.
 using BenchmarkDotNet.Attributes;
@@ -34,7 +36,7 @@ public class LuaBridgeBenchmarks
     private NLua.Lua _nlua = null!;
     private Action _ternStatic = null!, _ternInstance = null!, _ternProperty = null!, _ternConstruct = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nConstruct = null!;
-    private Action _methodsTableFloor = null!, _directMembersFloor = null!, _ternFrameMix = null!;
+    private Action _methodsTableFloor = null!, _cIndexFloor = null!, _directMembersFloor = null!, _ternFrameMix = null!;
     private NLua.LuaFunction _nFrameMix = null!;
     private KeraLua.Lua _kera = null!;
     private int _onTextRef, _onBytesRef;
@@ -70,9 +72,15 @@ public class LuaBridgeBenchmarks
         local o = CS.BenchTarget()
         debug.setmetatable(o, plain)
         local get, set = getters.Value, setters.Value
+        local bare = {}
+        for k, v in pairs(mt) do bare[k] = v end
+        bare.__index = c_lookup(methods)
+        local c = CS.BenchTarget()
+        debug.setmetatable(c, bare)
         local function methods_table() for i = 1, 1000 do o:Inc(1) end end
         local function direct_members() for i = 1, 1000 do local v = get(obj) set(obj, v) end end
-        return methods_table, direct_members
+        local function c_index() for i = 1, 1000 do c:Inc(1) end end
+        return methods_table, direct_members, c_index
         """;
 
     private const string FloorLoop = """
@@ -113,9 +121,17 @@ public class LuaBridgeBenchmarks
         _tern.RegisterFunction("noop", (_, _) => 0, 0);
         _ternEmpty = ((LuaFunction)_tern.DoString(EmptyLoop)[0]!).ToDelegate<Action>();
         if (!_tern.UsesShim) Console.Error.WriteLine("// Tern_* rows run on the Lua wrapper path: libternlua.so was not loaded");
+        if (Tern.Lua.Native.CallShim.Lookup == IntPtr.Zero) throw new InvalidOperationException("libternlua.so without tern_lookup: rebuild Tern.Lua");
+        _tern.RegisterFunction("c_lookup", static (_, L) =>
+        {
+            Tern.Lua.Native.LuaNative.lua_pushvalue(L, 1);
+            Tern.Lua.Native.LuaNative.lua_pushcclosure(L, Tern.Lua.Native.CallShim.Lookup, 1);
+            return 1;
+        }, 1);
         var floors = _tern.DoString("return load([[" + MemberFloors + "]])(obj)");
         _methodsTableFloor = ((LuaFunction)floors[0]!).ToDelegate<Action>();
         _directMembersFloor = ((LuaFunction)floors[1]!).ToDelegate<Action>();
+        _cIndexFloor = ((LuaFunction)floors[2]!).ToDelegate<Action>();
 
         _ternWrapped = new LuaEnv(LuaGcMode.Generational, useShim: false);
         _ternWrapped.Bind(typeof(BenchTarget));
@@ -172,6 +188,9 @@ public class LuaBridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
     public void MethodsTableFloor_InstanceCall() => _methodsTableFloor();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("InstanceCall")]
+    public void CIndexFloor_InstanceCall() => _cIndexFloor();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void NLua_PropertyReadWrite() => _nProperty.Call();

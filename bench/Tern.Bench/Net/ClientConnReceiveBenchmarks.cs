@@ -17,6 +17,10 @@
 // nothing else to do would, so the CPU column compares the work of both sides: "CPU/op (ratio)" is the
 // process's CPU time per operation less the loopback server's sender threads. Goal: each link row at
 // most 1.1 times its peer's time at no more than 1.2 times its CPU.
+// The link reads on a thread of its own, so that a frame never waits on the socket; the peer reads on the
+// thread that consumes. The Hop rows are the floor of that design: the same plain socket loop, read on a
+// second thread, each read handed to the consuming thread in a ring of buffers with one semaphore signal
+// (no batching, no callbacks, no link state): the peer plus one thread hop per read.
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -68,7 +72,8 @@ public class ClientConnReceiveBenchmarks
     const int WarmUpOperations = 20;
 
     TcpListener listener = null!;
-    Sender connSender = null!, plainSender = null!;
+    Sender connSender = null!, plainSender = null!, hopSender = null!;
+    HopReader hop = null!;
     ClientConn conn = null!;
     Socket plain = null!;
     LuaEnv env = null!;
@@ -181,6 +186,61 @@ public class ClientConnReceiveBenchmarks
         plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         plain.Connect(IPAddress.Loopback, port);
         plainSender = new Sender(listener.AcceptSocket());
+
+        var hopSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        hopSocket.Connect(IPAddress.Loopback, port);
+        hopSender = new Sender(listener.AcceptSocket());
+        hop = new HopReader(hopSocket, ChunkSize);
+    }
+
+    /// <summary>
+    /// A plain socket read on a thread of its own, each read handed to the consumer with one signal: a ring
+    /// of read buffers, a semaphore counting filled ones and one counting free ones.
+    /// </summary>
+    sealed class HopReader
+    {
+        const int Slots = 64;
+        readonly Socket socket;
+        readonly byte[][] buffers = new byte[Slots][];
+        readonly int[] lengths = new int[Slots];
+        readonly SemaphoreSlim filled = new(0), free = new(Slots);
+        long taken;
+
+        public HopReader(Socket socket, int size)
+        {
+            this.socket = socket;
+            for (int i = 0; i < Slots; i++) buffers[i] = new byte[size];
+            new Thread(Loop) { IsBackground = true }.Start();
+        }
+
+        void Loop()
+        {
+            try
+            {
+                for (long put = 0; ; put++)
+                {
+                    free.Wait();
+                    int slot = (int)(put % Slots);
+                    int n = socket.Receive(buffers[slot], 0, buffers[slot].Length, SocketFlags.None);
+                    if (n <= 0) return;
+                    lengths[slot] = n;
+                    filled.Release();
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+
+        /// <summary>Waits for the next read and lends its bytes until the next call.</summary>
+        public ReadOnlySpan<byte> Take()
+        {
+            if (taken > 0) free.Release();
+            filled.Wait();
+            int slot = (int)(taken++ % Slots);
+            return buffers[slot].AsSpan(0, lengths[slot]);
+        }
+
+        public void Close() => socket.Dispose();
     }
 
     // A link makes read buffers as it needs them, up to a fixed number in flight; a busy main thread
@@ -206,6 +266,8 @@ public class ClientConnReceiveBenchmarks
         plain.Dispose();
         connSender.Close();
         plainSender.Close();
+        hop.Close();
+        hopSender.Close();
         listener.Stop();
         script.Dispose();
         env.Dispose();
@@ -282,6 +344,17 @@ public class ClientConnReceiveBenchmarks
         return ChunkTally.received;
     }
 
+    [Benchmark, BenchmarkCategory("Stream")]
+    public long HopReceive()
+    {
+        var cpu = CpuTime.Start();
+        ChunkTally.received = 0;
+        hopSender.Send();
+        while (ChunkTally.received < Total) script.InvokeBytes(hop.Take());
+        CpuTime.Stop(cpu, nameof(HopReceive));
+        return ChunkTally.received;
+    }
+
     /// <summary>The same stream with the pump run once per millisecond, as a fast frame loop would.</summary>
     [Benchmark, BenchmarkCategory("Stream")]
     public long ClientConnReceiveFramePaced()
@@ -301,6 +374,23 @@ public class ClientConnReceiveBenchmarks
         }
         CpuTime.Stop(cpu, nameof(ClientConnReceiveFramePaced));
         return ChunkTally.received;
+    }
+
+    [Benchmark, BenchmarkCategory("StreamCSharp")]
+    public long HopReceiveCSharp()
+    {
+        var cpu = CpuTime.Start();
+        received = 0;
+        hopSender.Send();
+        while (received < Total) ConsumeSpan(hop.Take());
+        CpuTime.Stop(cpu, nameof(HopReceiveCSharp));
+        return received;
+    }
+
+    void ConsumeSpan(ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(consumed);
+        received += bytes.Length;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("StreamCSharp")]
@@ -340,6 +430,20 @@ public class ClientConnReceiveBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("Quiet")]
+    public long HopQuiet()
+    {
+        var cpu = CpuTime.Start();
+        ChunkTally.received = 0;
+        for (int i = 1; i <= QuietMessages; i++)
+        {
+            hopSender.Send(QuietSize);
+            while (ChunkTally.received < i * QuietSize) script.InvokeBytes(hop.Take());
+        }
+        CpuTime.Stop(cpu, nameof(HopQuiet));
+        return ChunkTally.received;
+    }
+
+    [Benchmark, BenchmarkCategory("Quiet")]
     public long ClientConnQuiet()
     {
         var cpu = CpuTime.Start();
@@ -368,6 +472,22 @@ public class ClientConnReceiveBenchmarks
         }
         Count(ref plainRaggedSteady, before, chunksBefore);
         CpuTime.Stop(cpu, nameof(PlainSocketRagged));
+        return ChunkTally.received;
+    }
+
+    [Benchmark, BenchmarkCategory("Ragged")]
+    public long HopRagged()
+    {
+        var cpu = CpuTime.Start();
+        ChunkTally.received = 0;
+        long expected = 0;
+        foreach (int length in raggedLengths)
+        {
+            hopSender.Send(length);
+            expected += length;
+            while (ChunkTally.received < expected) script.InvokeBytes(hop.Take());
+        }
+        CpuTime.Stop(cpu, nameof(HopRagged));
         return ChunkTally.received;
     }
 

@@ -3,7 +3,7 @@
 // eases, durations and frame step, and write into the same kind of output array; the setups check that
 // both wrote the same values. Goals: one frame of 10,000 running tweens at most 0.8 times the peer's
 // time with 0 B per frame; starting and killing 10,000 pooled tweens at least 2 times faster than the
-// peer's `new`, 0 B per cycle after warm-up.
+// peer's `new`, 0 B per cycle after warm-up. The floor rows do only the part no engine can skip (see each).
 // Run: dotnet run -c Release --project bench/Tern.Bench -- --filter '*Tween*'
 using BenchmarkDotNet.Attributes;
 using Tern.Engine.Tween;
@@ -87,6 +87,47 @@ public class TweenFrameBenchmarks
 
     [Benchmark(Description = "engine: 10,000 running float tweens, one frame")]
     public void EngineFrame() => Tweens.Step(TweenBenchData.Frame, TweenBenchData.Frame);
+
+    // The floor: only what no tween engine can skip, from flat arrays, no tween state or checks: move the
+    // time, ease it with the engine's eases, call the setter.
+    readonly float[] floorElapsed = new float[TweenBenchData.Count];
+    readonly float[] floorDuration = new float[TweenBenchData.Count];
+    readonly float[] floorTo = new float[TweenBenchData.Count];
+    readonly EaseKind[] floorKind = new EaseKind[TweenBenchData.Count];
+    readonly float[] floorOut = new float[TweenBenchData.Count];
+    Action<float>[] floorSetters = [];
+
+    [GlobalSetup(Target = nameof(FloorFrame))]
+    public void SetupFloor()
+    {
+        floorSetters = new Action<float>[TweenBenchData.Count];
+        for (int i = 0; i < TweenBenchData.Count; i++)
+        {
+            int k = i;
+            floorSetters[i] = v => floorOut[k] = v;
+            floorDuration[i] = TweenBenchData.Duration(i);
+            floorTo[i] = TweenBenchData.To(i);
+            floorKind[i] = TweenBenchData.Kinds[i % TweenBenchData.Kinds.Length];
+        }
+    }
+
+    [Benchmark(Description = "floor: time, the engine's ease and the setter from flat arrays, one frame")]
+    public void FloorFrame()
+    {
+        var elapsed = floorElapsed;
+        var duration = floorDuration;
+        var to = floorTo;
+        var kind = floorKind;
+        var setters = floorSetters;
+        for (int i = 0; i < elapsed.Length && i < duration.Length && i < to.Length && i < kind.Length && i < setters.Length; i++)
+        {
+            float d = duration[i];
+            float e = elapsed[i] + TweenBenchData.Frame;
+            if (e >= d) e -= d;
+            elapsed[i] = e;
+            setters[i](to[i] * Easing.Evaluate(kind[i], e / d));
+        }
+    }
 }
 
 [MemoryDiagnoser]
@@ -125,6 +166,35 @@ public class TweenStartBenchmarks
 
     [Benchmark(Description = "engine: start 10,000 pooled tweens, then kill each")]
     public int EngineStartKill() => EngineCycle(step: false);
+
+    // The floor of any pooled start: the same values written into a ready array of records (setter, ease,
+    // from, to, duration and its inverse), then each record's setter let go.
+    struct FloorRecord
+    {
+        public Action<float>? Setter;
+        public float From, To, Duration, Inverse;
+        public EaseKind Ease;
+    }
+
+    readonly FloorRecord[] floor = new FloorRecord[TweenBenchData.Count];
+
+    [Benchmark(Description = "floor: write 10,000 records into a ready array, then clear each")]
+    public int FloorStartKill()
+    {
+        var f = floor;
+        for (int i = 0; i < f.Length && i < setters.Length; i++)
+        {
+            ref var r = ref f[i];
+            r.Setter = setters[i];
+            r.From = 0f;
+            r.To = TweenBenchData.To(i);
+            r.Duration = TweenBenchData.Duration(i);
+            r.Inverse = 1f / r.Duration;
+            r.Ease = TweenBenchData.Kinds[i % TweenBenchData.Kinds.Length];
+        }
+        for (int i = 0; i < f.Length; i++) f[i].Setter = null;
+        return f.Length;
+    }
 
     int PeerCycle(bool step)
     {

@@ -122,6 +122,19 @@ public class VideoPresentationBenchmarks
     public void Jitter60Hz()
     {
         using var s = new VideoStream(decoderThreads: 1);
+        Jitter(s, "4-picture queue, any drop");
+    }
+
+    // What the movie players run: a queue sized from 1 s of pictures (bounded to 32 MiB: 9 at this size), no drops.
+    [Benchmark(Description = "the same, 1 s buffer and no frame drop (the movie players)")]
+    public void Jitter60HzBuffered()
+    {
+        using var s = new VideoStream(decoderThreads: 1) { BufferTime = 1, MaxFrameDrop = 0 };
+        Jitter(s, $"buffer 1 s, no drop");
+    }
+
+    void Jitter(VideoStream s, string what)
+    {
         s.AddSource(stream, VideoStream.Mode.New);
         s.Start();
         while (!s.IsPrepared) { s.Update(0, false); Thread.Sleep(1); }
@@ -148,7 +161,7 @@ public class VideoPresentationBenchmarks
             }
             last = clock.Elapsed.TotalSeconds;
         }
-        Console.WriteLine($"// 60 Hz presentation: {frames} game frames in {last:F2} s, {s.ShownFrames - shownBefore} pictures shown, {s.DroppedFrames} dropped, worst jitter {worst} frame(s) at 60 Hz, {lags.Count(l => l > 0)} pictures off their frame");
+        Console.WriteLine($"// 60 Hz presentation ({what}, queue {s.QueueLength}): {frames} game frames in {last:F2} s, {s.ShownFrames - shownBefore} pictures shown, {s.DroppedFrames} dropped, worst jitter {worst} frame(s) at 60 Hz, {lags.Count(l => l > 0)} pictures off their frame");
     }
 
     [Benchmark(Description = "three-clip seamless chain, 20 runs, fixed clock")]

@@ -62,5 +62,7 @@ static class ClientWiring
         foreach (var t in new[] { typeof(Video.UsmVideoPlayer), typeof(Video.UsmSeamlessVideoPlayer), typeof(Video.UsmVideoPlayerMesh), typeof(Video.EngineVideoPlayer) })
             ComponentTypes.Register(t);
         Timeline.TimeLineVideoTrack.Register();
+        Timeline.TimeLineSkeletonTrack.Register();
+        Timeline.TimeLineUISkeletonTrack.Register();
     }
 }

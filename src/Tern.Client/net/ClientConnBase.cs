@@ -126,36 +126,41 @@ public abstract class ClientConnBase : IDisposable
     }
 
     // Set while a thread waits in WaitForIncoming: the receiving side pays for a wake-up only then.
+    // Whoever clears it releases the semaphore once, so a wait costs one wake-up and no reset.
     int incomingWaiters;
-    readonly ManualResetEventSlim incoming = new(false);
+    readonly SemaphoreSlim incoming = new(0);
 
     bool HasIncoming => mReceiveMsgQueue is { } q && !q.Empty() || networkEventCount > 0;
 
     /// <summary>
     /// Blocks until a received chunk or a link event waits for Update(), or the time-out passes; true when
     /// one waits. For a C# loop that has nothing else to do until the link speaks, instead of spinning on
-    /// Update(). Not for scripts, which run on the main thread and must never block it.
+    /// Update(). Not for scripts, which run on the main thread and must never block it. One waiting thread.
     /// </summary>
     internal bool WaitForIncoming(int millisecondsTimeout)
     {
         if (HasIncoming) return true;
-        incoming.Reset();
         // A full fence before the second look: a chunk queued after it sees the waiter and wakes it.
         Interlocked.Exchange(ref incomingWaiters, 1);
+        bool woken = false;
         try
         {
-            return HasIncoming || incoming.Wait(millisecondsTimeout) || HasIncoming;
+            if (HasIncoming) return true;
+            woken = incoming.Wait(millisecondsTimeout);
+            return woken || HasIncoming;
         }
         finally
         {
-            Volatile.Write(ref incomingWaiters, 0);
+            // A signaller that cleared the flag releases once; a wait that ended without taking that
+            // release takes it now, so that none is left over to end the next wait early.
+            if (Interlocked.Exchange(ref incomingWaiters, 0) == 0 && !woken) incoming.Wait();
         }
     }
 
     /// <summary>Called after queueing a chunk or an event: wakes a thread in WaitForIncoming, if any.</summary>
     protected void SignalIncoming()
     {
-        if (Interlocked.CompareExchange(ref incomingWaiters, 0, 1) == 1) incoming.Set();
+        if (Interlocked.CompareExchange(ref incomingWaiters, 0, 1) == 1) incoming.Release();
     }
 
     // Receive thread only: chunks queued since a waiter was last woken.

@@ -152,8 +152,9 @@ public static class ShaderManager
         foreach (var r in obj.GetComponentsInChildren<Renderer>(includeInactive: false))
         {
             var m = r.Material;
-            if (m?.Shader is null) continue;
-            var s = GetShader(m.Shader.Name);
+            if (m is null) continue;
+            // A material read from a ".mat" asset names its shader only: this is where it finds it.
+            var s = GetShader(m.Shader?.Name ?? m.ShaderName);
             if (s is not null) m.Shader = s;
         }
     }

@@ -60,7 +60,16 @@ public class SkeletonAnimator : SkeletonRenderer
         Play(dafault_state_name);
     }
 
-    protected override void Update() => UpdateByDelta(GameTime.DeltaTime);
+    protected override void Update()
+    {
+        // A timeline clip poses it from the play head instead.
+        if (timelineHolds == 0) UpdateByDelta(GameTime.DeltaTime);
+    }
+
+    internal int timelineHolds;
+
+    internal SkeletonAnimationInfo? FindState(string state_name) =>
+        state_name is not null && dicAnimationInfo.TryGetValue(state_name, out var info) ? info : null;
 
     public void Init()
     {

@@ -115,11 +115,11 @@ public sealed class SkeletonGraphicController : Component
         if (skeletonGraphic is null) return;
         var m = skeletonGraphic.Material is { } shared ? OwnMaterial(skeletonGraphic, shared) : null;
         m?.SetFloat(canvasGroupCompitaleProperty, value);
-        PremultipliedVertexColors = value != 1;
+        skeletonGraphic.PremultiplyVertexColors = value != 1;
     }
 
-    /// <summary>Whether vertex colours are premultiplied by alpha (set by <see cref="SetCanvasGroupCompatible"/>).</summary>
-    public bool PremultipliedVertexColors { get; private set; } = true;
+    /// <summary>Whether the graphic's vertex colours are premultiplied by alpha (see <see cref="SetCanvasGroupCompatible"/>).</summary>
+    public bool PremultipliedVertexColors => skeletonGraphic?.PremultiplyVertexColors ?? false;
 
     static Material OwnMaterial(SkeletonGraphic g, Material shared)
     {

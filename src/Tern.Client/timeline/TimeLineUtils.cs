@@ -57,14 +57,56 @@ public static class TimeLineUtils
     }
 }
 
+/// <summary>What a video clip names: the game video player at `objpath` below the director and the movie at `path`.</summary>
+public sealed class TimeLineVideoAsset
+{
+    public Tern.Client.Video.GameVideoPlayer? video;
+    public string path = "";
+    public int startortime;
+    public string objpath = "";
+    public TimelineClip? m_clip;
+    public TimelineDirector? playabledirector;
+}
+
 /// <summary>
-/// The video track: its clips name a game video player (`objpath` below the director) and a movie
-/// (`path`). In the running client the clips have no behaviour (they serve an editing tool's preview):
-/// scripts drive the player themselves.
+/// The video track: its clips name a game video player (`objpath` below the director, else the track's
+/// target) and a movie (`path`). In the running client the clips have no behaviour (they serve an editing
+/// tool's preview): scripts drive the player themselves, finding what to play with ClipAt.
 /// </summary>
 public sealed class TimeLineVideoTrack : TimelineTrack
 {
     public const string KIND = "video";
 
     public static void Register() => TimelineTrackKinds.Register(KIND, () => new TimeLineVideoTrack());
+
+    /// <summary>The video clip of the director's timeline under the play head at `time` (the first starting there when several); none without one.</summary>
+    public static TimeLineVideoAsset? ClipAt(TimelineDirector? director, double time)
+    {
+        if (director?.Asset is not { } asset) return null;
+        foreach (var track in asset.Tracks)
+        {
+            if (track is not TimeLineVideoTrack video) continue;
+            foreach (var c in video.Clips)
+                if (c.Contains(time) || (c.Duration == 0 && c.Start == time)) return video.AssetOf(director, c);
+        }
+        return null;
+    }
+
+    public TimeLineVideoAsset AssetOf(TimelineDirector director, TimelineClip clip)
+    {
+        var objpath = Text(clip.Data, "objpath") ?? Target;
+        return new TimeLineVideoAsset
+        {
+            path = Text(clip.Data, "path") ?? "",
+            objpath = objpath,
+            startortime = clip.Data.ValueKind == System.Text.Json.JsonValueKind.Object && clip.Data.TryGetProperty("startortime", out var s)
+                && s.ValueKind == System.Text.Json.JsonValueKind.Number && s.TryGetInt32(out var n) ? n : 0,
+            video = objpath.Length == 0 ? director.GetComponent<Tern.Client.Video.GameVideoPlayer>() : TimeLineUtils.GetObj<Tern.Client.Video.GameVideoPlayer>(objpath, director.SceneObject),
+            m_clip = clip,
+            playabledirector = director,
+        };
+    }
+
+    static string? Text(System.Text.Json.JsonElement e, string k) =>
+        e.ValueKind == System.Text.Json.JsonValueKind.Object && e.TryGetProperty(k, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
 }

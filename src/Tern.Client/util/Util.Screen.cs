@@ -166,6 +166,9 @@ public static partial class Util
 
     public static void SetManualDestroyLoaders(bool b) => AssetReference.SetManualDestroyLoaders(b);
 
+    /// <summary>Clears the dynamic font atlases the clearing asset lists, then every font's glyph cache.</summary>
+    public static void ClearFontAssetData(bool bResetAtlasSize2Zero = false) => Resources.FontAssetClear.Clear(bResetAtlasSize2Zero);
+
     /// <summary>Rebuilds every layout group below the object at once (deepest first), then the object's own.</summary>
     public static void ForceRebuildLayout(SceneObject? obj)
     {

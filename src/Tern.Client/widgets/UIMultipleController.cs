@@ -45,6 +45,13 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
     public float ShadowInDuration = 0.5f;
     public EaseKind ShadowInEase = EaseKind.QuadOut;
     public float ShadowDelay = 0.1f;
+    public DropShadow? shadow;
+    public Vector2 shadowOffest;
+    public float shadowAlpha;
+    private TweenHandle inShadowTween;
+    private DropShadow? _restingShadow;
+    private Vector2 _restingOffset;
+    private float _restingAlpha;
     public bool Draggable = true;
     public Action<int>? OnDragEnd;
     public Action? OnBornCompleted;
@@ -119,6 +126,13 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
         Tweens.KillTarget(this);
         MoveChildren(eventData.Delta);
         Alpha = 1f - TotalMoved / TotalDistance;
+        UpdateShadowColor();
+    }
+
+    private void UpdateShadowColor()
+    {
+        if (!ShadowAnimation || shadow is not { IsDestroyed: false } s) return;
+        s.Color = s.Color.WithAlpha(shadowAlpha * Alpha);
     }
 
     public void Dragged(PointerInfo eventData)
@@ -128,6 +142,7 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
         TotalMoved = Horizontal ? MathF.Abs(d.X) : MathF.Abs(d.Y);
         MoveChildren(d);
         Alpha = Math.Clamp(1f - TotalMoved / TotalDistance, 0f, 1f);
+        UpdateShadowColor();
     }
 
     public void DragEnded(PointerInfo eventData)
@@ -195,6 +210,9 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
             float to = Horizontal ? (direction == Direction.Left ? c.dest.X : c.dest.Y) : (direction == Direction.Down ? c.dest.X : c.dest.Y);
             TweenAxis(c, t, to, duration, c.ease);
         }
+        if (ShadowAnimation && shadow is { IsDestroyed: false } s)
+            Tweens.Float(() => s.IsDestroyed ? 0f : s.Color.A, v => { if (!s.IsDestroyed) s.Color = s.Color.WithAlpha(v); }, 0f, duration)
+                .WithEase(ease).WithTarget(this);
         Tweens.Float(() => Alpha, v => Alpha = v, 0f, duration).WithEase(ease).WithTarget(this).WhenCompleted(() =>
         {
             Alpha = 0f;
@@ -208,6 +226,9 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
         Tweens.KillTarget(this);
         EnableDraggable(true);
         Alpha = 0f;
+        if (inShadowTween.IsAlive) inShadowTween.Kill();
+        inShadowTween = default;
+        shadow = null;
         foreach (var c in childs)
             if (c?.trans is { IsDestroyed: false } t) t.AnchoredPosition = c.bornPosition;
     }
@@ -215,11 +236,30 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
     public void PlayBornAnimation(bool bSkipAnimation = false)
     {
         Reset();
+        shadow = GetComponentInChildren<DropShadow>(true);
         if (bSkipAnimation)
         {
             EnableDraggable(true);
             Alpha = 1f;
             return;
+        }
+        if (shadow is not null)
+        {
+            // A born animation cut short leaves the shadow part-way (and its alpha faded by the last swipe):
+            // the values it rests at are the ones seen the first time.
+            if (!ReferenceEquals(shadow, _restingShadow))
+            {
+                _restingShadow = shadow;
+                _restingOffset = shadow.Offset;
+                _restingAlpha = shadow.Color.A;
+            }
+            if (ShadowAnimation)
+            {
+                shadowAlpha = _restingAlpha;
+                shadow.Color = shadow.Color.WithAlpha(shadowAlpha);
+            }
+            shadowOffest = _restingOffset;
+            shadow.Offset = Vector2.Zero;
         }
         foreach (var c in childs)
         {
@@ -236,12 +276,23 @@ public sealed class UIMultipleController : Component, IDragStartTarget, IDragTar
             Alpha = 1f;
             OnBornCompleted?.Invoke();
             EnableDraggable(true);
+            PlayShadowAnimation();
         });
+    }
+
+    private void PlayShadowAnimation()
+    {
+        if (shadow is not { IsDestroyed: false } s) return;
+        var offset = shadowOffest;
+        inShadowTween = Tweens.Float(0f, 1f, v => { if (!s.IsDestroyed) s.Offset = offset * v; }, ShadowInDuration)
+            .WithDelay(ShadowDelay).WithEase(ShadowInEase).WhenCompleted(() => inShadowTween = default);
     }
 
     protected override void OnDestroy()
     {
         Tweens.KillTarget(this);
+        if (inShadowTween.IsAlive) inShadowTween.Kill();
+        shadow = _restingShadow = null;
         _hitArea = null;
         _group = null;
         OnDragEnd = null;

@@ -19,6 +19,31 @@ public abstract class Component : EngineObject
     internal bool unregistered;
     internal List<Routine>? routines;
 
+    // Whether the type has an Update / LateUpdate of its own: the frame passes skip the others (most UI
+    // components have neither, and an empty call each frame for each of thousands adds up).
+    internal readonly bool hasUpdate, hasLateUpdate;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> s_hooks = new();
+
+    protected Component()
+    {
+        (hasUpdate, hasLateUpdate) = s_hooks.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        try
+        {
+            var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                Type.EmptyTypes);
+            return m is null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+    }
+
     public SceneObject SceneObject =>
         _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 

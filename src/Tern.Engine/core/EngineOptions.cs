@@ -12,6 +12,9 @@ public sealed class EngineOptions
     /// <summary>Simulated top cutout height in pixels; 0 = none.</summary>
     public int NotchPixels { get; set; }
 
+    /// <summary>Height in pixels of an on-screen keyboard simulated while a text field has focus; 0 = none.</summary>
+    public int SimulatedKeyboardHeight { get; set; }
+
     /// <summary>Save a PNG of the last frame here when the run ends.</summary>
     public string? ScreenshotPath { get; set; }
 

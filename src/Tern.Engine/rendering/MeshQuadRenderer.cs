@@ -40,7 +40,7 @@ public class MeshQuadRenderer : Renderer
     {
         Span<Vector3> p = stackalloc Vector3[4];
         Corners(p);
-        context.List.AddQuad(Texture, UvRect, context.ToList(p[0]), context.ToList(p[1]), context.ToList(p[2]), context.ToList(p[3]), Color, Material);
+        context.List.AddQuad(Texture, UvRect, context.ToList(p[0]), context.ToList(p[1]), context.ToList(p[2]), context.ToList(p[3]), Color, DrawMaterial);
     }
 
     private void Corners(Span<Vector3> p)

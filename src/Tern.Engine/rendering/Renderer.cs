@@ -99,6 +99,18 @@ public abstract class Renderer : Component
 
     protected override void OnDisable() => s_enabled.Remove(this);
 
+    // The private copy belongs to this renderer alone: it goes with it, awake or not (the backend frees
+    // what it uploaded for a destroyed material at the next frame).
+    protected override void OnDestroyed()
+    {
+        if (_drawMaterial is { IsDestroyed: false } m) DestroyImmediate(m);
+        _drawMaterial = null;
+        base.OnDestroyed();
+    }
+
+    /// <summary>The copy made for the property block; null until one was drawn.</summary>
+    internal Material? PrivateMaterial => _drawMaterial;
+
     internal static void ResetRenderers()
     {
         s_enabled.Clear();

@@ -30,7 +30,7 @@ public class SpriteRenderer : Renderer
     {
         if (Sprite is not { } s) return;
         Corners(s, out var a, out var b, out var c, out var d);
-        context.List.AddQuad(s.Texture, UvOf(s, FlipX, FlipY), context.ToList(a), context.ToList(b), context.ToList(c), context.ToList(d), Color, Material);
+        context.List.AddQuad(s.Texture, UvOf(s, FlipX, FlipY), context.ToList(a), context.ToList(b), context.ToList(c), context.ToList(d), Color, DrawMaterial);
     }
 
     /// <summary>The sprite's rect as 0..1 texture coordinates from the bottom-left; flips swap the edges.</summary>

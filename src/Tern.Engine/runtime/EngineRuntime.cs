@@ -80,6 +80,7 @@ public static class EngineRuntime
         Application.ClearQuitRequest();
         GameTime.FixedFrameTime = Math.Max(0f, Options.FixedFrameTime);
         Screen.SimulatedNotch = Math.Max(0, Options.NotchPixels);
+        SoftKeyboard.SimulatedHeight = Math.Max(0, Options.SimulatedKeyboardHeight);
         Screen.Recompute();
         if (Options.PersistentDataPath is { } p) Application.PersistentDataPath = p;
         if (Options.StreamingAssetsPath is { } s) Application.StreamingAssetsPath = s;
@@ -149,7 +150,7 @@ public static class EngineRuntime
         for (int i = 0; i < count; i++)
         {
             var c = s_components[i];
-            if (c.started && c.IsActiveAndEnabled) c.RunUpdate();
+            if (c.hasUpdate && c.started && c.IsActiveAndEnabled) c.RunUpdate();
         }
         Tween.Tweens.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
@@ -169,7 +170,7 @@ public static class EngineRuntime
         for (int i = 0; i < count; i++)
         {
             var c = s_components[i];
-            if (c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
+            if (c.hasLateUpdate && c.started && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
 
         n = SnapshotRoutines();

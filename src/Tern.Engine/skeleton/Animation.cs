@@ -34,7 +34,12 @@ public sealed class Animation
         Timelines = timelines ?? throw new ArgumentNullException(nameof(timelines));
         foreach (var t in timelines)
             if (t is EventTimeline e) Events = e;
+        // Split once: a fade poses the bones and the slots in separate passes every frame.
+        _boneTimelines = Array.FindAll(timelines, t => t.IsBoneTimeline);
+        _slotTimelines = Array.FindAll(timelines, t => !t.IsBoneTimeline);
     }
+
+    private readonly Timeline[] _boneTimelines, _slotTimelines;
 
     /// <summary>Plays nothing: what a track fades out to.</summary>
     public static Animation Empty { get; } = new("<empty>", 0f, []);
@@ -52,12 +57,10 @@ public sealed class Animation
     public void Apply(Skeleton skeleton, float time, float alpha, bool bones, bool slots)
     {
         if (alpha <= 0f) return;
-        var t = Timelines;
-        for (int i = 0; i < t.Length; i++)
-        {
-            var tl = t[i];
-            if (tl.IsBoneTimeline ? bones : slots) tl.Apply(skeleton, time, alpha);
-        }
+        if (bones)
+            foreach (var tl in _boneTimelines) tl.Apply(skeleton, time, alpha);
+        if (slots)
+            foreach (var tl in _slotTimelines) tl.Apply(skeleton, time, alpha);
     }
 }
 
@@ -186,15 +189,28 @@ public sealed class CurveTimeline : Timeline
 
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        Span<float> v = stackalloc float[4];
-        if (!Value(time, v)) return;
         if (Kind == TimelineKind.Color)
         {
+            Span<float> c4 = stackalloc float[4];
+            if (!Value(time, c4)) return;
             var slot = skeleton.Slots[Target];
             var c = slot.Color;
-            slot.Color = alpha >= 1f ? new Color(v[0], v[1], v[2], v[3])
-                : new Color(c.R + (v[0] - c.R) * alpha, c.G + (v[1] - c.G) * alpha, c.B + (v[2] - c.B) * alpha, c.A + (v[3] - c.A) * alpha);
+            slot.Color = alpha >= 1f ? new Color(c4[0], c4[1], c4[2], c4[3])
+                : new Color(c.R + (c4[0] - c.R) * alpha, c.G + (c4[1] - c.G) * alpha, c.B + (c4[2] - c.B) * alpha, c.A + (c4[3] - c.A) * alpha);
             return;
+        }
+        // Bone keys are most of a frame's work: one or two numbers, read without a scratch span.
+        int k = KeyAt(time);
+        if (k < 0) return;
+        int w = Width;
+        var v = Values;
+        float v0 = v[k * w], v1 = w == 2 ? v[k * w + 1] : 0f;
+        if (k < Times.Length - 1)
+        {
+            float t0 = Times[k], t1 = Times[k + 1];
+            float e = Ease(k, t1 > t0 ? (time - t0) / (t1 - t0) : 1f);
+            v0 += (v[(k + 1) * w] - v0) * e;
+            if (w == 2) v1 += (v[(k + 1) * w + 1] - v1) * e;
         }
         var bone = skeleton.Bones[Target];
         var d = bone.Data;
@@ -202,24 +218,23 @@ public sealed class CurveTimeline : Timeline
         {
             case TimelineKind.Rotate:
             {
-                float target = d.Rotation + v[0];
-                float diff = target - bone.Rotation;
+                float diff = d.Rotation + v0 - bone.Rotation;
                 // The short way round, so a blend between 170 and -170 does not sweep through 0.
                 diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
                 bone.Rotation += diff * alpha;
                 break;
             }
             case TimelineKind.Translate:
-                bone.X += (d.X + v[0] - bone.X) * alpha;
-                bone.Y += (d.Y + v[1] - bone.Y) * alpha;
+                bone.X += (d.X + v0 - bone.X) * alpha;
+                bone.Y += (d.Y + v1 - bone.Y) * alpha;
                 break;
             case TimelineKind.Scale:
-                bone.ScaleX += (d.ScaleX * v[0] - bone.ScaleX) * alpha;
-                bone.ScaleY += (d.ScaleY * v[1] - bone.ScaleY) * alpha;
+                bone.ScaleX += (d.ScaleX * v0 - bone.ScaleX) * alpha;
+                bone.ScaleY += (d.ScaleY * v1 - bone.ScaleY) * alpha;
                 break;
             case TimelineKind.Shear:
-                bone.ShearX += (d.ShearX + v[0] - bone.ShearX) * alpha;
-                bone.ShearY += (d.ShearY + v[1] - bone.ShearY) * alpha;
+                bone.ShearX += (d.ShearX + v0 - bone.ShearX) * alpha;
+                bone.ShearY += (d.ShearY + v1 - bone.ShearY) * alpha;
                 break;
         }
     }

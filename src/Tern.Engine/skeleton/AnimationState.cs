@@ -244,6 +244,34 @@ public sealed class AnimationState
         }
     }
 
+    /// <summary>
+    /// Poses the skeleton from its setup pose (bones and slots) as <paramref name="to"/> at
+    /// <paramref name="toTime"/>, faded in by <paramref name="mix"/> (0..1) over <paramref name="from"/> at
+    /// <paramref name="fromTime"/>, without touching the tracks: a pose that depends on the times alone,
+    /// for a play head that may jump (world transforms not updated). Times are inside the animations.
+    /// </summary>
+    public void ApplyAt(Skeleton skeleton, Animation to, float toTime, Animation? from = null, float fromTime = 0f, float mix = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        ArgumentNullException.ThrowIfNull(to);
+        skeleton.SetToSetupPose();
+        mix = float.IsFinite(mix) ? Math.Clamp(mix, 0f, 1f) : 1f;
+        if (from is null || mix >= 1f)
+        {
+            to.Apply(skeleton, toTime, 1f);
+            return;
+        }
+        var bones = skeleton.Bones;
+        Save(bones, _below);
+        to.Apply(skeleton, toTime, 1f, true, false);
+        Save(bones, _incoming);
+        Load(bones, _below);
+        from.Apply(skeleton, fromTime, 1f, true, false);
+        Blend(bones, _incoming, mix);
+        from.Apply(skeleton, fromTime, 1f, false, true);
+        to.Apply(skeleton, toTime, mix, false, true);
+    }
+
     private static void Save(Bone[] bones, float[] into)
     {
         for (int i = 0, o = 0; i < bones.Length; i++, o += 7)

@@ -44,9 +44,20 @@ public sealed class Bone
     internal void UpdateWorld(Skeleton s)
     {
         const float Deg = MathF.PI / 180f;
-        float rx = (Rotation + ShearX) * Deg, ry = (Rotation + 90f + ShearY) * Deg;
-        float la = MathF.Cos(rx) * ScaleX, lb = MathF.Cos(ry) * ScaleY;
-        float lc = MathF.Sin(rx) * ScaleX, ld = MathF.Sin(ry) * ScaleY;
+        var (sx0, cx0) = MathF.SinCos((Rotation + ShearX) * Deg);
+        float la = cx0 * ScaleX, lc = sx0 * ScaleX, lb, ld;
+        // Without shear the y axis is the x axis turned a quarter: no second sine and cosine.
+        if (ShearY == ShearX)
+        {
+            lb = -sx0 * ScaleY;
+            ld = cx0 * ScaleY;
+        }
+        else
+        {
+            var (sy0, cy0) = MathF.SinCos((Rotation + 90f + ShearY) * Deg);
+            lb = cy0 * ScaleY;
+            ld = sy0 * ScaleY;
+        }
         float sx = s.ScaleX, sy = s.ScaleY;
         if (Parent is not { } p)
         {

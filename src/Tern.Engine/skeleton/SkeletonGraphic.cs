@@ -36,6 +36,12 @@ public class SkeletonGraphic : Graphic
 
     public bool DrivenExternally { get; set; }
 
+    /// <summary>
+    /// Vertex colours with red, green and blue multiplied by alpha (the graphic's colour and a canvas
+    /// group's fade included), for a material that blends premultiplied colours.
+    /// </summary>
+    public bool PremultiplyVertexColors { get; set; }
+
     /// <summary>The skin first shown; the skeleton's skin changes with it.</summary>
     public string InitialSkinName { get; set; } = "";
 
@@ -61,7 +67,7 @@ public class SkeletonGraphic : Graphic
     protected override void OnPopulate(UIDrawer drawer, Color color)
     {
         if (Pose is not { } pose) return;
-        pose.BuildMesh(color);
+        pose.BuildMesh(color, PremultiplyVertexColors);
         pose.Record(drawer.List, Atlas is { IsDestroyed: false } a ? a : null, Material, new CanvasMap(drawer, Node.LocalToWorldMatrix));
     }
 

@@ -46,34 +46,25 @@ public sealed class SkeletonPose
     }
 
     /// <summary>Rebuilds the mesh of the current pose when it changed.</summary>
-    public void BuildMesh(Color tint)
+    public void BuildMesh(Color tint) => BuildMesh(tint, false);
+
+    /// <summary>As <see cref="BuildMesh(Color)"/>, the vertex colours premultiplied by their alpha when asked.</summary>
+    public void BuildMesh(Color tint, bool premultiply)
     {
-        if (!_dirty && tint == _tint) return;
+        if (!_dirty && tint == _tint && premultiply == _premultiplied) return;
         _dirty = false;
         _tint = tint;
+        _premultiplied = premultiply;
         Skeleton.CountMesh(out int v, out int n);
         if (_vertices.Length < v) Array.Resize(ref _vertices, Math.Max(v, _vertices.Length * 2));
         if (_indices.Length < n) Array.Resize(ref _indices, Math.Max(n, _indices.Length * 2));
-        VertexCount = SkeletonMesh.Fill(Skeleton, _vertices, _indices, tint);
+        VertexCount = SkeletonMesh.Fill(Skeleton, _vertices, _indices, tint, premultiply, out var bounds);
         IndexCount = n;
-        if (v == 0)
-        {
-            Bounds = default;
-            return;
-        }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < v; i++)
-        {
-            var p = _vertices[i].Position;
-            if (p.X < x0) x0 = p.X;
-            if (p.X > x1) x1 = p.X;
-            if (p.Y < y0) y0 = p.Y;
-            if (p.Y > y1) y1 = p.Y;
-        }
-        Bounds = Rect.MinMaxRect(x0, y0, x1, y1);
+        Bounds = bounds;
     }
 
     private Color _tint = Color.White;
+    private bool _premultiplied;
 
     public ReadOnlySpan<MeshVertex> Vertices => new(_vertices, 0, VertexCount);
     public ReadOnlySpan<int> Indices => new(_indices, 0, IndexCount);

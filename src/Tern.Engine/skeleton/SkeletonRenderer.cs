@@ -76,7 +76,7 @@ public class SkeletonRenderer : Renderer
         pose.BuildMesh(Color);
         float k = 1f / (_data?.PixelsPerUnit ?? 100f);
         var m = Matrix4x4.CreateScale(k, k, 1f) * Node.LocalToWorldMatrix;
-        pose.Record(context.List, Atlas, Material, new WorldMap(context, m));
+        pose.Record(context.List, Atlas, DrawMaterial, new WorldMap(context, m));
     }
 
     private readonly struct WorldMap(RenderContext context, Matrix4x4 m) : IPointMap

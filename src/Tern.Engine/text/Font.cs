@@ -23,6 +23,7 @@ public sealed class Font : AssetObject
     {
         Bytes = ttf;
         Name = name;
+        lock (s_liveLock) s_live.Add(new WeakReference<Font>(this));
         try
         {
             var tables = ReadDirectory(ttf);
@@ -64,6 +65,54 @@ public sealed class Font : AssetObject
 
     /// <summary>Backend-owned data (rasterised atlases per pixel size); the backend sets and frees it.</summary>
     public object? BackendHandle { get; set; }
+
+    private static readonly List<WeakReference<Font>> s_live = new();
+    private static readonly object s_liveLock = new();
+    private bool _resetAtlasSizes;
+
+    /// <summary>Counts every clearing of any font's glyph atlases, so the backend looks only after one.</summary>
+    public static int ClearCount { get; private set; }
+
+    /// <summary>Grows each time this font's atlases are cleared; the backend compares it with what it built.</summary>
+    public int AtlasVersion { get; private set; }
+
+    /// <summary>
+    /// Drops the glyphs rasterised for this font as texts needed them: the backend releases the atlas
+    /// textures and builds them again, with only what is drawn, at the next use. With
+    /// <paramref name="resetAtlasSizes"/> the atlases of every pixel size go as well, not just their glyphs.
+    /// </summary>
+    public void ClearDynamicData(bool resetAtlasSizes = false)
+    {
+        AtlasVersion++;
+        _resetAtlasSizes |= resetAtlasSizes;
+        ClearCount++;
+    }
+
+    /// <summary>For the backend: whether the last clearing asked for the atlas sizes to go too (once).</summary>
+    public bool TakeAtlasSizeReset()
+    {
+        bool r = _resetAtlasSizes;
+        _resetAtlasSizes = false;
+        return r;
+    }
+
+    /// <summary>Fonts read in this process that are still in use.</summary>
+    public static List<Font> LiveFonts()
+    {
+        var all = new List<Font>();
+        lock (s_liveLock)
+        {
+            s_live.RemoveAll(w => !w.TryGetTarget(out var f) || f.IsDestroyed);
+            foreach (var w in s_live) if (w.TryGetTarget(out var f)) all.Add(f);
+        }
+        return all;
+    }
+
+    /// <summary>Clears the glyph atlases of every live font (their sizes stay).</summary>
+    public static void ClearAllGlyphCaches()
+    {
+        foreach (var f in LiveFonts()) f.ClearDynamicData();
+    }
 
     /// <summary>
     /// DejaVu Sans from the system fonts. Throws <see cref="FileNotFoundException"/> saying which package

@@ -17,12 +17,14 @@ public static class TextLayouter
         public int Glyph;
         public float Advance;
         public int Color; // index into colours, -1 for the draw colour
+        public int Link; // index into links, -1 outside every link
     }
 
     /// <summary>
     /// Lays <paramref name="text"/> out in a box of <paramref name="boxSize"/>. <paramref name="size"/> is the
     /// em height in the box's units. With <paramref name="richText"/>, <c>&lt;color=#RRGGBB[AA]&gt;…&lt;/color&gt;</c>
-    /// tags (nestable) colour their text; malformed tags stay as literal text.
+    /// tags (nestable) colour their text and <c>&lt;link="id"&gt;…&lt;/link&gt;</c> (or <c>&lt;link=id&gt;</c>) mark
+    /// it as a link the text can be hit-tested for; malformed tags stay as literal text.
     /// </summary>
     public static TextLayout Layout(Font font, string text, float size, Vector2 boxSize, TextAlign align,
         bool wrap, TextOverflow overflow, bool richText)
@@ -31,7 +33,8 @@ public static class TextLayouter
         text ??= "";
         if (!(size > 0f) || float.IsInfinity(size)) size = 0f;
         var colours = new List<Color>();
-        var items = ReadItems(font, text, size, richText, colours);
+        var links = new List<string>();
+        var items = ReadItems(font, text, size, richText, colours, links);
 
         var lineHeight = font.GetLineHeight(size);
         var unwrapped = BreakLines(items, float.PositiveInfinity);
@@ -70,15 +73,32 @@ public static class TextLayouter
                 }
         }
 
-        return Place(font, text, size, boxSize, align, items, lines, ellipsis, colours, preferredWidth, preferredHeight, truncated);
+        return Place(font, text, size, boxSize, align, items, lines, ellipsis, colours, links, preferredWidth, preferredHeight, truncated);
     }
 
-    private static List<Item> ReadItems(Font font, string text, float size, bool richText, List<Color> colours)
+    private static List<Item> ReadItems(Font font, string text, float size, bool richText, List<Color> colours, List<string> links)
     {
         var items = new List<Item>(text.Length);
         var stack = new Stack<int>();
+        var linkStack = new Stack<int>();
         for (int i = 0; i < text.Length;)
         {
+            if (richText && text[i] == '<' && TryLinkTag(text, i, out var linkEnd, out var linkOpens, out var id))
+            {
+                if (linkOpens)
+                {
+                    links.Add(id);
+                    linkStack.Push(links.Count - 1);
+                    i = linkEnd;
+                    continue;
+                }
+                if (linkStack.Count > 0)
+                {
+                    linkStack.Pop();
+                    i = linkEnd;
+                    continue;
+                }
+            }
             if (richText && text[i] == '<' && TryTag(text, i, out var tagEnd, out var opens, out var colour))
             {
                 if (opens)
@@ -106,6 +126,7 @@ public static class TextLayouter
                 Glyph = glyph,
                 Advance = cp == '\n' ? 0f : font.GetAdvanceUnits(glyph) * font.Scale(size),
                 Color = stack.Count > 0 ? stack.Peek() : -1,
+                Link = linkStack.Count > 0 ? linkStack.Peek() : -1,
             });
         }
         return items;
@@ -140,6 +161,39 @@ public static class TextLayouter
         if (!Color.TryParseHtml(value.ToString(), out colour) || value.Length == 0 || value[0] != '#') return false;
         opens = true;
         end = gt + 1;
+        return true;
+    }
+
+    // <link="id">, <link='id'> or <link=id>; the id may be empty but not hold the closing quote or '>'.
+    private static bool TryLinkTag(string s, int at, out int end, out bool opens, out string id)
+    {
+        end = at;
+        opens = false;
+        id = "";
+        const string open = "<link=", close = "</link>";
+        if (string.CompareOrdinal(s, at, close, 0, close.Length) == 0)
+        {
+            end = at + close.Length;
+            return true;
+        }
+        if (string.CompareOrdinal(s, at, open, 0, open.Length) != 0) return false;
+        int from = at + open.Length;
+        if (from < s.Length && s[from] is '"' or '\'')
+        {
+            char q = s[from];
+            int endQuote = s.IndexOf(q, from + 1);
+            if (endQuote < 0 || endQuote + 1 >= s.Length || s[endQuote + 1] != '>') return false;
+            id = s.Substring(from + 1, endQuote - from - 1);
+            end = endQuote + 2;
+        }
+        else
+        {
+            int gt = s.IndexOf('>', from);
+            if (gt < 0) return false;
+            id = s.Substring(from, gt - from).Trim();
+            end = gt + 1;
+        }
+        opens = true;
         return true;
     }
 
@@ -225,7 +279,7 @@ public static class TextLayouter
     }
 
     private static TextLayout Place(Font font, string text, float size, Vector2 box, TextAlign align, List<Item> items,
-        List<(int, int)> lines, bool[] ellipsis, List<Color> colours, float preferredWidth, float preferredHeight, bool truncated)
+        List<(int, int)> lines, bool[] ellipsis, List<Color> colours, List<string> links, float preferredWidth, float preferredHeight, bool truncated)
     {
         var lineHeight = font.GetLineHeight(size);
         var ascent = font.GetAscent(size);
@@ -263,7 +317,7 @@ public static class TextLayouter
                         runColour = it.Color;
                         runStart = glyphs.Count;
                     }
-                    glyphs.Add(new PositionedGlyph(it.CodePoint, it.Glyph, pen, baseline, it.Advance, l, runs.Count));
+                    glyphs.Add(new PositionedGlyph(it.CodePoint, it.Glyph, pen, baseline, it.Advance, l, runs.Count, it.Link));
                 }
                 pen += it.Advance;
             }
@@ -278,6 +332,7 @@ public static class TextLayouter
                     runColour = colour;
                     runStart = glyphs.Count;
                 }
+                // The ellipsis stands for cut text: it belongs to no link.
                 for (int d = 0; d < count; d++, pen += advance)
                     glyphs.Add(new PositionedGlyph(cp, glyph, pen, baseline, advance, l, runs.Count));
             }
@@ -285,7 +340,7 @@ public static class TextLayouter
             outLines[l] = new TextLine(firstGlyph, glyphs.Count - firstGlyph, x, width, baseline);
         }
         return new TextLayout(font, text, size, box, align, glyphs.ToArray(), runs.ToArray(), outLines,
-            preferredWidth, preferredHeight, truncated);
+            preferredWidth, preferredHeight, truncated, links.ToArray());
     }
 
     private static TextRun MakeRun(int start, int end, int line, int colour, List<Color> colours) =>

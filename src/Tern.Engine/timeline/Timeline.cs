@@ -45,6 +45,12 @@ public class TimelineTrack
     public virtual void Exit(TimelineDirector director, TimelineClip clip) { }
     /// <summary>The director paused (or stopped) while the play head was in the clip.</summary>
     public virtual void Pause(TimelineDirector director, TimelineClip clip) { }
+    /// <summary>The director plays again after a pause while the play head is in the clip.</summary>
+    public virtual void Resume(TimelineDirector director, TimelineClip clip) { }
+    /// <summary>The director is about to play or evaluate this timeline for the first time.</summary>
+    public virtual void Prepare(TimelineDirector director) { }
+    /// <summary>The director lets this timeline go (destroyed, or given another): what the track made for it goes.</summary>
+    public virtual void Release(TimelineDirector director) { }
 
     protected SceneObject? TargetObject(TimelineDirector d) =>
         Target.Length == 0 ? d.SceneObject : d.Node.FindChild(Target)?.SceneObject;

@@ -19,16 +19,23 @@ public sealed class TimelineDirector : Component
         get => timelineText;
         set
         {
+            var parsed = string.IsNullOrEmpty(value) ? null : TimelineAsset.Parse(value);
             timelineText = value ?? "";
             Stop();
-            asset = timelineText.Length == 0 ? null : TimelineAsset.Parse(timelineText);
+            ReleaseTracks();
+            asset = parsed;
         }
     }
 
     public TimelineAsset? Asset
     {
         get => asset;
-        set { Stop(); asset = value; }
+        set
+        {
+            Stop();
+            ReleaseTracks();
+            asset = value;
+        }
     }
 
     public bool PlayOnAwake { get; set; }
@@ -51,7 +58,12 @@ public sealed class TimelineDirector : Component
     {
         if (asset is null) return;
         if (State == DirectorState.Stopped) fromStart = true;
+        bool resumed = State == DirectorState.Paused;
         State = DirectorState.Playing;
+        if (resumed)
+            foreach (var track in asset.Tracks)
+                foreach (var c in track.Clips)
+                    if (inside.Contains(c)) track.Resume(this, c);
         Move(time, time, fireMarkers: false);
         Played?.Invoke(this);
     }
@@ -123,6 +135,11 @@ public sealed class TimelineDirector : Component
     void Move(double from, double to, bool fireMarkers)
     {
         var a = asset!;
+        if (!ReferenceEquals(prepared, a))
+        {
+            prepared = a;
+            foreach (var track in a.Tracks) track.Prepare(this);
+        }
         foreach (var track in a.Tracks)
         {
             foreach (var c in track.Clips)
@@ -145,11 +162,39 @@ public sealed class TimelineDirector : Component
             if (fireMarkers)
                 foreach (var m in track.Markers)
                     if ((m.Time > from || (fromStart && m.Time == from)) && m.Time <= to)
-                        Signal?.Invoke(this, m.Name);
+                        passed.Add(m.Name);
         }
         if (fireMarkers) fromStart = false;
         time = to;
+        // After the step: a handler sees the new time, and one that fails cannot hold the play head back
+        // (the same markers would fire again every frame).
+        if (passed.Count == 0) return;
+        var names = passed.ToArray();
+        passed.Clear();
+        foreach (var name in names)
+        {
+            if (Signal is not { } signal) break;
+            foreach (var handler in signal.GetInvocationList())
+            {
+                try { ((Action<TimelineDirector, string>)handler)(this, name); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
     }
 
-    protected override void OnDestroy() => Stop();
+    readonly List<string> passed = new();
+    TimelineAsset? prepared;
+
+    void ReleaseTracks()
+    {
+        prepared = null;
+        if (asset is null) return;
+        foreach (var track in asset.Tracks) track.Release(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        ReleaseTracks();
+    }
 }

@@ -23,9 +23,9 @@ public static class Easing
         {
             case EaseKind.Unset:
             case EaseKind.Linear: return t;
-            case EaseKind.SineIn: return 1f - MathF.Cos(t * HalfPi);
-            case EaseKind.SineOut: return MathF.Sin(t * HalfPi);
-            case EaseKind.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case EaseKind.SineIn: { if (t >= 1f) return 1f; float h = SinHalfPi(t * 0.5f); return 2f * h * h; }
+            case EaseKind.SineOut: return t >= 1f ? 1f : SinHalfPi(t);
+            case EaseKind.SineInOut: return t <= 0f ? 0f : t >= 1f ? 1f : 0.5f + 0.5f * SinHalfPi(2f * t - 1f);
             case EaseKind.QuadIn: return t * t;
             case EaseKind.QuadOut: { float u = 1f - t; return 1f - u * u; }
             case EaseKind.QuadInOut: return t < 0.5f ? 2f * t * t : 1f - Pow2(-2f * t + 2f) / 2f;
@@ -38,12 +38,12 @@ public static class Easing
             case EaseKind.QuintIn: return Pow2(t * t) * t;
             case EaseKind.QuintOut: { float u = 1f - t; return 1f - Pow2(u * u) * u; }
             case EaseKind.QuintInOut: { if (t < 0.5f) return 16f * Pow2(t * t) * t; float u = -2f * t + 2f; return 1f - Pow2(u * u) * u / 2f; }
-            case EaseKind.ExpoIn: return t <= 0f ? 0f : MathF.Pow(2f, 10f * t - 10f);
-            case EaseKind.ExpoOut: return t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
+            case EaseKind.ExpoIn: return t <= 0f ? 0f : Exp2(10f * t - 10f);
+            case EaseKind.ExpoOut: return t >= 1f ? 1f : 1f - Exp2(-10f * t);
             case EaseKind.ExpoInOut:
                 if (t <= 0f) return 0f;
                 if (t >= 1f) return 1f;
-                return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
+                return t < 0.5f ? Exp2(20f * t - 10f) / 2f : (2f - Exp2(-20f * t + 10f)) / 2f;
             case EaseKind.CircIn: return 1f - MathF.Sqrt(MathF.Max(0f, 1f - t * t));
             case EaseKind.CircOut: return MathF.Sqrt(MathF.Max(0f, 1f - Pow2(t - 1f)));
             case EaseKind.CircInOut:
@@ -82,6 +82,42 @@ public static class Easing
     /// <summary>Whether <paramref name="code"/> names an ease kind.</summary>
     public static bool IsDefined(int code) => code is >= 0 and <= (int)EaseKind.FlashInOut;
 
+    // The sine and exponential eases in closed forms of their own: MathF.Sin, Cos and Pow call out to the
+    // C library, which costs more than the rest of a tween's step. The polynomials are fitted to the exact
+    // curves (within 2e-7, about a float's step near 1) and evaluated in pairs of fused steps, so the chain
+    // of dependent operations stays short; the ease codes' values at 0, 0.5 and 1 come out exact.
+
+    /// <summary>sin(π/2 · x) for x in −1..1: x times a fitted polynomial in x² (error below 6e-8).</summary>
+    internal static float SinHalfPi(float x)
+    {
+        float z = x * x;
+        float z2 = z * z;
+        float low = MathF.FusedMultiplyAdd(-6.459633584e-01f, z, 1.570796290e+00f);
+        float mid = MathF.FusedMultiplyAdd(-4.672220834e-03f, z, 7.968847524e-02f);
+        float p = MathF.FusedMultiplyAdd(z2, MathF.FusedMultiplyAdd(z2, 1.508174063e-04f, mid), low);
+        return x * p;
+    }
+
+    // 1.5 · 2^23: adding it rounds a float to a whole number and leaves that number in the low bits.
+    private const float RoundingBias = 12582912f;
+
+    /// <summary>2^x: the nearest whole power goes into the exponent bits, the rest (−0.5..0.5) through a fitted polynomial (error below 6e-8).</summary>
+    internal static float Exp2(float x)
+    {
+        if (!(x > -126f)) return float.IsNaN(x) ? x : 0f;
+        if (x >= 127.5f) return float.PositiveInfinity;
+        float biased = x + RoundingBias;
+        int n = BitConverter.SingleToInt32Bits(biased) - 0x4B400000;
+        float f = x - (biased - RoundingBias);
+        float f2 = f * f;
+        float f4 = f2 * f2;
+        float a = MathF.FusedMultiplyAdd(6.931472056e-01f, f, 1f);
+        float b = MathF.FusedMultiplyAdd(5.550329035e-02f, f, 2.402264846e-01f);
+        float c = MathF.FusedMultiplyAdd(1.339984829e-03f, f, 9.618373248e-03f);
+        float p = MathF.FusedMultiplyAdd(f4, MathF.FusedMultiplyAdd(1.537070564e-04f, f2, c), MathF.FusedMultiplyAdd(f2, b, a));
+        return p * BitConverter.Int32BitsToSingle((n + 127) << 23);
+    }
+
     private static float Pow2(float x) => x * x;
     private static float Pow3(float x) => x * x * x;
 
@@ -94,7 +130,7 @@ public static class Easing
         if (period <= 0f) period = DefaultElasticPeriod;
         float s = period / TwoPi * MathF.Asin(1f / amp);
         float u = t - 1f;
-        return -(amp * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * TwoPi / period));
+        return -(amp * Exp2(10f * u) * MathF.Sin((u - s) * TwoPi / period));
     }
 
     private static float BounceOut(float t)

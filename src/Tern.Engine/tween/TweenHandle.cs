@@ -326,7 +326,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to its end.</summary>
     public void Kill(bool complete = false)
     {
-        if (Controllable) Tweens.Kill(_slot, complete);
+        Tweens.KillByHandle(_slot, _generation, complete);
     }
 
     private void Set(TweenFlags flag, bool on)

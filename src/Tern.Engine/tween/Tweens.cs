@@ -58,13 +58,11 @@ public static partial class Tweens
     public static TweenHandle Float(float from, float to, Action<float> setter, float duration) =>
         Float(from, to, setter, duration, EaseKind.Linear);
 
-    /// <summary>The most common start in one call, kept flat since thousands may start in one frame.</summary>
+    /// <summary>The most common start in one call: values and ease set without a getter or a handle call.</summary>
     public static TweenHandle Float(float from, float to, Action<float> setter, float duration, EaseKind ease)
     {
-        ArgumentNullException.ThrowIfNull(setter);
-        if (!(duration >= 0f) || float.IsInfinity(duration)) ThrowDuration(duration);
         if ((uint)ease > (uint)EaseKind.FlashInOut) throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "ease codes run from 0 to 35");
-        int slot = Alloc(TweenKind.Float, setter, duration);
+        int slot = Create(TweenKind.Float, setter, duration);
         ref var r = ref s_recs[slot];
         r.From = from;
         r.To = to;
@@ -133,13 +131,7 @@ public static partial class Tweens
     /// <summary>Swings the value out along <paramref name="strength"/> and back to where it was (see <see cref="ShakeMotion.PunchAt"/>).</summary>
     public static TweenHandle Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
-        int slot = Create(TweenKind.Punch, setter, duration);
-        var x = ExtraOf(slot);
-        x.Getter = getter;
-        x.Strength = strength;
-        x.Vibrato = vibrato;
+        int slot = CreateMotion(TweenKind.Punch, getter, setter, duration, strength, vibrato, out var x);
         x.Elasticity = elasticity;
         return HandleOf(slot);
     }
@@ -148,13 +140,7 @@ public static partial class Tweens
     public static TweenHandle Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
         int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
-        int slot = Create(TweenKind.Shake, setter, duration);
-        var x = ExtraOf(slot);
-        x.Getter = getter;
-        x.Strength = strength;
-        x.Vibrato = vibrato;
+        int slot = CreateMotion(TweenKind.Shake, getter, setter, duration, strength, vibrato, out var x);
         x.Randomness = randomness;
         x.FadeOut = fadeOut;
         x.Random = NextSeed();
@@ -212,6 +198,21 @@ public static partial class Tweens
         return HandleOf(slot);
     }
 
+    // Punch and shake: a getter for where they start, a strength and a count of movements.
+    private static int CreateMotion(TweenKind kind, Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato,
+        out TweenExtra x)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato cannot be negative");
+        int slot = Create(kind, setter, duration);
+        x = ExtraOf(slot);
+        x.Getter = getter;
+        x.Strength = strength;
+        x.Vibrato = vibrato;
+        return slot;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Create(TweenKind kind, Delegate setter, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
@@ -231,17 +232,22 @@ public static partial class Tweens
             s_recs[slot].Generation = 1;
         }
         ref var r = ref s_recs[slot];
-        int gen = r.Generation;
-        r = default;
-        r.Generation = gen;
-        r.Kind = kind;
+        // Every field written once, in place (no cleared copy first): thousands may start in one frame.
         r.Setter = setter;
+        r.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
+        r.Kind = kind;
+        r.Ease = EaseKind.Linear;
+        r.LoopMode = LoopMode.Restart;
+        r.Loops = 1;
+        r.Loop = 0;
+        r.Pos = 0f;
         r.Duration = duration;
         r.InverseDuration = duration > 0f ? 1f / duration : 0f;
-        r.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
         r.TimeScale = 1f;
-        r.Loops = 1;
-        r.Ease = EaseKind.Linear;
+        r.Delay = 0f;
+        r.DelayLeft = 0f;
+        r.From = 0f;
+        r.To = 0f;
         AddActive(slot);
         return slot;
     }
@@ -295,10 +301,7 @@ public static partial class Tweens
     private static void RemoveActive(int slot)
     {
         ref var r = ref s_recs[slot];
-        if (r.ActiveIndex < 0) return;
-        r.ActiveIndex = -1;
-        s_liveActive--;
-        s_needsCompact = true;
+        if (r.ActiveIndex >= 0) Unlist(ref r);
     }
 
     private static void Compact()
@@ -363,13 +366,13 @@ public static partial class Tweens
     // Kept free of exception handling, so the loop's state stays in registers.
     private static int Pass(int i, int n, float deltaTime, float unscaledDeltaTime)
     {
-        float scale = s_timeScale;
+        float game = deltaTime * s_timeScale, real = unscaledDeltaTime * s_timeScale;
         for (; i < n; i++)
         {
             int slot = s_active[i];
             ref var r = ref s_recs[slot];
             if ((r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.ActiveIndex != i) continue;
-            float d = ((r.Flags & TweenFlags.RealTime) != 0 ? unscaledDeltaTime : deltaTime) * r.TimeScale * scale;
+            float d = ((r.Flags & TweenFlags.RealTime) != 0 ? real : game) * r.TimeScale;
             if (!(d > 0f)) continue;
             s_cursor = i;
             // The common case inline: a float tween under way, forward, inside its run, with nothing to
@@ -384,7 +387,8 @@ public static partial class Tweens
                     if (r.LoopMode == LoopMode.Yoyo && (r.Loop & 1) != 0) t = 1f - t;
                     float e = r.Ease <= EaseKind.Linear ? t : Easing.Evaluate(r.Ease, t);
                     if (r.LoopMode == LoopMode.Incremental) e += r.Loop;
-                    ((Action<float>)r.Setter!)(r.From + (r.To - r.From) * e);
+                    // A float tween's setter is an Action<float> (set only by the float starts).
+                    System.Runtime.CompilerServices.Unsafe.As<Action<float>>(r.Setter!)(r.From + (r.To - r.From) * e);
                     continue;
                 }
             }
@@ -660,6 +664,16 @@ public static partial class Tweens
 
     internal static ref TweenRecord Record(int slot) => ref s_recs[slot];
 
+    /// <summary>A handle's kill: one look at the record decides (a stale handle or a piece of a sequence does nothing).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void KillByHandle(int slot, int gen, bool complete)
+    {
+        if ((uint)slot >= (uint)s_slotCount) return;
+        ref var r = ref s_recs[slot];
+        if (r.Generation != gen || (r.Flags & (TweenFlags.Alive | TweenFlags.Owned)) != TweenFlags.Alive) return;
+        Kill(slot, complete);
+    }
+
     internal static TweenExtra Extra(int slot) => ExtraOf(slot);
 
     internal static TweenExtra? ExtraForRead(int slot) => ExtraIfAny(slot);
@@ -697,16 +711,27 @@ public static partial class Tweens
             r.Flags = TweenFlags.None;
             r.Generation = r.Generation == int.MaxValue ? 1 : r.Generation + 1;
             r.Setter = null;
-            if (r.ActiveIndex >= 0)
-            {
-                r.ActiveIndex = -1;
-                s_liveActive--;
-                s_needsCompact = true;
-            }
+            if (r.ActiveIndex >= 0) Unlist(ref r);
             s_free[s_freeCount++] = slot;
             return;
         }
         KillFully(slot, complete);
+    }
+
+    // Off the active list. Outside the frame pass a list with nothing live left is simply emptied, and the
+    // last entry is dropped at once, so starting and killing in bursts never pays for a sweep.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Unlist(ref TweenRecord r)
+    {
+        int index = r.ActiveIndex;
+        r.ActiveIndex = -1;
+        if (--s_liveActive == 0 && !s_updating)
+        {
+            s_activeCount = 0;
+            s_needsCompact = false;
+        }
+        else if (index == s_activeCount - 1 && !s_updating) s_activeCount--;
+        else s_needsCompact = true;
     }
 
     private static void KillFully(int slot, bool complete)

@@ -124,6 +124,7 @@ public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDesele
     {
         if (!IsFocused) return;
         IsFocused = false;
+        SoftKeyboard.Close(this);
         UpdateLabel();
         OnEndEdit.Invoke(_value);
     }
@@ -132,6 +133,8 @@ public sealed class InputField : UIControl, IClickTarget, ISelectTarget, IDesele
     {
         if (IsFocused) return;
         IsFocused = true;
+        // A field that is destroyed or hidden while focused no longer holds the keyboard open.
+        SoftKeyboard.Open(this, () => IsFocused && IsActiveAndEnabled);
         _caret = _value.Length;
         UpdateLabel();
     }

@@ -193,13 +193,13 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    // One laid-out line back as text: its glyphs, the spaces between them, its colour runs as tags.
+    // One laid-out line back as text: its glyphs, the spaces between them, its colour runs and links as tags.
     private static string LineSource(TextLayout all, int line, Font font, float size)
     {
         var info = all.Lines[line];
         var sb = new StringBuilder();
         float space = font.GetAdvance(' ', size);
-        int openRun = -1;
+        int openRun = -1, openLink = -1;
         for (int i = info.FirstGlyph; i < info.FirstGlyph + info.GlyphCount; i++)
         {
             var g = all.Glyphs[i];
@@ -208,6 +208,15 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 var prev = all.Glyphs[i - 1];
                 gaps = Math.Max(0, (int)MathF.Round((g.X - prev.X - prev.Advance) / space));
+            }
+            if (g.Link != openLink)
+            {
+                // Links and colours nest independently, so a link may close inside a colour run.
+                if (openLink >= 0) sb.Append("</link>");
+                sb.Append(' ', gaps);
+                gaps = 0;
+                openLink = g.Link;
+                if (openLink >= 0) sb.Append("<link=\"").Append(all.Links[openLink].Replace("\"", "'")).Append("\">");
             }
             if (g.Run != openRun)
             {
@@ -220,6 +229,7 @@ public sealed class Text : Graphic, ILayoutElement
             sb.Append(char.ConvertFromUtf32(g.CodePoint));
         }
         if (openRun >= 0 && all.Runs[openRun].HasColor) sb.Append("</color>");
+        if (openLink >= 0) sb.Append("</link>");
         return sb.ToString();
     }
 
@@ -240,6 +250,25 @@ public sealed class Text : Graphic, ILayoutElement
                 layout = m.ModifyLayout(layout);
             drawer.AddText(Node, layout, box, color, Material);
         }
+    }
+
+    /// <summary>
+    /// The id of the link tag drawn under a point of the rectangle's local space (glyphs where they are
+    /// drawn, spacing included), or null.
+    /// </summary>
+    public string? FindLink(Vector2 local)
+    {
+        var lines = Layouts;
+        var modifier = GetComponent<ITextLayoutModifier>() is Component { IsActiveAndEnabled: true } and ITextLayoutModifier m ? m : null;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var (layout, box) = lines[i];
+            if (layout.Links.Count == 0) continue;
+            if (modifier is not null && layout.Glyphs.Count > 0) layout = modifier.ModifyLayout(layout);
+            int link = layout.FindLink(local - box.Min);
+            if (link >= 0) return layout.Links[link];
+        }
+        return null;
     }
 
     void ILayoutElement.CalculateLayoutInputHorizontal() { }

@@ -28,7 +28,7 @@ public sealed class MoviePlayer : IDisposable
 
     public MoviePlayer()
     {
-        stream = new VideoStream();
+        stream = new VideoStream { BufferTime = 1, MaxFrameDrop = 0 };
         stream.Prepared += _ => { if (!quietStart) SetStatus(MovieStatus.ReadyForRendering); };
         stream.FrameShown += _ => { if (startWhenReady && status != MovieStatus.Playing) SetStatus(MovieStatus.Playing); };
         stream.Ended += () => SetStatus(MovieStatus.PlayEnd);
@@ -44,9 +44,15 @@ public sealed class MoviePlayer : IDisposable
     public bool Loop { get => stream.IsLooping; set => stream.IsLooping = value; }
     public float Speed { get => stream.Speed; set => stream.Speed = Math.Max(0f, value); }
     public float Volume { get; set; } = 1f;
-    /// <summary>Seconds of pictures decoded ahead (1..3); the queue holds at most four pictures today.</summary>
-    public float BufferTime { get; set; } = 1f;
-    public int MaxFrameDrop { get; set; }
+    /// <summary>Seconds of pictures decoded ahead (the queue is sized at the next start; see VideoStream).</summary>
+    public float BufferTime
+    {
+        get => (float)stream.BufferTime;
+        set => stream.BufferTime = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Pictures passed over to catch up before one is shown: 0 none, -1 any number.</summary>
+    public int MaxFrameDrop { get => stream.MaxFrameDrop; set => stream.MaxFrameDrop = Math.Max(-1, value); }
     public bool Additive { get; set; }
     public bool ApplyTargetAlpha { get; set; }
     public bool IsPaused => paused;

@@ -2,11 +2,18 @@
 // buffers and presents them by the game clock. The main thread calls Update once a frame; every report
 // (prepared, file started, loop point, end, seek completed, error) is raised there, never on the worker.
 // A request (start, seek, stop) bumps the generation; frames of an older generation are dropped unseen.
+// The queue is a fixed number of pictures, or, with a buffer time, that many seconds of the first file's
+// pictures (bounded in count and bytes). With a frame-drop limit, an update that finds more pictures due
+// passes over at most that many before it shows one; the rest are caught up on the following updates.
 namespace Tern.Engine.Video;
 
 public sealed class VideoStream : IDisposable
 {
     public const int DefaultQueueLength = 4;
+    public const int MinQueueLength = 2;
+    /// <summary>Bounds a buffer time's queue: pictures, and bytes of picture buffers (32 MiB).</summary>
+    public const int MaxQueueLength = 120;
+    public const long MaxQueueBytes = 32L << 20;
     const int AudioRate = 44100;
 
     public enum Mode { New = 0, Append = 1, AppendRepeating = 2 }
@@ -18,7 +25,9 @@ public sealed class VideoStream : IDisposable
     readonly Stack<VideoFrame> free = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<VideoFrame> ready = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<(int Gen, string? Error, MovieInfo? Info)> notes = new();
-    readonly int queueLength;
+    readonly int fixedQueueLength;
+    volatile int queueLength;
+    int slotBytes;
     readonly int threads;
     Thread? worker;
     bool disposed;
@@ -51,7 +60,7 @@ public sealed class VideoStream : IDisposable
     public VideoStream(int queueLength = DefaultQueueLength, int decoderThreads = 0)
     {
         if (queueLength < 2) throw new ArgumentOutOfRangeException(nameof(queueLength), "a stream needs at least two frame buffers");
-        this.queueLength = queueLength;
+        this.queueLength = fixedQueueLength = queueLength;
         threads = decoderThreads;
     }
 
@@ -78,6 +87,25 @@ public sealed class VideoStream : IDisposable
     /// <summary>Pictures decoded but passed over because a later one was already due.</summary>
     public long DroppedFrames { get; private set; }
     public long ShownFrames { get; private set; }
+
+    /// <summary>Seconds of pictures decoded ahead; 0 keeps the fixed queue. Takes effect when a start opens the chain.</summary>
+    public double BufferTime { get; set; }
+    /// <summary>Pictures an update may pass over to catch up before it shows one: -1 any number, 0 none.</summary>
+    public int MaxFrameDrop { get; set; } = -1;
+    /// <summary>The picture buffers the queue may hold now.</summary>
+    public int QueueLength => queueLength;
+    /// <summary>Pictures decoded and waiting to be shown.</summary>
+    public int QueuedFrames => ready.Count;
+
+    /// <summary>The queue for `bufferTime` seconds at `frameRate`, within MinQueueLength..MaxQueueLength and MaxQueueBytes.</summary>
+    public static int QueueLengthFor(double bufferTime, double frameRate, int width, int height)
+    {
+        if (!(bufferTime > 0) || !(frameRate > 0) || !double.IsFinite(bufferTime * frameRate)) return MinQueueLength;
+        long bytes = Math.Max(1, MovieDecoder.BufferSize(Math.Max(1, width), Math.Max(1, height)));
+        int byBytes = (int)Math.Clamp(MaxQueueBytes / bytes, MinQueueLength, MaxQueueLength);
+        double want = Math.Ceiling(bufferTime * frameRate - 1e-9);
+        return (int)Math.Clamp(want, MinQueueLength, byBytes);
+    }
 
     /// <summary>Adds a file to the chain; Mode.New first empties it.</summary>
     public void AddSource(string path, Mode mode = Mode.Append)
@@ -185,8 +213,10 @@ public sealed class VideoStream : IDisposable
         else return;
 
         VideoFrame? due = null;
+        int limit = MaxFrameDrop, passed = 0;
         while (ready.TryPeek(out var f) && f.Generation == gen && f.Time <= clock + 1e-6)
         {
+            if (due is not null && limit >= 0 && passed >= limit) break;
             ready.TryDequeue(out _);
             if (f.IsEnd)
             {
@@ -197,6 +227,7 @@ public sealed class VideoStream : IDisposable
             if (due is not null)
             {
                 DroppedFrames++;
+                passed++;
                 Release(due);
             }
             due = f;
@@ -208,6 +239,8 @@ public sealed class VideoStream : IDisposable
     void Show(VideoFrame f)
     {
         var previous = shown;
+        // Read before the buffer goes back: the worker may fill it at once.
+        int previousFile = previous?.FileIndex ?? -1;
         shown = f;
         Texture?.SetPixels(f.Pixels);
         ShownFrames++;
@@ -218,7 +251,7 @@ public sealed class VideoStream : IDisposable
             SeekCompleted?.Invoke();
         }
         if (f.Wrapped) LoopPointReached?.Invoke();
-        if (f.FrameInFile == 0 || previous is null || previous.FileIndex != f.FileIndex) FileStarted?.Invoke(f);
+        if (f.FrameInFile == 0 || previous is null || previousFile != f.FileIndex) FileStarted?.Invoke(f);
         FrameShown?.Invoke(f);
     }
 
@@ -247,7 +280,8 @@ public sealed class VideoStream : IDisposable
             lock (gate)
             {
                 bool noSlot = free.Count == 0 && frameBuffersMade >= queueLength;
-                if (request == Request.None && ((!busy && workIdle) || noSlot))
+                // Not while the worker is still filling the last slot it took.
+                if (request == Request.None && ((!busy && workIdle) || (noSlot && !filling)))
                     return true;
                 Monitor.Wait(gate, 5);
             }
@@ -259,6 +293,13 @@ public sealed class VideoStream : IDisposable
     {
         lock (gate)
         {
+            // A buffer of an older picture size, or one more than a shorter queue holds, is let go.
+            if (f.Pixels.Length != slotBytes) return;
+            if (frameBuffersMade > queueLength)
+            {
+                frameBuffersMade--;
+                return;
+            }
             free.Push(f);
             Monitor.PulseAll(gate);
         }
@@ -282,6 +323,7 @@ public sealed class VideoStream : IDisposable
                 seconds = requestSeconds;
                 request = Request.None;
                 if (kind == Request.None) slot = TakeSlot();
+                filling = slot is not null;
                 busy = true;
             }
             try
@@ -307,6 +349,7 @@ public sealed class VideoStream : IDisposable
             lock (gate)
             {
                 busy = false;
+                filling = false;
                 Monitor.PulseAll(gate);
             }
         }
@@ -314,7 +357,7 @@ public sealed class VideoStream : IDisposable
     }
 
     int frameBuffersMade;
-    bool busy;
+    bool busy, filling;
 
     VideoFrame? TakeSlot()
     {
@@ -363,9 +406,21 @@ public sealed class VideoStream : IDisposable
                 {
                     free.Clear();
                     frameBuffersMade = 0;
+                    slotBytes = MovieDecoder.BufferSize(d.Width, d.Height);
                 }
                 outW = d.Width;
                 outH = d.Height;
+            }
+            int length = BufferTime > 0 ? QueueLengthFor(BufferTime, d.FrameRate, outW, outH) : fixedQueueLength;
+            lock (gate)
+            {
+                queueLength = length;
+                while (frameBuffersMade > length && free.Count > 0)
+                {
+                    free.Pop();
+                    frameBuffersMade--;
+                }
+                Monitor.PulseAll(gate);
             }
         }
         d.SetOutput(outW, outH);

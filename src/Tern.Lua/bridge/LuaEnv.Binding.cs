@@ -62,16 +62,29 @@ public sealed partial class LuaEnv
             lua_rawset(L, t);
         }
 
+        lua_createtable(L, 0, 4);
+        int tmt = lua_gettop(L);
         GetHelper(L, "type_mt");
         lua_pushvalue(L, t);
-        lua_createtable(L, 0, 4);
+        lua_pushvalue(L, tmt);
         PushRawTable(L, b.StaticGetters);
         PushRawTable(L, b.StaticSetters);
         if (b.CtorId >= 0) PushWrappedFunction(L, b.CtorId, 1);
         else lua_pushnil(L);
         PushString(L, b.Name);
         if (lua_pcall(L, 6, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
+        // On the shim path T(...) enters the constructor straight from C, without the Lua form's extra call.
+        if (UsesShim && b.CallCtorId >= 0)
+        {
+            PushString(L, "__call");
+            PushRawFunction(L, b.CallCtorId);
+            lua_rawset(L, tmt);
+        }
+        lua_settop(L, tmt - 1);
     }
+
+    private Type? _lastMetaType;
+    private int _lastMetaRef;
 
     private void PushRawTable(IntPtr L, List<(string Name, int Id)> entries)
     {
@@ -87,9 +100,16 @@ public sealed partial class LuaEnv
     /// <summary>Pushes the metatable for userdata of <paramref name="type"/>, building it on first use.</summary>
     internal void PushInstanceMetatable(IntPtr L, Type type)
     {
+        // Objects come in runs of one type (a loop making or returning them): the last one is kept.
+        if (ReferenceEquals(type, _lastMetaType))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _lastMetaRef);
+            return;
+        }
         if (_instanceMetas.TryGetValue(type, out int r))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            (_lastMetaType, _lastMetaRef) = (type, r);
             return;
         }
         var b = TypeBinding.For(type);
@@ -131,9 +151,14 @@ public sealed partial class LuaEnv
         {
             PushString(L, "__index");
             lua_pushvalue(L, methods);
-            lua_pushvalue(L, getters);
-            lua_pushvalue(L, iget);
-            lua_pushcclosure(L, CallShim.Index, 3);
+            // With nothing but methods to find, the methods table itself is the look-up: a method call
+            // then costs a table read instead of a C call.
+            if (b.InstanceGetters.Count > 0 || b.IndexGetId >= 0)
+            {
+                lua_pushvalue(L, getters);
+                lua_pushvalue(L, iget);
+                lua_pushcclosure(L, CallShim.Index, 3);
+            }
             lua_rawset(L, mt);
             PushString(L, "__newindex");
             lua_pushvalue(L, setters);

@@ -463,6 +463,10 @@ public static unsafe class LuaMarshal
 
     public static void PushStruct<T>(LuaEnv env, IntPtr L, T v) where T : struct => env.Objects.PushCopy(L, v);
 
+    public static int ObjectEpoch(LuaEnv env) => env.Objects.Epoch;
+
+    public static void PushNewObject(LuaEnv env, IntPtr L, object o, int epochBefore) => env.Objects.PushNew(L, o, epochBefore);
+
     public static void PushNullable<T>(LuaEnv env, IntPtr L, T? v) where T : struct
     {
         if (v.HasValue) Push(env, L, v.GetValueOrDefault());

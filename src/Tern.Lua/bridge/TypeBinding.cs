@@ -21,6 +21,8 @@ internal sealed class TypeBinding
     public readonly List<(string Name, long Value)> EnumValues = new();
     public readonly List<Type> Nested = new();
     public int CtorId = -1;
+    // The constructor as the type table's __call on the shim path: drops the table, then constructs.
+    public int CallCtorId = -1;
     public int IndexGetId = -1;
     public int IndexSetId = -1;
 
@@ -72,7 +74,22 @@ internal sealed class TypeBinding
         var ctors = t.GetConstructors(pub | BindingFlags.Instance).Where(Bindable).Cast<MethodBase>().ToList();
         if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0)) ctors.Insert(0, null!); // default(T)
         if (ctors.Count > 0 && !t.IsAbstract)
-            CtorId = AddOverloads($"{Name}.ctor", ctors.ToArray(), isInstance: false, argBase: 1, isCtor: true).Id;
+        {
+            int ctor = CtorId = AddOverloads($"{Name}.ctor", ctors.ToArray(), isInstance: false, argBase: 1, isCtor: true).Id;
+            CallCtorId = FunctionRegistry.Register((env, L) =>
+            {
+                LuaNative.lua_rotate(L, 1, -1);
+                LuaNative.lua_settop(L, -2);
+                int n = FunctionRegistry.Get(ctor)(env, L);
+                // The stack check counts from the top the call came in with: give back the dropped slot.
+                if (LuaEnv.CheckStackBalance && n >= 0)
+                {
+                    LuaNative.lua_pushnil(L);
+                    LuaNative.lua_rotate(L, 1, 1);
+                }
+                return n;
+            }, $"{Name}.ctor");
+        }
 
         foreach (var p in t.GetProperties(pub | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy))
         {
@@ -366,7 +383,19 @@ internal static class Thunks
         else call = Expression.Call((MethodInfo)m!, args);
 
         int results = 0;
-        if (call.Type != typeof(void))
+        if (isCtor && !type.IsValueType)
+        {
+            // A new object: pushed without looking for an identity it cannot have yet (see PushNew).
+            var epoch = Expression.Variable(typeof(int), "epoch");
+            var r = Expression.Variable(call.Type, "r");
+            vars.Add(epoch);
+            vars.Add(r);
+            body.Add(Expression.Assign(epoch, Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ObjectEpoch))!, env)));
+            body.Add(Expression.Assign(r, call));
+            body.Add(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNewObject))!, env, L, r, epoch));
+            results++;
+        }
+        else if (call.Type != typeof(void))
         {
             var r = Expression.Variable(call.Type, "r");
             vars.Add(r);

@@ -18,7 +18,7 @@ internal static unsafe class CallShim
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static IntPtr s_dispatch;
-    private static IntPtr s_index, s_newindex;
+    private static IntPtr s_index, s_newindex, s_lookup;
 
     /// <summary>
     /// The shim's lua_CFunction, or zero when the wrapper path is in use. The first call loads the library
@@ -36,6 +36,9 @@ internal static unsafe class CallShim
 
     /// <summary>The shim's __newindex for bridged instances, or zero; set by <see cref="Start"/>.</summary>
     public static IntPtr NewIndex => Volatile.Read(ref s_tried) ? s_newindex : IntPtr.Zero;
+
+    /// <summary>The shim's bare __index (one look-up in its upvalue table), or zero; the benchmarks' floor of <see cref="Index"/>.</summary>
+    public static IntPtr Lookup => Volatile.Read(ref s_tried) ? s_lookup : IntPtr.Zero;
 
     /// <summary>Largest arity with a fixed-parameter wrapper on the wrapper path (padded by the thunk on the shim path).</summary>
     public const int MaxFixedArity = 8;
@@ -89,5 +92,6 @@ internal static unsafe class CallShim
             if (((delegate* unmanaged[Cdecl]<IntPtr*, int, int>)init)(p, fns.Length) != 1) return;
         s_index = index;
         s_newindex = newindex;
+        if (NativeLibrary.TryGetExport(shim, "tern_lookup", out IntPtr lookup)) s_lookup = lookup;
     }
 }

@@ -109,7 +109,7 @@ TERN_EXPORT int tern_members_init(void **fns, int count)
  * A method is returned as it is; a getter is called with o; a non-string key goes to the indexer. */
 TERN_EXPORT int tern_index(lua_State *L)
 {
-    s_settop(L, 2);
+    /* Lua calls __index with (o, k) alone: the method look-up needs no settop first. */
     s_pushvalue(L, 2);
     if (s_rawget(L, TERN_UPVALUEINDEX(1)) != TERN_TNIL)
         return 1;
@@ -131,6 +131,14 @@ TERN_EXPORT int tern_index(lua_State *L)
         return 1;
     }
     s_pushnil(L);
+    return 1;
+}
+
+/* __index(o, k) that looks k up in its one upvalue and does nothing else: the least any C __index
+ * does. The benchmarks measure tern_index's method path against it. */
+TERN_EXPORT int tern_lookup(lua_State *L)
+{
+    s_rawget(L, TERN_UPVALUEINDEX(1));
     return 1;
 }
 

@@ -121,6 +121,8 @@ public sealed class ClientConnTests : IDisposable
             Assert.Equal("closed", events[1].kind);
         }
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "a wait ran into its time-out");
+        // Everything is delivered: a wake-up left over from an earlier wait must not end this one.
+        Assert.False(conn.WaitForIncoming(30));
         server.Dispose();
     }
 

@@ -133,6 +133,28 @@ public sealed class ResourceFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_made_as_an_asset_user_holds_the_template_until_it_goes()
+    {
+        StartWith(Standard());
+        var a = ResourceManager.Instantiate(ResourceManager.LoadAsset<TemplateAsset>("UI/Prefabs/Tip"))!;
+        var holder = new SceneObject("holder");
+        var plain = Util.Clone(a)!;
+        var user = Util.Clone(a, bAsset: true, parent: holder)!;
+        Assert.Same(holder.Node, user.Node.Parent);
+        Assert.NotNull(user.GetComponent<AssetReference>());
+        Assert.True(ResourceManager.Obj2Ref.ContainsKey(user.InstanceId));
+        Assert.False(ResourceManager.Obj2Ref.ContainsKey(plain.InstanceId));
+        EngineObject.DestroyImmediate(a);
+        EngineObject.DestroyImmediate(plain);
+        fx.Advance(10);
+        Assert.True(ResourceFixture.IsOpen("ui_prefabs.u"));
+        EngineObject.DestroyImmediate(user);
+        fx.Advance(6);
+        Assert.False(ResourceFixture.IsOpen("ui_prefabs.u"));
+        Assert.Null(Util.Clone(null, bAsset: true));
+    }
+
+    [Fact]
     public void Two_assets_of_one_bundle_share_it_and_it_closes_after_both()
     {
         StartWith(Standard());

@@ -63,4 +63,22 @@ public sealed class ShaderManagerTests
         Assert.Null(ShaderManager.GetMaterial(name));
         ShaderManager.DisposeMaterial(null);
     }
+
+    [Fact]
+    public void Replacing_shaders_finds_a_materials_shader_by_name_when_it_was_read_without_one()
+    {
+        using var fx = new EffectsFixture();
+        var registered = EffectsFixture.RegisterShader("UI/LineTint");
+        var obj = new SceneObject("line");
+        var named = new Material("UI/LineTint"); // as a ".mat" asset reads: the shader's name only
+        obj.AddComponent<Tern.Engine.Rendering.LineRenderer>().Material = named;
+        var unknown = new Material("UI/Nowhere");
+        var other = new SceneObject("other");
+        other.Node.SetParent(obj.Node, false);
+        other.AddComponent<Tern.Engine.Rendering.LineRenderer>().Material = unknown;
+        ShaderManager.ReplaceShader(obj);
+        Assert.Same(registered, named.Shader);
+        Assert.Null(unknown.Shader);
+        Assert.Equal("UI/Nowhere", unknown.ShaderName);
+    }
 }

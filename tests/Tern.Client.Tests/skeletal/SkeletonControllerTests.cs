@@ -72,6 +72,26 @@ public sealed class SkeletonControllerTests : WorldTest
         Assert.Equal(new Vector2(ex, ey), parent.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    public void Canvas_group_compatibility_switches_the_graphics_premultiplied_colours(int value, bool premultiplied)
+    {
+        var g = Graphic(SkeletonFixture.Standard(), out _);
+        g.SceneObject.SetActive(true);
+        var shared = new Tern.Engine.Assets.Material("UI/MDefault");
+        g.Material = shared;
+        var c = SkeletonGraphicController.Get(g.SceneObject)!;
+        c.SetCanvasGroupCompatible(premultiplied ? 1 : 0);
+        c.SetCanvasGroupCompatible(value);
+        Assert.Equal(premultiplied, g.PremultiplyVertexColors);
+        Assert.Equal(premultiplied, c.PremultipliedVertexColors);
+        // On the graphic's own copy of the material; the shared one stays as it was.
+        Assert.Equal(value, g.Material!.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty));
+        Assert.Equal(0f, shared.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty));
+    }
+
     [Fact]
     public void The_UI_controller_refuses_an_unknown_animation_with_one_error_and_the_track_plays_on()
     {

@@ -53,4 +53,29 @@ public sealed class TimeLineUtilsTests
         Assert.IsType<TimeLineVideoTrack>(t.Tracks[0]);
         Assert.Equal("Video/intro", t.Tracks[0].Clips[0].Data.GetProperty("path").GetString());
     }
+
+    [Fact]
+    public void ClipAt_names_the_player_and_movie_of_the_video_clip_under_the_play_head()
+    {
+        using var fx = new EffectsFixture();
+        TimeLineVideoTrack.Register();
+        var root = new SceneObject("cut");
+        var screen = new SceneObject("Screen");
+        screen.Node.SetParent(root.Node, false);
+        var player = screen.AddComponent<Tern.Client.Video.UsmVideoPlayer>();
+        var d = root.AddComponent<TimelineDirector>();
+        d.Timeline = """
+            { "tracks": [ { "kind": "video", "target": "Screen", "clips": [ { "start": 1, "duration": 2, "path": "Video/intro", "startortime": 3 },
+                                                                   { "start": 3, "duration": 1, "path": "Video/outro", "objpath": "Nobody" } ] } ] }
+            """;
+        var at = TimeLineVideoTrack.ClipAt(d, 1.5)!;
+        Assert.Equal(("Video/intro", "Screen", 3), (at.path, at.objpath, at.startortime));
+        Assert.Same(player, at.video);
+        Assert.Same(d, at.playabledirector);
+        var next = TimeLineVideoTrack.ClipAt(d, 3.0)!;
+        Assert.Equal("Video/outro", next.path);
+        Assert.Null(next.video);
+        Assert.Null(TimeLineVideoTrack.ClipAt(d, 0.5));
+        Assert.Null(TimeLineVideoTrack.ClipAt(null, 1.5));
+    }
 }

@@ -23,6 +23,7 @@ public sealed class UsmVideoPlayerTests
         p.SetMaxFrameDrop(given);
         Assert.Equal(stored, p.maxFrameDrop);
         Assert.Equal(stored, p.Player!.MaxFrameDrop);
+        Assert.Equal(stored, p.Player.Stream.MaxFrameDrop);
     }
 
     [Theory]
@@ -35,6 +36,7 @@ public sealed class UsmVideoPlayerTests
         var p = fx.Player<UsmVideoPlayer>();
         p.SetBufferTime(given);
         Assert.Equal(stored, p.bufferTime);
+        Assert.Equal(stored, p.Player!.Stream.BufferTime, 5);
     }
 
     [Fact]

@@ -154,6 +154,55 @@ public sealed class DragControlTests : IDisposable
         Assert.Equal(1f, page.canvasGroup.Alpha);
     }
 
+    DropShadow ShadowOn(UIMultipleController page)
+    {
+        var card = Child(page.SceneObject, "Card", new Vector2(80, 80));
+        card.AddComponent<Image>();
+        var s = card.AddComponent<DropShadow>();
+        s.Offset = new Vector2(8, -8);
+        s.Color = new Color(0, 0, 0, 0.6f);
+        return s;
+    }
+
+    [Fact]
+    public void The_shadow_grows_back_after_the_born_animation_and_fades_with_the_drag()
+    {
+        var (page, _, _) = Page();
+        page.ShadowAnimation = true;
+        var shadow = ShadowOn(page);
+        page.PlayBornAnimation();
+        Assert.Equal(Vector2.Zero, shadow.Offset);
+        fx.Frames(3); // born (0.25 s) done, the shadow's delay (0.1 s) running
+        Assert.Equal(Vector2.Zero, shadow.Offset);
+        fx.Frames(7); // its 0.5 s tween done
+        Assert.Equal(new Vector2(8, -8), shadow.Offset);
+        page.DragStarted(At(Vector2.Zero));
+        page.Dragged(At(new Vector2(150, 0)));
+        Assert.Equal(0.3f, shadow.Color.A, 3);
+        // A swipe cut the next born animation short: the one after still grows to the full offset and alpha.
+        page.PlayBornAnimation();
+        fx.Frames(4);
+        page.PlayBornAnimation();
+        Assert.Equal(0.6f, shadow.Color.A, 3);
+        fx.Frames(10);
+        Assert.Equal(new Vector2(8, -8), shadow.Offset);
+    }
+
+    [Fact]
+    public void Without_shadow_animation_the_shadow_colour_is_never_touched()
+    {
+        var (page, _, _) = Page();
+        var shadow = ShadowOn(page);
+        page.PlayBornAnimation();
+        fx.Frames(10);
+        page.DragStarted(At(Vector2.Zero));
+        page.Dragged(At(new Vector2(150, 0)));
+        page.DragEnded(At(new Vector2(150, 0)));
+        fx.Frames(4);
+        Assert.Equal(0.6f, shadow.Color.A, 3);
+        Assert.Equal(new Vector2(8, -8), shadow.Offset);
+    }
+
     // --- GoodsDarg ---
 
     (GoodsDarg Drag, List<string> Heard) Goods()

@@ -122,4 +122,38 @@ public class LifecycleTests : EngineTest
         Assert.False(p.IsActiveAndEnabled);
         Assert.DoesNotContain("a.Update", Log.Skip(Log.IndexOf("a.OnDisable")));
     }
+
+    private class Ticking : Component
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    // Inherits both hooks without declaring them again.
+    private sealed class TickingChild : Ticking;
+
+    private sealed class LateOnly : Component
+    {
+        public int LateUpdates;
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    private sealed class Quiet : Component;
+
+    [Fact]
+    public void Frame_hooks_reach_the_types_that_declare_them_or_inherit_them_and_quiet_ones_cost_nothing()
+    {
+        var o = new SceneObject("a");
+        var own = o.AddComponent<Ticking>();
+        var inherited = o.AddComponent<TickingChild>();
+        var late = o.AddComponent<LateOnly>();
+        var quiet = o.AddComponent<Quiet>();
+        Frames(3);
+        Assert.Equal((3, 3), (own.Updates, own.LateUpdates));
+        Assert.Equal((3, 3), (inherited.Updates, inherited.LateUpdates));
+        Assert.Equal(3, late.LateUpdates);
+        Assert.False(quiet.hasUpdate || quiet.hasLateUpdate);
+        Assert.Equal((false, true), (late.hasUpdate, late.hasLateUpdate));
+    }
 }

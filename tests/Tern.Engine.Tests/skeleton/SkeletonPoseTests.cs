@@ -1,3 +1,4 @@
+using Tern.Engine.Rendering;
 using System.Numerics;
 using Tern.Engine.Skeleton;
 using Sk = Tern.Engine.Skeleton.Skeleton;
@@ -51,6 +52,43 @@ public class SkeletonPoseTests
         Near(new Vector2(0, 1f - 20f / 64f), verts[0].Uv);
         Near(new Vector2(10f / 64f, 1f), verts[2].Uv);
         Assert.Equal([0, 1, 2, 0, 2, 3], idx);
+    }
+
+    // tint alpha, premultiplied, then the bytes of a white slot and of the role's grey arm (#c8c8c8).
+    [Theory]
+    [InlineData(0.5f, true, 128, 128, 100, 128)]
+    [InlineData(0.5f, false, 255, 128, 200, 128)]
+    [InlineData(1f, true, 255, 255, 200, 255)]
+    [InlineData(0f, true, 0, 0, 0, 0)]
+    public void Premultiplied_vertex_colours_carry_the_fade_in_red_green_and_blue(float alpha, bool premultiply,
+        byte whiteRgb, byte whiteA, byte greyRgb, byte greyA)
+    {
+        var pose = new SkeletonPose(SkeletonFixture.Role());
+        pose.BuildMesh(new Color(1f, 1f, 1f, alpha), premultiply);
+        var v = pose.Vertices;
+        var armL = pose.Skeleton.FindSlot("armL")!;
+        int first = 0;
+        foreach (var slot in pose.Skeleton.DrawOrder)
+        {
+            if (slot == armL) break;
+            first += slot.Attachment?.VertexCount ?? 0;
+        }
+        Assert.Equal(new Rgba8(greyRgb, greyRgb, greyRgb, greyA), v[first].Color);
+        Assert.Contains(new Rgba8(whiteRgb, whiteRgb, whiteRgb, whiteA), v.ToArray().Select(x => x.Color));
+        Assert.All(v.ToArray(), x => Assert.True(x.Color == new Rgba8(whiteRgb, whiteRgb, whiteRgb, whiteA) || x.Color == new Rgba8(greyRgb, greyRgb, greyRgb, greyA)));
+    }
+
+    [Fact]
+    public void Switching_premultiplication_rebuilds_a_steady_mesh()
+    {
+        var pose = new SkeletonPose(SkeletonFixture.Role());
+        var half = new Color(1f, 1f, 1f, 0.5f);
+        pose.BuildMesh(half, false);
+        Assert.Equal(255, pose.Vertices[0].Color.R);
+        pose.BuildMesh(half, true);
+        Assert.Equal(128, pose.Vertices[0].Color.R);
+        pose.BuildMesh(half);
+        Assert.Equal(255, pose.Vertices[0].Color.R);
     }
 
     [Fact]

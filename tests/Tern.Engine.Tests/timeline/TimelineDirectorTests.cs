@@ -67,6 +67,35 @@ public sealed class TimelineDirectorTests : EngineTest
     }
 
     [Fact]
+    public void A_signal_handler_sees_the_new_time_and_one_that_fails_does_not_hold_the_play_head()
+    {
+        var (d, _, signals) = Make("hold");
+        var seen = new List<double>();
+        d.Signal += (dir, s) =>
+        {
+            seen.Add(dir.Time);
+            if (s == "half") throw new InvalidOperationException("a broken handler");
+        };
+        d.Play();
+        Frames(8);
+        Assert.Equal(["go", "half"], signals);
+        Assert.Equal(0.8, d.Time, 6);
+        Assert.Equal([0.1, 0.5], seen.Select(t => Math.Round(t, 6)));
+    }
+
+    [Fact]
+    public void A_bad_timeline_text_leaves_the_one_before_in_place()
+    {
+        var (d, door, _) = Make("hold");
+        var before = d.Timeline;
+        d.Evaluate(0.3);
+        Assert.Throws<FormatException>(() => d.Timeline = "{ not json");
+        Assert.Equal(before, d.Timeline);
+        Assert.Equal(1.0, d.Duration);
+        Assert.True(door.ActiveSelf);
+    }
+
+    [Fact]
     public void Pause_holds_the_play_head()
     {
         var (d, _, _) = Make("hold");

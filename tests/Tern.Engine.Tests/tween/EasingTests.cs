@@ -56,6 +56,59 @@ public class EasingTests
         Assert.Equal(at1, Easing.Evaluate(kind, 1f), 4);
     }
 
+    // The sine and exponential eases use series of their own; they must match the textbook forms to a
+    // float's precision everywhere, not only at the sample points.
+    public static TheoryData<EaseKind> SeriesKinds => new()
+    {
+        EaseKind.SineIn, EaseKind.SineOut, EaseKind.SineInOut, EaseKind.ExpoIn, EaseKind.ExpoOut, EaseKind.ExpoInOut,
+        EaseKind.ElasticIn, EaseKind.ElasticOut, EaseKind.ElasticInOut,
+    };
+
+    static double Exact(EaseKind kind, double t) => kind switch
+    {
+        EaseKind.SineIn => 1 - Math.Cos(t * Math.PI / 2),
+        EaseKind.SineOut => Math.Sin(t * Math.PI / 2),
+        EaseKind.SineInOut => -(Math.Cos(Math.PI * t) - 1) / 2,
+        EaseKind.ExpoIn => t <= 0 ? 0 : Math.Pow(2, 10 * t - 10),
+        EaseKind.ExpoOut => t >= 1 ? 1 : 1 - Math.Pow(2, -10 * t),
+        EaseKind.ExpoInOut => t <= 0 ? 0 : t >= 1 ? 1 : t < 0.5 ? Math.Pow(2, 20 * t - 10) / 2 : (2 - Math.Pow(2, -20 * t + 10)) / 2,
+        EaseKind.ElasticIn => ElasticIn(t, 0.3),
+        EaseKind.ElasticOut => 1 - ElasticIn(1 - t, 0.3),
+        _ => t < 0.5 ? ElasticIn(2 * t, 0.45) / 2 : 1 - ElasticIn(2 - 2 * t, 0.45) / 2,
+    };
+
+    static double ElasticIn(double t, double p) =>
+        t <= 0 ? 0 : t >= 1 ? 1 : -(Math.Pow(2, 10 * (t - 1)) * Math.Sin((t - 1 - p / 4) * 2 * Math.PI / p));
+
+    [Theory]
+    [MemberData(nameof(SeriesKinds))]
+    public void The_series_forms_match_the_exact_eases_to_a_float_step(EaseKind kind)
+    {
+        for (int i = 0; i <= 4096; i++)
+        {
+            float t = i / 4096f;
+            double want = Exact(kind, t);
+            Assert.True(Math.Abs(Easing.Evaluate(kind, t) - want) <= 3e-7, $"{kind} at {t}: {Easing.Evaluate(kind, t)}, exact {want}");
+        }
+        Assert.Equal(0f, Easing.Evaluate(kind, 0f));
+        Assert.Equal(1f, Easing.Evaluate(kind, 1f));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(-10f)]
+    [InlineData(9.75f)]
+    [InlineData(-125.9f)]
+    [InlineData(-200f)]
+    [InlineData(127f)]
+    public void Powers_of_two_hold_across_the_float_range(float x)
+    {
+        double want = Math.Pow(2, x);
+        float got = Easing.Exp2(x);
+        Assert.True(Math.Abs(got - want) <= want * 3e-7 + 1e-38, $"2^{x}: {got}, exact {want}");
+    }
+
     [Fact]
     public void Codes_outside_0_to_35_are_refused()
     {

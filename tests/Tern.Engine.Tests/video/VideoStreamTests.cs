@@ -161,4 +161,66 @@ public class VideoStreamTests
         Step(s);
         Assert.Equal(0, TestMovies.Read(s.Texture!.Pixels!, 64, 48).Frame);
     }
+
+    [Theory]
+    [InlineData(1.0, 30.0, 64, 48, 30)]
+    [InlineData(3.0, 30.0, 64, 48, 90)]
+    [InlineData(1.5, 29.97, 64, 48, 45)]
+    [InlineData(3.0, 60.0, 64, 48, VideoStream.MaxQueueLength)]   // bounded in pictures
+    [InlineData(1.0, 30.0, 720, 1280, 9)]                        // bounded in bytes: 32 MiB of 3.5 MiB pictures
+    [InlineData(0.01, 30.0, 64, 48, VideoStream.MinQueueLength)]
+    [InlineData(0.0, 30.0, 64, 48, VideoStream.MinQueueLength)]
+    [InlineData(double.NaN, 30.0, 64, 48, VideoStream.MinQueueLength)]
+    [InlineData(1.0, 0.0, 64, 48, VideoStream.MinQueueLength)]
+    public void A_buffer_time_sizes_the_queue_within_its_bounds(double seconds, double fps, int w, int h, int expected)
+    {
+        Assert.Equal(expected, VideoStream.QueueLengthFor(seconds, fps, w, h));
+    }
+
+    [Fact]
+    public void The_decoder_runs_a_buffer_time_ahead_and_a_shorter_one_gives_buffers_back_at_the_next_start()
+    {
+        using var s = new VideoStream { BufferTime = 1 };
+        s.AddSource(TestMovies.Numbered(seconds: 2), VideoStream.Mode.New);
+        Prepare(s);
+        Assert.True(s.WaitDecodedAhead(Patience));
+        Assert.Equal(30, s.QueueLength);
+        Assert.Equal(30, s.QueuedFrames);
+        s.BufferTime = 0.2;
+        Prepare(s);
+        Assert.True(s.WaitDecodedAhead(Patience));
+        Assert.Equal(6, s.QueueLength);
+        Assert.Equal(6, s.QueuedFrames);
+        var shown = new List<long>();
+        s.FrameShown += f => shown.Add(f.StreamFrame);
+        for (int i = 0; i < 12; i++) Step(s, 1.0 / 30);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (long)i), shown);
+        s.BufferTime = 0;
+        Prepare(s);
+        Assert.Equal(VideoStream.DefaultQueueLength, s.QueueLength);
+    }
+
+    // A 30 fps movie with game frames of 0.2 s: six pictures fall due each update after the first.
+    [Theory]
+    [InlineData(-1, new long[] { 0, 6, 12, 18 }, 15)]
+    [InlineData(0, new long[] { 0, 1, 2, 3 }, 0)]
+    [InlineData(2, new long[] { 0, 3, 6, 9 }, 6)]
+    [InlineData(10, new long[] { 0, 6, 12, 18 }, 15)]
+    public void An_update_passes_over_at_most_the_frame_drop_limit_before_it_shows_a_picture(int limit, long[] expected, long dropped)
+    {
+        using var s = new VideoStream { BufferTime = 1, MaxFrameDrop = limit };
+        s.AddSource(TestMovies.Numbered(seconds: 2), VideoStream.Mode.New);
+        Prepare(s);
+        var shown = new List<long>();
+        s.FrameShown += f => shown.Add(f.StreamFrame);
+        for (int i = 0; i < 4; i++) Step(s, 0.2);
+        Assert.Equal(expected, shown);
+        Assert.Equal(dropped, s.DroppedFrames);
+        if (limit == 2)
+        {
+            // It catches up while the game is quicker than the movie: 12 is due at 0.4 s of clock + 0.2 s.
+            Step(s, 0.0);
+            Assert.Equal(12, shown[^1]);
+        }
+    }
 }

@@ -80,6 +80,34 @@ public class CallPathTests
         Assert.Equal(firstLines[0], firstLines[1]);
     }
 
+    // Objects a script constructs keep one identity when C# hands them back later: after thousands were made
+    // and most collected, after a constructor that handed itself out, and as table keys.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void ConstructedObjectsKeepOneIdentityWhenCSharpHandsThemBack(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.Bind(typeof(SelfHanding));
+        var r = env.DoString("""
+            local kept, keys = {}, {}
+            for i = 1, 3000 do
+              local o = CS.Widget()
+              if i % 7 == 0 then kept[#kept + 1] = o keys[o] = i end
+              if i % 500 == 0 then collectgarbage() end
+            end
+            local same = 0
+            for _, o in ipairs(kept) do
+              o.Child = o
+              if rawequal(o.Child, o) and keys[o.Child] ~= nil then same = same + 1 end
+            end
+            local seen
+            CS.SelfHanding.Made = function(o) seen = o end
+            local s = CS.SelfHanding()
+            return same, #kept, rawequal(seen, s)
+            """);
+        Assert.Equal(new object?[] { 428L, 428L, true }, r);
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void CSharpStackAndLuaTracebackSurvive(bool useShim)

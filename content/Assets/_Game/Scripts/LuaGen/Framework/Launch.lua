@@ -23,7 +23,11 @@ _G.HostCallLua = {
     state.events[#state.events + 1] = "Trigger"
     if self.onTrigger then self.onTrigger(isenter, instanceid) end
   end,
-  DisTrigger = function(self, isenter, instanceid, ownerinstanceid) state.events[#state.events + 1] = "DisTrigger" end,
+  -- Contacts of other trigger areas (DisColliderControll); the world map listens too (onDisTrigger).
+  DisTrigger = function(self, isenter, instanceid, ownerinstanceid)
+    state.events[#state.events + 1] = "DisTrigger"
+    if self.onDisTrigger then self.onDisTrigger(isenter, instanceid, ownerinstanceid) end
+  end,
   CallLuaEvent = function(self, id)
     state.events[#state.events + 1] = "CallLuaEvent " .. tostring(id)
     print("Framework.Launch: CallLuaEvent " .. tostring(id))

@@ -1,4 +1,4 @@
--- Game.Flow: the sample game's first screens. The "Loading" scene with its progress bar, then the
+-- Game.Flow: the sample game's first screens. The intro movie (Game.Splash), the "Loading" scene with its progress bar, then the
 -- "launch" scene, then the update window (Update.Screen) until the update flow lets the game go on,
 -- then the login window on the main UI stack with the game server's state and last messages; its button
 -- opens a notice popup on the secondary stack over a blurred snapshot of the login screen; its SERVICES
@@ -6,7 +6,9 @@
 -- scene comes up out of black (ScreenFade). require("Game.Flow").Start(updateFlow) runs it (without
 -- an update flow the login window opens at once).
 -- The popup's "Explore" button leaves for the world map (Game.World), whose "Back" returns to the login;
--- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it.
+-- the login's "Widgets" button opens the gesture widgets screen (Game.Widgets), "widgets" presses it;
+-- its "Effects" button opens the UI effects screen (Game.Effects), "effects" presses it, and "guide" goes on
+-- through the effects screen's "Guide" back to the login under the tutorial mask.
 -- With LAUNCH_ARGS containing "flow-popup" the button is pressed once the login window is up (for
 -- screenshots of the popup); with "world" the popup's "Explore" is pressed too, once it is open; with "tweens"
 -- the login's TWEENS button is (the "Tweens" screen, Game.Tweens).
@@ -15,13 +17,18 @@ Boot.Word("flow-popup")
 Boot.Word("world")
 Boot.Word("widgets")
 Boot.Word("tweens")
+Boot.Word("effects")
+Boot.Word("guide")
 local World = require("Game.World")
 local Widgets = require("Game.Widgets")
+local Effects = require("Game.Effects")
 local Config = require("Update.Config")
 local Screen = require("Update.Screen")
 local Tweens = require("Game.Tweens")
 local Services = require("Game.Services")
 local Movies = require("Game.Movies")
+local Splash = require("Game.Splash")
+local Cutscene = require("Game.Cutscene")
 
 local UIManager = CS.UIManager
 local SceneLoadManager = CS.SceneLoadManager
@@ -30,6 +37,7 @@ local SceneObject = CS.SceneObject
 local Flow = { state = "idle", progress = {} }
 
 local LOGIN_WINDOW = "UI/Flow/LoginWindow"
+Flow.PORTRAIT_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
 local UPDATE_WINDOW = "UI/Flow/UpdateWindow"
 local NOTICE_POPUP = "UI/Flow/NoticePopup"
 local LOGIN_ORDER = 100
@@ -136,6 +144,38 @@ local function refreshServerPanel()
   Config.QuitAt(cfg, "messages", link and link.messages or 0)
 end
 
+-- The traveller's skeletal portrait in the login panel's corner: a UI skeleton in its idle loop, its
+-- rectangle first matched to the pose's bounds, then stretched over the corner and fitted to it.
+function Flow.ShowPortrait(login)
+  local holder = login.Node:FindChild("Content/Panel/Portrait/Skeleton")
+  if holder == nil then
+    print("Game.Flow: the login window has no portrait place")
+    return nil
+  end
+  local data = CS.SkeletonDataAsset.Load(Flow.PORTRAIT_SKELETON)
+  if data == nil then
+    print("Game.Flow: no portrait skeleton at " .. Flow.PORTRAIT_SKELETON)
+    return nil
+  end
+  local obj = holder.SceneObject
+  local graphic = obj:AddComponent(typeof(CS.SkeletonGraphic))
+  data:ApplyTo(graphic)
+  graphic.RaycastTarget = false
+  local fit = obj:AddComponent(typeof(CS.SkeletonRespectParent))
+  fit.skeletonGraphic = graphic
+  fit:CacheRectTransformWithBounds()
+  local rect = graphic.RectTransform
+  rect.AnchorMin = CS.Vector2(0, 0)
+  rect.AnchorMax = CS.Vector2(1, 1)
+  rect.SizeDelta = CS.Vector2(0, 0)
+  fit:RespectRectTranform()
+  local player = obj:AddComponent(typeof(CS.SkeletonGraphicPlayer))
+  player.skeletonGraphic = graphic
+  player:Init()
+  player:Play(player.DefaultState)
+  return player
+end
+
 local function openLogin()
   local login = UIManager.OpenWindow(LOGIN_WINDOW, true, LOGIN_ORDER)
   if login == nil then
@@ -152,12 +192,24 @@ local function openLogin()
   local function openServices() Services.Open(Flow.update and Flow.update.config or nil) end
   component(login, "Content/ServicesButton", CS.Button).OnClick:AddListener(openServices)
   component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:AddListener(Flow.OpenWidgets)
+  component(login, "Content/Panel/EffectsButton", CS.Button).OnClick:AddListener(Flow.OpenEffects)
   component(login, "Content/MoviesButton", CS.Button).OnClick:AddListener(Movies.Open)
+  Flow.portrait = Flow.ShowPortrait(login)
   print("Game.Flow: login window open")
   if Boot.HasArg(LAUNCH_ARGS, "services-demo") then openServices() end
   if Boot.HasArg(LAUNCH_ARGS, "movies") then Movies.Open() end
   if Boot.HasArg(LAUNCH_ARGS, "widgets") and not Flow.visitedWidgets then
     component(login, "Content/Panel/WidgetsButton", CS.Button).OnClick:Invoke()
+    return
+  end
+  if Flow.guideNext then
+    Flow.guideNext = false
+    Flow.guideMask = Effects.Guide(login, "Content/Panel/EffectsButton")
+    return
+  end
+  if (Boot.HasArg(LAUNCH_ARGS, "effects") or Boot.HasArg(LAUNCH_ARGS, "guide")) and not Flow.visitedEffects then
+    component(login, "Content/Panel/EffectsButton", CS.Button).OnClick:Invoke()
+    if Boot.HasArg(LAUNCH_ARGS, "guide") then Effects.Back(true) end
     return
   end
   if Boot.HasArg(LAUNCH_ARGS, "flow-popup") or (Boot.HasArg(LAUNCH_ARGS, "world") and not Flow.visitedWorld) then
@@ -231,6 +283,23 @@ function Flow.OpenWorld()
   end)
 end
 
+-- The Movies screen's cut-scene has a scene of its own; at its end "launch" comes back with the login.
+function Flow.OpenCutscene()
+  if Flow.state == "cutscene" then return end
+  Movies.Close()
+  local popup, login = Flow.popup, Flow.login
+  Flow.popup, Flow.login, Flow.serverView = nil, nil, nil
+  if popup then UIManager.CloseWindow(popup) end
+  if login then UIManager.CloseWindow(login) end
+  Flow.state = "cutscene"
+  print("Game.Flow: to the cut-scene")
+  Cutscene.Play(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end, Flow.update and Flow.update.config or nil)
+end
+Movies.onCutscene = Flow.OpenCutscene
+
 -- The login gives way to the widgets screen; its "Back" opens the login again.
 function Flow.OpenWidgets()
   if Flow.state ~= "login" then return end
@@ -243,12 +312,30 @@ function Flow.OpenWidgets()
   Widgets.Open(openLogin)
 end
 
+-- The login gives way to the effects screen; its "Back" opens the login again, its "Guide" opens it under
+-- the tutorial mask over the EFFECTS button (a tap there opens the effects screen and ends the guide).
+function Flow.OpenEffects()
+  if Flow.state ~= "login" then return end
+  local login = Flow.login
+  Flow.login, Flow.serverView, Flow.guideMask = nil, nil, nil
+  UIManager.CloseWindow(login)
+  Flow.state = "effects"
+  Flow.visitedEffects = true
+  print("Game.Flow: to the effects")
+  Effects.Open(function(guide)
+    Flow.guideNext = guide
+    openLogin()
+  end)
+end
+
 -- The windows' buttons hold script callbacks: the windows go before a restart in place, not after the
 -- Lua environment (their objects would still be alive, callbacks and all, when it is disposed).
 local function closeWindows()
+  Splash.Close()
   Tweens.Close()
   Services.Close()
   Movies.Close()
+  Effects.Close()
   if Widgets.window then
     Widgets.state = "idle"
     UIManager.CloseWindow(Widgets.window)
@@ -264,8 +351,11 @@ function Flow.Start(update)
   -- Window backgrounds are blurred with a shader from the shader bundle.
   CS.ShaderManager.Init(nil)
   Flow.update = update
-  Flow.state = "loading"
-  SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  Flow.state = "splash"
+  Splash.Run(function()
+    Flow.state = "loading"
+    SceneLoadManager.LoadSceneAsync("launch", true, onLaunchLoaded, onProgress)
+  end)
 end
 
 return Flow

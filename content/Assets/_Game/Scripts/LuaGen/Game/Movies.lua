@@ -2,9 +2,12 @@
 -- (a ".usm" movie with tap-to-skip: a tap ends it), a seamless movie of three ".usm" clips cut from one
 -- running test picture (its clock runs on across the seams), and an ".mp4" played by the engine's video
 -- component with a seek bar. The movies are made at build time from ffmpeg test sources.
--- With LAUNCH_ARGS containing "movies" the screen opens as soon as the login window is up.
+-- Its CUT-SCENE button plays the timeline cut-scene (Game.Cutscene).
+-- With LAUNCH_ARGS containing "movies" the screen opens as soon as the login window is up; with
+-- "cutscene" as well, the cut-scene starts at once (once per run).
 local Boot = require("Framework.Boot")
 Boot.Word("movies")
+local Cutscene = require("Game.Cutscene")
 
 local UIManager = CS.UIManager
 
@@ -43,6 +46,9 @@ function Movies.Open()
   Movies.status = "open"
   Movies.statusText = node(window, "Content/Status").SceneObject:GetComponent(typeof(CS.Text))
   node(window, "Content/BackButton").SceneObject:GetComponent(typeof(CS.Button)).OnClick:AddListener(Movies.Close)
+  -- The cut-scene leaves the login screens for its own scene (Game.Flow decides how: Movies.onCutscene).
+  local cut = node(window, "Content/CutsceneButton").SceneObject:GetComponent(typeof(CS.Button))
+  cut.OnClick:AddListener(function() if Movies.onCutscene then Movies.onCutscene() end end)
 
   -- The intro: tap to skip (the script decides: it stops the movie).
   local intro = player(window, "Content/Intro/Video", CS.UsmVideoPlayer)
@@ -76,6 +82,12 @@ function Movies.Open()
   end)
   trailer:SetVideoPath("Assets/_Game/AssetBundle/Video/trailer.mp4", 0)
   Movies.update = function()
+    if Movies.pressCut then
+      local press = Movies.pressCut
+      Movies.pressCut = nil
+      press()
+      return
+    end
     local video = trailer:GetVideo()
     if video and video.Length > 0 then
       local v = video.Time / video.Length
@@ -85,6 +97,11 @@ function Movies.Open()
   end
   CS.GameManager.Instance:AddUpdateDelegate(function() if Movies.window then Movies.update() end end)
   print("Game.Movies: open")
+  if Boot.HasArg(LAUNCH_ARGS, "cutscene") and not Movies.sawCutscene then
+    -- A frame later: the login may be opening inside the scene loader's own completion.
+    Movies.sawCutscene = true
+    Movies.pressCut = function() cut.OnClick:Invoke() end
+  end
 end
 
 return Movies

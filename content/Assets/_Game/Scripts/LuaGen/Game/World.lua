@@ -4,10 +4,18 @@
 -- to and fro as a moving blocker that paths route around; stepping on the golden ring is reported by the
 -- client as a trigger contact (HostCallLua.Trigger) and shown at the top. "Back" returns to the login.
 -- The traveller is the skeletal role (Role/role.skel): idle at rest, run while walking, facing the way it
--- goes, with its name plate on the HUD layer ("UI_RogueLike") kept over it by the HudManager.
+-- goes, with its name plate on the HUD layer ("UI_RogueLike") kept over it by the HudManager. A press held
+-- on the map brings up the joystick (TouchView): dragging steers the role, letting go stops it. The camera
+-- follows the role inside the map (CameraFollow). "Attack" (or the space key) swings (atk1, then idle);
+-- the swing's "hit" event lands on Master Oak when the role stands in his area (DisColliderControll), which
+-- opens his dialog: his health bar on the HUD drops and the camera shakes. With "world-trace" in
+-- LAUNCH_ARGS every frame prints the role, the camera, the animation and the joystick (window tests).
 -- The scene file puts the grid, the role's agent, the cart's blocker, the ring's area and the touch area
 -- in place; this script builds the grid and wires them up.
 -- require("Game.World").Open(onBack) loads it.
+local Boot = require("Framework.Boot")
+Boot.Word("world-trace")
+
 local World = { state = "idle", arrivals = 0, gateEntries = 0 }
 
 local SceneObject = CS.SceneObject
@@ -17,6 +25,11 @@ World.CART_SPEED = 1.2
 World.CART_LEFT, World.CART_RIGHT = 1.5, 5.5
 World.ROLE_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
 World.ROLE_NAME = "Traveller"
+World.ZOOM = 0.6875
+World.NPC_NAME = "Master Oak"
+World.NPC_HP = 100
+World.NPC_TINT = CS.Color(1, 0.55, 0.35, 1)
+World.SHAKE = { duration = 0.3, strength = 0.18, vibrato = 14, randomness = 90 }
 
 local function find(name)
   local o = SceneObject.Find(name)
@@ -75,15 +88,100 @@ local function face()
   if want ~= s.X then node.LocalScale = Vector3(want, s.Y, s.Z) end
 end
 
+-- The camera's centre stays where the view keeps inside the map; a view larger than the map in one
+-- direction centres it there.
+local function clampCamera()
+  local follow, cam = World.follow, World.camera
+  local halfH = cam.OrthographicSize
+  local halfW = halfH * CS.Screen.Width / math.max(1, CS.Screen.Height)
+  local w, h = World.mesh.width, World.mesh.height
+  local x0, x1 = halfW, w - halfW
+  local y0, y1 = halfH, h - halfH
+  if x0 > x1 then x0, x1 = w / 2, w / 2 end
+  if y0 > y1 then y0, y1 = h / 2, h / 2 end
+  follow.minxy = CS.Vector2(x0, y0)
+  follow.maxxy = CS.Vector2(x1, y1)
+end
+
+local function animationName()
+  local info = World.animator.CurrentAnimationInfo
+  return info and info.stateName or "none"
+end
+
+local function trace()
+  local p, c = World.role.Node.Position, World.camera.Node.Position
+  local knob = World.knob.AnchoredPosition
+  print(string.format("Game.World: trace frame %d role %.3f,%.3f camera %.3f,%.3f anim %s t %.3f joystick %s %.1f,%.1f hp %d",
+    CS.GameTime.FrameCount, p.X, p.Y, c.X, c.Y, animationName(), World.animator.StateTime,
+    World.touch.drawing and "shown" or "hidden", knob.X, knob.Y, World.npcHp))
+end
+
 local function onFrame()
   if World.state ~= "walking" and World.state ~= "standing" then return end
   moveCart()
   drawPath()
   face()
+  clampCamera()
+  if CS.Input.GetKeyDown(CS.KeyCode.Space) then World.Attack() end
+  if World.tracing then trace() end
+end
+
+-- A swing: atk1 once, then back to idle (the role's animation action); a walk in progress stops first.
+function World.Attack()
+  if World.state ~= "walking" and World.state ~= "standing" then return false end
+  if World.attacking then return false end
+  World.attacking = true
+  World.agent:StopMove()
+  World.state = "standing"
+  World.controller:AnimationAction("atk1", false, 0, function()
+    World.attacking = false
+  end)
+  print(string.format("Game.World: attack at frame %d, playing %s", CS.GameTime.FrameCount, animationName()))
+  return true
+end
+
+local function showDialog(text)
+  World.dialog:SetActive(text ~= nil)
+  if text then World.dialogText.Value = text end
+end
+
+-- The swing's "hit" event: it lands on Master Oak when the role stands in his area.
+local function onHit(amount)
+  if not World.nearNpc then
+    say("Swish! Nothing in reach")
+    return
+  end
+  if World.npcHp <= 0 then World.npcHp = World.NPC_HP end
+  World.npcHp = math.max(0, World.npcHp - amount)
+  World.npcFill.FillAmount = World.npcHp / World.NPC_HP
+  CS.CameraFollow.Shake(World.SHAKE.duration, World.SHAKE.strength, World.SHAKE.vibrato, World.SHAKE.randomness)
+  print(string.format("Game.World: hit at frame %d, %s at %d", CS.GameTime.FrameCount, World.NPC_NAME, World.npcHp))
+  if World.npcHp == 0 then
+    showDialog(World.NPC_NAME .. ": Well struck! Enough for today.")
+  else
+    say(string.format("Hit! %s %d/%d", World.NPC_NAME, World.npcHp, World.NPC_HP))
+  end
+end
+
+local function onSkeletonEvent(entry, e)
+  if e.Data.Name == "hit" then onHit(e.Int) end
+end
+
+function World.OnDisTrigger(isenter, instanceid, ownid)
+  if ownid ~= World.npcId or instanceid ~= World.roleShapeId then return end
+  World.nearNpc = isenter
+  if isenter then
+    showDialog(World.NPC_NAME .. ": A traveller! Show me your swing - press Attack.")
+    print("Game.World: met " .. World.NPC_NAME)
+  else
+    showDialog(nil)
+    print("Game.World: left " .. World.NPC_NAME)
+  end
 end
 
 -- A tap on the map: walk to the point under the pointer.
 function World.WalkTo(screen)
+  if World.attacking then return false end
   local p = World.camera:ScreenToWorldPoint(Vector3(screen.X, screen.Y, 0))
   local cell = World.map:GetCell(p)
   if cell == nil or not cell:GetIsCanPass() then
@@ -122,6 +220,8 @@ end
 local function build()
   World.camera = find("SceneCamera"):GetComponent(typeof(CS.Camera))
   CS.SceneCameraManager.SetCamera(find("SceneCamera"))
+  -- Closer than the whole-map view the scene matches to the screen, so the camera has room to follow.
+  World.camera.OrthographicSize = World.camera.OrthographicSize * World.ZOOM
 
   local mesh = part(find("Map"), CS.PathMesh)
   CS.MapManager.CreateMap(mesh)
@@ -143,12 +243,39 @@ local function build()
   World.bodyNode = bodyObject.Node
   World.lastX = nil
   World.controller = role:AddComponent(typeof(CS.RoleController))
+  World.controller.DefaultSpeed = World.agent.Speed
   World.controller:PlayDefaultAnimation()
+  World.roleShapeId = part(role, CS.MainPlayerControll):GetColliderInstanceID()
+  World.skeletonState = animator.State
+  World.skeletonState:EventFired("+", onSkeletonEvent)
+
+  -- Master Oak: the same skeleton in his own colours, facing the way in, his area a trigger of its own.
+  local npcAnimator = find("NpcBody"):GetComponent(typeof(CS.SkeletonAnimator))
+  data:ApplyTo(npcAnimator)
+  npcAnimator:Init()
+  npcAnimator:Play("idle")
+  npcAnimator.Color = World.NPC_TINT
+  World.npcId = find("Npc"):AddComponent(typeof(CS.DisColliderControll)):GetColliderInstanceID()
+  World.npcHp = World.NPC_HP
+  World.nearNpc = false
+  HostCallLua.onDisTrigger = World.OnDisTrigger
+
+  -- The camera keeps the role in view inside the map.
+  World.follow = find("SceneCamera"):AddComponent(typeof(CS.CameraFollow))
+  CS.CameraFollow.SetTarget(role.Node)
+  clampCamera()
 
   -- The name plate over the role's head, placed late in each frame.
   CS.HudManager.MainCamera = World.camera
   World.plate = CS.HudManager.Instance:Add(find("RolePlate").Node, find("NamePlate"))
   find("NamePlate"):GetComponent(typeof(CS.Text)).Value = World.ROLE_NAME
+  World.npcPlate = CS.HudManager.Instance:Add(find("NpcAnchor").Node, find("NpcPlate"))
+  find("NpcName"):GetComponent(typeof(CS.Text)).Value = World.NPC_NAME
+  World.npcFill = find("NpcHealthFill"):GetComponent(typeof(CS.Image))
+  World.npcFill.FillAmount = 1
+  World.dialog = find("Dialog")
+  World.dialogText = find("DialogText"):GetComponent(typeof(CS.Text))
+  showDialog(nil)
 
   local cart = find("Cart")
   World.cart = part(cart, CS.MovingBody)
@@ -161,9 +288,25 @@ local function build()
   World.line = find("Path"):GetComponent(typeof(CS.LineRenderer))
   World.status = find("Status"):GetComponent(typeof(CS.Text))
 
-  -- The whole screen under the top bar takes taps, without drawing anything.
-  local trigger = part(find("TouchArea"), CS.GameEventTrigger)
-  trigger.onPointerClick = function() World.WalkTo(CS.Input.MousePosition) end
+  -- The whole screen above the bar takes taps and the joystick's drags, without drawing anything.
+  local area = find("TouchArea")
+  local trigger = part(area, CS.GameEventTrigger)
+  local touch = area:AddComponent(typeof(CS.TouchView))
+  touch.point_rect = find("JoyBase"):GetComponent(typeof(CS.UIRect))
+  touch.roller_rect = find("JoyKnob"):GetComponent(typeof(CS.UIRect))
+  find("JoyBase"):SetActive(false)
+  World.touch, World.knob = touch, touch.roller_rect
+  trigger.onPointerClick = function()
+    touch:Click()
+    World.WalkTo(CS.Input.MousePosition)
+  end
+  -- The joystick takes over from a walk to a tapped point.
+  trigger.onBeginDrag = function()
+    if World.attacking then return end
+    World.agent:StopMove()
+    World.state = "standing"
+  end
+  find("AttackButton"):GetComponent(typeof(CS.Button)).OnClick:AddListener(function() World.Attack() end)
 
   find("BackButton"):GetComponent(typeof(CS.Button)).OnClick:AddListener(World.Back)
 
@@ -188,6 +331,7 @@ end
 
 function World.Open(onBack)
   World.onBack = onBack
+  World.tracing = Boot.HasArg(LAUNCH_ARGS, "world-trace")
   World.state = "loading"
   -- Only "launch" loads asynchronously; other scenes load in one step behind the loading scene.
   CS.SceneLoadManager.LoadScene("World", true, onLoaded)
@@ -197,7 +341,11 @@ function World.Back()
   if World.state == "loading" or World.state == "idle" then return end
   World.state = "idle"
   HostCallLua.onTrigger = nil
+  HostCallLua.onDisTrigger = nil
+  if World.skeletonState then World.skeletonState:EventFired("-", onSkeletonEvent); World.skeletonState = nil end
+  World.attacking = false
   if World.plate then World.plate:Remove(); World.plate = nil end
+  if World.npcPlate then World.npcPlate:Remove(); World.npcPlate = nil end
   CS.HudManager.MainCamera = nil
   CS.MapManager._instance = nil
   print("Game.World: back")

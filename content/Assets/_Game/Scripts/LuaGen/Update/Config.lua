@@ -11,7 +11,7 @@ for _, w in ipairs({ "update_url=", "user=", "game=", "index_timeout=", "connect
   "no-update", "quit-when-ready" }) do Boot.Word(w) end
 
 local Config = {
-  QUIT_POINTS = { download = true, notice = true, login = true, messages = true, tweens = true },
+  QUIT_POINTS = { download = true, notice = true, login = true, messages = true, tweens = true, cutscene = true },
   DEFAULT_UPDATE_URL = "http://127.0.0.1:8080/",
   DEFAULT_GAME_HOST = "127.0.0.1",
   DEFAULT_GAME_PORT = 9000,
@@ -70,7 +70,7 @@ function Config.Load()
     elseif w == "quit-when-ready" then c.quit_when_ready = true
     end
     if key == "quit-at" and c.quit_at == nil then
-      error(string.format("LAUNCH_ARGS: '%s' needs download:F, notice, login, messages:N or tweens:S", w), 0)
+      error(string.format("LAUNCH_ARGS: '%s' needs download:F, notice, login, messages:N, tweens:S or cutscene:S", w), 0)
     end
   end
   if string.sub(c.update_url, -1) ~= "/" then c.update_url = c.update_url .. "/" end
