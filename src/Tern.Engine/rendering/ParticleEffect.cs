@@ -13,14 +13,7 @@ public class ParticleEffect : Renderer
     public ParticleSimulation Simulation
     {
         get => _simulation;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, _simulation)) return;
-            _simulation.Clear();
-            _simulation = value;
-            if (PlayOnEnable && IsActiveAndEnabled) value.Play();
-        }
+        set => ParticleSimulation.Replace(ref _simulation, value, PlayOnEnable && IsActiveAndEnabled);
     }
 
     /// <summary>Each particle's picture; null draws plain quads of the particle's colour.</summary>

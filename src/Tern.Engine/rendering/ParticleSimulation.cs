@@ -152,6 +152,16 @@ public sealed class ParticleSimulation
     /// <summary>True while emitting or while any particle is alive.</summary>
     public bool IsAlive => _emitting || _count > 0;
 
+    /// <summary>An effect's new simulation: the old one's particles go, the new one plays when <paramref name="play"/>.</summary>
+    internal static void Replace(ref ParticleSimulation current, ParticleSimulation value, bool play)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (ReferenceEquals(value, current)) return;
+        current.Clear();
+        current = value;
+        if (play) value.Play();
+    }
+
     /// <summary>Starts a new cycle from time 0; live particles stay.</summary>
     public void Play()
     {

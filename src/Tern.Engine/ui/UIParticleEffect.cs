@@ -17,14 +17,7 @@ public class UIParticleEffect : Graphic
     public ParticleSimulation Simulation
     {
         get => _simulation;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, _simulation)) return;
-            _simulation.Clear();
-            _simulation = value;
-            if (PlayOnEnable && IsActiveAndEnabled) value.Play();
-        }
+        set => ParticleSimulation.Replace(ref _simulation, value, PlayOnEnable && IsActiveAndEnabled);
     }
 
     public Texture? Texture { get; set; }
