@@ -14,18 +14,40 @@ import math
 import re
 import sys
 
-# figure -> (title, unit, floor of what counts as growth over the window)
+# figure -> (title, unit, floor of what counts as growth over the window, judged). The game samples every few
+# seconds; each minute becomes one row of its lowest values (a sample lands anywhere in a round, and what is
+# kept shows in the lowest), so a figure grows only when even its quietest moment does. Figures not judged are
+# there to say where the memory is; allocated bytes are a running total (their slope is the allocation rate).
 FIGURES = {
-    "managed_kb": ("managed heap", "KB", 256),
-    "lua_kb": ("Lua heap", "KB", 64),
-    "rss_kb": ("RSS", "KB", 4096),
-    "open_files": ("open files", "", 1),
-    "threads": ("threads", "", 1),
-    "bundles_open": ("bundles open", "", 1),
-    "resources": ("resource records", "", 1),
-    "object_refs": ("object refs", "", 1),
-    "scene_objects": ("scene objects", "", 1),
+    "managed_kb": ("managed heap", "KB", 256, True),
+    "lua_kb": ("Lua heap", "KB", 64, True),
+    "rss_kb": ("RSS", "KB", 4096, True),
+    "open_files": ("open files", "", 1, True),
+    "threads": ("threads", "", 1, True),
+    "bundles_open": ("bundles open", "", 1, True),
+    "resources": ("resource records", "", 1, True),
+    "object_refs": ("object refs", "", 1, True),
+    "scene_objects": ("scene objects", "", 1, True),
+    "gc_committed_kb": ("GC committed", "KB", 1024, True),
+    "gc_heap_kb": ("GC heap size", "KB", 256, False),
+    "gc_fragmented_kb": ("GC fragmented", "KB", 256, False),
+    "lua_states": ("Lua states", "", 1, True),
+    "lua_all_kb": ("Lua, all states", "KB", 64, False),
+    "rss_anon_kb": ("RSS anonymous", "KB", 4096, False),
+    "rss_file_kb": ("RSS file-backed", "KB", 4096, False),
+    "rss_shmem_kb": ("RSS shared (code)", "KB", 1024, False),
+    "native_kb": ("native (anon - GC)", "KB", 1024, False),
+    "malloc_used_kb": ("malloc in use", "KB", 1024, True),
+    "malloc_free_kb": ("malloc free", "KB", 1024, False),
+    "malloc_system_kb": ("malloc from system", "KB", 1024, False),
+    "malloc_arenas": ("malloc arenas", "", 1, False),
+    "malloc_main_kb": ("malloc main arena", "KB", 1024, False),
+    "sockets": ("sockets", "", 1, True),
+    "pinned_objects": ("pinned objects", "", 2, False),
+    "allocated_mb": ("allocated (total)", "MB", 0, False),
 }
+# Per-minute value of the running figures: the minute's last, not its lowest.
+RUNNING = {"allocated_mb", "boots", "frame", "seconds"}
 WINDOW_MINUTES = 20
 
 # Error lines a soak run brings about on purpose, and lines that only look like errors.
@@ -42,10 +64,29 @@ def read_rows(path):
     out = []
     for r in rows:
         try:
-            out.append({k: float(v) for k, v in r.items()})
+            row = {k: float(v) for k, v in r.items()}
         except (TypeError, ValueError):
             raise SystemExit(f"soak-report: {path}: unreadable row {r}")
+        # What is resident and anonymous beside the managed heap: native heaps, stacks, the runtime's own maps.
+        if row.get("rss_anon_kb", -1) >= 0 and row.get("gc_committed_kb", -1) >= 0:
+            row["native_kb"] = row["rss_anon_kb"] - row["gc_committed_kb"]
+        out.append(row)
     return out
+
+
+def per_minute(samples):
+    """One row per minute of the run: each figure's lowest value in that minute (running totals: the last)."""
+    minutes = {}
+    for r in samples:
+        minutes.setdefault(int(r["seconds"] // 60), []).append(r)
+    rows = []
+    for m in sorted(minutes):
+        group = minutes[m]
+        row = {k: (group[-1][k] if k in RUNNING else min(g[k] for g in group)) for k in group[0]}
+        row["seconds"] = group[0]["seconds"]
+        row["samples"] = len(group)
+        rows.append(row)
+    return rows
 
 
 def fit(xs, ys):
@@ -66,7 +107,10 @@ def summarise(rows):
     last = [r for r in rows if r["seconds"] / 60 >= window_start - 1e-9]
     warm = [r for r in rows if r["seconds"] / 60 < window_start - 1e-9] or rows[:1]
     results = []
-    for key, (title, unit, floor) in FIGURES.items():
+    for key, (title, unit, floor, judged) in FIGURES.items():
+        # Older runs lack the later columns; -1 is a figure this platform does not give.
+        if key not in rows[0] or any(r[key] < 0 for r in rows):
+            continue
         xs = [r["seconds"] / 60 for r in last]
         ys = [r[key] for r in last]
         slope, _, spread = fit(xs, ys) if len(xs) >= 2 else (0.0, 0.0, 0.0)
@@ -74,10 +118,11 @@ def summarise(rows):
         growth = slope * span
         noise = max(3 * spread, floor)
         results.append({
-            "key": key, "title": title, "unit": unit,
+            "key": key, "title": title, "unit": unit, "judged": judged,
             "start": rows[0][key], "warm": sum(r[key] for r in warm) / len(warm),
             "mean": sum(ys) / len(ys), "min": min(ys), "max": max(ys),
-            "slope": slope, "growth": growth, "noise": noise, "flat": growth <= noise,
+            "slope": slope, "growth": growth, "noise": noise, "flat": growth <= noise or not judged,
+            "verdict": ("flat" if growth <= noise else "GROWS") if judged else ("(rate)" if key == "allocated_mb" else ("(flat)" if growth <= noise else "(grows)")),
         })
     return window_start, end, results
 
@@ -113,7 +158,7 @@ def fmt(v):
 
 
 def write_svg(path, rows, results, window_start):
-    w, h, cols = 240, 120, 4
+    w, h, cols = 240, 120, 5
     pad_l, pad_t, pad_b = 8, 30, 16
     nrows = math.ceil(len(results) / cols)
     total_w, total_h = cols * w, nrows * h + 24
@@ -122,7 +167,7 @@ def write_svg(path, rows, results, window_start):
     out = [f'<svg xmlns="http://www.w3.org/2000/svg" width="{total_w}" height="{total_h}" '
            f'viewBox="0 0 {total_w} {total_h}" font-family="DejaVu Sans, sans-serif" font-size="11">',
            f'<rect width="{total_w}" height="{total_h}" fill="#ffffff"/>',
-           f'<text x="8" y="16" font-size="13" fill="#222">Soak run: {fmt(x1)} minutes, one sample a minute; '
+           f'<text x="8" y="16" font-size="13" fill="#222">Soak run: {fmt(x1)} minutes, each minute\'s lowest sample; '
            f'shaded: the last {fmt(x1 - window_start)} minutes</text>']
     for n, res in enumerate(results):
         cx, cy = (n % cols) * w, 24 + (n // cols) * h
@@ -141,6 +186,8 @@ def write_svg(path, rows, results, window_start):
             return cy + pad_t + (hi - y) / (hi - lo) * ph
 
         colour = "#2a7a2a" if res["flat"] else "#b02020"
+        if not res["judged"]:
+            colour = "#555555"
         out.append(f'<rect x="{px(window_start):.1f}" y="{cy + pad_t}" width="{px(x1) - px(window_start):.1f}" '
                    f'height="{ph}" fill="#eef3ee"/>')
         out.append(f'<rect x="{cx + pad_l}" y="{cy + pad_t}" width="{pw}" height="{ph}" fill="none" stroke="#bbb"/>')
@@ -167,23 +214,24 @@ def main():
     ap.add_argument("--plot", help="write an SVG plot here")
     a = ap.parse_args()
 
-    rows = read_rows(a.figures)
+    samples = read_rows(a.figures)
+    rows = per_minute(samples)
     if len(rows) < 3:
-        print(f"soak-report: {a.figures} has {len(rows)} samples; a summary needs at least 3", file=sys.stderr)
+        print(f"soak-report: {a.figures} has {len(rows)} minutes of samples; a summary needs at least 3", file=sys.stderr)
         return 1
     window_start, end, results = summarise(rows)
     errors, soak_failures, counts = scan_log(a.log)
 
-    lines = [f"soak: {len(rows)} samples over {end:.1f} minutes, {int(rows[-1]['boots'])} boots "
+    lines = [f"soak: {len(samples)} samples ({len(rows)} minutes) over {end:.1f} minutes, {int(rows[-1]['boots'])} boots "
              f"({counts['restarts']} restarts by the soak), {counts['rounds']} rounds, "
              f"{counts['drops']} links closed, {counts['reconnects']} reconnects",
              f"warm-up: minutes 0-{window_start:.0f}; window: minutes {window_start:.0f}-{end:.0f}",
-             f"{'figure':<18}{'start':>10}{'warm-up':>10}{'last mean':>11}{'last min':>10}{'last max':>10}"
+             f"{'figure':<20}{'start':>10}{'warm-up':>10}{'last mean':>11}{'last min':>10}{'last max':>10}"
              f"{'slope/min':>11}{'growth':>9}{'noise':>9}  verdict"]
     for r in results:
-        lines.append(f"{r['title']:<18}{fmt(r['start']):>10}{fmt(r['warm']):>10}{fmt(r['mean']):>11}{fmt(r['min']):>10}"
+        lines.append(f"{r['title']:<20}{fmt(r['start']):>10}{fmt(r['warm']):>10}{fmt(r['mean']):>11}{fmt(r['min']):>10}"
                      f"{fmt(r['max']):>10}{r['slope']:>+11.2f}{fmt(r['growth']):>9}{fmt(r['noise']):>9}  "
-                     f"{'flat' if r['flat'] else 'GROWS'}")
+                     f"{r['verdict']}")
     lines.append(f"log: {len(errors)} error line(s) the run did not provoke, {len(soak_failures)} soak step(s) FAILED")
     for e in errors[:20] + soak_failures[:20]:
         lines.append("  " + e)

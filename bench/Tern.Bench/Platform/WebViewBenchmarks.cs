@@ -8,6 +8,11 @@
 // WebViewIdleFrameBenchmarks: one frame of the game (EngineRuntime.Step) with a shown page that does not
 // change, against the same frame with the view's object inactive. Goal: at most 0.5 ms more per frame and
 // no managed allocation per frame (printed in setup, counted on the main thread).
+// WebViewIdleWorkBenchmarks: what the shown, idle view adds to one frame, without the rest of the frame's
+// noise: its components' Update and LateUpdate and the frame's draw-list build (FrameBuilder.Build), a
+// thousand frames per operation, against the same work with the view's object inactive. Setup checks on
+// real frames that an idle view uploads no texture (the page's frame is uploaded once, when it arrives)
+// and prints what it adds to the GPU's draw list. Goal: IdleViewWork - NoViewWork <= 0.5 ms, 0 B per frame.
 // Run under a display: xvfb-run -a dotnet run -c Release --project bench/Tern.Bench -- --filter '*WebView*'
 using System.Diagnostics;
 using System.Numerics;
@@ -22,6 +27,7 @@ using Tern.Client.Storage;
 using Tern.Client.UI;
 using Tern.Engine;
 using Tern.Engine.Desktop;
+using Tern.Engine.Rendering;
 using Tern.Engine.Runtime;
 using Tern.Engine.UI;
 
@@ -216,4 +222,93 @@ public class WebViewIdleFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void NoView() => EngineRuntime.Step();
+}
+
+[MemoryDiagnoser]
+[Config(typeof(InProcessConfig))]
+public class WebViewIdleWorkBenchmarks
+{
+    private sealed class InProcessConfig : ManualConfig
+    {
+        public InProcessConfig() =>
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(20).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
+    const int Frames = 1000;
+    GameWebView _view = null!;
+    Component[] _parts = [];
+    readonly FrameData _frame = new();
+    int _pageFrames;
+
+    void Prepare(bool active)
+    {
+        WebViewBench.Start();
+        _view = WebViewBench.View();
+        int finished = 0;
+        _view.onPageFinished = _ => finished++;
+        _view.LoadFromFile("bench.html");
+        WebViewBench.StepUntil(() => _view.FramesShown > 0 && finished > 0, "the page's first frame and finish");
+        var quiet = Stopwatch.StartNew();
+        int frames = _view.FramesShown;
+        while (quiet.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            EngineRuntime.Step();
+            if (_view.FramesShown != frames) { frames = _view.FramesShown; quiet.Restart(); }
+        }
+        _view.SceneObject.SetActive(active);
+        for (int i = 0; i < 10; i++) EngineRuntime.Step();
+        // Real frames, drawn: an idle view must not send its texture again.
+        int uploads = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            EngineRuntime.Step();
+            uploads += DrawStats.LastFrame.Uploads;
+        }
+        if (active && _view.FramesShown == frames && uploads != 0)
+            throw new InvalidOperationException($"an idle view uploaded {uploads} texture(s) in 200 frames");
+        Console.WriteLine($"// WebViewIdleWork ({(active ? "view shown" : "view inactive")}): {uploads} uploads in 200 drawn frames; a frame draws {DrawStats.LastFrame}");
+        _parts = _view.SceneObject.GetComponentsInChildren<Component>(includeInactive: true);
+        _frame.Width = Screen.Width;
+        _frame.Height = Screen.Height;
+        _pageFrames = _view.FramesShown;
+    }
+
+    [GlobalSetup(Target = nameof(IdleViewWork))]
+    public void SetupShown() => Prepare(true);
+
+    [GlobalSetup(Target = nameof(NoViewWork))]
+    public void SetupInactive() => Prepare(false);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // A page frame that came in during the run would have been decoded in it: then the run was not idle.
+        if (_view.FramesShown != _pageFrames) Console.WriteLine($"// WebViewIdleWork: {_view.FramesShown - _pageFrames} page frame(s) came in during the run");
+        WebViewBench.Stop();
+    }
+
+    // The view's share of a frame: its components' passes as the engine runs them, then the draw list.
+    void Frame()
+    {
+        var parts = _parts;
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].started && parts[i].IsActiveAndEnabled) parts[i].RunUpdate();
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].started && parts[i].IsActiveAndEnabled) parts[i].RunLateUpdate();
+        _frame.FrameNumber++;
+        FrameBuilder.Build(_frame);
+        FrameBuilder.EndFrame();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void IdleViewWork()
+    {
+        for (int i = 0; i < Frames; i++) Frame();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void NoViewWork()
+    {
+        for (int i = 0; i < Frames; i++) Frame();
+    }
 }

@@ -1,6 +1,6 @@
 // ClientConn: the TCP game-server link. A plain byte pipe: SendMessage bytes go out unchanged in one
 // send call; each socket read becomes one chunk of at most mMaxReceiveBuffer bytes for the scripts.
-// Threads: connect completion on a system thread, one send and one receive thread while connected.
+// Threads: the connect, and one send and one receive loop while connected, each on a link thread (LinkThreads).
 // Hub: the constructor registers Update() with the hub's per-frame list (NetHub.AddUpdate).
 using System.Net;
 using System.Net.Sockets;
@@ -15,8 +15,11 @@ public sealed class ClientConn : ClientConnBase
     const int SEND_TIME_OUT_MS = 2000;
 
     SendSemaphore? mSendSemaphore = new();
-    Thread? mSendThread;
-    Thread? mReceiveThread;
+    LinkThreads.Job? mSendThread;
+    LinkThreads.Job? mReceiveThread;
+    LinkThreads.Job? mConnectJob;
+    // The socket whose connect call has returned: its job is only finishing, so Close may wait for it.
+    volatile Socket? connectReturned;
     int receiveWork;
     int sendWork;
     MessageQueue? mSendMsgQueue = new(10);
@@ -102,7 +105,7 @@ public sealed class ClientConn : ClientConnBase
             mConnectStartTime = NetHub.RealTime();
             mState = ESocketState.Connecting;
             var target = (host, port);
-            new Thread(() => ConnectWorker(socket, target.host, target.port)) { IsBackground = true, Name = "ClientConn connect" }.Start();
+            mConnectJob = LinkThreads.Run(() => ConnectWorker(socket, target.host, target.port));
         }
         catch (Exception e)
         {
@@ -110,7 +113,7 @@ public sealed class ClientConn : ClientConnBase
         }
     }
 
-    // The connect blocks on a thread of its own; Close() disposes the socket, which ends it at once.
+    // The connect blocks on a link thread; Close() disposes the socket, which ends it at once.
     // The socket is never switched to non-blocking mode: once it has been, every blocking read that
     // has to wait goes through the runtime's async engine, which costs an allocation and an extra
     // thread hop per chunk on a quiet link.
@@ -137,6 +140,10 @@ public sealed class ClientConn : ClientConnBase
             // A failed or abandoned connect: the time limit reports it.
             return;
         }
+        finally
+        {
+            connectReturned = socket;
+        }
         OnConnected(socket);
     }
 
@@ -157,14 +164,12 @@ public sealed class ClientConn : ClientConnBase
                 if (mSendThread == null)
                 {
                     bSendWork = true;
-                    mSendThread = new Thread(SendLoop) { IsBackground = true, Name = "ClientConn send" };
-                    mSendThread.Start();
+                    mSendThread = LinkThreads.Run(SendLoop);
                 }
                 if (mReceiveThread == null)
                 {
                     bReceiveWork = true;
-                    mReceiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "ClientConn receive" };
-                    mReceiveThread.Start();
+                    mReceiveThread = LinkThreads.Run(ReceiveLoop);
                 }
             }
             catch (ObjectDisposedException)
@@ -188,9 +193,11 @@ public sealed class ClientConn : ClientConnBase
         var socket = mSocket;
         if (socket == null) return;
 
-        Thread? send, receive;
+        LinkThreads.Job? send, receive, connect;
         lock (socket)
         {
+            connect = mConnectJob;
+            mConnectJob = null;
             // Closed first, so that the failing reads and sends of the workers report nothing.
             mState = ESocketState.Closed;
             mSocket = null;
@@ -220,6 +227,9 @@ public sealed class ClientConn : ClientConnBase
 
         bReceiveWork = false;
         bSendWork = false;
+        // A connect still waiting (on the network or a name look-up) ends by itself on the closed socket; one
+        // that has returned is only finishing, and waiting for it keeps its thread free for the next connect.
+        if (ReferenceEquals(connectReturned, socket)) connect?.Join();
         receive?.Join();
         // A read that was under way when the queue was first emptied may have queued one more chunk.
         DiscardReceived();

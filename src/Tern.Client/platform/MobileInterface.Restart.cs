@@ -87,6 +87,9 @@ public static partial class MobileInterface
             yield return AssetCleanup.ReleaseUnusedAssets();
             // The old hub (and with it the Lua environment) goes at the end of the frame it was disposed in.
             while (hub is not null && !hub.IsDestroyed) yield return null;
+            // The old boot's native memory (its Lua state above all) is free now: give the pages back
+            // before the next boot, or the C heap's arenas keep them resident and grow with every restart.
+            Tern.Engine.Runtime.NativeHeap.Trim();
 
             bIsRepairing = bIsRestart = false;
             LoadingPriority.SetLoadingPriority(ThreadPriority.High);

@@ -451,6 +451,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public int MemoryKb => IsDisposed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0, 0);
 
+    /// <summary>Lua states of this process not yet closed, and the kilobytes their heaps hold together;
+    /// main thread (a state's count is read from the state itself).</summary>
+    public static (int States, long Kb) LiveStates()
+    {
+        LuaEnv?[] envs;
+        lock (s_envLock) envs = (LuaEnv?[])s_envs.Clone();
+        int states = 0;
+        long kb = 0;
+        foreach (var env in envs)
+        {
+            if (env is null || env.IsDisposed) continue;
+            states++;
+            kb += env.MemoryKb;
+        }
+        return (states, kb);
+    }
+
     // ---- disposal -----------------------------------------------------------------------------
 
     /// <summary>

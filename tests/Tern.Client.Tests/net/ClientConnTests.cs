@@ -225,6 +225,36 @@ public sealed class ClientConnTests : IDisposable
         Assert.Equal(9, one[0]);
     }
 
+    // Before, every connect started three threads (connect, send, receive) and each drop ended two: glibc's
+    // arenas grew with the churn. Cuts by the server and closes by the client, as a long session has them.
+    [Fact]
+    public void Reconnects_and_drops_start_no_thread_after_the_first_link()
+    {
+        using (ConnectAndAccept()) conn.Close();
+        int started = LinkThreads.Started;
+        for (int i = 0; i < 20; i++)
+        {
+            events.Clear();
+            using var server = ConnectAndAccept();
+            if (i % 2 == 0)
+            {
+                server.Close();
+                PumpUntil(() => events.Any(e => e.kind == "closed"));
+            }
+            conn.Close();
+        }
+        Assert.Equal(started, LinkThreads.Started);
+        Assert.InRange(LinkThreads.Idle, 3, started);
+        // The threads still work: a last link carries a message.
+        using var last = ConnectAndAccept();
+        conn.SendMessage([7]);
+        var one = new byte[1];
+        last.ReceiveTimeout = 5000;
+        Assert.Equal(1, last.Receive(one));
+        Assert.Equal(7, one[0]);
+        Assert.Equal(started, LinkThreads.Started);
+    }
+
     [Fact]
     public void A_connect_that_never_completes_reports_minus_four_after_the_limit()
     {
