@@ -1,7 +1,8 @@
-// What the profiler's always-on counters cost: the Lua environment counts every call across the bridge
-// (a field increment on each path). The same rows run in two processes of the same build, one with
-// TERN_NO_COUNTERS=1 (the JIT drops the increments: a build without the counters, the baseline) and
-// one as shipped. Goal: the counting process within noise of the other (≤ 1.02×).
+// What the profiler's call counting costs: the Lua environment counts calls across the bridge while the
+// overlay is shown, and tests one flag per call while it is hidden. The same rows run in three processes
+// of the same build: TERN_NO_COUNTERS=1 (the JIT drops the test: a build without counters, the baseline),
+// as shipped with the overlay hidden ("Off"), and counting ("On", TERN_COUNT_CALLS=1). Goal: Off within
+// noise of the baseline (≤ 1.02×).
 //   StaticCalls: 1,000 static calls from one Lua loop
 //   FrameMix: 1,000 property writes and 1,000 instance calls, as a screen script makes in a frame
 //   Callbacks: 1,000 C# -> Lua calls of a function taking a string
@@ -22,8 +23,9 @@ public class ProfilerCounterBenchmarks
     {
         public CountersConfig()
         {
-            AddJob(Job.Default.WithId("NoCounters").WithEnvironmentVariables(new EnvironmentVariable("TERN_NO_COUNTERS", "1")).AsBaseline());
-            AddJob(Job.Default.WithId("Counters"));
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(20).WithId("NoCounters").WithEnvironmentVariables(new EnvironmentVariable("TERN_NO_COUNTERS", "1")).AsBaseline());
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(20).WithId("Off"));
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(20).WithId("On").WithEnvironmentVariables(new EnvironmentVariable("TERN_COUNT_CALLS", "1")));
         }
     }
 
@@ -48,11 +50,11 @@ public class ProfilerCounterBenchmarks
         _static = ((LuaFunction)fns[0]!).ToDelegate<Action>();
         _mix = ((LuaFunction)fns[1]!).ToDelegate<Action>();
         _callback = _env.GetGlobal<LuaFunction>("onText")!.ToDelegate<Action<string>>();
-        // Both processes must do the same work; only the counting differs.
+        // The processes must do the same work; only the counting differs.
         long before = _env.CallsToHost;
         _static();
-        bool counting = Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
-        if ((_env.CallsToHost - before == N) != counting)
+        bool counting = Environment.GetEnvironmentVariable("TERN_COUNT_CALLS") == "1" && Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
+        if (LuaEnv.CountCalls != counting || (_env.CallsToHost - before == N) != counting)
             throw new InvalidOperationException($"counted {_env.CallsToHost - before} calls with counting {(counting ? "on" : "off")}");
     }
 

@@ -1,8 +1,8 @@
 // ProfilerOverlay: development builds' frame profiler (F2, or --profiler at launch). A graph of the
 // last GRAPH_FRAMES frame times against the frame budget, and the figures a game team asks first: draw
 // commands, batches and texture switches, bridge crossings each way, managed bytes allocated per frame,
-// Lua memory, live tweens and particles, bundles open. While hidden it samples nothing: the only
-// counters that always run are the Lua environment's two call counts (a field increment each).
+// Lua memory, live tweens and particles, bundles open. While hidden it samples nothing and the Lua
+// environment's call counting is off (a test of one flag per call).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -69,7 +69,9 @@ public sealed class ProfilerOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (ins == this) ins = null;
+        if (ins != this) return;
+        ins = null;
+        Tern.Lua.LuaEnv.CountCalls = false;
     }
 
     public void Toggle() => Show(!IsShown);
@@ -78,6 +80,7 @@ public sealed class ProfilerOverlay : Component
     {
         if (panel is null) return;
         panel.SetActive(show);
+        Tern.Lua.LuaEnv.CountCalls = show;
         if (!show) return;
         head = filled = 0;
         lastStamp = 0;
@@ -95,6 +98,7 @@ public sealed class ProfilerOverlay : Component
         long toHost = env?.CallsToHost ?? 0, toLua = env?.CallsToLua ?? 0;
         // A restart in place brings a new environment whose counts start again.
         if (!ReferenceEquals(env, lastEnv)) (lastToHost, lastToLua, lastEnv) = (toHost, toLua, env);
+        if (lastStamp == 0) (lastToHost, lastToLua) = (toHost, toLua);
         if (lastStamp != 0)
         {
             float ms = (float)((now - lastStamp) * 1000.0 / Stopwatch.Frequency);

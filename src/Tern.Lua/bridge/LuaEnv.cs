@@ -437,17 +437,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Values on the main Lua stack; 0 whenever no call is running (a balance check for hosts and tests).</summary>
     public int StackTop => IsDisposed ? 0 : lua_gettop(_L);
 
-    /// <summary>Kilobytes in use by the Lua heap.</summary>
-    // TERN_NO_COUNTERS=1 at start-up leaves the call counts at 0; the JIT then drops the increments,
-    // which is how their cost is measured.
-    internal static readonly bool CountCalls = Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
+    // Call counting costs one test of a static flag per call while nobody looks (the profiler turns it on).
+    // TERN_NO_COUNTERS=1 at start-up removes even that (the JIT drops the branch): how its cost is measured.
+    // TERN_COUNT_CALLS=1 turns counting on from the start.
+    private static readonly bool s_countingBuilt = Environment.GetEnvironmentVariable("TERN_NO_COUNTERS") != "1";
+    private static bool s_countCalls = Environment.GetEnvironmentVariable("TERN_COUNT_CALLS") == "1";
     internal long callsToHost, callsToLua;
 
-    /// <summary>Calls from Lua into bridged C# functions so far (the profiler shows them per frame).</summary>
+    /// <summary>Whether calls across the bridge are counted (<see cref="CallsToHost"/>, <see cref="CallsToLua"/>), in every environment.</summary>
+    public static bool CountCalls
+    {
+        get => s_countingBuilt && s_countCalls;
+        set => s_countCalls = value;
+    }
+
+    /// <summary>Calls from Lua into bridged C# functions while counting was on (the profiler shows them per frame).</summary>
     public long CallsToHost => callsToHost;
 
-    /// <summary>Calls from C# into Lua functions (callbacks, events, delegates) so far.</summary>
+    /// <summary>Calls from C# into Lua functions (callbacks, events, delegates) while counting was on.</summary>
     public long CallsToLua => callsToLua;
+
+    /// <summary>Kilobytes in use by the Lua heap.</summary>
 
     public int MemoryKb => IsDisposed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0, 0);
 

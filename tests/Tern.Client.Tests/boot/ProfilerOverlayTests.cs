@@ -39,6 +39,7 @@ public sealed class ProfilerOverlayTests : IDisposable
         fx.Backend.InjectKeyUp(KeyCode.F2);
         fx.Frames(4);
         Assert.True(overlay.IsShown);
+        Assert.True(Tern.Lua.LuaEnv.CountCalls); // the bridge counts only while someone looks
         Assert.Equal(25, overlay.Last.Particles);
         Assert.True(overlay.Last.FrameMs >= 0f);
         var text = overlay.Describe();
@@ -48,6 +49,7 @@ public sealed class ProfilerOverlayTests : IDisposable
         fx.Backend.InjectKeyDown(KeyCode.F2);
         fx.Frames(1);
         Assert.False(overlay.IsShown);
+        Assert.False(Tern.Lua.LuaEnv.CountCalls);
     }
 
     [Fact]

@@ -113,16 +113,28 @@ public class CallTests
 public class BridgeCounterTests
 {
     [Fact]
-    public void Each_crossing_counts_once_each_way()
+    public void Each_crossing_counts_once_each_way_while_counting_is_on()
     {
         using var env = LuaTestEnv.Create();
+        bool was = LuaEnv.CountCalls;
         env["w"] = new Widget("w");
         var fn = (LuaFunction)env.Eval("function() return 1 end")!;
         env.DoString("w:Sum(1) CS.Widget.Twice(1)"); // first look-ups build the bindings
-        long toHost = env.CallsToHost, toLua = env.CallsToLua;
-        env.DoString("for i = 1, 10 do w:Sum(i) CS.Widget.Twice(i) end");
-        for (int i = 0; i < 3; i++) fn.Call();
-        Assert.Equal(20, env.CallsToHost - toHost);
-        Assert.Equal(3, env.CallsToLua - toLua);
+        try
+        {
+            LuaEnv.CountCalls = false;
+            env.DoString("for i = 1, 10 do w:Sum(i) end");
+            fn.Call();
+            Assert.Equal((0L, 0L), (env.CallsToHost, env.CallsToLua));
+            LuaEnv.CountCalls = true;
+            env.DoString("for i = 1, 10 do w:Sum(i) CS.Widget.Twice(i) end");
+            for (int i = 0; i < 3; i++) fn.Call();
+            Assert.Equal(20, env.CallsToHost);
+            Assert.Equal(3, env.CallsToLua);
+        }
+        finally
+        {
+            LuaEnv.CountCalls = was;
+        }
     }
 }
