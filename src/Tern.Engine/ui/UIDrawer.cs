@@ -30,8 +30,21 @@ public sealed class UIDrawer
         var m = node.LocalToWorldMatrix;
         var src = mesh.Vertices;
         List.BeginMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
-        for (int i = 0; i < src.Length; i++)
-            v[i] = new MeshVertex(Context.ToList(Vector3.Transform(src[i].Position, m)), src[i].Uv, src[i].Color);
+        if (Context.ListIsPixels && Context.Camera is not null)
+        {
+            for (int i = 0; i < src.Length; i++)
+                v[i] = new MeshVertex(Context.ToList(Vector3.Transform(src[i].Position, m)), src[i].Uv, src[i].Color);
+        }
+        else
+        {
+            // List space is world XY here: only the matrix's x and y rows are needed.
+            for (int i = 0; i < src.Length; i++)
+            {
+                var p = src[i].Position;
+                var xy = new Vector2(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
+                v[i] = new MeshVertex(xy, src[i].Uv, src[i].Color);
+            }
+        }
         mesh.Indices.CopyTo(idx);
     }
 
