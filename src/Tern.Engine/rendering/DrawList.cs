@@ -17,6 +17,8 @@ public sealed class DrawList
     private int _vertexCount, _indexCount;
     // Index of a mesh whose buffers the caller is still filling; -1 when none.
     private int _openMesh = -1;
+    // The open mesh's indices came from a source that only ever holds indices of its own vertices.
+    private bool _openMeshIndicesChecked;
 
     public DrawList(int capacity = 256) => _commands = new DrawCommand[Math.Max(4, capacity)];
 
@@ -122,6 +124,15 @@ public sealed class DrawList
         _vertexCount += vertexCount;
         _indexCount += indexCount;
         _openMesh = _count - 1;
+        _openMeshIndicesChecked = false;
+    }
+
+    /// <summary><see cref="BeginMesh"/> for indices already known to lie inside the mesh (a UI mesh's).</summary>
+    internal void BeginCheckedMesh(Texture? texture, int vertexCount, int indexCount, out Span<MeshVertex> vertices, out Span<int> indices,
+        Material? material)
+    {
+        BeginMesh(texture, vertexCount, indexCount, out vertices, out indices, material);
+        _openMeshIndicesChecked = true;
     }
 
     private static void Grow<T>(ref T[] array, int needed)
@@ -136,7 +147,7 @@ public sealed class DrawList
         if (_openMesh < 0) return;
         ref var c = ref _commands[_openMesh];
         _openMesh = -1;
-        var idx = new ReadOnlySpan<int>(_indices, c.IndexStart, c.IndexCount);
+        var idx = new ReadOnlySpan<int>(_indices, c.IndexStart, _openMeshIndicesChecked ? 0 : c.IndexCount);
         uint n = (uint)c.VertexCount;
         for (int k = 0; k < idx.Length; k++)
         {

@@ -29,7 +29,7 @@ public sealed class UIDrawer
         if (mesh.IndexCount == 0) return;
         var m = node.LocalToWorldMatrix;
         var src = mesh.Vertices;
-        List.BeginMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
+        List.BeginCheckedMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
         if (Context.ListIsPixels && Context.Camera is not null)
         {
             for (int i = 0; i < src.Length; i++)
