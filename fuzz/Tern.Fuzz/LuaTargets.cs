@@ -160,7 +160,7 @@ static class LuaTargets
         if (s_env is null)
         {
             s_env = new LuaEnv { PrintSink = _ => { }, ErrorSink = _ => { } };
-            s_env["schema"] = SprotoSchema.Bytes;
+            s_env["schema"] = Tern.Lua.Tests.Modules.SprotoTestSchema.Bytes;
             s_fuzz = (LuaTable)s_env.DoString(Prelude, "fuzz")[0]!;
             s_frame = (LuaTable)s_env.DoString(File.ReadAllText(FramePath), "Net.Frame")[0]!;
         }

@@ -16,7 +16,7 @@ if (args.Length == 1 && args[0] == "--list")
 }
 if (args.Length == 2 && args[0] == "--sproto-schema")
 {
-    File.WriteAllBytes(args[1], SprotoSchema.Bytes);
+    File.WriteAllBytes(args[1], Tern.Lua.Tests.Modules.SprotoTestSchema.Bytes);
     return 0;
 }
 if (args.Length == 0 || !FuzzTargets.All.ContainsKey(args[0]))

@@ -63,6 +63,25 @@ internal static class WebViewBench
         File.WriteAllText(Path.Combine(Paths.rootPath, "local_www", "bench.html"), Page);
     }
 
+    /// <summary>A view showing the bench page, once the page sent its first frame, finished, and went quiet for 1 s.</summary>
+    public static GameWebView SettledView()
+    {
+        var view = View();
+        int finished = 0;
+        view.onPageFinished = _ => finished++;
+        view.LoadFromFile("bench.html");
+        StepUntil(() => view.FramesShown > 0 && finished > 0, "the page's first frame and finish");
+        // Settled: a page that does not change sends no more frames.
+        var quiet = Stopwatch.StartNew();
+        int frames = view.FramesShown;
+        while (quiet.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            EngineRuntime.Step();
+            if (view.FramesShown != frames) { frames = view.FramesShown; quiet.Restart(); }
+        }
+        return view;
+    }
+
     public static GameWebView View()
     {
         var o = new SceneObject("web");
@@ -187,19 +206,8 @@ public class WebViewIdleFrameBenchmarks
     void Prepare(bool active)
     {
         WebViewBench.Start();
-        _view = WebViewBench.View();
-        int finished = 0;
-        _view.onPageFinished = _ => finished++;
-        _view.LoadFromFile("bench.html");
-        WebViewBench.StepUntil(() => _view.FramesShown > 0 && finished > 0, "the page's first frame and finish");
-        // Settled: a page that does not change sends no more frames.
-        var quiet = Stopwatch.StartNew();
+        _view = WebViewBench.SettledView();
         int frames = _view.FramesShown;
-        while (quiet.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            EngineRuntime.Step();
-            if (_view.FramesShown != frames) { frames = _view.FramesShown; quiet.Restart(); }
-        }
         _view.SceneObject.SetActive(active);
         for (int i = 0; i < 10; i++) EngineRuntime.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -243,18 +251,8 @@ public class WebViewIdleWorkBenchmarks
     void Prepare(bool active)
     {
         WebViewBench.Start();
-        _view = WebViewBench.View();
-        int finished = 0;
-        _view.onPageFinished = _ => finished++;
-        _view.LoadFromFile("bench.html");
-        WebViewBench.StepUntil(() => _view.FramesShown > 0 && finished > 0, "the page's first frame and finish");
-        var quiet = Stopwatch.StartNew();
+        _view = WebViewBench.SettledView();
         int frames = _view.FramesShown;
-        while (quiet.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            EngineRuntime.Step();
-            if (_view.FramesShown != frames) { frames = _view.FramesShown; quiet.Restart(); }
-        }
         _view.SceneObject.SetActive(active);
         for (int i = 0; i < 10; i++) EngineRuntime.Step();
         // Real frames, drawn: an idle view must not send its texture again.

@@ -15,18 +15,10 @@ local ORDER = 100
 local LINE_WIDTH, DASH_LENGTH = 14, 60
 local LINE_CYCLE = 1.8 -- seconds: the three tint steps of the line
 
-local function node(path)
-  local n = Effects.window.Node:FindChild(path)
-  if n == nil then error("Game.Effects: the window has no '" .. path .. "'", 2) end
-  return n.SceneObject
-end
-
-local function get(obj, type) return obj:GetComponent(typeof(type)) end
-
-local function say(text)
-  Effects.status.Value = text
-  print("Game.Effects: " .. text)
-end
+local ScreenParts = require("Game.ScreenParts")
+local node = ScreenParts.Finder(Effects, "Game.Effects")
+local get = ScreenParts.Get
+local say = ScreenParts.Sayer(Effects, "Game.Effects")
 
 -- Clicks of object-table buttons, by the table's instance id; other screens may add theirs.
 UIObjTableUtils = UIObjTableUtils or { handlers = {} }

@@ -14,18 +14,10 @@ Widgets.PAGE_TEXT = { "Swipe left or right", "Each swipe turns a page", "Three p
 local NAMES = { "Gull", "Reef", "Cove", "Kelp", "Tern", "Wave", "Mast", "Buoy", "Isle", "Pier" }
 local DESIGN_WIDTH = 720
 
-local function node(path)
-  local n = Widgets.window.Node:FindChild(path)
-  if n == nil then error("Game.Widgets: the window has no '" .. path .. "'", 2) end
-  return n.SceneObject
-end
-
-local function get(obj, type) return obj:GetComponent(typeof(type)) end
-
-local function say(text)
-  Widgets.status.Value = text
-  print("Game.Widgets: " .. text)
-end
+local ScreenParts = require("Game.ScreenParts")
+local node = ScreenParts.Finder(Widgets, "Game.Widgets")
+local get = ScreenParts.Get
+local say = ScreenParts.Sayer(Widgets, "Game.Widgets")
 
 function Widgets.CardName(pos) return NAMES[pos % #NAMES + 1] .. " " .. (pos + 1) end
 

@@ -1,9 +1,9 @@
 using static Tern.Lua.Tests.Modules.SprotoSchemaWriter;
 
-namespace Tern.Fuzz;
+namespace Tern.Lua.Tests.Modules;
 
-/// <summary>The schema the sproto target decodes against: every field kind the codec has (the sproto tests' schema).</summary>
-static class SprotoSchema
+/// <summary>A schema with every field kind the codec has: the sproto tests' and the sproto fuzz target's.</summary>
+static class SprotoTestSchema
 {
     public static readonly byte[] Bytes = Build(
         new[]
