@@ -62,9 +62,8 @@ public sealed class ProfilerOverlay : Component
 
     protected override void Wake()
     {
-        Build();
         ins = this;
-        Show(ShowAtStart);
+        if (ShowAtStart) Show(true);
     }
 
     protected override void OnDestroy()
@@ -78,8 +77,13 @@ public sealed class ProfilerOverlay : Component
 
     public void Show(bool show)
     {
-        if (panel is null) return;
-        panel.SetActive(show);
+        // Built on first use: most development runs never open it, and each restart in place would build it again.
+        if (panel is null)
+        {
+            if (!show) return;
+            Build();
+        }
+        panel!.SetActive(show);
         Tern.Lua.LuaEnv.CountCalls = show;
         if (!show) return;
         head = filled = 0;

@@ -80,12 +80,12 @@ public sealed class ParticleSimulation
     public float Rate { get; set; } = 10f;
     public List<ParticleBurst> Bursts { get; set; } = [];
 
-    private int _max = 1000;
+    private int _maxParticles = 1000;
     /// <summary>Particles alive at once; more are not emitted (1 … 100,000).</summary>
     public int MaxParticles
     {
-        get => _max;
-        set => _max = Math.Clamp(value, 1, MAX_PARTICLES_LIMIT);
+        get => _maxParticles;
+        set => _maxParticles = Math.Clamp(value, 1, MAX_PARTICLES_LIMIT);
     }
 
     /// <summary>Lifetime in seconds, picked between X and Y.</summary>
@@ -142,7 +142,7 @@ public sealed class ParticleSimulation
     private bool _tablesDirty = true;
     private readonly Color[] _colorTable = new Color[TABLE_SIZE + 1];
     private readonly float[] _sizeTable = new float[TABLE_SIZE + 1];
-    private Vector2 _min, _max2;
+    private Vector2 _boundsMin, _boundsMax;
 
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
     public int Count => _count;
@@ -192,7 +192,7 @@ public sealed class ParticleSimulation
         if (count <= 0) return;
         if (_tablesDirty) BakeTables();
         EnsureCapacity();
-        int room = Math.Min(count, _max - _count);
+        int room = Math.Min(count, _maxParticles - _count);
         for (int i = 0; i < room; i++) Spawn(emitterToWorld);
     }
 
@@ -284,15 +284,16 @@ public sealed class ParticleSimulation
             y0 = MathF.Min(y0, q.Position.Y - h); y1 = MathF.Max(y1, q.Position.Y + h);
             i++;
         }
-        _min = new Vector2(x0, y0);
-        _max2 = new Vector2(x1, y1);
+        _boundsMin = new Vector2(x0, y0);
+        _boundsMax = new Vector2(x1, y1);
     }
 
     /// <summary>The box around every particle in the emitter's space after the last step; false when none.</summary>
     public bool TryGetBounds(out Rect bounds)
     {
-        bounds = _count > 0 && _min.X <= _max2.X ? Rect.MinMaxRect(_min.X, _min.Y, _max2.X, _max2.Y) : default;
-        return _count > 0 && _min.X <= _max2.X;
+        bool any = _count > 0 && _boundsMin.X <= _boundsMax.X;
+        bounds = any ? Rect.MinMaxRect(_boundsMin.X, _boundsMin.Y, _boundsMax.X, _boundsMax.Y) : default;
+        return any;
     }
 
     private void Spawn(in Matrix4x4 m)
@@ -323,16 +324,16 @@ public sealed class ParticleSimulation
         q.Color = StartColor;
         // The first box must hold a particle born this step, before Integrate moves it.
         float h = q.Size * _maxSizeFactor * 0.70710677f;
-        _min = Vector2.Min(_count == 1 ? pos - new Vector2(h) : _min, pos - new Vector2(h));
-        _max2 = Vector2.Max(_count == 1 ? pos + new Vector2(h) : _max2, pos + new Vector2(h));
+        _boundsMin = Vector2.Min(_count == 1 ? pos - new Vector2(h) : _boundsMin, pos - new Vector2(h));
+        _boundsMax = Vector2.Max(_count == 1 ? pos + new Vector2(h) : _boundsMax, pos + new Vector2(h));
     }
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 
     private void EnsureCapacity()
     {
-        if (_particles.Length >= _max) return;
-        Array.Resize(ref _particles, _max);
+        if (_particles.Length >= _maxParticles) return;
+        Array.Resize(ref _particles, _maxParticles);
     }
 
     private float Pick(Vector2 range) => range.X == range.Y ? range.X : range.X + (range.Y - range.X) * Next01();
