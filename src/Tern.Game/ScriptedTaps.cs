@@ -45,6 +45,23 @@ public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
 {
     private readonly IPlatformBackend _inner;
     private readonly Dictionary<long, List<(Vector2 At, bool? Down)>> _byFrame = new();
+    private readonly FocusKept _keepFocus = new();
+
+    // The window's events as they come, except focus changes.
+    private sealed class FocusKept : IPlatformEvents
+    {
+        public IPlatformEvents Target = null!;
+        public void ScreenChanged(int width, int height, float dpi) => Target.ScreenChanged(width, height, dpi);
+        public void PointerMoved(Vector2 windowPosition) => Target.PointerMoved(windowPosition);
+        public void PointerButton(int button, bool down) => Target.PointerButton(button, down);
+        public void PointerScrolled(Vector2 delta) => Target.PointerScrolled(delta);
+        public void Key(KeyCode key, bool down) => Target.Key(key, down);
+        public void TextTyped(string text) => Target.TextTyped(text);
+        public void FocusChanged(bool focused) { }
+        public void PauseChanged(bool paused) => Target.PauseChanged(paused);
+        public void LowMemory() => Target.LowMemory();
+        public void CloseRequested() => Target.CloseRequested();
+    }
 
     public ScriptedTaps(IPlatformBackend inner, IEnumerable<ScriptedTap> taps, IEnumerable<ScriptedDrag>? drags = null)
     {
@@ -76,7 +93,10 @@ public sealed class ScriptedTaps : IPlatformBackend, IScreenReadback
 
     public void PollEvents(IPlatformEvents events)
     {
-        _inner.PollEvents(events);
+        // A scripted hand is on the window the whole run. Without a window manager the virtual screen's focus
+        // comes and goes at its own time, and a focus loss releases every button: it would end a drag half-way.
+        _keepFocus.Target = events;
+        _inner.PollEvents(_keepFocus);
         // Polled before the frame's clock advances: the frame about to run is the next one.
         if (!_byFrame.TryGetValue(GameTime.FrameCount + 1, out var list)) return;
         foreach (var (at, down) in list)

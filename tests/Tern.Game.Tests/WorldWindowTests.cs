@@ -33,22 +33,7 @@ public sealed class WorldWindowTests
 
     static (int Exit, string Output, string Shot) Run(int frames, params string[] taps) => Run(frames, taps, []);
 
-    // The earliest input these tests send (a drag at frame 40) needs the map up. The map loads on a worker,
-    // so on a very busy machine it can come up late in frames although the clock is fixed: such a run says
-    // nothing about the world and is made again (twice at most).
-    const long LatestReadyFrame = 38;
-
     static (int Exit, string Output, string Shot) Run(int frames, string[] taps, string[] drags)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var run = RunOnce(frames, taps, drags);
-            var m = Regex.Match(run.Output, @"Game\.World: map 7x11, role at \(1, 1\), ready at frame (\d+)");
-            if (attempt == 3 || !m.Success || long.Parse(m.Groups[1].Value) <= LatestReadyFrame) return run;
-        }
-    }
-
-    static (int Exit, string Output, string Shot) RunOnce(int frames, string[] taps, string[] drags)
     {
         string dir = Directory.CreateTempSubdirectory("tern-world-").FullName;
         string shot = Path.Combine(dir, "world.png");
