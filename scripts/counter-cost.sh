@@ -7,6 +7,8 @@
 # machine's load, so a cost of a few instructions a call shows against a few hundred.
 #   scripts/counter-cost.sh                  # all rows
 #   ROWS=StaticCalls scripts/counter-cost.sh # one row
+#   JOBS=4 scripts/counter-cost.sh           # runs at once (8 by default; a run is about 30 s of one core)
+# Each build runs at three environment sizes (see below); the table gives the median and the range.
 # Methods are compiled once, fully optimised (DOTNET_TieredCompilation=0), in every build alike, so no
 # background recompilation lands in one run and not the other.
 set -euo pipefail
@@ -16,9 +18,9 @@ if ! command -v valgrind >/dev/null; then
 fi
 root=$(cd "$(dirname "$0")/.." && pwd)
 rows=${ROWS:-"StaticCalls FrameMix Callbacks"}
-warmup=${WARMUP:-50}
-short=${SHORT:-100}
-long=${LONG:-400}
+warmup=${WARMUP:-10}
+short=${SHORT:-20}
+long=${LONG:-220}
 calls=1000   # calls per operation (CounterRows.N)
 
 dotnet build "$root/bench/Tern.Bench" -c Release -nologo -v q >/dev/null
@@ -27,26 +29,33 @@ out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
 builds="NoCounters Off On"
+# The three builds' environments differ in one character only: where the process's memory lands moves
+# with the environment's size, and with it the cost of Lua's address-keyed table look-ups. Each build
+# runs again with the environment a few bytes longer (TERN_PAD) to show how much that alone moves.
 flags() {
     case $1 in
-        NoCounters) echo TERN_NO_COUNTERS=1 ;;
-        Off) echo TERN_NO_COUNTERS=0 ;;
-        On) echo TERN_COUNT_CALLS=1 ;;
+        NoCounters) echo TERN_NO_COUNTERS=1 TERN_COUNT_CALLS=0 ;;
+        Off) echo TERN_NO_COUNTERS=0 TERN_COUNT_CALLS=0 ;;
+        On) echo TERN_NO_COUNTERS=0 TERN_COUNT_CALLS=1 ;;
     esac
 }
+pads="p pppp ppppppppppppp"
 
-# Every run at once: each is one process on one core, and its count does not depend on the others.
+# Runs go JOBS at a time (each is one process on one core; its count does not depend on the others).
+jobs_at_once=${JOBS:-8}
 for row in $rows; do
     for build in $builds; do
-        for n in $short $long; do
-            env $(flags "$build") DOTNET_TieredCompilation=0 DOTNET_EnableWriteXorExecute=0 \
-                valgrind --tool=callgrind --callgrind-out-file=/dev/null --smc-check=all-non-file \
-                dotnet "$dll" --counter-work "$row" "$warmup" "$n" >"$out/$row.$build.$n.log" 2>&1 &
+        for pad in $pads; do
+            for n in $short $long; do
+                while [ "$(jobs -rp | wc -l)" -ge "$jobs_at_once" ]; do wait -n || true; done
+                env $(flags "$build") TERN_PAD=$pad DOTNET_TieredCompilation=0 DOTNET_EnableWriteXorExecute=0 \
+                    valgrind --tool=callgrind --callgrind-out-file=/dev/null --smc-check=all-non-file \
+                    dotnet "$dll" --counter-work "$row" "$warmup" "$n" >"$out/$row.$build.$pad.$n.log" 2>&1 &
+            done
         done
     done
 done
-failed=0
-for job in $(jobs -p); do wait "$job" || failed=1; done
+wait
 
 instructions() {
     local n
@@ -59,16 +68,20 @@ instructions() {
     echo "$n"
 }
 
-printf '%-12s %-11s %14s %9s\n' row build "instr/call" ratio
+# Instructions per call of one run pair, then per build the median over the paddings and their range.
+printf '%-12s %-11s %12s %22s %9s\n' row build "instr/call" "range over layouts" ratio
 for row in $rows; do
     base=""
     for build in $builds; do
-        a=$(instructions "$out/$row.$build.$short.log")
-        b=$(instructions "$out/$row.$build.$long.log")
-        per=$(awk -v a="$a" -v b="$b" -v d=$(( (long - short) * calls )) 'BEGIN { printf "%.2f", (b - a) / d }')
-        [ -z "$base" ] && base=$per
-        ratio=$(awk -v p="$per" -v q="$base" 'BEGIN { printf "%.4f", p / q }')
-        printf '%-12s %-11s %14s %9s\n' "$row" "$build" "$per" "$ratio"
+        per=""
+        for pad in $pads; do
+            a=$(instructions "$out/$row.$build.$pad.$short.log")
+            b=$(instructions "$out/$row.$build.$pad.$long.log")
+            per="$per $(awk -v a="$a" -v b="$b" -v d=$(( (long - short) * calls )) 'BEGIN { printf "%.3f", (b - a) / d }')"
+        done
+        read -r median low high <<<"$(echo $per | tr ' ' '\n' | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)], v[1], v[NR] }')"
+        [ -z "$base" ] && base=$median
+        ratio=$(awk -v p="$median" -v q="$base" 'BEGIN { printf "%.4f", p / q }')
+        printf '%-12s %-11s %12s %22s %9s\n' "$row" "$build" "$median" "$low .. $high" "$ratio"
     done
 done
-[ "$failed" = 0 ] || { echo "a run failed (logs above)" >&2; exit 1; }
