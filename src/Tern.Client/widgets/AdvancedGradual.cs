@@ -1,6 +1,7 @@
 // AdvancedGradual: replaces a UI element's mesh by a grid whose rows and columns break at the gradient keys,
 // each vertex coloured from the colour and alpha gradients along their own directions.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tern.Engine;
 using Tern.Engine.UI;
 
@@ -16,7 +17,8 @@ public sealed class AdvancedGradual : Component, IMeshModifier
     // Grid lines (0..1 along x and y) and each line's share of the vertex colour: the colour bytes from the
     // gradient that runs along that axis, the alpha byte from the one that does, zero for the rest. A vertex
     // is its column's share OR its row's, so each gradient is evaluated once a line, not once a vertex.
-    float[] xs = new float[8], ys = new float[8], columnXs = new float[8];
+    float[] xs = new float[8], ys = new float[8];
+    UIVertex[] columnVertices = new UIVertex[8];
     Graphic? graphic;
     Rgba8[] columnShares = new Rgba8[8], rowShares = new Rgba8[8];
 
@@ -31,25 +33,27 @@ public sealed class AdvancedGradual : Component, IMeshModifier
         Shares(ref columnShares, xs, cols, colorAlongY ? null : colorGradient, alphaAlongY ? null : alphaGradient, flip: false);
         Shares(ref rowShares, ys, rows, colorAlongY ? colorGradient : null, alphaAlongY ? alphaGradient : null, flip: true);
 
+        // Each column's vertex with its x, its uv's x and its share; a row fills in its y and ORs in its own share.
         var r = g.RectTransform.Rect;
-        var xLines = xs.AsSpan(0, cols);
-        var columnShare = columnShares.AsSpan(0, cols);
-        if (columnXs.Length < cols) columnXs = new float[xs.Length];
-        var px = columnXs.AsSpan(0, cols);
-        for (int col = 0; col < px.Length; col++) px[col] = r.X + xLines[col] * r.Width;
+        if (columnVertices.Length < cols) columnVertices = new UIVertex[xs.Length];
+        var column = columnVertices.AsSpan(0, cols);
+        for (int col = 0; col < column.Length; col++)
+            column[col] = new UIVertex(new Vector3(r.X + xs[col] * r.Width, 0f, 0f), columnShares[col], new Vector2(xs[col], 0f));
         var v = mesh.SetGrid(cols, rows);
         int k = 0;
         for (int row = 0; row < rows; row++)
         {
             float y = ys[row], py = r.Y + y * r.Height;
-            var rowShare = rowShares[row];
+            uint rowShare = Unsafe.BitCast<Rgba8, uint>(rowShares[row]);
             var line = v.Slice(k, cols);
             k += cols;
             for (int col = 0; col < line.Length; col++)
             {
-                var s = columnShare[col];
-                var rgba = new Rgba8((byte)(s.R | rowShare.R), (byte)(s.G | rowShare.G), (byte)(s.B | rowShare.B), (byte)(s.A | rowShare.A));
-                line[col] = new UIVertex(new Vector3(px[col], py, 0f), rgba, new Vector2(xLines[col], y));
+                ref var d = ref line[col];
+                d = column[col];
+                d.Position.Y = py;
+                d.Uv.Y = y;
+                d.Color = Unsafe.BitCast<uint, Rgba8>(Unsafe.BitCast<Rgba8, uint>(d.Color) | rowShare);
             }
         }
     }

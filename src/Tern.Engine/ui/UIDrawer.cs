@@ -30,7 +30,8 @@ public sealed class UIDrawer
         var m = node.LocalToWorldMatrix;
         var src = mesh.Vertices;
         List.BeginCheckedMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
-        // Bounds are taken while the vertices are written, so the list need not pass over them again.
+        // Bounds are taken while the vertices are written, so the list need not pass over them again (as
+        // the list measures a mesh: a NaN coordinate widens nothing).
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         if (Context.ListIsPixels && Context.Camera is not null)
         {
@@ -38,7 +39,10 @@ public sealed class UIDrawer
             {
                 var xy = Context.ToList(Vector3.Transform(src[i].Position, m));
                 v[i] = new MeshVertex(xy, src[i].Uv, src[i].Color);
-                Extend(xy.X, xy.Y, ref x0, ref y0, ref x1, ref y1);
+                if (xy.X < x0) x0 = xy.X;
+                if (xy.X > x1) x1 = xy.X;
+                if (xy.Y < y0) y0 = xy.Y;
+                if (xy.Y > y1) y1 = xy.Y;
             }
         }
         else
@@ -52,19 +56,14 @@ public sealed class UIDrawer
                 var p = s.Position;
                 var xy = new Vector2(p.X) * cx + new Vector2(p.Y) * cy + new Vector2(p.Z) * cz + t;
                 dst[i] = new MeshVertex(xy, s.Uv, s.Color);
-                Extend(xy.X, xy.Y, ref x0, ref y0, ref x1, ref y1);
+                if (xy.X < x0) x0 = xy.X;
+                if (xy.X > x1) x1 = xy.X;
+                if (xy.Y < y0) y0 = xy.Y;
+                if (xy.Y > y1) y1 = xy.Y;
             }
         }
         mesh.Indices.CopyTo(idx);
         List.CloseCheckedMesh(Rect.MinMaxRect(x0, y0, x1, y1));
-    }
-
-    private static void Extend(float x, float y, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        if (x < x0) x0 = x;
-        if (x > x1) x1 = x;
-        if (y < y0) y0 = y;
-        if (y > y1) y1 = y;
     }
 
     /// <summary>A quad given by local corners (bottom-left, top-left, top-right, bottom-right) of <paramref name="node"/>.</summary>
