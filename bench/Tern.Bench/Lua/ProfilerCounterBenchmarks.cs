@@ -28,7 +28,7 @@ public class ProfilerCounterBenchmarks
     {
         public CountersConfig()
         {
-            static Job Launches(string id) => Job.Default.WithLaunchCount(6).WithWarmupCount(3).WithIterationCount(10).WithId(id);
+            static Job Launches(string id) => Job.Default.WithLaunchCount(4).WithWarmupCount(3).WithIterationCount(10).WithId(id);
             AddJob(Launches("NoCounters").WithEnvironmentVariables(new EnvironmentVariable("TERN_NO_COUNTERS", "1")).AsBaseline());
             AddJob(Launches("Off"));
             AddJob(Launches("On").WithEnvironmentVariables(new EnvironmentVariable("TERN_COUNT_CALLS", "1")));
