@@ -3,7 +3,7 @@
 // outer, dv -1..1 inner; among equal F the cell opened first is expanded first; an open cell is never
 // re-costed; the search succeeds as soon as the target is opened. Cells closed or rejected carry the
 // map's search generation in `sign`, so nothing is cleared between searches.
-// The open list is an OpenHeap over the grid's CellStore arrays; `useTwoTree` runs the same search over
+// The open list is an OpenQueue over the grid's CellStore arrays; `useTwoTree` runs the same search over
 // the scripts' TwoTree and the cells' own fields instead (the tests hold both to the same paths,
 // expansion order and cell fields). Grids the scripts assemble by hand, without a store, use the tree.
 using System.Numerics;
@@ -42,13 +42,13 @@ public sealed class PathAI
     public PathAgent? player;
     public TwoTree twotree = new();
 
-    /// <summary>Search over TwoTree instead of the heap (same results, no guard against long tie chains).</summary>
+    /// <summary>Search over TwoTree instead of the open queue (same results, no guard against long tie chains).</summary>
     public bool useTwoTree;
 
     internal Action<MapCell>? onExpand;
 
-    private readonly OpenHeap _heap = new();
-    // A heap search leaves its open set in the heap; it is copied out only when someone reads it.
+    private readonly OpenQueue _queue = new();
+    // A queue search leaves its open set in the queue; it is copied out only when someone reads it.
     private Dictionary<int, int> _openlist = new();
     private bool _openPending;
     private int _openExpanding;
@@ -116,7 +116,7 @@ public sealed class PathAI
         cell.ghf = new GHF { G = g, H = h, F = g + h };
     }
 
-    // The heap needs the grid's own store, whole and in the grid's shape.
+    // The queue search needs the grid's own store, whole and in the grid's shape.
     private bool UsesTree(MapCell start) =>
         useTwoTree || start.store is not { } s || start.mesh is not { } m || s.cells != m.tempmapcells
         || (long)m.width * m.height != s.cells.Length;
@@ -174,14 +174,14 @@ public sealed class PathAI
             ClearOpenList();
             return false;
         }
-        return UsesTree(start) ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
+        return UsesTree(start) ? SearchTree(mesh, gen) : SearchQueue(mesh, gen);
     }
 
     private static ReadOnlySpan<sbyte> NeighbourDu => [-1, -1, -1, 0, 0, 1, 1, 1];
     private static ReadOnlySpan<sbyte> NeighbourDv => [-1, 0, 1, -1, 1, -1, 0, 1];
     private static ReadOnlySpan<byte> NeighbourCost => [14, 10, 14, 10, 10, 14, 10, 14];
 
-    private bool SearchHeap(PathMesh mesh, int gen)
+    private bool SearchQueue(PathMesh mesh, int gen)
     {
         var st = now!.store!;
         var cells = st.cells;
@@ -191,23 +191,23 @@ public sealed class PathAI
         var goal = target!;
         int goalSlot = goal.store == st ? goal.slot : -1;
         int gu = goal.indexx, gv = goal.indexy;
-        var heap = _heap;
-        heap.Clear();
+        var queue = _queue;
+        queue.Clear();
         twotree.ClearTree();
         int open = st.NextOpenGeneration();
-        int order = 0;
         int cur = now.slot;
         marks[cur].open = open;
-        heap.Push(cur, 0);
+        // Alone in the queue, the start's key only sets where the walk up to the lowest F begins.
+        queue.Push(cur, (Math.Abs(now.indexx - gu) + Math.Abs(now.indexy - gv)) * 10);
         var expand = onExpand;
         // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
         bool anyForeign = st.foreign is { Count: > 0 };
         // The eight neighbours in search order (du outer, dv inner) as slot offsets and step costs.
         Span<int> offsets = stackalloc int[8];
         for (int k = 0; k < 8; k++) offsets[k] = NeighbourDu[k] + NeighbourDv[k] * w;
-        while (heap.Count > 0)
+        while (queue.Count > 0)
         {
-            cur = heap.Pop();
+            cur = queue.Pop();
             expand?.Invoke(cells[cur]);
             int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
             // Away from the edges every neighbour exists: no per-neighbour range test.
@@ -229,7 +229,7 @@ public sealed class PathAI
                     if (anyForeign && cost.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
                     cost.parent = cur;
                     m.open = open;
-                    heap.Push(c, OpenHeap.Key(g + hh, ++order));
+                    queue.Push(c, g + hh);
                     if (c == goalSlot) return Succeed(cells[cur]);
                 }
                 else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
@@ -262,7 +262,7 @@ public sealed class PathAI
         _openPending = false;
         _openlist.Clear();
         _openlist[_openExpanding] = _openExpanding;
-        for (int i = 0; i < _heap.Count; i++) _openlist[_heap[i]] = _heap[i];
+        _queue.CopyTo(_openlist);
     }
 
     private void ClearOpenList()
