@@ -48,6 +48,7 @@ public sealed class PathAI
     internal Action<MapCell>? onExpand;
 
     private readonly OpenQueue _queue = new();
+    private readonly int[] _offsets = new int[8];
     // A queue search leaves its open set in the queue; it is copied out only when someone reads it.
     private Dictionary<int, int> _openlist = new();
     private bool _openPending;
@@ -186,7 +187,7 @@ public sealed class PathAI
         var st = now!.store!;
         var cells = st.cells;
         var marks = st.marks;
-        var costs = st.costs;
+        var nodes = st.nodes;
         int w = mesh.width, h = mesh.height;
         var goal = target!;
         int goalSlot = goal.store == st ? goal.slot : -1;
@@ -194,22 +195,23 @@ public sealed class PathAI
         var queue = _queue;
         queue.Clear();
         twotree.ClearTree();
-        int open = st.NextOpenGeneration();
+        int seen = st.NextSearchTag();
         int cur = now.slot;
-        marks[cur].open = open;
+        marks[cur] = (marks[cur] & CellStore.PassBits) | seen;
         // Alone in the queue, the start's key only sets where the walk up to the lowest F begins.
         queue.Push(cur, (Math.Abs(now.indexx - gu) + Math.Abs(now.indexy - gv)) * 10);
         var expand = onExpand;
         // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
         bool anyForeign = st.foreign is { Count: > 0 };
-        // The eight neighbours in search order (du outer, dv inner) as slot offsets and step costs.
-        Span<int> offsets = stackalloc int[8];
+        // The eight neighbours in search order (du outer, dv inner) as slot offsets.
+        var offsets = _offsets;
         for (int k = 0; k < 8; k++) offsets[k] = NeighbourDu[k] + NeighbourDv[k] * w;
         while (queue.Count > 0)
         {
             cur = queue.Pop();
             expand?.Invoke(cells[cur]);
-            int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
+            ref var here = ref nodes[cur];
+            int cv = cur / w, cu = cur - cv * w, g0 = here.ghf.G;
             // Away from the edges every neighbour exists: no per-neighbour range test.
             bool inner = (uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2);
             for (int k = 0; k < 8; k++)
@@ -217,32 +219,32 @@ public sealed class PathAI
                 int u = cu + NeighbourDu[k], v = cv + NeighbourDv[k];
                 if (!inner && ((uint)u >= (uint)w || (uint)v >= (uint)h)) continue;
                 int c = cur + offsets[k];
-                ref var m = ref marks[c];
-                if (m.open == open || m.sign == gen) continue;
-                m.state = (byte)MapCellState.normal;
-                if (m.pass == 0)
+                int mark = marks[c];
+                // Already opened, closed or turned away by this search.
+                if ((uint)(mark ^ seen) <= CellStore.PassBits) continue;
+                marks[c] = (mark & CellStore.PassBits) | seen;
+                ref var n = ref nodes[c];
+                n.state = (byte)MapCellState.normal;
+                if ((mark & CellStore.PassBits) == 0)
                 {
                     int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
                     int g = g0 + NeighbourCost[k];
-                    ref var cost = ref costs[c];
-                    cost.ghf = new GHF { G = g, F = g + hh, H = hh };
-                    if (anyForeign && cost.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
-                    cost.parent = cur;
-                    m.open = open;
+                    n.ghf = new GHF { G = g, F = g + hh, H = hh };
+                    if (anyForeign && n.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+                    n.parent = cur;
                     queue.Push(c, g + hh);
                     if (c == goalSlot) return Succeed(cells[cur]);
                 }
-                else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+                else if ((mark & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
                 {
                     _enclosed = true;
                     target = cells[cur];
                     return Succeed(cells[cur]);
                 }
-                else m.sign = gen;
+                else n.sign = gen;
             }
-            ref var done = ref marks[cur];
-            done.state = (byte)MapCellState.inclose;
-            done.sign = gen;
+            here.state = (byte)MapCellState.inclose;
+            here.sign = gen;
         }
         now = cells[cur];
         return false;
@@ -330,7 +332,7 @@ public sealed class PathAI
             while (true)
             {
                 findMapList.Add(q);
-                int p = st.costs[q].parent;
+                int p = st.nodes[q].parent;
                 if (p >= 0)
                 {
                     q = p;
