@@ -7,6 +7,7 @@
 // the scripts' TwoTree and the cells' own fields instead (the tests hold both to the same paths,
 // expansion order and cell fields). Grids the scripts assemble by hand, without a store, use the tree.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tern.Engine;
 
 namespace Tern.Client.World;
@@ -48,7 +49,6 @@ public sealed class PathAI
     internal Action<MapCell>? onExpand;
 
     private readonly OpenQueue _queue = new();
-    private readonly int[] _offsets = new int[8];
     // A queue search leaves its open set in the queue; it is copied out only when someone reads it.
     private Dictionary<int, int> _openlist = new();
     private bool _openPending;
@@ -201,53 +201,88 @@ public sealed class PathAI
         // Alone in the queue, the start's key only sets where the walk up to the lowest F begins.
         queue.Push(cur, (Math.Abs(now.indexx - gu) + Math.Abs(now.indexy - gv)) * 10);
         var expand = onExpand;
-        // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
-        bool anyForeign = st.foreign is { Count: > 0 };
-        // The eight neighbours in search order (du outer, dv inner) as slot offsets.
-        var offsets = _offsets;
-        for (int k = 0; k < 8; k++) offsets[k] = NeighbourDu[k] + NeighbourDv[k] * w;
+        // Slot to row by a multiply instead of a division: exact for every 32-bit slot when w > 1.
+        ulong rowOf = w > 1 ? ulong.MaxValue / (ulong)w + 1 : 0;
         while (queue.Count > 0)
         {
             cur = queue.Pop();
             expand?.Invoke(cells[cur]);
             ref var here = ref nodes[cur];
-            int cv = cur / w, cu = cur - cv * w, g0 = here.ghf.G;
-            // Away from the edges every neighbour exists: no per-neighbour range test.
-            bool inner = (uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2);
-            for (int k = 0; k < 8; k++)
+            int cv = w > 1 ? (int)Math.BigMul(rowOf, (ulong)cur, out _) : cur, cu = cur - cv * w, g0 = here.ghf.G;
+            // Distances to the target along each axis, from which each neighbour's estimate follows.
+            int eu = cu - gu, ev = cv - gv;
+            var step = Step.Go;
+            if ((uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2))
             {
-                int u = cu + NeighbourDu[k], v = cv + NeighbourDv[k];
-                if (!inner && ((uint)u >= (uint)w || (uint)v >= (uint)h)) continue;
-                int c = cur + offsets[k];
-                int mark = marks[c];
-                // Already opened, closed or turned away by this search.
-                if ((uint)(mark ^ seen) <= CellStore.PassBits) continue;
-                marks[c] = (mark & CellStore.PassBits) | seen;
-                ref var n = ref nodes[c];
-                n.state = (byte)MapCellState.normal;
-                if ((mark & CellStore.PassBits) == 0)
+                // Away from the edges all eight exist: in search order (du outer, dv inner), no range test.
+                if ((step = Visit(st, cur, cur - w - 1, eu - 1, ev - 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - 1, eu - 1, ev, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + w - 1, eu - 1, ev + 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - w, eu, ev - 1, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + w, eu, ev + 1, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - w + 1, eu + 1, ev - 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + 1, eu + 1, ev, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go)
+                    step = Visit(st, cur, cur + w + 1, eu + 1, ev + 1, g0 + 14, seen, gen, goalSlot, goal);
+            }
+            else
+            {
+                for (int k = 0; k < 8 && step == Step.Go; k++)
                 {
-                    int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
-                    int g = g0 + NeighbourCost[k];
-                    n.ghf = new GHF { G = g, F = g + hh, H = hh };
-                    if (anyForeign && n.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
-                    n.parent = cur;
-                    queue.Push(c, g + hh);
-                    if (c == goalSlot) return Succeed(cells[cur]);
+                    int du = NeighbourDu[k], dv = NeighbourDv[k];
+                    if ((uint)(cu + du) >= (uint)w || (uint)(cv + dv) >= (uint)h) continue;
+                    step = Visit(st, cur, cur + du + dv * w, eu + du, ev + dv, g0 + NeighbourCost[k], seen, gen, goalSlot, goal);
                 }
-                else if ((mark & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+            }
+            if (step != Step.Go)
+            {
+                if (step == Step.Enclosed)
                 {
                     _enclosed = true;
                     target = cells[cur];
-                    return Succeed(cells[cur]);
                 }
-                else n.sign = gen;
+                return Succeed(cells[cur]);
             }
             here.state = (byte)MapCellState.inclose;
             here.sign = gen;
         }
-        now = cells[cur];
+        // As the tree leaves it: no cell left to expand.
+        now = null;
         return false;
+    }
+
+    private enum Step
+    {
+        Go,
+        // The target was opened.
+        Found,
+        // A blocker on this neighbour also stands on the target: the expanded cell is as near as it gets.
+        Enclosed,
+    }
+
+    // One neighbour c of the expanded cell: (eu, ev) its distance to the target per axis, g its cost.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Step Visit(CellStore st, int cur, int c, int eu, int ev, int g, int seen, int gen, int goalSlot, MapCell goal)
+    {
+        var marks = st.marks;
+        int mark = marks[c];
+        // Already opened, closed or turned away by this search.
+        if ((uint)(mark ^ seen) <= CellStore.PassBits) return Step.Go;
+        marks[c] = (mark & CellStore.PassBits) | seen;
+        ref var n = ref st.nodes[c];
+        n.state = (byte)MapCellState.normal;
+        if ((mark & CellStore.PassBits) == 0)
+        {
+            int hh = (Math.Abs(eu) + Math.Abs(ev)) * 10;
+            n.ghf = new GHF { G = g, F = g + hh, H = hh };
+            // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
+            if (n.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+            n.parent = cur;
+            _queue.Push(c, g + hh);
+            return c == goalSlot ? Step.Found : Step.Go;
+        }
+        if ((mark & CellStore.Blocked) != 0 && st.cells[c].IsIncludeBlockList(goal)) return Step.Enclosed;
+        n.sign = gen;
+        return Step.Go;
     }
 
     private bool Succeed(MapCell expanding)

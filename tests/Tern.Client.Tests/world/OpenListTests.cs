@@ -67,23 +67,26 @@ public sealed class OpenListTests : WorldTest
     }
 
     [Theory]
-    [InlineData(1, 0.3, false)]
-    [InlineData(2, 0.1, false)]
-    [InlineData(3, 0.45, false)]
-    [InlineData(4, 0.0, false)]
+    [InlineData(1, 0.3, false, 40, 30)]
+    [InlineData(2, 0.1, false, 40, 30)]
+    [InlineData(3, 0.45, false, 40, 30)]
+    [InlineData(4, 0.0, false, 40, 30)]
     // The grid's own search generation runs out and starts over half-way through the queries.
-    [InlineData(5, 0.3, true)]
-    public void Heap_and_tree_searches_expand_the_same_cells_in_the_same_order_and_leave_the_same_cells(int seed, double obstacles, bool wrap)
+    [InlineData(5, 0.3, true, 40, 30)]
+    // Grids with no inner cells at all: every cell is on an edge.
+    [InlineData(6, 0.0, false, 1, 30)]
+    [InlineData(7, 0.0, false, 30, 1)]
+    [InlineData(8, 0.1, false, 2, 25)]
+    public void Heap_and_tree_searches_expand_the_same_cells_in_the_same_order_and_leave_the_same_cells(int seed, double obstacles, bool wrap, int w, int h)
     {
         var rng = new Random(seed);
-        const int w = 40, h = 30;
         var rows = new string[h];
         for (int y = 0; y < h; y++)
             rows[y] = new string(Enumerable.Range(0, w).Select(_ => rng.NextDouble() < obstacles ? '#' : '.').ToArray());
         // Two grids alike, one per search, with the same blockers (2 x 2 carts) on both.
         var heapMesh = Map(rows);
         var treeMesh = Map(rows);
-        for (int k = 0; k < 6; k++)
+        for (int k = 0; k < (w > 1 && h > 1 ? 6 : 0); k++)
         {
             int u = rng.Next(w - 1), v = rng.Next(h - 1);
             int[] slots = [u + v * w, u + 1 + v * w, u + (v + 1) * w, u + 1 + (v + 1) * w];
