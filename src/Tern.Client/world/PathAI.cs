@@ -274,7 +274,7 @@ public sealed class PathAI
         {
             int hh = (Math.Abs(eu) + Math.Abs(ev)) * 10;
             n.ghf = new GHF { G = g, F = g + hh, H = hh };
-            // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
+            // A parent a script set in another grid is held in the store's side list: drop it from there.
             if (n.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
             n.parent = cur;
             _queue.Push(c, g + hh);
