@@ -7,6 +7,12 @@ namespace Tern.Engine;
 public class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    // Raised whenever the component list changes, so a look-up remembered against it can tell it still holds.
+    internal int componentsVersion;
+    // The UI's rectangle of this object as last looked up (it is asked for at every move and every frame),
+    // valid while componentsVersion still equals rectLookupVersion and the component is not destroyed.
+    internal Component? rectLookup;
+    internal int rectLookupVersion = -1;
     private bool _activeSelf = true;
     private int _layer;
     private string _tag = "Untagged";
@@ -130,6 +136,7 @@ public class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
@@ -306,6 +313,7 @@ public class SceneObject : EngineObject
         {
             foreach (var c in o.components.ToArray()) c.FinishDestroy();
             o.components.Clear();
+            o.componentsVersion++;
             o.MarkDestroyed();
         }
     }
