@@ -207,7 +207,11 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         OnHierarchyDeactivated();
         CallDestroyHandlers();
-        if (_owner is { } owner && owner.components.Remove(this)) owner.componentsVersion++;
+        if (_owner is { } owner && owner.components.Remove(this))
+        {
+            owner.componentsVersion++;
+            SceneNode.placementVersion++;
+        }
         FinishDestroy();
     }
 

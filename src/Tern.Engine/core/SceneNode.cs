@@ -17,6 +17,13 @@ public class SceneNode
 
     internal SceneNode(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Raised by anything that may move where a UI rectangle's anchors put it: a re-parenting or a component
+    /// list change anywhere (here), a rectangle's anchors, pivot or size (the UI). Rectangles keep their
+    /// reference point while it stays.
+    /// </summary>
+    internal static int placementVersion;
+
     public SceneObject SceneObject { get; }
 
     public string Name
@@ -193,6 +200,7 @@ public class SceneNode
         else oldScene?.roots.Remove(SceneObject);
 
         Parent = parent;
+        placementVersion++;
         Scene? newScene;
         if (parent is not null)
         {
@@ -317,6 +325,7 @@ public class SceneNode
 
     internal void DetachForDestroy()
     {
+        placementVersion++;
         if (Parent is not null) Parent._children.Remove(this);
         else SceneObject.scene?.roots.Remove(SceneObject);
         Parent = null;

@@ -137,6 +137,7 @@ public class SceneObject : EngineObject
         c.Attach(this);
         components.Add(c);
         componentsVersion++;
+        SceneNode.placementVersion++;
         EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
@@ -314,6 +315,7 @@ public class SceneObject : EngineObject
             foreach (var c in o.components.ToArray()) c.FinishDestroy();
             o.components.Clear();
             o.componentsVersion++;
+            SceneNode.placementVersion++;
             o.MarkDestroyed();
         }
     }
