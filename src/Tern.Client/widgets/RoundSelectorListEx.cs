@@ -406,12 +406,27 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         int before = cap / 2;
         step = before;
         int first = Wrap(t - before, cardCount);
+        var old = cur_indexs;
+        // A scroll by one card: one position leaves at one end and one arrives at the other.
+        if (old.Count == cap && cap < cardCount)
+        {
+            int oldFirst = old[0], oldLast = old[cap - 1];
+            if (first == Step(oldFirst, 1))
+            {
+                Shift(old, oldFirst, Step(oldLast, 1), atEnd: true);
+                return;
+            }
+            if (first == Step(oldFirst, -1))
+            {
+                Shift(old, oldLast, first, atEnd: false);
+                return;
+            }
+        }
         var next = new_indexs;
         next.Clear();
         for (int k = 0, pos = first; k < cap; k++, pos = pos + 1 == cardCount ? 0 : pos + 1) next.Add(pos);
 
-        var old = cur_indexs;
-        int oldFirst = old.Count > 0 ? old[0] : 0;
+        int firstOld = old.Count > 0 ? old[0] : 0;
         foreach (int pos in old)
         {
             if (Distance(first, pos) < cap || !pos2Node.Remove(pos, out var node)) continue;
@@ -420,7 +435,7 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         foreach (int pos in next)
         {
             // A position of the old window kept its card (every position of a window has one).
-            if (old.Count > 0 && Distance(oldFirst, pos) < old.Count) continue;
+            if (old.Count > 0 && Distance(firstOld, pos) < old.Count) continue;
             if (pos2Node.ContainsKey(pos) || freeIdxs.Count == 0) continue;
             var node = nodes[freeIdxs.Dequeue()];
             pos2Node[pos] = node;
@@ -428,6 +443,32 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         }
         new_indexs = cur_indexs;
         cur_indexs = next;
+    }
+
+    private int Step(int pos, int by)
+    {
+        pos += by;
+        return pos >= cardCount ? pos - cardCount : pos < 0 ? pos + cardCount : pos;
+    }
+
+    // The window moved by one position: `leaving` gives its card to `arriving`, at the end or the front.
+    private void Shift(List<int> window, int leaving, int arriving, bool atEnd)
+    {
+        if (atEnd)
+        {
+            window.RemoveAt(0);
+            window.Add(arriving);
+        }
+        else
+        {
+            window.RemoveAt(window.Count - 1);
+            window.Insert(0, arriving);
+        }
+        if (pos2Node.Remove(leaving, out var node)) freeIdxs.Enqueue(node.idx);
+        if (pos2Node.ContainsKey(arriving) || freeIdxs.Count == 0) return;
+        var card = nodes[freeIdxs.Dequeue()];
+        pos2Node[arriving] = card;
+        card.SetPos(arriving);
     }
 
     private void KillTween()
