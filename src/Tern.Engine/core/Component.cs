@@ -207,10 +207,10 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         OnHierarchyDeactivated();
         CallDestroyHandlers();
-        if (_owner is { } owner)
+        if (_owner is { } owner && owner.components.Remove(this))
         {
-            owner.components.Remove(this);
             owner.ForgetLookUps();
+            SceneNode.placementVersion++;
         }
         FinishDestroy();
     }

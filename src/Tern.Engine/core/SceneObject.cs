@@ -135,7 +135,8 @@ public class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
-        _lookedUp = 0;
+        ForgetLookUps();
+        SceneNode.placementVersion++;
         EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
@@ -335,6 +336,7 @@ public class SceneObject : EngineObject
             foreach (var c in o.components.ToArray()) c.FinishDestroy();
             o.components.Clear();
             o.ForgetLookUps();
+            SceneNode.placementVersion++;
             o.MarkDestroyed();
         }
     }
