@@ -34,12 +34,40 @@ public sealed class Animation
         Timelines = timelines ?? throw new ArgumentNullException(nameof(timelines));
         foreach (var t in timelines)
             if (t is EventTimeline e) Events = e;
-        // Split once: a fade poses the bones and the slots in separate passes every frame.
-        _boneTimelines = Array.FindAll(timelines, t => t.IsBoneTimeline);
+        // Split once: a fade poses the bones and the slots in separate passes every frame. Bone keys are
+        // always curves; they are grouped by kind, so each group's pass needs no per-key dispatch, and
+        // timelines keyed at the same times share one key search per pass (animators key whole poses).
+        _boneTimelines = Array.ConvertAll(Array.FindAll(timelines, t => t.IsBoneTimeline), t => (CurveTimeline)t);
         _slotTimelines = Array.FindAll(timelines, t => !t.IsBoneTimeline);
+        int bones = 0;
+        foreach (var t in _boneTimelines) bones = Math.Max(bones, t.Target + 1);
+        keyed = new byte[bones];
+        foreach (var t in _boneTimelines) keyed[t.Target] |= (byte)(1 << (int)t.Kind);
+        _byKind = new CurveTimeline[4][];
+        _timeSets = new int[4][];
+        var sets = new List<float[]>();
+        for (int kind = 0; kind < 4; kind++)
+        {
+            var of = Array.FindAll(_boneTimelines, t => (int)t.Kind == kind);
+            _byKind[kind] = of;
+            _timeSets[kind] = Array.ConvertAll(of, t =>
+            {
+                int i = sets.FindIndex(x => ReferenceEquals(x, t.Times) || x.AsSpan().SequenceEqual(t.Times));
+                if (i < 0) { i = sets.Count; sets.Add(t.Times); }
+                return i;
+            });
+        }
     }
 
-    private readonly Timeline[] _boneTimelines, _slotTimelines;
+    private readonly CurveTimeline[] _boneTimelines;
+    private readonly Timeline[] _slotTimelines;
+    // Bone timelines by kind (rotate, translate, scale, shear), and for each the index of its key times
+    // among the animation's distinct sets of key times.
+    private readonly CurveTimeline[][] _byKind;
+    private readonly int[][] _timeSets;
+
+    /// <summary>Per bone, one bit per bone timeline kind keying it (1 &lt;&lt; kind); bones past the end are unkeyed.</summary>
+    internal readonly byte[] keyed;
 
     /// <summary>Plays nothing: what a track fades out to.</summary>
     public static Animation Empty { get; } = new("<empty>", 0f, []);
@@ -57,16 +85,113 @@ public sealed class Animation
     public void Apply(Skeleton skeleton, float time, float alpha, bool bones, bool slots)
     {
         if (alpha <= 0f) return;
-        if (bones)
-            foreach (var tl in _boneTimelines) tl.Apply(skeleton, time, alpha);
-        if (slots)
-            foreach (var tl in _slotTimelines) tl.Apply(skeleton, time, alpha);
+        if (bones && _boneTimelines.Length > 0)
+        {
+            // Applied by hand: through the state's pose code, on a borrowed copy of the bones' values.
+            var b = skeleton.Bones;
+            var pose = System.Buffers.ArrayPool<BoneLocal>.Shared.Rent(b.Length);
+            for (int i = 0; i < b.Length; i++) pose[i] = new BoneLocal(b[i]);
+            ApplyBones(pose, skeleton.Data.setupPose, time, alpha);
+            for (int i = 0; i < b.Length; i++) pose[i].WriteTo(b[i]);
+            System.Buffers.ArrayPool<BoneLocal>.Shared.Return(pose);
+        }
+        if (slots) ApplySlots(skeleton, time, alpha);
+    }
+
+    internal void ApplySlots(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha <= 0f) return;
+        foreach (var tl in _slotTimelines) tl.Apply(skeleton, time, alpha);
+    }
+
+    /// <summary>Poses the bone timelines into a pose array (one entry per bone) over the setup pose.</summary>
+    internal void ApplyBones(BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    {
+        if (alpha <= 0f) return;
+        Rotate(_byKind[0], _timeSets[0], pose, setup, time, alpha);
+        Translate(_byKind[1], _timeSets[1], pose, setup, time, alpha);
+        ScaleOrShear(_byKind[2], _timeSets[2], pose, setup, time, alpha, true);
+        ScaleOrShear(_byKind[3], _timeSets[3], pose, setup, time, alpha, false);
+    }
+
+    // One pass per kind, each a small loop the compiler keeps in registers; the key is searched again only
+    // when a timeline's key times differ from the one before.
+    private static void Rotate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x);
+            }
+            if (k < 0) continue;
+            ref var p = ref pose[tl.Target];
+            float diff = setup[tl.Target].Rotation + tl.Sample(k, x, 0) - p.Rotation;
+            // The short way round, so a blend between 170 and -170 does not sweep through 0.
+            diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
+            p.Rotation += diff * alpha;
+        }
+    }
+
+    private static void Translate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x);
+            }
+            if (k < 0) continue;
+            ref var p = ref pose[tl.Target];
+            ref readonly var d = ref setup[tl.Target];
+            tl.Sample2(k, x, out float vx, out float vy);
+            p.X += (d.X + vx - p.X) * alpha;
+            p.Y += (d.Y + vy - p.Y) * alpha;
+        }
+    }
+
+    private static void ScaleOrShear(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha, bool scale)
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x);
+            }
+            if (k < 0) continue;
+            ref var p = ref pose[tl.Target];
+            ref readonly var d = ref setup[tl.Target];
+            tl.Sample2(k, x, out float vx, out float vy);
+            if (scale)
+            {
+                p.ScaleX += (d.ScaleX * vx - p.ScaleX) * alpha;
+                p.ScaleY += (d.ScaleY * vy - p.ScaleY) * alpha;
+            }
+            else
+            {
+                p.ShearX += (d.ShearX + vx - p.ShearX) * alpha;
+                p.ShearY += (d.ShearY + vy - p.ShearY) * alpha;
+            }
+        }
     }
 }
 
 public abstract class Timeline
 {
-    protected Timeline(TimelineKind kind, int target, float[] times)
+    // The kinds are closed: the state poses bone kinds as curves.
+    private protected Timeline(TimelineKind kind, int target, float[] times)
     {
         Kind = kind;
         Target = target;
@@ -83,7 +208,7 @@ public abstract class Timeline
     public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>; -1 before the first.</summary>
-    protected int KeyAt(float time)
+    internal int KeyAt(float time)
     {
         var t = Times;
         if (t.Length == 0 || time < t[0]) return -1;
@@ -199,44 +324,47 @@ public sealed class CurveTimeline : Timeline
                 : new Color(c.R + (c4[0] - c.R) * alpha, c.G + (c4[1] - c.G) * alpha, c.B + (c4[2] - c.B) * alpha, c.A + (c4[3] - c.A) * alpha);
             return;
         }
-        // Bone keys are most of a frame's work: one or two numbers, read without a scratch span.
+        // A timeline applied by hand: through the state's pose code.
+        (_single ??= new Animation("", 0f, [this])).Apply(skeleton, time, alpha, true, false);
+    }
+
+    private Animation? _single;
+
+    /// <summary>The key at <paramref name="time"/> (-1 before the first) and the raw fraction of the way to the next.</summary>
+    internal int Seek(float time, out float fraction)
+    {
         int k = KeyAt(time);
-        if (k < 0) return;
-        int w = Width;
+        var t = Times;
+        fraction = k < 0 || k == t.Length - 1 ? 0f : t[k + 1] > t[k] ? (time - t[k]) / (t[k + 1] - t[k]) : 1f;
+        return k;
+    }
+
+    /// <summary>Keyed number <paramref name="n"/> at key <paramref name="k"/> and raw fraction <paramref name="x"/> (from <see cref="Seek"/>).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal float Sample(int k, float x, int n)
+    {
         var v = Values;
-        float v0 = v[k * w], v1 = w == 2 ? v[k * w + 1] : 0f;
-        if (k < Times.Length - 1)
-        {
-            float t0 = Times[k], t1 = Times[k + 1];
-            float e = Ease(k, t1 > t0 ? (time - t0) / (t1 - t0) : 1f);
-            v0 += (v[(k + 1) * w] - v0) * e;
-            if (w == 2) v1 += (v[(k + 1) * w + 1] - v1) * e;
-        }
-        var bone = skeleton.Bones[Target];
-        var d = bone.Data;
-        switch (Kind)
-        {
-            case TimelineKind.Rotate:
-            {
-                float diff = d.Rotation + v0 - bone.Rotation;
-                // The short way round, so a blend between 170 and -170 does not sweep through 0.
-                diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
-                bone.Rotation += diff * alpha;
-                break;
-            }
-            case TimelineKind.Translate:
-                bone.X += (d.X + v0 - bone.X) * alpha;
-                bone.Y += (d.Y + v1 - bone.Y) * alpha;
-                break;
-            case TimelineKind.Scale:
-                bone.ScaleX += (d.ScaleX * v0 - bone.ScaleX) * alpha;
-                bone.ScaleY += (d.ScaleY * v1 - bone.ScaleY) * alpha;
-                break;
-            case TimelineKind.Shear:
-                bone.ShearX += (d.ShearX + v0 - bone.ShearX) * alpha;
-                bone.ShearY += (d.ShearY + v1 - bone.ShearY) * alpha;
-                break;
-        }
+        int w = Width, o = k * w + n;
+        float a = v[o];
+        if (k == Times.Length - 1) return a;
+        var c = Curves[k];
+        float e = c == CurveKind.Linear ? x : c == CurveKind.Stepped ? 0f : Ease(k, x);
+        return a + (v[o + w] - a) * e;
+    }
+
+    /// <summary>Both numbers of a two-number key, as <see cref="Sample"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Sample2(int k, float x, out float a, out float b)
+    {
+        var v = Values;
+        int o = k * 2;
+        a = v[o];
+        b = v[o + 1];
+        if (k == Times.Length - 1) return;
+        var c = Curves[k];
+        float e = c == CurveKind.Linear ? x : c == CurveKind.Stepped ? 0f : Ease(k, x);
+        a += (v[o + 2] - a) * e;
+        b += (v[o + 3] - b) * e;
     }
 }
 
