@@ -3,6 +3,8 @@
 // skeleton of the same bones. Applying with an alpha blends from the pose already there toward the keyed
 // value; switches that cannot blend (attachments, draw order) take effect when alpha is at least a half.
 // Before a timeline's first key it changes nothing.
+using System.Runtime.CompilerServices;
+
 namespace Tern.Engine.Skeleton;
 
 public enum TimelineKind : byte
@@ -114,8 +116,9 @@ public sealed class Animation
         ScaleOrShear(_byKind[3], _timeSets[3], pose, setup, time, alpha, false);
     }
 
-    // One pass per kind, each a small loop the compiler keeps in registers; the key is searched again only
-    // when a timeline's key times differ from the one before.
+    // One pass per kind, each a small loop kept out of its callers so that the compiler holds it in
+    // registers; the key is searched again only when a timeline's key times differ from the one before.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Rotate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
     {
         int set = -1, k = -1;
@@ -137,6 +140,7 @@ public sealed class Animation
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Translate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
     {
         int set = -1, k = -1;
@@ -158,6 +162,7 @@ public sealed class Animation
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ScaleOrShear(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha, bool scale)
     {
         int set = -1, k = -1;
@@ -340,7 +345,7 @@ public sealed class CurveTimeline : Timeline
     }
 
     /// <summary>Keyed number <paramref name="n"/> at key <paramref name="k"/> and raw fraction <paramref name="x"/> (from <see cref="Seek"/>).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float Sample(int k, float x, int n)
     {
         var v = Values;
@@ -353,7 +358,7 @@ public sealed class CurveTimeline : Timeline
     }
 
     /// <summary>Both numbers of a two-number key, as <see cref="Sample"/>.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Sample2(int k, float x, out float a, out float b)
     {
         var v = Values;

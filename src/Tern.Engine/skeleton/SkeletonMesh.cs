@@ -22,19 +22,22 @@ public static class SkeletonMesh
     public static int Fill(Skeleton skeleton, Span<MeshVertex> vertices, Span<int> indices, Color tint, bool premultiply, out Rect bounds)
     {
         int v = 0, n = 0;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // The extent as two corners, moved without branches: a vertex's side of the box is not predictable.
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         var baseColor = skeleton.Color * tint;
         // Slots mostly share one colour: its bytes are worked out again only when it changes.
         var lastColor = baseColor;
-        Rgba8 lastBytes = baseColor;
+        Rgba8 lastBytes = premultiply ? new Color(baseColor.R * baseColor.A, baseColor.G * baseColor.A, baseColor.B * baseColor.A, baseColor.A) : baseColor;
         var order = skeleton.DrawOrder;
         var bones = skeleton.Bones;
         for (int s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             if (slot.Attachment is not { } a) continue;
-            var c = baseColor * slot.Color * a.Color;
-            if (c != lastColor || v == 0)
+            var c = baseColor;
+            if (slot.Color != Color.White) c *= slot.Color;
+            if (a.Color != Color.White) c *= a.Color;
+            if (c != lastColor)
             {
                 lastColor = c;
                 lastBytes = premultiply ? new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A) : c;
@@ -42,24 +45,33 @@ public static class SkeletonMesh
             Rgba8 col = lastBytes;
             var uvs = a.uvs;
             int count = a.VertexCount;
+            var dst = vertices.Slice(v, count);
             if (a.Kind == AttachmentKind.Region)
             {
                 var bone = slot.Bone;
+                float ba = bone.A, bb = bone.B, bc = bone.C, bd = bone.D, bx = bone.WorldX, by = bone.WorldY;
                 var o = a.offsets;
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < dst.Length; i++)
                 {
                     float x = o[2 * i], y = o[2 * i + 1];
-                    vertices[v + i] = new MeshVertex(new Vector2(bone.A * x + bone.B * y + bone.WorldX, bone.C * x + bone.D * y + bone.WorldY), uvs[i], col);
+                    var p = new Vector2(ba * x + bb * y + bx, bc * x + bd * y + by);
+                    dst[i] = new MeshVertex(p, uvs[i], col);
+                    lo = Vector2.Min(lo, p);
+                    hi = Vector2.Max(hi, p);
                 }
             }
             else if (!a.IsWeighted)
             {
                 var bone = slot.Bone;
-                var p = a.Vertices;
-                for (int i = 0; i < count; i++)
+                float ba = bone.A, bb = bone.B, bc = bone.C, bd = bone.D, bx = bone.WorldX, by = bone.WorldY;
+                var q = a.Vertices;
+                for (int i = 0; i < dst.Length; i++)
                 {
-                    float x = p[2 * i], y = p[2 * i + 1];
-                    vertices[v + i] = new MeshVertex(new Vector2(bone.A * x + bone.B * y + bone.WorldX, bone.C * x + bone.D * y + bone.WorldY), uvs[i], col);
+                    float x = q[2 * i], y = q[2 * i + 1];
+                    var p = new Vector2(ba * x + bb * y + bx, bc * x + bd * y + by);
+                    dst[i] = new MeshVertex(p, uvs[i], col);
+                    lo = Vector2.Min(lo, p);
+                    hi = Vector2.Max(hi, p);
                 }
             }
             else
@@ -67,7 +79,7 @@ public static class SkeletonMesh
                 var bi = a.Bones;
                 var w = a.Vertices;
                 int b = 0, f = 0;
-                for (int i = 0; i < count; i++)
+                for (int i = 0; i < dst.Length; i++)
                 {
                     int influences = bi[b++];
                     float wx = 0f, wy = 0f;
@@ -78,23 +90,19 @@ public static class SkeletonMesh
                         wx += (bone.A * x + bone.B * y + bone.WorldX) * weight;
                         wy += (bone.C * x + bone.D * y + bone.WorldY) * weight;
                     }
-                    vertices[v + i] = new MeshVertex(new Vector2(wx, wy), uvs[i], col);
+                    var p = new Vector2(wx, wy);
+                    dst[i] = new MeshVertex(p, uvs[i], col);
+                    lo = Vector2.Min(lo, p);
+                    hi = Vector2.Max(hi, p);
                 }
             }
-            for (int i = v; i < v + count; i++)
-            {
-                var p = vertices[i].Position;
-                if (p.X < x0) x0 = p.X;
-                if (p.X > x1) x1 = p.X;
-                if (p.Y < y0) y0 = p.Y;
-                if (p.Y > y1) y1 = p.Y;
-            }
             var tri = a.Triangles;
-            for (int i = 0; i < tri.Length; i++) indices[n + i] = tri[i] + v;
+            var into = indices.Slice(n, tri.Length);
+            for (int i = 0; i < into.Length; i++) into[i] = tri[i] + v;
             n += tri.Length;
             v += count;
         }
-        bounds = v == 0 ? default : Rect.MinMaxRect(x0, y0, x1, y1);
+        bounds = v == 0 ? default : Rect.MinMaxRect(lo.X, lo.Y, hi.X, hi.Y);
         return v;
     }
 }
