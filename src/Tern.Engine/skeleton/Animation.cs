@@ -117,23 +117,28 @@ public sealed class Animation
     }
 
     // One pass per kind, each a small loop kept out of its callers so that the compiler holds it in
-    // registers; the key is searched again only when a timeline's key times differ from the one before.
+    // registers; the key is searched again only when a timeline's key times differ from the one before
+    // (then the key, the fraction and whether it is the last key hold for every timeline of that set).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Rotate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
     {
         int set = -1, k = -1;
         float x = 0f;
+        bool last = false;
         for (int i = 0; i < tls.Length; i++)
         {
             var tl = tls[i];
             if (sets[i] != set)
             {
                 set = sets[i];
-                k = tl.Seek(time, out x);
+                k = tl.Seek(time, out x, out last);
             }
             if (k < 0) continue;
+            var v = tl.Values;
+            float r = v[k];
+            if (!last) r += (v[k + 1] - r) * tl.EaseAt(k, x);
             ref var p = ref pose[tl.Target];
-            float diff = setup[tl.Target].Rotation + tl.Sample(k, x, 0) - p.Rotation;
+            float diff = setup[tl.Target].Rotation + r - p.Rotation;
             // The short way round, so a blend between 170 and -170 does not sweep through 0.
             diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
             p.Rotation += diff * alpha;
@@ -145,20 +150,21 @@ public sealed class Animation
     {
         int set = -1, k = -1;
         float x = 0f;
+        bool last = false;
         for (int i = 0; i < tls.Length; i++)
         {
             var tl = tls[i];
             if (sets[i] != set)
             {
                 set = sets[i];
-                k = tl.Seek(time, out x);
+                k = tl.Seek(time, out x, out last);
             }
             if (k < 0) continue;
+            var q = Pair(tl, k, x, last);
             ref var p = ref pose[tl.Target];
             ref readonly var d = ref setup[tl.Target];
-            tl.Sample2(k, x, out float vx, out float vy);
-            p.X += (d.X + vx - p.X) * alpha;
-            p.Y += (d.Y + vy - p.Y) * alpha;
+            p.X += (d.X + q.X - p.X) * alpha;
+            p.Y += (d.Y + q.Y - p.Y) * alpha;
         }
     }
 
@@ -167,29 +173,42 @@ public sealed class Animation
     {
         int set = -1, k = -1;
         float x = 0f;
+        bool last = false;
         for (int i = 0; i < tls.Length; i++)
         {
             var tl = tls[i];
             if (sets[i] != set)
             {
                 set = sets[i];
-                k = tl.Seek(time, out x);
+                k = tl.Seek(time, out x, out last);
             }
             if (k < 0) continue;
+            var q = Pair(tl, k, x, last);
             ref var p = ref pose[tl.Target];
             ref readonly var d = ref setup[tl.Target];
-            tl.Sample2(k, x, out float vx, out float vy);
             if (scale)
             {
-                p.ScaleX += (d.ScaleX * vx - p.ScaleX) * alpha;
-                p.ScaleY += (d.ScaleY * vy - p.ScaleY) * alpha;
+                p.ScaleX += (d.ScaleX * q.X - p.ScaleX) * alpha;
+                p.ScaleY += (d.ScaleY * q.Y - p.ScaleY) * alpha;
             }
             else
             {
-                p.ShearX += (d.ShearX + vx - p.ShearX) * alpha;
-                p.ShearY += (d.ShearY + vy - p.ShearY) * alpha;
+                p.ShearX += (d.ShearX + q.X - p.ShearX) * alpha;
+                p.ShearY += (d.ShearY + q.Y - p.ShearY) * alpha;
             }
         }
+    }
+
+    // A two-number key's value at key k and raw fraction x.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static System.Numerics.Vector2 Pair(CurveTimeline tl, int k, float x, bool last)
+    {
+        var v = tl.Values;
+        int o = 2 * k;
+        var a = new System.Numerics.Vector2(v[o], v[o + 1]);
+        if (last) return a;
+        var b = new System.Numerics.Vector2(v[o + 2], v[o + 3]);
+        return a + (b - a) * tl.EaseAt(k, x);
     }
 }
 
@@ -335,42 +354,22 @@ public sealed class CurveTimeline : Timeline
 
     private Animation? _single;
 
-    /// <summary>The key at <paramref name="time"/> (-1 before the first) and the raw fraction of the way to the next.</summary>
-    internal int Seek(float time, out float fraction)
+    /// <summary>
+    /// The key at <paramref name="time"/> (-1 before the first), the raw fraction of the way to the next and
+    /// whether it is the last key (which holds its value).
+    /// </summary>
+    internal int Seek(float time, out float fraction, out bool last)
     {
         int k = KeyAt(time);
         var t = Times;
-        fraction = k < 0 || k == t.Length - 1 ? 0f : t[k + 1] > t[k] ? (time - t[k]) / (t[k + 1] - t[k]) : 1f;
+        last = k == t.Length - 1;
+        fraction = k < 0 || last ? 0f : t[k + 1] > t[k] ? (time - t[k]) / (t[k + 1] - t[k]) : 1f;
         return k;
     }
 
-    /// <summary>Keyed number <paramref name="n"/> at key <paramref name="k"/> and raw fraction <paramref name="x"/> (from <see cref="Seek"/>).</summary>
+    /// <summary>As <see cref="Ease"/>, the linear case without a call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal float Sample(int k, float x, int n)
-    {
-        var v = Values;
-        int w = Width, o = k * w + n;
-        float a = v[o];
-        if (k == Times.Length - 1) return a;
-        var c = Curves[k];
-        float e = c == CurveKind.Linear ? x : c == CurveKind.Stepped ? 0f : Ease(k, x);
-        return a + (v[o + w] - a) * e;
-    }
-
-    /// <summary>Both numbers of a two-number key, as <see cref="Sample"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Sample2(int k, float x, out float a, out float b)
-    {
-        var v = Values;
-        int o = k * 2;
-        a = v[o];
-        b = v[o + 1];
-        if (k == Times.Length - 1) return;
-        var c = Curves[k];
-        float e = c == CurveKind.Linear ? x : c == CurveKind.Stepped ? 0f : Ease(k, x);
-        a += (v[o + 2] - a) * e;
-        b += (v[o + 3] - b) * e;
-    }
+    internal float EaseAt(int k, float x) => Curves[k] == CurveKind.Linear ? x : Ease(k, x);
 }
 
 /// <summary>Which attachment a slot shows from each key on (null: none).</summary>
