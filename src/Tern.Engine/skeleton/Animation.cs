@@ -46,12 +46,14 @@ public sealed class Animation
         keyed = new byte[bones];
         foreach (var t in _boneTimelines) keyed[t.Target] |= (byte)(1 << (int)t.Kind);
         _byKind = new CurveTimeline[4][];
+        _linear = new bool[4];
         _timeSets = new int[4][];
         var sets = new List<float[]>();
         for (int kind = 0; kind < 4; kind++)
         {
             var of = Array.FindAll(_boneTimelines, t => (int)t.Kind == kind);
             _byKind[kind] = of;
+            _linear[kind] = Array.TrueForAll(of, t => Array.TrueForAll(t.Curves, c => c == CurveKind.Linear));
             _timeSets[kind] = Array.ConvertAll(of, t =>
             {
                 int i = sets.FindIndex(x => ReferenceEquals(x, t.Times) || x.AsSpan().SequenceEqual(t.Times));
@@ -67,6 +69,8 @@ public sealed class Animation
     // among the animation's distinct sets of key times.
     private readonly CurveTimeline[][] _byKind;
     private readonly int[][] _timeSets;
+    // Per kind: every key of every timeline eases linearly.
+    private readonly bool[] _linear;
 
     /// <summary>Per bone, one bit per bone timeline kind keying it (1 &lt;&lt; kind); bones past the end are unkeyed.</summary>
     internal readonly byte[] keyed;
@@ -110,17 +114,22 @@ public sealed class Animation
     internal void ApplyBones(BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
     {
         if (alpha <= 0f) return;
-        Rotate(_byKind[0], _timeSets[0], pose, setup, time, alpha);
-        Translate(_byKind[1], _timeSets[1], pose, setup, time, alpha);
-        ScaleOrShear(_byKind[2], _timeSets[2], pose, setup, time, alpha, true);
-        ScaleOrShear(_byKind[3], _timeSets[3], pose, setup, time, alpha, false);
+        const int R = (int)TimelineKind.Rotate, T = (int)TimelineKind.Translate, S = (int)TimelineKind.Scale, H = (int)TimelineKind.Shear;
+        if (_linear[R]) Rotate<Linear>(_byKind[R], _timeSets[R], pose, setup, time, alpha);
+        else Rotate<Curved>(_byKind[R], _timeSets[R], pose, setup, time, alpha);
+        if (_linear[T]) Translate<Linear>(_byKind[T], _timeSets[T], pose, setup, time, alpha);
+        else Translate<Curved>(_byKind[T], _timeSets[T], pose, setup, time, alpha);
+        if (_linear[S]) ScaleOrShear<Linear>(_byKind[S], _timeSets[S], pose, setup, time, alpha, true);
+        else ScaleOrShear<Curved>(_byKind[S], _timeSets[S], pose, setup, time, alpha, true);
+        if (_linear[H]) ScaleOrShear<Linear>(_byKind[H], _timeSets[H], pose, setup, time, alpha, false);
+        else ScaleOrShear<Curved>(_byKind[H], _timeSets[H], pose, setup, time, alpha, false);
     }
 
     // One pass per kind, each a small loop kept out of its callers so that the compiler holds it in
     // registers; the key is searched again only when a timeline's key times differ from the one before
     // (then the key, the fraction and whether it is the last key hold for every timeline of that set).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Rotate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    private static void Rotate<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha) where TCurve : struct, ICurve
     {
         int set = -1, k = -1;
         float x = 0f;
@@ -136,7 +145,7 @@ public sealed class Animation
             if (k < 0) continue;
             var v = tl.Values;
             float r = v[k];
-            if (!last) r += (v[k + 1] - r) * tl.EaseAt(k, x);
+            if (!last) r += (v[k + 1] - r) * TCurve.Ease(tl, k, x);
             ref var p = ref pose[tl.Target];
             float diff = setup[tl.Target].Rotation + r - p.Rotation;
             // The short way round, so a blend between 170 and -170 does not sweep through 0.
@@ -146,7 +155,7 @@ public sealed class Animation
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Translate(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    private static void Translate<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha) where TCurve : struct, ICurve
     {
         int set = -1, k = -1;
         float x = 0f;
@@ -160,7 +169,7 @@ public sealed class Animation
                 k = tl.Seek(time, out x, out last);
             }
             if (k < 0) continue;
-            var q = Pair(tl, k, x, last);
+            var q = Pair<TCurve>(tl, k, x, last);
             ref var p = ref pose[tl.Target];
             ref readonly var d = ref setup[tl.Target];
             p.X += (d.X + q.X - p.X) * alpha;
@@ -169,7 +178,7 @@ public sealed class Animation
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ScaleOrShear(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha, bool scale)
+    private static void ScaleOrShear<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha, bool scale) where TCurve : struct, ICurve
     {
         int set = -1, k = -1;
         float x = 0f;
@@ -183,7 +192,7 @@ public sealed class Animation
                 k = tl.Seek(time, out x, out last);
             }
             if (k < 0) continue;
-            var q = Pair(tl, k, x, last);
+            var q = Pair<TCurve>(tl, k, x, last);
             ref var p = ref pose[tl.Target];
             ref readonly var d = ref setup[tl.Target];
             if (scale)
@@ -201,14 +210,31 @@ public sealed class Animation
 
     // A two-number key's value at key k and raw fraction x.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static System.Numerics.Vector2 Pair(CurveTimeline tl, int k, float x, bool last)
+    private static System.Numerics.Vector2 Pair<TCurve>(CurveTimeline tl, int k, float x, bool last) where TCurve : struct, ICurve
     {
         var v = tl.Values;
         int o = 2 * k;
         var a = new System.Numerics.Vector2(v[o], v[o + 1]);
         if (last) return a;
         var b = new System.Numerics.Vector2(v[o + 2], v[o + 3]);
-        return a + (b - a) * tl.EaseAt(k, x);
+        return a + (b - a) * TCurve.Ease(tl, k, x);
+    }
+
+    // How a pass eases its segments: animations of only linear keys get loops without the curve call, which
+    // would cost the loop its registers.
+    private interface ICurve
+    {
+        static abstract float Ease(CurveTimeline tl, int k, float x);
+    }
+
+    private struct Linear : ICurve
+    {
+        public static float Ease(CurveTimeline tl, int k, float x) => x;
+    }
+
+    private struct Curved : ICurve
+    {
+        public static float Ease(CurveTimeline tl, int k, float x) => tl.EaseAt(k, x);
     }
 }
 
@@ -232,6 +258,7 @@ public abstract class Timeline
     public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>; -1 before the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int KeyAt(float time)
     {
         var t = Times;
@@ -358,6 +385,7 @@ public sealed class CurveTimeline : Timeline
     /// The key at <paramref name="time"/> (-1 before the first), the raw fraction of the way to the next and
     /// whether it is the last key (which holds its value).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Seek(float time, out float fraction, out bool last)
     {
         int k = KeyAt(time);
