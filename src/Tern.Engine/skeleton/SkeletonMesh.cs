@@ -63,10 +63,25 @@ public static class SkeletonMesh
                 lo = Vector128.MinNative(lo, Vector128.MinNative(Vector128.MinNative(v0, v1), Vector128.MinNative(v2, v3)));
                 hi = Vector128.MaxNative(hi, Vector128.MaxNative(Vector128.MaxNative(v0, v1), Vector128.MaxNative(v2, v3)));
             }
-            else Mesh(skeleton, slot, a, dst, lastBytes, ref lo, ref hi);
+            else
+            {
+                // Through temporaries: the running corners stay out of memory.
+                Mesh(skeleton, slot, a, dst, lastBytes, out var ml, out var mh);
+                lo = Vector128.MinNative(lo, ml);
+                hi = Vector128.MaxNative(hi, mh);
+            }
             var tri = a.Triangles;
             var into = indices.Slice(n, tri.Length);
-            for (int i = 0; i < into.Length; i++) into[i] = tri[i] + v;
+            if (a.Kind == AttachmentKind.Region)
+            {
+                // A region's two triangles are always (0 1 2) (0 2 3).
+                into[5] = v + 3;
+                into[0] = into[3] = v;
+                into[1] = v + 1;
+                into[2] = into[4] = v + 2;
+            }
+            else
+                for (int i = 0; i < into.Length; i++) into[i] = tri[i] + v;
             n += tri.Length;
             v += count;
         }
@@ -77,10 +92,10 @@ public static class SkeletonMesh
     private static Rgba8 Bytes(Color c, bool premultiply) => premultiply ? new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A) : c;
 
     // Mesh attachments, in the slot bone's space or weighted over several bones.
-    private static void Mesh(Skeleton skeleton, Slot slot, Attachment a, Span<MeshVertex> dst, Rgba8 col, ref Vector128<float> lo, ref Vector128<float> hi)
+    private static void Mesh(Skeleton skeleton, Slot slot, Attachment a, Span<MeshVertex> dst, Rgba8 col, out Vector128<float> lo, out Vector128<float> hi)
     {
         var uvs = a.uvs;
-        Vector128<float> l = lo, h = hi;
+        Vector128<float> l = Vector128.Create(float.MaxValue), h = Vector128.Create(float.MinValue);
         if (!a.IsWeighted)
         {
             var bone = slot.Bone;
