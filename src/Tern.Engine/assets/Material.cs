@@ -140,7 +140,7 @@ public sealed class Material : AssetObject
     /// </summary>
     public static Material Create(MaterialDefinition definition, Func<string, Texture?> resolveTexture)
     {
-        var m = new Material(definition.ShaderName);
+        var m = new Material(definition.ShaderName) { Blend = definition.Blend };
         foreach (var (k, v) in definition.Floats) m.floats[k] = v;
         foreach (var (k, v) in definition.Colors) m.colors[k] = v;
         foreach (var (k, v) in definition.Vectors) m.vectors[k] = v;
