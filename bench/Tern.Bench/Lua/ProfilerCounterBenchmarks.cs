@@ -29,9 +29,14 @@ public class ProfilerCounterBenchmarks
         public CountersConfig()
         {
             static Job Launches(string id) => Job.Default.WithLaunchCount(4).WithWarmupCount(3).WithIterationCount(10).WithId(id);
-            AddJob(Launches("NoCounters").WithEnvironmentVariables(new EnvironmentVariable("TERN_NO_COUNTERS", "1")).AsBaseline());
-            AddJob(Launches("Off"));
-            AddJob(Launches("On").WithEnvironmentVariables(new EnvironmentVariable("TERN_COUNT_CALLS", "1")));
+            // The environments differ in one character (the process's memory layout moves with their size);
+            // the baseline runs again last, so the rows show what order and drift alone do to the same build.
+            static Job With(Job job, string noCounters, string countCalls) => job.WithEnvironmentVariables(
+                new EnvironmentVariable("TERN_NO_COUNTERS", noCounters), new EnvironmentVariable("TERN_COUNT_CALLS", countCalls));
+            AddJob(With(Launches("NoCounters"), "1", "0").AsBaseline());
+            AddJob(With(Launches("Off"), "0", "0"));
+            AddJob(With(Launches("On"), "0", "1"));
+            AddJob(With(Launches("NoCountersAgain"), "1", "0"));
             AddColumn(StatisticColumn.Median, LaunchColumns.MedianRatio, LaunchColumns.LaunchSpread);
         }
     }
