@@ -1,0 +1,83 @@
+// StartupWarmup: the process's first boot spends most of its time making the runtime ready for code it
+// runs once (loading libraries, building reflection and serializer caches, compiling generic code), not
+// in the work itself. A worker thread started with the process runs small pieces of the same code paths
+// the boot reaches later (the JSON readers of the version file and manifest, the bundle checks and
+// inflation, MD5, the bridge's compiled thunks, the reflection the bridge binds types by), so the main thread finds them ready. Nothing it does is
+// kept or seen: each piece works on its own throw-away input, touches no client or engine state and logs
+// nothing; a piece that fails is skipped (the main thread then simply does that start-up itself).
+// TERN_NO_WARMUP=1 turns it off, to measure what it gains (scripts/bench-start.sh).
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Security.Cryptography;
+using Tern.Client.Storage;
+
+namespace Tern.Client.Boot;
+
+public static class StartupWarmup
+{
+    /// <summary>Starts the worker; returns at once. Only the executable calls it, once, before the boot.</summary>
+    public static Thread Start()
+    {
+        if (Environment.GetEnvironmentVariable("TERN_NO_WARMUP") == "1") return Thread.CurrentThread;
+        var thread = new Thread(Run) { IsBackground = true, Name = "Startup warm-up" };
+        thread.Start();
+        return thread;
+    }
+
+    internal static readonly Action[] Pieces =
+    [
+        () => VersionControl.RuntimeVersion.Parse("""{"asset_version":1,"bundle_version":"1.0.1","build_version":1,"manifest":"m.json"}"""),
+        Manifest.WarmUp,
+        () => MD5.HashData("warm-up"u8),
+        () =>
+        {
+            // The three lengths take the hash's three code paths, as bundle indexes of every size do.
+            var bytes = new byte[300];
+            foreach (var n in new[] { 100, 200, 300 }) XxHash128.Hash(bytes.AsSpan(0, n));
+        },
+        () =>
+        {
+            var packed = new MemoryStream();
+            using (var d = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) d.Write(new byte[64]);
+            packed.Position = 0;
+            using var inflate = new DeflateStream(packed, CompressionMode.Decompress);
+            inflate.CopyTo(Stream.Null);
+        },
+        () =>
+        {
+            var x = Expression.Parameter(typeof(int), "x");
+            Expression.Lambda<Func<int, int>>(Expression.Add(x, Expression.Constant(1)), x).Compile()(1);
+        },
+        // The bridge binds a type by reflection when a script first names it; the runtime keeps what
+        // reflection found per type, so asking here first leaves the main thread only the binding itself.
+        () =>
+        {
+            const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+            foreach (var t in ClientBindings.ClientTypes.Concat(ClientBindings.EngineTypes))
+            {
+                foreach (var m in t.GetMethods(all)) m.GetParameters();
+                foreach (var c in t.GetConstructors()) c.GetParameters();
+                t.GetProperties(all);
+                t.GetFields(all);
+                t.GetEvents(all);
+            }
+        },
+    ];
+
+    static void Run()
+    {
+        foreach (var piece in Pieces)
+        {
+            try
+            {
+                piece();
+            }
+            catch (Exception)
+            {
+                // Only a head start: whatever failed here the boot does, and reports, itself.
+            }
+        }
+    }
+}
