@@ -47,8 +47,11 @@ public static class StartupWarmup
         },
         () =>
         {
+            // Both forms the bridge uses: a member's first calls run interpreted, later ones compiled.
             var x = Expression.Parameter(typeof(int), "x");
-            Expression.Lambda<Func<int, int>>(Expression.Add(x, Expression.Constant(1)), x).Compile()(1);
+            var lambda = Expression.Lambda<Func<int, int>>(Expression.Add(x, Expression.Constant(1)), x);
+            lambda.Compile(preferInterpretation: true)(1);
+            lambda.Compile()(1);
         },
         // The bridge binds a type by reflection when a script first names it; the runtime keeps what
         // reflection found per type, so asking here first leaves the main thread only the binding itself.
