@@ -2,7 +2,7 @@
 // runs once (loading libraries, building reflection and serializer caches, compiling generic code), not
 // in the work itself. A worker thread started with the process runs small pieces of the same code paths
 // the boot reaches later (the JSON readers of the version file and manifest, the bundle checks and
-// inflation, MD5, the bridge's compiled thunks, the reflection the bridge binds types by), so the main thread finds them ready. Nothing it does is
+// inflation, MD5, the bridge's compiled thunks, the reflection the bridge binds types by, the hub's own binding), so the main thread finds them ready. Nothing it does is
 // kept or seen: each piece works on its own throw-away input, touches no client or engine state and logs
 // nothing; a piece that fails is skipped (the main thread then simply does that start-up itself).
 // TERN_NO_WARMUP=1 turns it off, to measure what it gains (scripts/bench-start.sh).
@@ -12,6 +12,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Security.Cryptography;
 using Tern.Client.Storage;
+using Tern.Lua;
 
 namespace Tern.Client.Boot;
 
@@ -52,6 +53,14 @@ public static class StartupWarmup
             var lambda = Expression.Lambda<Func<int, int>>(Expression.Add(x, Expression.Constant(1)), x);
             lambda.Compile(preferInterpretation: true)(1);
             lambda.Compile()(1);
+        },
+        // The hub every entry chunk names first, and the callbacks its lists take: bound and built once per
+        // process, so made here they are ready for the first script.
+        () =>
+        {
+            LuaTypes.Prepare(typeof(GameManager));
+            LuaTypes.PrepareCallbacks(typeof(Action));
+            LuaTypes.PrepareCallbacks(typeof(Action<bool>));
         },
         // The bridge binds a type by reflection when a script first names it; the runtime keeps what
         // reflection found per type, so asking here first leaves the main thread only the binding itself.
