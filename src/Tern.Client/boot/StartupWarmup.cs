@@ -2,9 +2,11 @@
 // runs once (loading libraries, building reflection and serializer caches, compiling generic code), not
 // in the work itself. A worker thread started with the process runs small pieces of the same code paths
 // the boot reaches later (the JSON readers of the version file and manifest, the bundle checks and
-// inflation, MD5, the bridge's compiled thunks, the reflection the bridge binds types by, the hub's own binding), so the main thread finds them ready. Nothing it does is
-// kept or seen: each piece works on its own throw-away input, touches no client or engine state and logs
-// nothing; a piece that fails is skipped (the main thread then simply does that start-up itself).
+// inflation, MD5, the bridge's interpreted and compiled thunks, the reflection the bridge binds types by,
+// the hub's own binding), so the main thread finds them ready. Nothing else is kept: each piece works on
+// its own throw-away input or fills a per-process cache the main thread would fill alike, touches no
+// client or engine state and logs nothing; a piece that fails is skipped (the main thread then simply
+// does that start-up itself).
 // TERN_NO_WARMUP=1 turns it off, to measure what it gains (scripts/bench-start.sh).
 using System.IO.Compression;
 using System.IO.Hashing;
@@ -19,12 +21,10 @@ namespace Tern.Client.Boot;
 public static class StartupWarmup
 {
     /// <summary>Starts the worker; returns at once. Only the executable calls it, once, before the boot.</summary>
-    public static Thread Start()
+    public static void Start()
     {
-        if (Environment.GetEnvironmentVariable("TERN_NO_WARMUP") == "1") return Thread.CurrentThread;
-        var thread = new Thread(Run) { IsBackground = true, Name = "Startup warm-up" };
-        thread.Start();
-        return thread;
+        if (Environment.GetEnvironmentVariable("TERN_NO_WARMUP") == "1") return;
+        new Thread(Run) { IsBackground = true, Name = "Startup warm-up" }.Start();
     }
 
     internal static readonly Action[] Pieces =
