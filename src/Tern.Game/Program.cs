@@ -15,6 +15,7 @@ public static class Program
         BackendFactory.Window = o => new DesktopBackend(o.Width ?? 450, o.Height ?? 800);
         // A player's package without its content must stop with a reason; a development tree may run without
         // built content (scenes only, the in-engine failure is logged).
-        return Launcher.Run(args, Console.Out, Console.Error, requireBuiltInContent: Launcher.IsReleasePackage);
+        return Launcher.Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error),
+            requireBuiltInContent: Launcher.IsReleasePackage);
     }
 }

@@ -1,7 +1,7 @@
 // StartupWarmup: the process's first boot spends most of its time making the runtime ready for code it
 // runs once (loading libraries, building reflection and serializer caches, compiling generic code), not
 // in the work itself. A worker thread started with the process runs small pieces of the same code paths
-// the boot reaches later (the JSON readers of the version file and manifest, the bundle checks and
+// the boot reaches later (the console's streams, the JSON readers of the version file and manifest, the bundle checks and
 // inflation, MD5, the bridge's interpreted and compiled thunks, the reflection the bridge binds types by,
 // the hub's own binding), so the main thread finds them ready. Nothing else is kept: each piece works on
 // its own throw-away input or fills a per-process cache the main thread would fill alike, touches no
@@ -29,6 +29,12 @@ public static class StartupWarmup
 
     internal static readonly Action[] Pieces =
     [
+        // First: the boot's first log line would open the console's streams on the main thread.
+        () =>
+        {
+            _ = Console.Out;
+            _ = Console.Error;
+        },
         () => VersionControl.RuntimeVersion.Parse("""{"asset_version":1,"bundle_version":"1.0.1","build_version":1,"manifest":"m.json"}"""),
         Manifest.WarmUp,
         () => MD5.HashData("warm-up"u8),
