@@ -23,10 +23,10 @@ public sealed class UIRect : Component, IPropertyTarget
     internal bool drivenByCanvas;
 
     /// <summary>The object's rectangle, or null when it has none.</summary>
-    public static UIRect? Get(SceneObject? o) => o is null || o.IsDestroyed ? null : o.GetComponent<UIRect>();
+    public static UIRect? Get(SceneObject? o) => o is null || o.IsDestroyed ? null : UILookUps.RectOf(o);
 
     /// <summary>Adds a rectangle when the object has none.</summary>
-    public static UIRect Ensure(SceneObject o) => o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+    public static UIRect Ensure(SceneObject o) => UILookUps.RectOf(o) ?? o.AddComponent<UIRect>();
 
     public Vector2 AnchorMin
     {
@@ -109,7 +109,7 @@ public sealed class UIRect : Component, IPropertyTarget
 
     /// <summary>The parent's rectangle, when the parent has one.</summary>
     public UIRect? ParentRect =>
-        !drivenByCanvas && Node.Parent is { } p ? p.SceneObject.GetComponent<UIRect>() : null;
+        !drivenByCanvas && Node.Parent is { } p ? UILookUps.RectOf(p.SceneObject) : null;
 
     /// <summary>The rectangle in its own local space: origin at the pivot.</summary>
     public Rect Rect
@@ -282,7 +282,7 @@ public sealed class UIRect : Component, IPropertyTarget
         // Indexed: this runs for every node every frame, and foreach over the read-only view boxes an enumerator.
         var children = Node.Children;
         for (int i = 0; i < children.Count; i++)
-            children[i].SceneObject.GetComponent<UIRect>()?.ApplyTree();
+            UILookUps.RectOf(children[i].SceneObject)?.ApplyTree();
     }
 
     /// <summary>Size change from outside (root canvas sizing) without marking layouts twice.</summary>
