@@ -42,6 +42,17 @@ internal sealed unsafe class ObjectTable
     private const int ReleasedCapacity = 1024;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> _pushObject;
 
+    // The shim's tern_slot: one native call instead of three on every look-up of self (null without the shim).
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_slot =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)StartedShimSlot();
+
+    // Starting the shim here too (it starts once) keeps the answer the same whichever environment came first.
+    private static IntPtr StartedShimSlot()
+    {
+        Native.CallShim.Start(LuaEnv.ShimEntryPtr, Magic);
+        return Native.CallShim.Slot;
+    }
+
     public ObjectTable(LuaEnv env, bool native)
     {
         _env = env;
@@ -190,6 +201,7 @@ internal sealed unsafe class ObjectTable
     /// <summary>The slot index of a bridge userdata at <paramref name="idx"/>, or 0.</summary>
     public static int IndexAt(IntPtr L, int idx)
     {
+        if (s_slot != null) return s_slot(L, idx);
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(UdPayload)) return 0;
         var ud = (UdPayload*)lua_touserdata(L, idx);
         return ud->Magic == Magic ? ud->Index : 0;

@@ -18,7 +18,7 @@ internal static unsafe class CallShim
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static IntPtr s_dispatch;
-    private static IntPtr s_index, s_newindex, s_lookup, s_lookupGet, s_lookupSet, s_gc, s_pushObject;
+    private static IntPtr s_index, s_newindex, s_lookup, s_lookupGet, s_lookupSet, s_gc, s_pushObject, s_slot;
 
     /// <summary>
     /// The shim's lua_CFunction, or zero when the wrapper path is in use. The first call loads the library
@@ -49,6 +49,10 @@ internal static unsafe class CallShim
 
     /// <summary>The shim's __gc for bridged userdata (slots onto a list the host drains), or zero; set with <see cref="Index"/>.</summary>
     public static IntPtr Gc => Volatile.Read(ref s_tried) ? s_gc : IntPtr.Zero;
+
+    /// <summary>tern_slot(L, idx): the slot a bridged userdata names, or 0; zero when off. Safe to call
+    /// without a GC transition (it neither allocates nor raises).</summary>
+    public static IntPtr Slot => Volatile.Read(ref s_tried) ? s_slot : IntPtr.Zero;
 
     /// <summary>tern_push_object(L, index, mtref, cacheref): a bridged object's userdata in one call; zero when off.</summary>
     public static IntPtr PushObject => Volatile.Read(ref s_tried) ? s_pushObject : IntPtr.Zero;
@@ -105,7 +109,8 @@ internal static unsafe class CallShim
             || !NativeLibrary.TryGetExport(shim, "tern_index", out IntPtr index)
             || !NativeLibrary.TryGetExport(shim, "tern_newindex", out IntPtr newindex)
             || !NativeLibrary.TryGetExport(shim, "tern_gc", out IntPtr gc)
-            || !NativeLibrary.TryGetExport(shim, "tern_push_object", out IntPtr pushObject))
+            || !NativeLibrary.TryGetExport(shim, "tern_push_object", out IntPtr pushObject)
+            || !NativeLibrary.TryGetExport(shim, "tern_slot", out IntPtr slot))
             return;
         fixed (IntPtr* p = fns)
             if (((delegate* unmanaged[Cdecl]<IntPtr*, int, int, int>)init)(p, fns.Length, payloadMagic) != MembersVersion) return;
@@ -113,6 +118,7 @@ internal static unsafe class CallShim
         s_newindex = newindex;
         s_gc = gc;
         s_pushObject = pushObject;
+        s_slot = slot;
         if (NativeLibrary.TryGetExport(shim, "tern_lookup", out IntPtr lookup)) s_lookup = lookup;
         if (NativeLibrary.TryGetExport(shim, "tern_lookup_get", out IntPtr lget)
             && NativeLibrary.TryGetExport(shim, "tern_lookup_set", out IntPtr lset))

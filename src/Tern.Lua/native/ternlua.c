@@ -232,6 +232,16 @@ TERN_EXPORT int tern_newindex(lua_State *L)
     return s_error(L);
 }
 
+/* The slot a bridged object's userdata at idx names, or 0 for any other value. It neither allocates nor
+ * raises: the host calls it without a GC transition, as it would lua_type. */
+TERN_EXPORT int tern_slot(lua_State *L, int idx)
+{
+    if (s_type(L, idx) != TERN_TUSERDATA || s_rawlen(L, idx) != sizeof(tern_payload))
+        return 0;
+    tern_payload *ud = (tern_payload *)s_touserdata(L, idx);
+    return ud->magic == s_magic ? ud->index : 0;
+}
+
 /* __gc(o). Upvalues: 1 the released list (light userdata), 2 the host's own __gc function id, entered
  * when the list is full (it drains the list and frees o). The payload's magic is cleared either way,
  * so a userdata that outlives its finalizer never names a slot again. */
