@@ -77,7 +77,13 @@ public sealed partial class LuaEnv
         if (UsesShim && b.CallCtorId >= 0)
         {
             PushString(L, "__call");
-            PushRawFunction(L, b.CallCtorId);
+            if (UsesNativeMembers)
+            {
+                // The table is dropped in C: the constructor's own thunk is entered with the arguments alone.
+                lua_pushinteger(L, b.CtorId);
+                lua_pushcclosure(L, CallShim.DispatchCall, 1);
+            }
+            else PushRawFunction(L, b.CallCtorId);
             lua_rawset(L, tmt);
         }
         lua_settop(L, tmt - 1);

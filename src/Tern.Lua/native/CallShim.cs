@@ -18,7 +18,7 @@ internal static unsafe class CallShim
     private static readonly object s_lock = new();
     private static bool s_tried;
     private static IntPtr s_dispatch;
-    private static IntPtr s_index, s_newindex, s_lookup, s_lookupGet, s_lookupSet, s_gc, s_pushObject, s_slot;
+    private static IntPtr s_index, s_newindex, s_lookup, s_lookupGet, s_lookupSet, s_gc, s_pushObject, s_slot, s_dispatchCall;
 
     /// <summary>
     /// The shim's lua_CFunction, or zero when the wrapper path is in use. The first call loads the library
@@ -49,6 +49,10 @@ internal static unsafe class CallShim
 
     /// <summary>The shim's __gc for bridged userdata (slots onto a list the host drains), or zero; set with <see cref="Index"/>.</summary>
     public static IntPtr Gc => Volatile.Read(ref s_tried) ? s_gc : IntPtr.Zero;
+
+    /// <summary>A type table's __call on the shim path: drops the table and enters the function id of its
+    /// one upvalue; zero when off.</summary>
+    public static IntPtr DispatchCall => Volatile.Read(ref s_tried) ? s_dispatchCall : IntPtr.Zero;
 
     /// <summary>tern_slot(L, idx): the slot a bridged userdata names, or 0; zero when off. Safe to call
     /// without a GC transition (it neither allocates nor raises).</summary>
@@ -101,7 +105,7 @@ internal static unsafe class CallShim
     {
         string[] names = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_pushnil",
             "luaL_where", "lua_pushstring", "luaL_tolstring", "lua_concat", "lua_copy", "lua_touserdata", "lua_rawlen",
-            "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti", "lua_checkstack"];
+            "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti", "lua_checkstack", "lua_rotate"];
         var fns = new IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++)
             if (!NativeLibrary.TryGetExport(lua, names[i], out fns[i])) return;
@@ -110,7 +114,8 @@ internal static unsafe class CallShim
             || !NativeLibrary.TryGetExport(shim, "tern_newindex", out IntPtr newindex)
             || !NativeLibrary.TryGetExport(shim, "tern_gc", out IntPtr gc)
             || !NativeLibrary.TryGetExport(shim, "tern_push_object", out IntPtr pushObject)
-            || !NativeLibrary.TryGetExport(shim, "tern_slot", out IntPtr slot))
+            || !NativeLibrary.TryGetExport(shim, "tern_slot", out IntPtr slot)
+            || !NativeLibrary.TryGetExport(shim, "tern_dispatch_call", out IntPtr dispatchCall))
             return;
         fixed (IntPtr* p = fns)
             if (((delegate* unmanaged[Cdecl]<IntPtr*, int, int, int>)init)(p, fns.Length, payloadMagic) != MembersVersion) return;
@@ -119,6 +124,7 @@ internal static unsafe class CallShim
         s_gc = gc;
         s_pushObject = pushObject;
         s_slot = slot;
+        s_dispatchCall = dispatchCall;
         if (NativeLibrary.TryGetExport(shim, "tern_lookup", out IntPtr lookup)) s_lookup = lookup;
         if (NativeLibrary.TryGetExport(shim, "tern_lookup_get", out IntPtr lget)
             && NativeLibrary.TryGetExport(shim, "tern_lookup_set", out IntPtr lset))

@@ -55,6 +55,7 @@ typedef int (*tern_rawgeti_fn)(lua_State *L, int idx, tern_integer n);
 typedef int (*tern_setmetatable_fn)(lua_State *L, int idx);
 typedef void (*tern_rawseti_fn)(lua_State *L, int idx, tern_integer n);
 typedef int (*tern_checkstack_fn)(lua_State *L, int n);
+typedef void (*tern_rotate_fn)(lua_State *L, int idx, int n);
 
 /* The payload of a bridged object's userdata: the host's UdPayload. */
 typedef struct
@@ -76,7 +77,7 @@ typedef struct
 #define TERN_TSTRING 4
 #define TERN_TFUNCTION 6
 #define TERN_TUSERDATA 7
-#define TERN_MEMBER_FNS 18
+#define TERN_MEMBER_FNS 19
 
 static tern_pushvalue_fn s_pushvalue;
 static tern_rawget_fn s_rawget;
@@ -96,6 +97,7 @@ static tern_rawgeti_fn s_rawgeti;
 static tern_setmetatable_fn s_setmetatable;
 static tern_rawseti_fn s_rawseti;
 static tern_checkstack_fn s_checkstack;
+static tern_rotate_fn s_rotate;
 static int s_magic;
 
 static tern_tointegerx_fn s_tointegerx;
@@ -126,7 +128,7 @@ TERN_EXPORT int tern_dispatch(lua_State *L)
 /* The Lua entry points the member look-ups use, in this order: lua_pushvalue, lua_rawget, lua_settop,
  * lua_callk, lua_type, lua_pushnil, luaL_where, lua_pushstring, luaL_tolstring, lua_concat, lua_copy,
  * lua_touserdata, lua_rawlen, lua_newuserdatauv, lua_rawgeti, lua_setmetatable, lua_rawseti,
- * lua_checkstack; and the magic number of the host's userdata payload.
+ * lua_checkstack, lua_rotate; and the magic number of the host's userdata payload.
  * Returns the members version when all are there; the host then uses the functions below. */
 TERN_EXPORT int tern_members_init(void **fns, int count, int magic)
 {
@@ -153,6 +155,7 @@ TERN_EXPORT int tern_members_init(void **fns, int count, int magic)
     s_setmetatable = (tern_setmetatable_fn)fns[15];
     s_rawseti = (tern_rawseti_fn)fns[16];
     s_checkstack = (tern_checkstack_fn)fns[17];
+    s_rotate = (tern_rotate_fn)fns[18];
     s_magic = magic;
     return TERN_MEMBERS_VERSION;
 }
@@ -230,6 +233,16 @@ TERN_EXPORT int tern_newindex(lua_State *L)
     s_pushstring(L, ": no such writable field or property");
     s_concat(L, 6);
     return s_error(L);
+}
+
+/* A type table's __call(T, ...): drops T, then enters the function id of upvalue 1 (as tern_dispatch
+ * packs it) with the arguments alone, so that T(...) reaches the constructor without a managed step. */
+TERN_EXPORT int tern_dispatch_call(lua_State *L)
+{
+    int id = (int)(s_tointegerx(L, TERN_UPVALUEINDEX(1), NULL) & 0x7fffffff);
+    s_rotate(L, 1, -1);
+    s_settop(L, -2);
+    return enter(L, id);
 }
 
 /* The slot a bridged object's userdata at idx names, or 0 for any other value. It neither allocates nor
