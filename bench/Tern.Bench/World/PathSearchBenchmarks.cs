@@ -62,6 +62,8 @@ public class PathSearchBenchmarks
         bigHeapPeer = new HeapPeer(Big, bigBlocked);
         queuePeer = new QueuePeer(N, blocked);
         MapManager._instance = map;
+        long expanded = 0;
+        ai.onExpand = _ => expanded++;
         for (int q = 0; q < Queries; q++)
         {
             var (s, g) = pairs[q];
@@ -72,6 +74,11 @@ public class PathSearchBenchmarks
             if (ours > 0 && (!ai.findMapList.SequenceEqual(heapPeer.Path) || !ai.findMapList.SequenceEqual(queuePeer.Path)))
                 throw new InvalidOperationException($"query {q}: the paths differ");
         }
+        long queryCells = expanded;
+        MapManager._instance = bigMap;
+        ai.SearchFrom(bigMesh.tempmapcells[bigStart], bigMesh.tempmapcells[bigGoal]);
+        ai.onExpand = null;
+        Console.WriteLine($"// cells expanded: {queryCells:N0} by the 1,000 queries, {expanded - queryCells:N0} by the walled-in flood");
     }
 
     static PathMesh MakeMesh(int n, bool[] blocked, out MapManager map)

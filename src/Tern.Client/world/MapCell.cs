@@ -61,10 +61,10 @@ public sealed class MapCell
 
     public MapCellState mapCellState
     {
-        get => store is { } s ? (MapCellState)s.marks[slot].state : _state;
+        get => store is { } s ? (MapCellState)s.nodes[slot].state : _state;
         set
         {
-            if (store is { } s) s.marks[slot].state = (byte)value;
+            if (store is { } s) s.nodes[slot].state = (byte)value;
             else _state = value;
         }
     }
@@ -81,20 +81,20 @@ public sealed class MapCell
 
     public GHF ghf
     {
-        get => store is { } s ? s.costs[slot].ghf : _ghf;
+        get => store is { } s ? s.nodes[slot].ghf : _ghf;
         set
         {
-            if (store is { } s) s.costs[slot].ghf = value;
+            if (store is { } s) s.nodes[slot].ghf = value;
             else _ghf = value;
         }
     }
 
     public int sign
     {
-        get => store is { } s ? s.marks[slot].sign : _sign;
+        get => store is { } s ? s.nodes[slot].sign : _sign;
         set
         {
-            if (store is { } s) s.marks[slot].sign = value;
+            if (store is { } s) s.nodes[slot].sign = value;
             else _sign = value;
         }
     }
@@ -115,7 +115,7 @@ public sealed class MapCell
         this.store = store;
         slot = index;
         store.cells[index] = this;
-        store.marks[index].pass = obstacle ? CellStore.Obstacle : (byte)0;
+        store.SetPass(index, CellStore.Obstacle, obstacle);
     }
 
     public MapCell(int x, int y, int cost = 10, int angleost = 14, bool obstacle = false)
@@ -134,7 +134,7 @@ public sealed class MapCell
     public void SetObstacle(bool flag = true)
     {
         isobstacle = flag;
-        if (store is { } s) s.marks[slot].pass = (byte)((s.marks[slot].pass & ~CellStore.Obstacle) | (flag ? CellStore.Obstacle : 0));
+        store?.SetPass(slot, CellStore.Obstacle, flag);
     }
 
     /// <summary>Static obstacle flag alone (blockers not counted).</summary>
@@ -155,8 +155,7 @@ public sealed class MapCell
     // The store's Blocked bit follows the list however it is changed (the scripts may edit it directly).
     private void BlockersChanged()
     {
-        if (store is { } s)
-            s.marks[slot].pass = (byte)((s.marks[slot].pass & ~CellStore.Blocked) | (dynamic_block_list.Count > 0 ? CellStore.Blocked : 0));
+        store?.SetPass(slot, CellStore.Blocked, dynamic_block_list.Count > 0);
     }
 
     /// <summary>Whether a blocker on this cell also stands on <paramref name="cell"/>.</summary>

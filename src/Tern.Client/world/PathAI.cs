@@ -3,10 +3,11 @@
 // outer, dv -1..1 inner; among equal F the cell opened first is expanded first; an open cell is never
 // re-costed; the search succeeds as soon as the target is opened. Cells closed or rejected carry the
 // map's search generation in `sign`, so nothing is cleared between searches.
-// The open list is an OpenHeap over the grid's CellStore arrays; `useTwoTree` runs the same search over
+// The open list is an OpenQueue over the grid's CellStore arrays; `useTwoTree` runs the same search over
 // the scripts' TwoTree and the cells' own fields instead (the tests hold both to the same paths,
 // expansion order and cell fields). Grids the scripts assemble by hand, without a store, use the tree.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tern.Engine;
 
 namespace Tern.Client.World;
@@ -42,13 +43,13 @@ public sealed class PathAI
     public PathAgent? player;
     public TwoTree twotree = new();
 
-    /// <summary>Search over TwoTree instead of the heap (same results, no guard against long tie chains).</summary>
+    /// <summary>Search over TwoTree instead of the open queue (same results, no guard against long tie chains).</summary>
     public bool useTwoTree;
 
     internal Action<MapCell>? onExpand;
 
-    private readonly OpenHeap _heap = new();
-    // A heap search leaves its open set in the heap; it is copied out only when someone reads it.
+    private readonly OpenQueue _queue = new();
+    // A queue search leaves its open set in the queue; it is copied out only when someone reads it.
     private Dictionary<int, int> _openlist = new();
     private bool _openPending;
     private int _openExpanding;
@@ -116,7 +117,7 @@ public sealed class PathAI
         cell.ghf = new GHF { G = g, H = h, F = g + h };
     }
 
-    // The heap needs the grid's own store, whole and in the grid's shape.
+    // The queue search needs the grid's own store, whole and in the grid's shape.
     private bool UsesTree(MapCell start) =>
         useTwoTree || start.store is not { } s || start.mesh is not { } m || s.cells != m.tempmapcells
         || (long)m.width * m.height != s.cells.Length;
@@ -174,78 +175,114 @@ public sealed class PathAI
             ClearOpenList();
             return false;
         }
-        return UsesTree(start) ? SearchTree(mesh, gen) : SearchHeap(mesh, gen);
+        return UsesTree(start) ? SearchTree(mesh, gen) : SearchQueue(mesh, gen);
     }
 
     private static ReadOnlySpan<sbyte> NeighbourDu => [-1, -1, -1, 0, 0, 1, 1, 1];
     private static ReadOnlySpan<sbyte> NeighbourDv => [-1, 0, 1, -1, 1, -1, 0, 1];
     private static ReadOnlySpan<byte> NeighbourCost => [14, 10, 14, 10, 10, 14, 10, 14];
 
-    private bool SearchHeap(PathMesh mesh, int gen)
+    private bool SearchQueue(PathMesh mesh, int gen)
     {
         var st = now!.store!;
         var cells = st.cells;
         var marks = st.marks;
-        var costs = st.costs;
+        var nodes = st.nodes;
         int w = mesh.width, h = mesh.height;
         var goal = target!;
         int goalSlot = goal.store == st ? goal.slot : -1;
         int gu = goal.indexx, gv = goal.indexy;
-        var heap = _heap;
-        heap.Clear();
+        var queue = _queue;
+        queue.Clear();
         twotree.ClearTree();
-        int open = st.NextOpenGeneration();
-        int order = 0;
+        int seen = st.NextSearchTag();
         int cur = now.slot;
-        marks[cur].open = open;
-        heap.Push(cur, 0);
+        marks[cur] = (marks[cur] & CellStore.PassBits) | seen;
+        // Alone in the queue, the start's key only sets where the walk up to the lowest F begins.
+        queue.Push(cur, (Math.Abs(now.indexx - gu) + Math.Abs(now.indexy - gv)) * 10);
         var expand = onExpand;
-        // Parents that scripts set to cells of another grid are rare: look for them only when there are any.
-        bool anyForeign = st.foreign is { Count: > 0 };
-        // The eight neighbours in search order (du outer, dv inner) as slot offsets and step costs.
-        Span<int> offsets = stackalloc int[8];
-        for (int k = 0; k < 8; k++) offsets[k] = NeighbourDu[k] + NeighbourDv[k] * w;
-        while (heap.Count > 0)
+        // Slot to row by a multiply instead of a division: exact for every 32-bit slot when w > 1.
+        ulong rowOf = w > 1 ? ulong.MaxValue / (ulong)w + 1 : 0;
+        while (queue.Count > 0)
         {
-            cur = heap.Pop();
+            cur = queue.Pop();
             expand?.Invoke(cells[cur]);
-            int cv = cur / w, cu = cur - cv * w, g0 = costs[cur].ghf.G;
-            // Away from the edges every neighbour exists: no per-neighbour range test.
-            bool inner = (uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2);
-            for (int k = 0; k < 8; k++)
+            ref var here = ref nodes[cur];
+            int cv = w > 1 ? (int)Math.BigMul(rowOf, (ulong)cur, out _) : cur, cu = cur - cv * w, g0 = here.ghf.G;
+            // Distances to the target along each axis, from which each neighbour's estimate follows.
+            int eu = cu - gu, ev = cv - gv;
+            var step = Step.Go;
+            if ((uint)(cu - 1) < (uint)(w - 2) && (uint)(cv - 1) < (uint)(h - 2))
             {
-                int u = cu + NeighbourDu[k], v = cv + NeighbourDv[k];
-                if (!inner && ((uint)u >= (uint)w || (uint)v >= (uint)h)) continue;
-                int c = cur + offsets[k];
-                ref var m = ref marks[c];
-                if (m.open == open || m.sign == gen) continue;
-                m.state = (byte)MapCellState.normal;
-                if (m.pass == 0)
+                // Away from the edges all eight exist: in search order (du outer, dv inner), no range test.
+                if ((step = Visit(st, cur, cur - w - 1, eu - 1, ev - 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - 1, eu - 1, ev, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + w - 1, eu - 1, ev + 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - w, eu, ev - 1, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + w, eu, ev + 1, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur - w + 1, eu + 1, ev - 1, g0 + 14, seen, gen, goalSlot, goal)) == Step.Go
+                    && (step = Visit(st, cur, cur + 1, eu + 1, ev, g0 + 10, seen, gen, goalSlot, goal)) == Step.Go)
+                    step = Visit(st, cur, cur + w + 1, eu + 1, ev + 1, g0 + 14, seen, gen, goalSlot, goal);
+            }
+            else
+            {
+                for (int k = 0; k < 8 && step == Step.Go; k++)
                 {
-                    int hh = (Math.Abs(u - gu) + Math.Abs(v - gv)) * 10;
-                    int g = g0 + NeighbourCost[k];
-                    ref var cost = ref costs[c];
-                    cost.ghf = new GHF { G = g, F = g + hh, H = hh };
-                    if (anyForeign && cost.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
-                    cost.parent = cur;
-                    m.open = open;
-                    heap.Push(c, OpenHeap.Key(g + hh, ++order));
-                    if (c == goalSlot) return Succeed(cells[cur]);
+                    int du = NeighbourDu[k], dv = NeighbourDv[k];
+                    if ((uint)(cu + du) >= (uint)w || (uint)(cv + dv) >= (uint)h) continue;
+                    step = Visit(st, cur, cur + du + dv * w, eu + du, ev + dv, g0 + NeighbourCost[k], seen, gen, goalSlot, goal);
                 }
-                else if ((m.pass & CellStore.Blocked) != 0 && cells[c].IsIncludeBlockList(goal))
+            }
+            if (step != Step.Go)
+            {
+                if (step == Step.Enclosed)
                 {
                     _enclosed = true;
                     target = cells[cur];
-                    return Succeed(cells[cur]);
                 }
-                else m.sign = gen;
+                return Succeed(cells[cur]);
             }
-            ref var done = ref marks[cur];
-            done.state = (byte)MapCellState.inclose;
-            done.sign = gen;
+            here.state = (byte)MapCellState.inclose;
+            here.sign = gen;
         }
-        now = cells[cur];
+        // As the tree leaves it: no cell left to expand.
+        now = null;
         return false;
+    }
+
+    private enum Step
+    {
+        Go,
+        // The target was opened.
+        Found,
+        // A blocker on this neighbour also stands on the target: the expanded cell is as near as it gets.
+        Enclosed,
+    }
+
+    // One neighbour c of the expanded cell: (eu, ev) its distance to the target per axis, g its cost.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Step Visit(CellStore st, int cur, int c, int eu, int ev, int g, int seen, int gen, int goalSlot, MapCell goal)
+    {
+        var marks = st.marks;
+        int mark = marks[c];
+        // Already opened, closed or turned away by this search.
+        if ((uint)(mark ^ seen) <= CellStore.PassBits) return Step.Go;
+        marks[c] = (mark & CellStore.PassBits) | seen;
+        ref var n = ref st.nodes[c];
+        n.state = (byte)MapCellState.normal;
+        if ((mark & CellStore.PassBits) == 0)
+        {
+            int hh = (Math.Abs(eu) + Math.Abs(ev)) * 10;
+            n.ghf = new GHF { G = g, F = g + hh, H = hh };
+            // A parent a script set in another grid is held in the store's side list: drop it from there.
+            if (n.parent == CellStore.ForeignParent) st.foreign!.Remove(c);
+            n.parent = cur;
+            _queue.Push(c, g + hh);
+            return c == goalSlot ? Step.Found : Step.Go;
+        }
+        if ((mark & CellStore.Blocked) != 0 && st.cells[c].IsIncludeBlockList(goal)) return Step.Enclosed;
+        n.sign = gen;
+        return Step.Go;
     }
 
     private bool Succeed(MapCell expanding)
@@ -262,7 +299,7 @@ public sealed class PathAI
         _openPending = false;
         _openlist.Clear();
         _openlist[_openExpanding] = _openExpanding;
-        for (int i = 0; i < _heap.Count; i++) _openlist[_heap[i]] = _heap[i];
+        _queue.CopyTo(_openlist);
     }
 
     private void ClearOpenList()
@@ -330,7 +367,7 @@ public sealed class PathAI
             while (true)
             {
                 findMapList.Add(q);
-                int p = st.costs[q].parent;
+                int p = st.nodes[q].parent;
                 if (p >= 0)
                 {
                     q = p;

@@ -1,6 +1,6 @@
 // TwoTree: the scripts' open-list tree, threaded through the cells' leftCell / rightCell / twoTreeParent
 // links and ordered by F (smaller left; equal or larger right, so equal F keep the order they came in).
-// The path search itself uses OpenHeap, which yields the same order and cannot degenerate into a list.
+// The path search itself uses OpenQueue, which yields the same order and cannot degenerate into a list.
 using System.Text;
 using Tern.Client.Logging;
 using Tern.Engine;

@@ -22,6 +22,7 @@ local SceneObject = CS.SceneObject
 local Vector3 = CS.Vector3
 
 World.CART_SPEED = 1.2
+World.cartVelocity = {}
 World.CART_LEFT, World.CART_RIGHT = 1.5, 5.5
 World.ROLE_SKELETON = "Assets/_Game/AssetBundle/Role/role.skel"
 World.ROLE_NAME = "Traveller"
@@ -74,7 +75,13 @@ local function moveCart(dt)
   local body, node = World.cart, World.cartNode
   local x = node.Position.X
   if x >= World.CART_RIGHT then World.cartDir = -1 elseif x <= World.CART_LEFT then World.cartDir = 1 end
-  body.Velocity = CS.Vector2(World.CART_SPEED * World.cartDir, 0)
+  -- One vector per direction, made once: a new one each frame is garbage on both sides of the bridge.
+  local v = World.cartVelocity[World.cartDir]
+  if not v then
+    v = CS.Vector2(World.CART_SPEED * World.cartDir, 0)
+    World.cartVelocity[World.cartDir] = v
+  end
+  body.Velocity = v
 end
 
 -- The role looks the way it walks: its body's x scale follows the sign of the step.
@@ -99,6 +106,10 @@ local function clampCamera()
   local y0, y1 = halfH, h - halfH
   if x0 > x1 then x0, x1 = w / 2, w / 2 end
   if y0 > y1 then y0, y1 = h / 2, h / 2 end
+  -- Called every frame; the bounds change only with the view, and new vectors each frame are garbage.
+  local last = World.cameraBounds
+  if last and last[1] == x0 and last[2] == y0 and last[3] == x1 and last[4] == y1 then return end
+  World.cameraBounds = { x0, y0, x1, y1 }
   follow.minxy = CS.Vector2(x0, y0)
   follow.maxxy = CS.Vector2(x1, y1)
 end
@@ -262,6 +273,7 @@ local function build()
 
   -- The camera keeps the role in view inside the map.
   World.follow = find("SceneCamera"):AddComponent(typeof(CS.CameraFollow))
+  World.cameraBounds = nil
   CS.CameraFollow.SetTarget(role.Node)
   clampCamera()
 
