@@ -14,6 +14,7 @@ using Tern.Engine.Text;
 using EngineColor = Tern.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Material = Tern.Engine.Assets.Material;
+using EngineShader = Tern.Engine.Assets.Shader;
 
 namespace Tern.Engine.Desktop;
 
@@ -25,6 +26,22 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     // What the batch currently draws with; a change flushes raylib's batch.
     private Material? _material;
     private GpuResources.ShaderHandle? _shader;
+    private bool _premultiplied;
+
+    // The default sprite program with the texel's colour multiplied by its alpha: what a premultiplied
+    // material without a shader of its own draws with.
+    private readonly EngineShader _premultiplying = new("Tern/Premultiplying", "", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * t.a, t.a) * colDiffuse * fragColor;
+        }
+        """);
     private uint _texture;
 
     // The bound output and its scissor.
@@ -479,10 +496,19 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         return Math.Clamp(p, 4, 512);
     }
 
-    // Switches the shader (flushing the batch) and sets the material's uniforms.
+    // Switches the shader and the blend (flushing the batch) and sets the material's uniforms.
     private void UseMaterial(Material? material, Texture2D mainTexture, int pass)
     {
+        bool premultiplied = material?.Blend == ColorBlend.Premultiplied;
         var shader = material is null ? null : _gpu.GetShader(material.Shader);
+        // Premultiplied colours need the texture's colour premultiplied too, which the default program does not.
+        if (premultiplied && shader is null) shader = _gpu.GetShader(_premultiplying);
+        if (premultiplied != _premultiplied)
+        {
+            _premultiplied = premultiplied;
+            if (premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            else Raylib.EndBlendMode();
+        }
         if (ReferenceEquals(material, _material) && shader == _shader && material is null) return;
         if (_shader is not null) Raylib.EndShaderMode();
         if (_shader is not null || shader is not null) _shaderSwitches++;

@@ -201,6 +201,7 @@ public sealed class ContentBuildTests : IDisposable
         { "broken shader", f => f.Asset("Shaders/Bad.shader", """{"name":"X"}"""), "fragment" },
         { "missing reference", f => f.Asset("UI/Prefabs/Bad.prefab", """{"objects":[{"name":"a","x":{"asset":"Assets/_Game/AssetBundle/UI/none.png"}}]}"""), "missing asset 'Assets/_Game/AssetBundle/UI/none.png'" },
         { "missing material texture", f => f.Asset("Materials/Bad.mat", """{"shader":"S","textures":{"_MainTex":"Assets/_Game/AssetBundle/none.png"}}"""), "missing asset" },
+        { "unknown material blend", f => f.Asset("Materials/Bad.mat", """{"shader":"S","blend":"additive"}"""), "unknown blend 'additive'" },
         { "two assets one path", f => f.Asset("UI/Common/Icons.png", ContentFixture.Png(2, 2)), "two assets with one path" },
         { "lua and bytes twice", f => f.Lua("Framework/Launch.bytes", "x"), "two assets with one path" },
         { "unknown lua file", f => f.Lua("Framework/readme.md", "x"), "unknown file type '.md'" },

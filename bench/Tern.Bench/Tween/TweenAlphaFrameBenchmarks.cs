@@ -97,12 +97,15 @@ public class TweenAlphaFrameBenchmarks
                 throw new InvalidOperationException($"image {i}: alpha {groups[i].Alpha}, expected {want} ({(components ? "components" : "loop")})");
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
         for (int f = 0; f < 100; f++)
         {
             if (components) Components();
             else Loop();
         }
-        Console.WriteLine($"// TweenAlphaFrame {(components ? "components" : "loop")}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame on the main thread");
+        long main = GC.GetAllocatedBytesForCurrentThread() - before;
+        long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
+        Console.WriteLine($"// TweenAlphaFrame {(components ? "components" : "loop")}: {main / 100.0:F1} B per frame on the main thread, {all / 100.0:F1} B on all threads");
     }
 
     [GlobalSetup(Target = nameof(Loop))]

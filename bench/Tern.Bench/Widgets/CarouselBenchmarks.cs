@@ -4,7 +4,8 @@
 //            rebuilds the visible window from scratch each time (every card re-assigned, renamed, filled
 //            and laid out) with the carousel's own layout rules; the setup checks that both show the same
 //            entries at the same places and sizes, with the same names and texts, after the same scrolls.
-//            Goal: ≥ 5× the peer, 0 B.
+//            Goal: ≥ 5× the peer, 0 B. A floor row shows the work no refresh can skip (one card filled,
+//            every card moved to its new slot).
 //   Frames:  whole headless frames (EngineRuntime.Step: input, updates, tweens, layout, text, draw list) of
 //            the same screen: idle (pointer resting on the carousel), with the carousel's settle tween
 //            running (idle plus the tween cost), and a continuous drag through the engine's pointer events
@@ -186,6 +187,90 @@ public class CarouselRefreshBenchmarks
         static readonly string[] Names = Enumerable.Range(0, CarouselScreen.Entries).Select(i => i.ToString()).ToArray();
     }
 
+    /// <summary>
+    /// The least any refresh after a one-card scroll can do: the one card that comes into view renamed and
+    /// filled, and every card put in its new slot from a ready table (no window, no look-ups, no checks).
+    /// Not a peer: it shows how near the carousel comes to the work that cannot be skipped.
+    /// </summary>
+    sealed class Floor
+    {
+        readonly SceneObject[] cards;
+        readonly UIRect[] rects;
+        readonly Vector2[] places;
+        readonly Vector3[] scales;
+        readonly int[] siblings;
+        int first, top;
+
+        public Floor(SceneObject card, RoundSelectorListEx shape)
+        {
+            int count = shape.nodes.Count, half = count / 2;
+            cards = new SceneObject[count];
+            rects = new UIRect[count];
+            places = new Vector2[count];
+            scales = new Vector3[count];
+            siblings = new int[count];
+            // The slots as the carousel lays them out at a whole position.
+            foreach (var node in shape.nodes)
+            {
+                int slot = ((node.pos - shape.curTop) % CarouselScreen.Entries + CarouselScreen.Entries + half) % CarouselScreen.Entries;
+                places[slot] = node.trans!.AnchoredPosition;
+                scales[slot] = node.obj!.Node.LocalScale;
+                siblings[slot] = count - Math.Abs(slot - half);
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var o = SceneObject.Instantiate(card, card.Node.Parent, false);
+                o.SetActive(true);
+                cards[i] = o;
+                rects[i] = UIRect.Ensure(o);
+            }
+            card.SetActive(false);
+            top = shape.curTop;
+            for (int i = 0; i < count; i++) Show(i, Wrap(top - half + i));
+            Place();
+        }
+
+        static int Wrap(int pos) => (pos % CarouselScreen.Entries + CarouselScreen.Entries) % CarouselScreen.Entries;
+
+        void Show(int card, int pos)
+        {
+            cards[card].Name = Names[pos];
+            CarouselScreen.Fill(pos, cards[card]);
+        }
+
+        void Place()
+        {
+            for (int i = 0; i < cards.Length; i++)
+            {
+                int c = first + i < cards.Length ? first + i : first + i - cards.Length;
+                rects[c].AnchoredPosition = places[i];
+                cards[c].Node.LocalScale = scales[i];
+                cards[c].Node.SetSiblingIndex(siblings[i]);
+            }
+        }
+
+        public SceneObject? CardShowing(int pos)
+        {
+            foreach (var c in cards)
+                if (c.Name == Names[pos]) return c;
+            return null;
+        }
+
+        public void Forward()
+        {
+            top = top + 1 == CarouselScreen.Entries ? 0 : top + 1;
+            // The card of the first slot leaves and comes back in the last one.
+            int half = cards.Length / 2;
+            Show(first, Wrap(top + half));
+            first = first + 1 == cards.Length ? 0 : first + 1;
+            Place();
+        }
+
+        static readonly string[] Names = Enumerable.Range(0, CarouselScreen.Entries).Select(i => i.ToString()).ToArray();
+    }
+
+    Floor floor = null!;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -208,13 +293,28 @@ public class CarouselRefreshBenchmarks
             }
             Compare();
         }
+        // The floor starts where the carousel stands and only goes forwards: the carousel goes on forwards
+        // beside it, across the wrap.
+        var (_, floorCard) = screen.Viewport("Floor", 650);
+        floor = new Floor(floorCard, list);
+        CarouselScreen.Frames(2);
+        Compare(pos => floor.CardShowing(pos));
+        for (int s = 0; s < CarouselScreen.Entries + 3; s++)
+        {
+            list.current += 1f;
+            list.Refresh();
+            floor.Forward();
+        }
+        Compare(pos => floor.CardShowing(pos));
     }
 
-    void Compare()
+    void Compare() => Compare(peer.CardShowing);
+
+    void Compare(Func<int, SceneObject?> showing)
     {
         foreach (var node in list.nodes)
         {
-            var other = peer.CardShowing(node.pos) ?? throw new InvalidOperationException($"the peer shows no card {node.pos}");
+            var other = showing(node.pos) ?? throw new InvalidOperationException($"the other side shows no card {node.pos}");
             var a = node.obj!;
             string Texts(SceneObject o) => o.Node.FindChild("Name")!.SceneObject.GetComponent<Text>()!.Value + "/" +
                 o.Node.FindChild("Number")!.SceneObject.GetComponent<Text>()!.Value;
@@ -223,7 +323,7 @@ public class CarouselRefreshBenchmarks
             if (Vector2.Distance(UIRect.Get(a)!.AnchoredPosition, UIRect.Get(other)!.AnchoredPosition) > 1e-3f ||
                 Vector3.Distance(a.Node.LocalScale, other.Node.LocalScale) > 1e-5f)
                 throw new InvalidOperationException($"card {node.pos}: placed {UIRect.Get(a)!.AnchoredPosition} x {a.Node.LocalScale.X}, " +
-                    $"the peer's {UIRect.Get(other)!.AnchoredPosition} x {other.Node.LocalScale.X}");
+                    $"the other side's {UIRect.Get(other)!.AnchoredPosition} x {other.Node.LocalScale.X}");
         }
     }
 
@@ -243,6 +343,9 @@ public class CarouselRefreshBenchmarks
         list.current += 1f;
         list.Refresh();
     }
+
+    [Benchmark(Description = "floor: one card filled, five placed from a table")]
+    public void Least() => floor.Forward();
 }
 
 [MemoryDiagnoser]

@@ -109,22 +109,26 @@ public sealed class SkeletonGraphicController : Component
         if (skeletonGraphic is not null) skeletonGraphic.Color = new Color(r, g, b, a);
     }
 
-    /// <summary>Premultiplied vertex colours off under a canvas group (value 1), on otherwise.</summary>
+    /// <summary>
+    /// Premultiplied vertex colours off under a canvas group (value 1), on otherwise; the graphic's own copy of
+    /// its material (one over the UI default when it has none) blends to match.
+    /// </summary>
     public void SetCanvasGroupCompatible(int value)
     {
         if (skeletonGraphic is null) return;
-        var m = skeletonGraphic.Material is { } shared ? OwnMaterial(skeletonGraphic, shared) : null;
-        m?.SetFloat(canvasGroupCompitaleProperty, value);
+        var m = OwnMaterial(skeletonGraphic, skeletonGraphic.Material);
+        m.SetFloat(canvasGroupCompitaleProperty, value);
+        m.Blend = value != 1 ? ColorBlend.Premultiplied : ColorBlend.Straight;
         skeletonGraphic.PremultiplyVertexColors = value != 1;
     }
 
     /// <summary>Whether the graphic's vertex colours are premultiplied by alpha (see <see cref="SetCanvasGroupCompatible"/>).</summary>
     public bool PremultipliedVertexColors => skeletonGraphic?.PremultiplyVertexColors ?? false;
 
-    static Material OwnMaterial(SkeletonGraphic g, Material shared)
+    static Material OwnMaterial(SkeletonGraphic g, Material? shared)
     {
-        if (g.GetComponent<OwnMaterialMark>() is { } mark && ReferenceEquals(mark.Material, shared)) return shared;
-        var m = new Material(shared);
+        if (shared is not null && g.GetComponent<OwnMaterialMark>() is { } mark && ReferenceEquals(mark.Material, shared)) return shared;
+        var m = shared is null ? new Material("UI/Default") : new Material(shared);
         g.Material = m;
         (g.GetComponent<OwnMaterialMark>() ?? g.AddComponent<OwnMaterialMark>()).Material = m;
         return m;

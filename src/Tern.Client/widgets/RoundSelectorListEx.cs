@@ -260,21 +260,24 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
 
     private float ScaleValue(float v) => 1f - (scaleCurve?.Evaluate(MathF.Abs(v)) ?? MathF.Abs(v));
 
-    private void Place(Node n, float w)
+    private Vector2 PlacePosition(float w)
     {
         var pos = center + PositionOffest;
         if (Axis == 0) pos.X += offset * PositionValue(w);
         else pos.Y += offset * PositionValue(w);
-        n.trans!.AnchoredPosition = pos;
+        return pos;
     }
 
-    private void ScaleCard(Node n, float v)
-    {
-        float f = scale + (1f - scale) * ScaleValue(v);
-        n.obj!.Node.LocalScale = (template?.Node.LocalScale ?? Vector3.One) * f;
-    }
+    private Vector3 CardScale(float v) => (template?.Node.LocalScale ?? Vector3.One) * (scale + (1f - scale) * ScaleValue(v));
+
+    private void Place(Node n, float w) => n.trans!.AnchoredPosition = PlacePosition(w);
+
+    private void ScaleCard(Node n, float v) => n.obj!.Node.LocalScale = CardScale(v);
 
     private static int Wrap(int v, int count) => ((v % count) + count) % count;
+
+    // How far after from lies to (both 0..cardCount - 1), going forwards round the lap.
+    private int Distance(int from, int to) => to >= from ? to - from : to - from + cardCount;
 
     /// <summary>Lays the cards out for the current position; fills the cards that came into the window.</summary>
     public void Refresh()
@@ -311,6 +314,11 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         if (t >= cardCount) t = 0;
 
         if (InfinateMode && t != curTop) RebuildWindow(t);
+        // In infinite mode a slot's place, size and draw order depend only on the slot offset and the layout,
+        // so they are kept per slot: a scroll by whole cards hands each card a slot worked out before.
+        bool table = InfinateMode;
+        if (table) KeepSlotTable();
+        float f = current - t;
 
         for (int i = 0; i < n; i++)
         {
@@ -319,7 +327,8 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
             if (InfinateMode)
             {
                 // The nearest lap: window members lie within step of the top.
-                if (cardCount > 1) c -= cardCount * MathF.Round(c / cardCount);
+                // (Within half a lap the rounding is 0: the division is skipped there.)
+                if (cardCount > 1 && MathF.Abs(c) > cardCount * 0.5f) c -= cardCount * MathF.Round(c / cardCount);
                 if (node.IsCanCast && onCellValid is { } fill) fill(node.pos, node.obj!);
             }
             else
@@ -327,15 +336,32 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
                 if (c <= -1f) c += cardCount;
                 else if (cardCount > 1 && c >= cardCount - 1) c -= cardCount;
             }
-            float w = p * (c - centerCardIdx);
-            if (reverseOrder) w = -w;
-            Place(node, w);
-            float v;
-            if (InfinateMode) v = scaleMode == ScaleMode.All ? (step > 0 ? c / step : 0f) : (c - centerCardIdx) * p;
-            else v = node.idx - current;
-            ScaleCard(node, v);
-            // Nearer cards draw over farther ones.
-            node.obj!.Node.SetSiblingIndex(n - (int)MathF.Round(MathF.Abs(w)));
+            int slot = table ? (int)MathF.Round(c + f) + step : -1;
+            if ((uint)slot < (uint)_slots.Length && _slots[slot].Known && _slots[slot].C == c)
+            {
+                ref var known = ref _slots[slot];
+                var cardNode = node.obj!.Node;
+                node.trans!.AnchoredPosition = known.Position;
+                cardNode.LocalScale = known.Scale;
+                cardNode.SetSiblingIndex(known.Sibling);
+            }
+            else
+            {
+                float w = p * (c - centerCardIdx);
+                if (reverseOrder) w = -w;
+                var at = PlacePosition(w);
+                float v;
+                if (InfinateMode) v = scaleMode == ScaleMode.All ? (step > 0 ? c / step : 0f) : (c - centerCardIdx) * p;
+                else v = node.idx - current;
+                var size = CardScale(v);
+                // Nearer cards draw over farther ones.
+                int sibling = n - (int)MathF.Round(MathF.Abs(w));
+                node.trans!.AnchoredPosition = at;
+                var cardNode = node.obj!.Node;
+                cardNode.LocalScale = size;
+                cardNode.SetSiblingIndex(sibling);
+                if ((uint)slot < (uint)_slots.Length) _slots[slot] = new SlotPlace(true, c, at, size, sibling);
+            }
             if (node.pos == t && t != curTop)
             {
                 curTop = t;
@@ -348,29 +374,68 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         }
     }
 
+    // One slot of the infinite window as last worked out: the slot offset it was worked out for and the
+    // card's anchored position, scale and sibling index there.
+    private readonly record struct SlotPlace(bool Known, float C, Vector2 Position, Vector3 Scale, int Sibling);
+
+    private readonly record struct SlotLayout(Vector2 Center, Vector2 Offset, float Spacing, float P, bool Reverse, float Scale,
+        ScaleMode Mode, int Step, int CenterIdx, int Nodes, Vector3 TemplateScale, EaseCurve? PositionCurve, EaseCurve? ScaleCurve, int Axis);
+
+    private SlotPlace[] _slots = [];
+    private SlotLayout _slotLayout;
+
+    // The kept slots hold while nothing they were worked out from has changed (curves are immutable).
+    private void KeepSlotTable()
+    {
+        var now = new SlotLayout(center, PositionOffest, offset, p, reverseOrder, scale, scaleMode, step, centerCardIdx, nodes.Count,
+            template?.Node.LocalScale ?? Vector3.One, positionCurve, scaleCurve, Axis);
+        int size = 2 * step + 1;
+        if (_slots.Length != size) _slots = new SlotPlace[size];
+        else if (now == _slotLayout) return;
+        _slotLayout = now;
+        Array.Clear(_slots);
+    }
+
     // Only when the top card changes: the positions around it, each card that leaves giving its slot to one
-    // that arrives.
+    // that arrives. Windows are runs of consecutive positions (mod the count), so whether a position is in
+    // one is a distance from its first position.
     private void RebuildWindow(int t)
     {
         int cap = Math.Min(nodes.Count, Math.Max(1, cardCount));
+        // Filled as front, back, front, back…: cap / 2 before the top, the rest after it.
+        int before = cap / 2;
+        step = before;
+        int first = Wrap(t - before, cardCount);
+        var old = cur_indexs;
+        // A scroll by one card: one position leaves at one end and one arrives at the other.
+        if (old.Count == cap && cap < cardCount)
+        {
+            int oldFirst = old[0], oldLast = old[cap - 1];
+            if (first == Step(oldFirst, 1))
+            {
+                Shift(old, oldFirst, Step(oldLast, 1), atEnd: true);
+                return;
+            }
+            if (first == Step(oldFirst, -1))
+            {
+                Shift(old, oldLast, first, atEnd: false);
+                return;
+            }
+        }
         var next = new_indexs;
         next.Clear();
-        next.Add(t);
-        int k = 0;
-        while (next.Count < cap)
+        for (int k = 0, pos = first; k < cap; k++, pos = pos + 1 == cardCount ? 0 : pos + 1) next.Add(pos);
+
+        int firstOld = old.Count > 0 ? old[0] : 0;
+        foreach (int pos in old)
         {
-            k++;
-            if (next.Count < cap) next.Insert(0, Wrap(t - k, cardCount));
-            if (next.Count < cap) next.Add(Wrap(t + k, cardCount));
-        }
-        step = k;
-        foreach (int old in cur_indexs)
-        {
-            if (next.Contains(old) || !pos2Node.Remove(old, out var node)) continue;
+            if (Distance(first, pos) < cap || !pos2Node.Remove(pos, out var node)) continue;
             freeIdxs.Enqueue(node.idx);
         }
         foreach (int pos in next)
         {
+            // A position of the old window kept its card (every position of a window has one).
+            if (old.Count > 0 && Distance(firstOld, pos) < old.Count) continue;
             if (pos2Node.ContainsKey(pos) || freeIdxs.Count == 0) continue;
             var node = nodes[freeIdxs.Dequeue()];
             pos2Node[pos] = node;
@@ -378,6 +443,32 @@ public sealed class RoundSelectorListEx : Component, IDragStartTarget, IDragTarg
         }
         new_indexs = cur_indexs;
         cur_indexs = next;
+    }
+
+    private int Step(int pos, int by)
+    {
+        pos += by;
+        return pos >= cardCount ? pos - cardCount : pos < 0 ? pos + cardCount : pos;
+    }
+
+    // The window moved by one position: `leaving` gives its card to `arriving`, at the end or the front.
+    private void Shift(List<int> window, int leaving, int arriving, bool atEnd)
+    {
+        if (atEnd)
+        {
+            window.RemoveAt(0);
+            window.Add(arriving);
+        }
+        else
+        {
+            window.RemoveAt(window.Count - 1);
+            window.Insert(0, arriving);
+        }
+        if (pos2Node.Remove(leaving, out var node)) freeIdxs.Enqueue(node.idx);
+        if (pos2Node.ContainsKey(arriving) || freeIdxs.Count == 0) return;
+        var card = nodes[freeIdxs.Dequeue()];
+        pos2Node[arriving] = card;
+        card.SetPos(arriving);
     }
 
     private void KillTween()

@@ -16,7 +16,7 @@ public sealed partial class TextEx : Component, ITextLayoutModifier
     public int m_characterSpacing;
 
     TextLayout? source, result;
-    int resultSpacing;
+    int resultSpacing, sourceRevision;
     float[] shifts = [];
     bool[] counted = [];
 
@@ -26,9 +26,12 @@ public sealed partial class TextEx : Component, ITextLayoutModifier
     public TextLayout ModifyLayout(TextLayout layout)
     {
         if (m_characterSpacing == 0) return layout;
-        if (ReferenceEquals(layout, source) && resultSpacing == m_characterSpacing && result is not null) return result;
+        // A text's layout is laid out again in place when the text changes: the same object, a new revision.
+        if (ReferenceEquals(layout, source) && layout.Revision == sourceRevision && resultSpacing == m_characterSpacing && result is not null)
+            return result;
         Measure(layout, out _);
         source = layout;
+        sourceRevision = layout.Revision;
         resultSpacing = m_characterSpacing;
         result = layout.WithGlyphShifts(shifts);
         return result;

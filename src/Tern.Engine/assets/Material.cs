@@ -3,6 +3,18 @@ using System.Numerics;
 namespace Tern.Engine.Assets;
 
 /// <summary>A shader plus named float, colour, vector and texture properties.</summary>
+/// <summary>How a material's colours meet what is already drawn.</summary>
+public enum ColorBlend : byte
+{
+    /// <summary>Straight alpha: colour × alpha over the rest × (1 − alpha).</summary>
+    Straight = 0,
+    /// <summary>
+    /// Colours already multiplied by their alpha: colour over the rest × (1 − alpha). Without a shader of its
+    /// own such a material also multiplies its texture's colour by the texture's alpha.
+    /// </summary>
+    Premultiplied = 1,
+}
+
 public sealed class Material : AssetObject
 {
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -32,7 +44,10 @@ public sealed class Material : AssetObject
         foreach (var (k, v) in source.vectors) vectors[k] = v;
         foreach (var (k, v) in source.textures) textures[k] = v;
         keywords.UnionWith(source.keywords);
+        Blend = source.Blend;
     }
+
+    public ColorBlend Blend { get; set; }
 
     /// <summary>
     /// Shader switches by name. GLSL has no variants here: the backend sets a float uniform of the same name
@@ -125,7 +140,7 @@ public sealed class Material : AssetObject
     /// </summary>
     public static Material Create(MaterialDefinition definition, Func<string, Texture?> resolveTexture)
     {
-        var m = new Material(definition.ShaderName);
+        var m = new Material(definition.ShaderName) { Blend = definition.Blend };
         foreach (var (k, v) in definition.Floats) m.floats[k] = v;
         foreach (var (k, v) in definition.Colors) m.colors[k] = v;
         foreach (var (k, v) in definition.Vectors) m.vectors[k] = v;

@@ -3,8 +3,10 @@
 //     "floats":   { "_Radius": 2 },
 //     "colors":   { "_Color": [1, 1, 1, 1] },
 //     "vectors":  { "_Offset": [0, 0, 0, 0] },
-//     "textures": { "_MainTex": "Assets/_Game/AssetBundle/UI/Common/panel.png" } }
-// Texture values are full asset paths; the content build turns them into dependencies.
+//     "textures": { "_MainTex": "Assets/_Game/AssetBundle/UI/Common/panel.png" },
+//     "blend":    "premultiplied" }
+// Texture values are full asset paths; the content build turns them into dependencies. "blend" is
+// "straight" (the default) or "premultiplied", for colours already multiplied by their alpha.
 using System.Numerics;
 using System.Text.Json;
 using Tern.Engine.Serialization;
@@ -18,6 +20,8 @@ public sealed record MaterialDefinition(
     IReadOnlyDictionary<string, Vector4> Vectors,
     IReadOnlyDictionary<string, string> Textures)
 {
+    public ColorBlend Blend { get; init; }
+
     /// <summary>Throws <see cref="FormatException"/> or <see cref="JsonException"/> saying what is wrong.</summary>
     public static MaterialDefinition Parse(string json)
     {
@@ -43,7 +47,16 @@ public sealed record MaterialDefinition(
             vectors[key] = Vector(key, value, false);
         foreach (var (key, value) in Section(root, "textures"))
             textures[key] = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new FormatException($"texture property '{key}' is not an asset path");
-        return new MaterialDefinition(s.GetString()!, floats, colors, vectors, textures);
+        var blend = ColorBlend.Straight;
+        if (root.TryGetProperty("blend", out var bl))
+            blend = bl.ValueKind != JsonValueKind.String ? throw new FormatException("\"blend\" must be \"straight\" or \"premultiplied\"")
+                : bl.GetString() switch
+                {
+                    "straight" => ColorBlend.Straight,
+                    "premultiplied" => ColorBlend.Premultiplied,
+                    var other => throw new FormatException($"unknown blend '{other}': \"straight\" or \"premultiplied\""),
+                };
+        return new MaterialDefinition(s.GetString()!, floats, colors, vectors, textures) { Blend = blend };
     }
 
     static IEnumerable<(string, JsonElement)> Section(JsonElement root, string key)

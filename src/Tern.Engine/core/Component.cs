@@ -207,7 +207,11 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         OnHierarchyDeactivated();
         CallDestroyHandlers();
-        _owner?.components.Remove(this);
+        if (_owner is { } owner && owner.components.Remove(this))
+        {
+            owner.ForgetLookUps();
+            SceneNode.placementVersion++;
+        }
         FinishDestroy();
     }
 

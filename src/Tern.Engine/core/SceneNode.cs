@@ -17,6 +17,13 @@ public class SceneNode
 
     internal SceneNode(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Raised by anything that may move where a UI rectangle's anchors put it: a re-parenting or a component
+    /// list change anywhere (here), a rectangle's anchors, pivot or size (the UI). Rectangles keep their
+    /// reference point while it stays.
+    /// </summary>
+    internal static int placementVersion;
+
     public SceneObject SceneObject { get; }
 
     public string Name
@@ -46,6 +53,8 @@ public class SceneNode
         get => _localPosition;
         set
         {
+            // The same value again changes nothing below: lists re-place their items every refresh.
+            if (_localPosition == value) return;
             _localPosition = value;
             MarkDirty();
         }
@@ -66,6 +75,8 @@ public class SceneNode
         get => _localScale;
         set
         {
+            // The same value again changes nothing below: lists re-place their items every refresh.
+            if (_localScale == value) return;
             _localScale = value;
             MarkDirty();
         }
@@ -189,6 +200,7 @@ public class SceneNode
         else oldScene?.roots.Remove(SceneObject);
 
         Parent = parent;
+        placementVersion++;
         Scene? newScene;
         if (parent is not null)
         {
@@ -221,8 +233,17 @@ public class SceneNode
 
     public int GetSiblingIndex()
     {
-        if (Parent is not null) return Parent._children.IndexOf(this);
-        return SceneObject.scene?.roots.IndexOf(SceneObject) ?? 0;
+        if (Parent is not null) return IndexOfSame(Parent._children, this);
+        return SceneObject.scene is { } s ? IndexOfSame(s.roots, SceneObject) : 0;
+    }
+
+    // By reference: List.IndexOf goes through the equality comparer for every sibling, and lists re-order
+    // their items every frame.
+    private static int IndexOfSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     /// <summary>Moves the node within its siblings; the index is clamped to the valid range.</summary>
@@ -235,9 +256,9 @@ public class SceneNode
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    private static void MoveWithin<T>(List<T> list, T item, int index)
+    private static void MoveWithin<T>(List<T> list, T item, int index) where T : class
     {
-        int at = list.IndexOf(item);
+        int at = IndexOfSame(list, item);
         if (at < 0)
         {
             list.Insert(Math.Clamp(index, 0, list.Count), item);
@@ -246,8 +267,10 @@ public class SceneNode
         // Lists re-sort their items every frame, mostly to where they already are.
         int to = Math.Clamp(index, 0, list.Count - 1);
         if (to == at) return;
-        list.RemoveAt(at);
-        list.Insert(to, item);
+        // Shifted in place: the items between the two places move by one.
+        if (to < at) for (int i = at; i > to; i--) list[i] = list[i - 1];
+        else for (int i = at; i < to; i++) list[i] = list[i + 1];
+        list[to] = item;
     }
 
     /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
@@ -302,6 +325,7 @@ public class SceneNode
 
     internal void DetachForDestroy()
     {
+        placementVersion++;
         if (Parent is not null) Parent._children.Remove(this);
         else SceneObject.scene?.roots.Remove(SceneObject);
         Parent = null;

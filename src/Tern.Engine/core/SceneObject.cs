@@ -7,6 +7,11 @@ namespace Tern.Engine;
 public class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    // The frame's own passes ask every UI node for the same few components; the answers are kept until
+    // the list changes. A slot per kind asked (numbered by the folder that asks), a bit per slot looked up.
+    internal const int LookupSlots = 8;
+    private Component?[]? _lookups;
+    private int _lookedUp;
     private bool _activeSelf = true;
     private int _layer;
     private string _tag = "Untagged";
@@ -130,10 +135,34 @@ public class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
+        ForgetLookUps();
+        SceneNode.placementVersion++;
         EngineState.RegisterComponent(c);
         if (ActiveInHierarchy) c.OnHierarchyActivated();
         return c;
     }
+
+    /// <summary>
+    /// <see cref="GetComponent{T}"/> remembered in <paramref name="slot"/> until a component is added or
+    /// removed (or the one found is destroyed). A slot always asks for the same type.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T? LookUp<T>(int slot) where T : Component
+    {
+        if ((_lookedUp & (1 << slot)) != 0 && _lookups![slot] is var c && (c is null || !c.IsDestroyed)) return (T?)c;
+        return LookUpAgain<T>(slot);
+    }
+
+    private T? LookUpAgain<T>(int slot) where T : Component
+    {
+        var found = GetComponent<T>();
+        (_lookups ??= new Component?[LookupSlots])[slot] = found;
+        _lookedUp |= 1 << slot;
+        return found;
+    }
+
+    /// <summary>The component list changed: every remembered look-up is asked again.</summary>
+    internal void ForgetLookUps() => _lookedUp = 0;
 
     public T? GetComponent<T>() where T : class
     {
@@ -306,6 +335,8 @@ public class SceneObject : EngineObject
         {
             foreach (var c in o.components.ToArray()) c.FinishDestroy();
             o.components.Clear();
+            o.ForgetLookUps();
+            SceneNode.placementVersion++;
             o.MarkDestroyed();
         }
     }

@@ -3,6 +3,8 @@
 // skeleton of the same bones. Applying with an alpha blends from the pose already there toward the keyed
 // value; switches that cannot blend (attachments, draw order) take effect when alpha is at least a half.
 // Before a timeline's first key it changes nothing.
+using System.Runtime.CompilerServices;
+
 namespace Tern.Engine.Skeleton;
 
 public enum TimelineKind : byte
@@ -34,12 +36,44 @@ public sealed class Animation
         Timelines = timelines ?? throw new ArgumentNullException(nameof(timelines));
         foreach (var t in timelines)
             if (t is EventTimeline e) Events = e;
-        // Split once: a fade poses the bones and the slots in separate passes every frame.
-        _boneTimelines = Array.FindAll(timelines, t => t.IsBoneTimeline);
+        // Split once: a fade poses the bones and the slots in separate passes every frame. Bone keys are
+        // always curves; they are grouped by kind, so each group's pass needs no per-key dispatch, and
+        // timelines keyed at the same times share one key search per pass (animators key whole poses).
+        _boneTimelines = Array.ConvertAll(Array.FindAll(timelines, t => t.IsBoneTimeline), t => (CurveTimeline)t);
         _slotTimelines = Array.FindAll(timelines, t => !t.IsBoneTimeline);
+        int bones = 0;
+        foreach (var t in _boneTimelines) bones = Math.Max(bones, t.Target + 1);
+        keyed = new byte[bones];
+        foreach (var t in _boneTimelines) keyed[t.Target] |= (byte)(1 << (int)t.Kind);
+        _byKind = new CurveTimeline[4][];
+        _linear = new bool[4];
+        _timeSets = new int[4][];
+        var sets = new List<float[]>();
+        for (int kind = 0; kind < 4; kind++)
+        {
+            var of = Array.FindAll(_boneTimelines, t => (int)t.Kind == kind);
+            _byKind[kind] = of;
+            _linear[kind] = Array.TrueForAll(of, t => Array.TrueForAll(t.Curves, c => c == CurveKind.Linear));
+            _timeSets[kind] = Array.ConvertAll(of, t =>
+            {
+                int i = sets.FindIndex(x => ReferenceEquals(x, t.Times) || x.AsSpan().SequenceEqual(t.Times));
+                if (i < 0) { i = sets.Count; sets.Add(t.Times); }
+                return i;
+            });
+        }
     }
 
-    private readonly Timeline[] _boneTimelines, _slotTimelines;
+    private readonly CurveTimeline[] _boneTimelines;
+    private readonly Timeline[] _slotTimelines;
+    // Bone timelines by kind (rotate, translate, scale, shear), and for each the index of its key times
+    // among the animation's distinct sets of key times.
+    private readonly CurveTimeline[][] _byKind;
+    private readonly int[][] _timeSets;
+    // Per kind: every key of every timeline eases linearly.
+    private readonly bool[] _linear;
+
+    /// <summary>Per bone, one bit per bone timeline kind keying it (1 &lt;&lt; kind); bones past the end are unkeyed.</summary>
+    internal readonly byte[] keyed;
 
     /// <summary>Plays nothing: what a track fades out to.</summary>
     public static Animation Empty { get; } = new("<empty>", 0f, []);
@@ -57,16 +91,157 @@ public sealed class Animation
     public void Apply(Skeleton skeleton, float time, float alpha, bool bones, bool slots)
     {
         if (alpha <= 0f) return;
-        if (bones)
-            foreach (var tl in _boneTimelines) tl.Apply(skeleton, time, alpha);
-        if (slots)
-            foreach (var tl in _slotTimelines) tl.Apply(skeleton, time, alpha);
+        if (bones && _boneTimelines.Length > 0)
+        {
+            // Applied by hand: through the state's pose code, on a borrowed copy of the bones' values.
+            var b = skeleton.Bones;
+            var pose = System.Buffers.ArrayPool<BoneLocal>.Shared.Rent(b.Length);
+            for (int i = 0; i < b.Length; i++) pose[i] = new BoneLocal(b[i]);
+            ApplyBones(pose, skeleton.Data.setupPose, time, alpha);
+            for (int i = 0; i < b.Length; i++) pose[i].WriteTo(b[i]);
+            System.Buffers.ArrayPool<BoneLocal>.Shared.Return(pose);
+        }
+        if (slots) ApplySlots(skeleton, time, alpha);
+    }
+
+    internal void ApplySlots(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha <= 0f) return;
+        foreach (var tl in _slotTimelines) tl.Apply(skeleton, time, alpha);
+    }
+
+    /// <summary>Poses the bone timelines into a pose array (one entry per bone) over the setup pose.</summary>
+    internal void ApplyBones(BoneLocal[] pose, BoneLocal[] setup, float time, float alpha)
+    {
+        if (alpha <= 0f) return;
+        const int R = (int)TimelineKind.Rotate, T = (int)TimelineKind.Translate, S = (int)TimelineKind.Scale, H = (int)TimelineKind.Shear;
+        if (_linear[R]) Rotate<Linear>(_byKind[R], _timeSets[R], pose, setup, time, alpha);
+        else Rotate<Curved>(_byKind[R], _timeSets[R], pose, setup, time, alpha);
+        if (_linear[T]) Translate<Linear>(_byKind[T], _timeSets[T], pose, setup, time, alpha);
+        else Translate<Curved>(_byKind[T], _timeSets[T], pose, setup, time, alpha);
+        if (_linear[S]) ScaleOrShear<Linear>(_byKind[S], _timeSets[S], pose, setup, time, alpha, true);
+        else ScaleOrShear<Curved>(_byKind[S], _timeSets[S], pose, setup, time, alpha, true);
+        if (_linear[H]) ScaleOrShear<Linear>(_byKind[H], _timeSets[H], pose, setup, time, alpha, false);
+        else ScaleOrShear<Curved>(_byKind[H], _timeSets[H], pose, setup, time, alpha, false);
+    }
+
+    // One pass per kind, each a small loop kept out of its callers so that the compiler holds it in
+    // registers; the key is searched again only when a timeline's key times differ from the one before
+    // (then the key, the fraction and whether it is the last key hold for every timeline of that set).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Rotate<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha) where TCurve : struct, ICurve
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        bool last = false;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x, out last);
+            }
+            if (k < 0) continue;
+            var v = tl.Values;
+            float r = v[k];
+            if (!last) r += (v[k + 1] - r) * TCurve.Ease(tl, k, x);
+            ref var p = ref pose[tl.Target];
+            float diff = setup[tl.Target].Rotation + r - p.Rotation;
+            // The short way round, so a blend between 170 and -170 does not sweep through 0.
+            diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
+            p.Rotation += diff * alpha;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Translate<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha) where TCurve : struct, ICurve
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        bool last = false;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x, out last);
+            }
+            if (k < 0) continue;
+            var q = Pair<TCurve>(tl, k, x, last);
+            ref var p = ref pose[tl.Target];
+            ref readonly var d = ref setup[tl.Target];
+            p.X += (d.X + q.X - p.X) * alpha;
+            p.Y += (d.Y + q.Y - p.Y) * alpha;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ScaleOrShear<TCurve>(CurveTimeline[] tls, int[] sets, BoneLocal[] pose, BoneLocal[] setup, float time, float alpha, bool scale) where TCurve : struct, ICurve
+    {
+        int set = -1, k = -1;
+        float x = 0f;
+        bool last = false;
+        for (int i = 0; i < tls.Length; i++)
+        {
+            var tl = tls[i];
+            if (sets[i] != set)
+            {
+                set = sets[i];
+                k = tl.Seek(time, out x, out last);
+            }
+            if (k < 0) continue;
+            var q = Pair<TCurve>(tl, k, x, last);
+            ref var p = ref pose[tl.Target];
+            ref readonly var d = ref setup[tl.Target];
+            if (scale)
+            {
+                p.ScaleX += (d.ScaleX * q.X - p.ScaleX) * alpha;
+                p.ScaleY += (d.ScaleY * q.Y - p.ScaleY) * alpha;
+            }
+            else
+            {
+                p.ShearX += (d.ShearX + q.X - p.ShearX) * alpha;
+                p.ShearY += (d.ShearY + q.Y - p.ShearY) * alpha;
+            }
+        }
+    }
+
+    // A two-number key's value at key k and raw fraction x.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static System.Numerics.Vector2 Pair<TCurve>(CurveTimeline tl, int k, float x, bool last) where TCurve : struct, ICurve
+    {
+        var v = tl.Values;
+        int o = 2 * k;
+        var a = new System.Numerics.Vector2(v[o], v[o + 1]);
+        if (last) return a;
+        var b = new System.Numerics.Vector2(v[o + 2], v[o + 3]);
+        return a + (b - a) * TCurve.Ease(tl, k, x);
+    }
+
+    // How a pass eases its segments: animations of only linear keys get loops without the curve call, which
+    // would cost the loop its registers.
+    private interface ICurve
+    {
+        static abstract float Ease(CurveTimeline tl, int k, float x);
+    }
+
+    private struct Linear : ICurve
+    {
+        public static float Ease(CurveTimeline tl, int k, float x) => x;
+    }
+
+    private struct Curved : ICurve
+    {
+        public static float Ease(CurveTimeline tl, int k, float x) => tl.EaseAt(k, x);
     }
 }
 
 public abstract class Timeline
 {
-    protected Timeline(TimelineKind kind, int target, float[] times)
+    // The kinds are closed: the state poses bone kinds as curves.
+    private protected Timeline(TimelineKind kind, int target, float[] times)
     {
         Kind = kind;
         Target = target;
@@ -83,7 +258,8 @@ public abstract class Timeline
     public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>; -1 before the first.</summary>
-    protected int KeyAt(float time)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int KeyAt(float time)
     {
         var t = Times;
         if (t.Length == 0 || time < t[0]) return -1;
@@ -199,45 +375,29 @@ public sealed class CurveTimeline : Timeline
                 : new Color(c.R + (c4[0] - c.R) * alpha, c.G + (c4[1] - c.G) * alpha, c.B + (c4[2] - c.B) * alpha, c.A + (c4[3] - c.A) * alpha);
             return;
         }
-        // Bone keys are most of a frame's work: one or two numbers, read without a scratch span.
-        int k = KeyAt(time);
-        if (k < 0) return;
-        int w = Width;
-        var v = Values;
-        float v0 = v[k * w], v1 = w == 2 ? v[k * w + 1] : 0f;
-        if (k < Times.Length - 1)
-        {
-            float t0 = Times[k], t1 = Times[k + 1];
-            float e = Ease(k, t1 > t0 ? (time - t0) / (t1 - t0) : 1f);
-            v0 += (v[(k + 1) * w] - v0) * e;
-            if (w == 2) v1 += (v[(k + 1) * w + 1] - v1) * e;
-        }
-        var bone = skeleton.Bones[Target];
-        var d = bone.Data;
-        switch (Kind)
-        {
-            case TimelineKind.Rotate:
-            {
-                float diff = d.Rotation + v0 - bone.Rotation;
-                // The short way round, so a blend between 170 and -170 does not sweep through 0.
-                diff -= 360f * MathF.Floor(diff / 360f + 0.5f);
-                bone.Rotation += diff * alpha;
-                break;
-            }
-            case TimelineKind.Translate:
-                bone.X += (d.X + v0 - bone.X) * alpha;
-                bone.Y += (d.Y + v1 - bone.Y) * alpha;
-                break;
-            case TimelineKind.Scale:
-                bone.ScaleX += (d.ScaleX * v0 - bone.ScaleX) * alpha;
-                bone.ScaleY += (d.ScaleY * v1 - bone.ScaleY) * alpha;
-                break;
-            case TimelineKind.Shear:
-                bone.ShearX += (d.ShearX + v0 - bone.ShearX) * alpha;
-                bone.ShearY += (d.ShearY + v1 - bone.ShearY) * alpha;
-                break;
-        }
+        // A timeline applied by hand: through the state's pose code.
+        (_single ??= new Animation("", 0f, [this])).Apply(skeleton, time, alpha, true, false);
     }
+
+    private Animation? _single;
+
+    /// <summary>
+    /// The key at <paramref name="time"/> (-1 before the first), the raw fraction of the way to the next and
+    /// whether it is the last key (which holds its value).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Seek(float time, out float fraction, out bool last)
+    {
+        int k = KeyAt(time);
+        var t = Times;
+        last = k == t.Length - 1;
+        fraction = k < 0 || last ? 0f : t[k + 1] > t[k] ? (time - t[k]) / (t[k + 1] - t[k]) : 1f;
+        return k;
+    }
+
+    /// <summary>As <see cref="Ease"/>, the linear case without a call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal float EaseAt(int k, float x) => Curves[k] == CurveKind.Linear ? x : Ease(k, x);
 }
 
 /// <summary>Which attachment a slot shows from each key on (null: none).</summary>

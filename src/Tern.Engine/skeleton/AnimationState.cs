@@ -80,14 +80,13 @@ public sealed class AnimationState
     private TrackEntry?[] _tracks = new TrackEntry?[4];
     private readonly Stack<TrackEntry> _pool = new();
 
-    // Bone poses kept during a fade: what lies below the track, and the pose of the entry fading in.
-    private readonly float[] _below, _incoming;
+    // Bone poses while posing: the pose being built, what lies below a fading track, and the pose of the
+    // entry fading in. Sized to the skeleton posed.
+    private BoneLocal[] _pose = [], _below = [], _incoming = [];
 
     public AnimationState(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
-        _below = new float[data.Bones.Length * 7];
-        _incoming = new float[data.Bones.Length * 7];
     }
 
     public SkeletonData Data { get; }
@@ -220,7 +219,12 @@ public sealed class AnimationState
     /// <summary>Poses the skeleton from the setup pose and every track (world transforms not updated).</summary>
     public void Apply(Skeleton skeleton)
     {
-        skeleton.SetBonesToSetupPose();
+        ArgumentNullException.ThrowIfNull(skeleton);
+        // The bones are posed in value arrays and written to the bones once at the end: a fade copies and
+        // blends arrays, not bone objects.
+        var setup = skeleton.Data.setupPose;
+        var pose = Scratch(ref _pose, setup.Length);
+        setup.AsSpan().CopyTo(pose);
         for (int t = 0; t < _tracks.Length; t++)
         {
             var e = _tracks[t];
@@ -229,19 +233,26 @@ public sealed class AnimationState
             if (e.MixingFrom is { } f)
             {
                 float m = e.MixDuration > 0f ? MathF.Min(1f, e.MixTime / e.MixDuration) : 1f;
-                var bones = skeleton.Bones;
-                Save(bones, _below);
-                if (e.TrackTime >= 0f) e.Animation.Apply(skeleton, e.AnimationTime, 1f, true, false);
-                Save(bones, _incoming);
-                Load(bones, _below);
-                f.Animation.Apply(skeleton, f.AnimationTime, f.Alpha, true, false);
-                Blend(bones, _incoming, m);
-                if (alpha < 1f) Blend(bones, _below, 1f - alpha);
-                f.Animation.Apply(skeleton, f.AnimationTime, alpha, false, true);
-                if (e.TrackTime >= 0f) e.Animation.Apply(skeleton, e.AnimationTime, alpha * m, false, true);
+                float time = e.AnimationTime, fromTime = f.AnimationTime;
+                var below = alpha < 1f ? Scratch(ref _below, setup.Length) : null;
+                if (below is not null) pose.AsSpan().CopyTo(below);
+                var incoming = Scratch(ref _incoming, setup.Length);
+                pose.AsSpan().CopyTo(incoming);
+                if (e.TrackTime >= 0f) e.Animation.ApplyBones(incoming, setup, time, 1f);
+                f.Animation.ApplyBones(pose, setup, fromTime, f.Alpha);
+                Blend(pose, incoming, m, e.Animation, f.Animation);
+                if (below is not null) Blend(pose, below, 1f - alpha, e.Animation, f.Animation);
+                f.Animation.ApplySlots(skeleton, fromTime, alpha);
+                if (e.TrackTime >= 0f) e.Animation.ApplySlots(skeleton, time, alpha * m);
             }
-            else e.Animation.Apply(skeleton, e.AnimationTime, alpha);
+            else
+            {
+                float time = e.AnimationTime;
+                e.Animation.ApplyBones(pose, setup, time, alpha);
+                e.Animation.ApplySlots(skeleton, time, alpha);
+            }
         }
+        Write(pose, skeleton.Bones);
     }
 
     /// <summary>
@@ -254,59 +265,76 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         ArgumentNullException.ThrowIfNull(to);
-        skeleton.SetToSetupPose();
+        skeleton.SetSlotsToSetupPose();
         mix = float.IsFinite(mix) ? Math.Clamp(mix, 0f, 1f) : 1f;
+        var setup = skeleton.Data.setupPose;
+        var pose = Scratch(ref _pose, setup.Length);
+        setup.AsSpan().CopyTo(pose);
         if (from is null || mix >= 1f)
         {
-            to.Apply(skeleton, toTime, 1f);
-            return;
+            to.ApplyBones(pose, setup, toTime, 1f);
+            to.ApplySlots(skeleton, toTime, 1f);
         }
-        var bones = skeleton.Bones;
-        Save(bones, _below);
-        to.Apply(skeleton, toTime, 1f, true, false);
-        Save(bones, _incoming);
-        Load(bones, _below);
-        from.Apply(skeleton, fromTime, 1f, true, false);
-        Blend(bones, _incoming, mix);
-        from.Apply(skeleton, fromTime, 1f, false, true);
-        to.Apply(skeleton, toTime, mix, false, true);
+        else
+        {
+            var incoming = Scratch(ref _incoming, setup.Length);
+            pose.AsSpan().CopyTo(incoming);
+            to.ApplyBones(incoming, setup, toTime, 1f);
+            from.ApplyBones(pose, setup, fromTime, 1f);
+            Blend(pose, incoming, mix, to, from);
+            from.ApplySlots(skeleton, fromTime, 1f);
+            to.ApplySlots(skeleton, toTime, mix);
+        }
+        Write(pose, skeleton.Bones);
     }
 
-    private static void Save(Bone[] bones, float[] into)
+    private static BoneLocal[] Scratch(ref BoneLocal[] a, int n)
     {
-        for (int i = 0, o = 0; i < bones.Length; i++, o += 7)
-        {
-            var b = bones[i];
-            into[o] = b.X; into[o + 1] = b.Y; into[o + 2] = b.Rotation; into[o + 3] = b.ScaleX;
-            into[o + 4] = b.ScaleY; into[o + 5] = b.ShearX; into[o + 6] = b.ShearY;
-        }
+        if (a.Length != n) a = new BoneLocal[n];
+        return a;
     }
 
-    private static void Load(Bone[] bones, float[] from)
+    private static void Write(BoneLocal[] pose, Bone[] bones)
     {
-        for (int i = 0, o = 0; i < bones.Length; i++, o += 7)
-        {
-            var b = bones[i];
-            b.X = from[o]; b.Y = from[o + 1]; b.Rotation = from[o + 2]; b.ScaleX = from[o + 3];
-            b.ScaleY = from[o + 4]; b.ShearX = from[o + 5]; b.ShearY = from[o + 6];
-        }
+        for (int i = 0; i < bones.Length; i++) pose[i].WriteTo(bones[i]);
     }
 
-    // Moves every bone's local pose a fraction t toward a saved pose (rotation the short way round).
-    private static void Blend(Bone[] bones, float[] to, float t)
+    // Moves each bone's local pose a fraction t toward another pose (rotation the short way round). Only
+    // what either animation keys can differ between the two, so only that is blended.
+    private static void Blend(BoneLocal[] pose, BoneLocal[] to, float t, Animation a, Animation b)
     {
-        for (int i = 0, o = 0; i < bones.Length; i++, o += 7)
+        var ka = a.keyed;
+        var kb = b.keyed;
+        int n = Math.Min(pose.Length, Math.Max(ka.Length, kb.Length));
+        const int Rotate = 1 << (int)TimelineKind.Rotate, Translate = 1 << (int)TimelineKind.Translate,
+            Scale = 1 << (int)TimelineKind.Scale, Shear = 1 << (int)TimelineKind.Shear;
+        for (int i = 0; i < n; i++)
         {
-            var b = bones[i];
-            b.X += (to[o] - b.X) * t;
-            b.Y += (to[o + 1] - b.Y) * t;
-            float d = to[o + 2] - b.Rotation;
-            d -= 360f * MathF.Floor(d / 360f + 0.5f);
-            b.Rotation += d * t;
-            b.ScaleX += (to[o + 3] - b.ScaleX) * t;
-            b.ScaleY += (to[o + 4] - b.ScaleY) * t;
-            b.ShearX += (to[o + 5] - b.ShearX) * t;
-            b.ShearY += (to[o + 6] - b.ShearY) * t;
+            int k = (i < ka.Length ? ka[i] : 0) | (i < kb.Length ? kb[i] : 0);
+            if (k == 0) continue;
+            ref var p = ref pose[i];
+            ref readonly var q = ref to[i];
+            if ((k & Rotate) != 0)
+            {
+                float d = q.Rotation - p.Rotation;
+                d -= 360f * MathF.Floor(d / 360f + 0.5f);
+                p.Rotation += d * t;
+            }
+            if ((k & Translate) != 0)
+            {
+                p.X += (q.X - p.X) * t;
+                p.Y += (q.Y - p.Y) * t;
+            }
+            if ((k & Scale) != 0)
+            {
+                p.ScaleX += (q.ScaleX - p.ScaleX) * t;
+                p.ScaleY += (q.ScaleY - p.ScaleY) * t;
+            }
+            if ((k & Shear) != 0)
+            {
+                p.ShearX += (q.ShearX - p.ShearX) * t;
+                p.ShearY += (q.ShearY - p.ShearY) * t;
+            }
         }
     }
 

@@ -96,6 +96,27 @@ public sealed class Bone
     }
 }
 
+/// <summary>A bone's local pose as values, so that poses being mixed live in flat arrays, not in the bones.</summary>
+internal struct BoneLocal
+{
+    public float X, Y, Rotation, ScaleX, ScaleY, ShearX, ShearY;
+
+    public BoneLocal(Bone b)
+    {
+        X = b.X; Y = b.Y; Rotation = b.Rotation; ScaleX = b.ScaleX; ScaleY = b.ScaleY; ShearX = b.ShearX; ShearY = b.ShearY;
+    }
+
+    public BoneLocal(BoneData d)
+    {
+        X = d.X; Y = d.Y; Rotation = d.Rotation; ScaleX = d.ScaleX; ScaleY = d.ScaleY; ShearX = d.ShearX; ShearY = d.ShearY;
+    }
+
+    public readonly void WriteTo(Bone b)
+    {
+        b.X = X; b.Y = Y; b.Rotation = Rotation; b.ScaleX = ScaleX; b.ScaleY = ScaleY; b.ShearX = ShearX; b.ShearY = ShearY;
+    }
+}
+
 public sealed class Slot
 {
     private readonly Skeleton _skeleton;

@@ -167,9 +167,17 @@ public sealed class SkeletonData
     /// <summary>The first animation of that exact name; null when none.</summary>
     public Animation? FindAnimation(string? name) => name is null ? null : Array.Find(Animations, a => a.Name == name);
 
-    // Derives what drawing needs from the checked data: atlas uvs and region corner offsets.
+    private BoneLocal[] _setupPose = [];
+
+    /// <summary>Every bone's setup pose, by bone index: what posing starts from each frame.</summary>
+    internal BoneLocal[] setupPose =>
+        _setupPose.Length == Bones.Length ? _setupPose : _setupPose = Array.ConvertAll(Bones, b => new BoneLocal(b));
+
+    // Derives what posing and drawing need from the checked data: the setup pose as values, atlas uvs and
+    // region corner offsets.
     internal void Finish()
     {
+        _setupPose = Array.ConvertAll(Bones, b => new BoneLocal(b));
         DefaultSkin = FindSkin("default") ?? (Skins.Length > 0 ? Skins[0] : null);
         foreach (var skin in Skins)
             foreach (var (_, _, a) in skin.Entries()) Prepare(a);

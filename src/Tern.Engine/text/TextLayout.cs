@@ -5,48 +5,99 @@ namespace Tern.Engine.Text;
 /// <summary>
 /// A text laid out in a box: visible glyphs with pen positions, colour runs and lines, all in box space
 /// (origin at the box's bottom-left, y up, in the units of <see cref="Size"/>). Made by <see cref="TextLayouter"/>.
+/// A layout can be laid out again in place (<see cref="TextLayouter.Layout(TextLayout, Font, string, float, Vector2, TextAlign, bool, TextOverflow, bool)"/>):
+/// texts that change often keep one layout and its lists, so a change makes no garbage. <see cref="Revision"/>
+/// tells a holder that it changed.
 /// </summary>
 public sealed class TextLayout
 {
+    private readonly List<PositionedGlyph> _glyphs;
+    private readonly List<TextRun> _runs;
+    private readonly List<TextLine> _lines;
+    private readonly List<string> _links;
+
+    /// <summary>An empty layout, to be laid out (and again) in place.</summary>
+    public TextLayout(Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        Font = font;
+        _glyphs = new();
+        _runs = new();
+        _lines = new();
+        _links = new();
+    }
+
     internal TextLayout(Font font, string text, float size, Vector2 boxSize, TextAlign align,
         PositionedGlyph[] glyphs, TextRun[] runs, TextLine[] lines, float preferredWidth, float preferredHeight, bool truncated,
         string[]? links = null)
     {
-        Links = links ?? [];
+        _links = links is null ? new() : new(links);
         Font = font;
         Text = text;
         Size = size;
         BoxSize = boxSize;
         Align = align;
-        Glyphs = glyphs;
-        Runs = runs;
-        Lines = lines;
+        _glyphs = new(glyphs);
+        _runs = new(runs);
+        _lines = new(lines);
         PreferredWidth = preferredWidth;
         PreferredHeight = preferredHeight;
         IsTruncated = truncated;
     }
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
     /// <summary>The source text, tags included.</summary>
-    public string Text { get; }
-    public float Size { get; }
-    public Vector2 BoxSize { get; }
-    public TextAlign Align { get; }
+    public string Text { get; private set; } = "";
+    public float Size { get; private set; }
+    public Vector2 BoxSize { get; private set; }
+    public TextAlign Align { get; private set; }
+
+    /// <summary>Raised each time the layout is laid out again in place.</summary>
+    public int Revision { get; private set; }
 
     /// <summary>Visible glyphs in reading order; white space has no entry.</summary>
-    public IReadOnlyList<PositionedGlyph> Glyphs { get; }
-    public IReadOnlyList<TextRun> Runs { get; }
-    public IReadOnlyList<TextLine> Lines { get; }
+    public IReadOnlyList<PositionedGlyph> Glyphs => _glyphs;
+    public IReadOnlyList<TextRun> Runs => _runs;
+    public IReadOnlyList<TextLine> Lines => _lines;
     /// <summary>The ids of the link tags, in the order they open; glyphs name them by index.</summary>
-    public IReadOnlyList<string> Links { get; }
-    public int LineCount => Lines.Count;
+    public IReadOnlyList<string> Links => _links;
+    public int LineCount => _lines.Count;
 
     /// <summary>Width of the widest line when nothing wraps: the box width the text wants.</summary>
-    public float PreferredWidth { get; }
+    public float PreferredWidth { get; private set; }
     /// <summary>Height of all lines as wrapped at the box width (or unwrapped), before any truncation.</summary>
-    public float PreferredHeight { get; }
+    public float PreferredHeight { get; private set; }
     /// <summary>True when lines or glyphs were dropped to fit the box.</summary>
-    public bool IsTruncated { get; }
+    public bool IsTruncated { get; private set; }
+
+    // The layouter's side: empties the layout for a new text, then fills its lists and its sizes.
+    internal void Begin(Font font, string text, float size, Vector2 boxSize, TextAlign align)
+    {
+        Font = font;
+        Text = text;
+        Size = size;
+        BoxSize = boxSize;
+        Align = align;
+        _glyphs.Clear();
+        _runs.Clear();
+        _lines.Clear();
+        _links.Clear();
+        PreferredWidth = PreferredHeight = 0f;
+        IsTruncated = false;
+        Revision++;
+    }
+
+    internal List<PositionedGlyph> GlyphList => _glyphs;
+    internal List<TextRun> RunList => _runs;
+    internal List<TextLine> LineList => _lines;
+    internal List<string> LinkList => _links;
+
+    internal void End(float preferredWidth, float preferredHeight, bool truncated)
+    {
+        PreferredWidth = preferredWidth;
+        PreferredHeight = preferredHeight;
+        IsTruncated = truncated;
+    }
 
     public float Ascent => Font.GetAscent(Size);
     public float LineHeight => Font.GetLineHeight(Size);
@@ -57,8 +108,8 @@ public sealed class TextLayout
         if (dx.Length != Glyphs.Count) throw new ArgumentException($"{dx.Length} shifts for {Glyphs.Count} glyphs", nameof(dx));
         var glyphs = new PositionedGlyph[Glyphs.Count];
         for (int i = 0; i < glyphs.Length; i++) glyphs[i] = Glyphs[i] with { X = Glyphs[i].X + dx[i] };
-        return new TextLayout(Font, Text, Size, BoxSize, Align, glyphs, Runs.ToArray(), Lines.ToArray(), PreferredWidth,
-            PreferredHeight, IsTruncated, Links.ToArray());
+        return new TextLayout(Font, Text, Size, BoxSize, Align, glyphs, _runs.ToArray(), _lines.ToArray(), PreferredWidth,
+            PreferredHeight, IsTruncated, _links.ToArray());
     }
 
     /// <summary>

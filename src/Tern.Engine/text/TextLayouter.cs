@@ -30,22 +30,40 @@ public static class TextLayouter
         bool wrap, TextOverflow overflow, bool richText)
     {
         ArgumentNullException.ThrowIfNull(font);
+        return Layout(new TextLayout(font), font, text, size, boxSize, align, wrap, overflow, richText);
+    }
+
+    /// <summary>
+    /// Lays the text out as <see cref="Layout(Font, string, float, Vector2, TextAlign, bool, TextOverflow, bool)"/>
+    /// does, into <paramref name="into"/> (its lists reused: nothing is allocated once they are long enough). Whoever
+    /// holds <paramref name="into"/> sees the new text; returns it.
+    /// </summary>
+    public static TextLayout Layout(TextLayout into, Font font, string text, float size, Vector2 boxSize, TextAlign align,
+        bool wrap, TextOverflow overflow, bool richText)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(font);
         text ??= "";
         if (!(size > 0f) || float.IsInfinity(size)) size = 0f;
-        var colours = new List<Color>();
-        var links = new List<string>();
-        var items = ReadItems(font, text, size, richText, colours, links);
+        var scratch = s_scratch ??= new Scratch();
+        into.Begin(font, text, size, boxSize, align);
+        var colours = scratch.Colours;
+        colours.Clear();
+        var links = into.LinkList;
+        var items = ReadItems(font, text, size, richText, colours, links, scratch);
 
         var lineHeight = font.GetLineHeight(size);
-        var unwrapped = BreakLines(items, float.PositiveInfinity);
+        var unwrapped = BreakLines(items, float.PositiveInfinity, scratch.Unwrapped);
         float preferredWidth = 0f;
         foreach (var (s, e) in unwrapped) preferredWidth = MathF.Max(preferredWidth, Width(font, items, s, e, size));
 
-        var lines = wrap && boxSize.X > 0f ? BreakLines(items, boxSize.X, font, size) : unwrapped;
+        var lines = wrap && boxSize.X > 0f ? BreakLines(items, boxSize.X, scratch.Wrapped, font, size) : unwrapped;
         var preferredHeight = lines.Count * lineHeight;
 
         bool truncated = false;
-        var ellipsis = new bool[lines.Count];
+        var ellipsis = scratch.Ellipsis;
+        ellipsis.Clear();
+        for (int i = 0; i < lines.Count; i++) ellipsis.Add(false);
         if (overflow != TextOverflow.Overflow && lineHeight > 0f)
         {
             // A small tolerance keeps a box sized exactly to its lines from losing the last one to rounding.
@@ -73,14 +91,33 @@ public static class TextLayouter
                 }
         }
 
-        return Place(font, text, size, boxSize, align, items, lines, ellipsis, colours, links, preferredWidth, preferredHeight, truncated);
+        Place(into, font, size, boxSize, align, items, lines, ellipsis, colours);
+        into.End(preferredWidth, preferredHeight, truncated);
+        return into;
     }
 
-    private static List<Item> ReadItems(Font font, string text, float size, bool richText, List<Color> colours, List<string> links)
+    // The working lists of one layout, kept per thread (layouts are laid out on any thread, one at a time each).
+    private sealed class Scratch
     {
-        var items = new List<Item>(text.Length);
-        var stack = new Stack<int>();
-        var linkStack = new Stack<int>();
+        public readonly List<Item> Items = new();
+        public readonly Stack<int> ColourStack = new();
+        public readonly Stack<int> LinkStack = new();
+        public readonly List<Color> Colours = new();
+        public readonly List<(int, int)> Unwrapped = new();
+        public readonly List<(int, int)> Wrapped = new();
+        public readonly List<bool> Ellipsis = new();
+    }
+
+    [ThreadStatic] private static Scratch? s_scratch;
+
+    private static List<Item> ReadItems(Font font, string text, float size, bool richText, List<Color> colours, List<string> links, Scratch scratch)
+    {
+        var items = scratch.Items;
+        items.Clear();
+        var stack = scratch.ColourStack;
+        stack.Clear();
+        var linkStack = scratch.LinkStack;
+        linkStack.Clear();
         for (int i = 0; i < text.Length;)
         {
             if (richText && text[i] == '<' && TryLinkTag(text, i, out var linkEnd, out var linkOpens, out var id))
@@ -201,9 +238,9 @@ public static class TextLayouter
 
     // Lines as [start, end) item ranges, '\n' excluded. Breaks after spaces when a line outgrows the width;
     // a word wider than the whole line breaks between characters. CJK text may break anywhere.
-    private static List<(int, int)> BreakLines(List<Item> items, float width, Font? font = null, float size = 0f)
+    private static List<(int, int)> BreakLines(List<Item> items, float width, List<(int, int)> lines, Font? font = null, float size = 0f)
     {
-        var lines = new List<(int, int)>();
+        lines.Clear();
         int start = 0, lastBreak = -1;
         float x = 0f;
         for (int i = 0; i < items.Count; i++)
@@ -278,8 +315,8 @@ public static class TextLayouter
         return font.GetAdvanceUnits(glyph) * font.Scale(size) * count;
     }
 
-    private static TextLayout Place(Font font, string text, float size, Vector2 box, TextAlign align, List<Item> items,
-        List<(int, int)> lines, bool[] ellipsis, List<Color> colours, List<string> links, float preferredWidth, float preferredHeight, bool truncated)
+    private static void Place(TextLayout into, Font font, float size, Vector2 box, TextAlign align, List<Item> items,
+        List<(int, int)> lines, List<bool> ellipsis, List<Color> colours)
     {
         var lineHeight = font.GetLineHeight(size);
         var ascent = font.GetAscent(size);
@@ -292,9 +329,9 @@ public static class TextLayouter
         };
         int column = (int)align % 3;
 
-        var glyphs = new List<PositionedGlyph>(items.Count);
-        var runs = new List<TextRun>();
-        var outLines = new TextLine[lines.Count];
+        var glyphs = into.GlyphList;
+        var runs = into.RunList;
+        var outLines = into.LineList;
         for (int l = 0; l < lines.Count; l++)
         {
             var (start, end) = lines[l];
@@ -337,10 +374,8 @@ public static class TextLayouter
                     glyphs.Add(new PositionedGlyph(cp, glyph, pen, baseline, advance, l, runs.Count));
             }
             if (glyphs.Count > runStart) runs.Add(MakeRun(runStart, glyphs.Count, l, runColour, colours));
-            outLines[l] = new TextLine(firstGlyph, glyphs.Count - firstGlyph, x, width, baseline);
+            outLines.Add(new TextLine(firstGlyph, glyphs.Count - firstGlyph, x, width, baseline));
         }
-        return new TextLayout(font, text, size, box, align, glyphs.ToArray(), runs.ToArray(), outLines,
-            preferredWidth, preferredHeight, truncated, links.ToArray());
     }
 
     private static TextRun MakeRun(int start, int end, int line, int colour, List<Color> colours) =>

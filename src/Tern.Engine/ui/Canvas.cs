@@ -54,7 +54,7 @@ public sealed class Canvas : Renderer
         get
         {
             for (var n = Node.Parent; n is not null; n = n.Parent)
-                if (n.SceneObject.GetComponent<Canvas>() is { Enabled: true } c) return c;
+                if (UILookUps.CanvasOf(n.SceneObject) is { Enabled: true } c) return c;
             return null;
         }
     }
@@ -197,10 +197,10 @@ public sealed class Canvas : Renderer
     {
         var o = node.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (!isSelf && o.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
-        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+        if (!isSelf && UILookUps.CanvasOf(o) is { Enabled: true, OverrideSorting: true }) return;
+        if (UILookUps.GroupOf(o) is { IsActiveAndEnabled: true } g)
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        var hidden = o.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
+        var hidden = UILookUps.MaskOf(o) is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
         if (!hidden && alpha > 0f)
         {
             // Indexed loops: foreach over the read-only views boxes an enumerator per node per frame.

@@ -108,7 +108,7 @@ public abstract class Graphic : Component, IPropertyTarget
     protected void SetLayoutDirty()
     {
         if (IsDestroyed) return;
-        if (SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
+        if (UILookUps.RectOf(SceneObject) is { } r) LayoutQueue.MarkDirty(r);
     }
 
     protected override void Wake() => UIRect.Ensure(SceneObject);

@@ -27,6 +27,6 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     private void Dirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
+        if (!IsDestroyed && UILookUps.RectOf(SceneObject) is { } r) LayoutQueue.MarkDirty(r);
     }
 }

@@ -38,10 +38,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, IChildLayout
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var child in Node.Children)
+        // Indexed: foreach over the read-only view boxes an enumerator at every rebuild.
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
-            if (!o.ActiveInHierarchy || o.GetComponent<UIRect>() is not { } r || LayoutUtility.IsIgnored(r)) continue;
+            var o = children[i].SceneObject;
+            if (!o.ActiveInHierarchy || UILookUps.RectOf(o) is not { } r || LayoutUtility.IsIgnored(r)) continue;
             rectChildren.Add(r);
         }
     }
@@ -103,7 +105,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, IChildLayout
 
     protected void SetDirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
+        if (!IsDestroyed && UILookUps.RectOf(SceneObject) is { } r) LayoutQueue.MarkDirty(r);
     }
 
     protected override void Wake() => UIRect.Ensure(SceneObject);
@@ -117,7 +119,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, IChildLayout
     protected override void OnDisable()
     {
         s_enabled.Remove(this);
-        if (SceneObject.GetComponent<UIRect>() is { } r)
+        if (UILookUps.RectOf(SceneObject) is { } r)
         {
             // The parent chain loses a group; rebuild from what is left.
             LayoutQueue.MarkParentDirty(r);

@@ -18,7 +18,7 @@ public static class LayoutQueue
     {
         if (s_rebuilding || rect is null || rect.IsDestroyed) return;
         var root = rect;
-        while (root.Node.Parent?.SceneObject is { } p && HasGroup(p) && p.GetComponent<UIRect>() is { } pr) root = pr;
+        while (root.Node.Parent?.SceneObject is { } p && HasGroup(p) && UILookUps.RectOf(p) is { } pr) root = pr;
         if (root == rect && !HasController(rect.SceneObject)) return;
         s_dirty.Add(root);
     }
@@ -27,7 +27,7 @@ public static class LayoutQueue
     public static void MarkParentDirty(UIRect rect)
     {
         if (rect.IsDestroyed || rect.Node.Parent is not { } p) return;
-        if (p.SceneObject.GetComponent<UIRect>() is { } pr && HasController(p.SceneObject)) MarkDirty(pr);
+        if (UILookUps.RectOf(p.SceneObject) is { } pr && HasController(p.SceneObject)) MarkDirty(pr);
     }
 
     public static bool IsDirty(UIRect rect) => s_dirty.Contains(rect);
@@ -46,7 +46,7 @@ public static class LayoutQueue
             // A root inside another dirty root is rebuilt with it.
             bool inner = false;
             for (var n = root.Node.Parent; n is not null && !inner; n = n.Parent)
-                if (n.SceneObject.GetComponent<UIRect>() is { } up && s_batch.Contains(up) && !up.IsDestroyed) inner = true;
+                if (UILookUps.RectOf(n.SceneObject) is { } up && s_batch.Contains(up) && !up.IsDestroyed) inner = true;
             if (!inner) ForceRebuildLayoutImmediate(root);
         }
         s_batch.Clear();
@@ -81,27 +81,58 @@ public static class LayoutQueue
         var cs = o.Components;
         for (int i = 0; i < cs.Count; i++) if (cs[i] is ILayoutElement && cs[i].IsActiveAndEnabled) any = true;
         if (!any) return;
-        foreach (var child in rect.Node.Children)
-            if (child.SceneObject.GetComponent<UIRect>() is { } cr) Calculate(cr, horizontal);
-        foreach (var c in o.Components.ToArray())
+        var children = rect.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (UILookUps.RectOf(children[i].SceneObject) is { } cr) Calculate(cr, horizontal);
+        var comps = CopyComponents(o);
+        try
         {
-            if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
-            if (horizontal) e.CalculateLayoutInputHorizontal();
-            else e.CalculateLayoutInputVertical();
+            foreach (var c in comps)
+            {
+                if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
+                if (horizontal) e.CalculateLayoutInputHorizontal();
+                else e.CalculateLayoutInputVertical();
+            }
         }
+        finally { ReleaseCopy(comps); }
     }
 
     private static void Control(UIRect rect, bool horizontal)
     {
         var o = rect.SceneObject;
         if (!o.ActiveInHierarchy || !HasController(o)) return;
-        var comps = o.Components.ToArray();
-        foreach (var c in comps)
-            if (c is ISelfSizer s && c.IsActiveAndEnabled) Run(s, horizontal);
-        foreach (var c in comps)
-            if (c is ILayoutDriver l and not ISelfSizer && c.IsActiveAndEnabled) Run(l, horizontal);
-        foreach (var child in rect.Node.Children)
-            if (child.SceneObject.GetComponent<UIRect>() is { } cr) Control(cr, horizontal);
+        var comps = CopyComponents(o);
+        try
+        {
+            foreach (var c in comps)
+                if (c is ISelfSizer s && c.IsActiveAndEnabled) Run(s, horizontal);
+            foreach (var c in comps)
+                if (c is ILayoutDriver l and not ISelfSizer && c.IsActiveAndEnabled) Run(l, horizontal);
+        }
+        finally { ReleaseCopy(comps); }
+        var children = rect.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (UILookUps.RectOf(children[i].SceneObject) is { } cr) Control(cr, horizontal);
+    }
+
+    // A pass walks a copy of an object's components, since a layout callback may add or remove some; the
+    // copies are reused lists, one per nesting level (a callback may rebuild another layout at once).
+    private static readonly List<List<Component>> s_copies = new();
+    private static int s_copyDepth;
+
+    private static List<Component> CopyComponents(SceneObject o)
+    {
+        if (s_copyDepth == s_copies.Count) s_copies.Add(new List<Component>());
+        var copy = s_copies[s_copyDepth++];
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++) copy.Add(cs[i]);
+        return copy;
+    }
+
+    private static void ReleaseCopy(List<Component> copy)
+    {
+        copy.Clear();
+        s_copyDepth--;
     }
 
     private static void Run(ILayoutDriver c, bool horizontal)
@@ -117,7 +148,8 @@ public static class LayoutQueue
         }
     }
 
-    // Indexed, not foreach: the list is seen through an interface, whose enumerator would be made per call.
+    // Indexed, not foreach (here and over children above): the lists are seen through an interface, whose
+    // enumerator would be made per call.
     private static bool HasGroup(SceneObject o)
     {
         var cs = o.Components;

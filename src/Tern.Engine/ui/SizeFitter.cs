@@ -26,6 +26,6 @@ public sealed class SizeFitter : Component, ISelfSizer
 
     private void Dirty()
     {
-        if (!IsDestroyed && SceneObject.GetComponent<UIRect>() is { } r) LayoutQueue.MarkDirty(r);
+        if (!IsDestroyed && UILookUps.RectOf(SceneObject) is { } r) LayoutQueue.MarkDirty(r);
     }
 }

@@ -37,6 +37,9 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly List<(TextLayout layout, Rect box)> _lines = new();
     private CacheKey _key;
     private bool _cached;
+    // Laid out again in place when the text changes (a changing text makes no garbage): the layout drawn,
+    // and the one measurements and best-fit trials use.
+    private TextLayout? _all, _probe;
 
     private readonly record struct CacheKey(string Value, Font Font, float Size, Vector2 Box, TextAlign Align, bool Wrap,
         TextOverflow Overflow, bool Rich, float Spacing, bool BestFit, int Min, int Max);
@@ -98,7 +101,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The laid-out lines as drawn (one layout, or one per line with line spacing); empty without a font.</summary>
+    /// <summary>
+    /// The laid-out lines as drawn (one layout, or one per line with line spacing); empty without a font. The
+    /// layout of all lines is laid out again in place when the text changes.
+    /// </summary>
     public IReadOnlyList<(TextLayout layout, Rect box)> Layouts
     {
         get
@@ -149,11 +155,15 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     private TextLayout LayoutAll(Font font, float size, Vector2 box) =>
-        TextLayouter.Layout(font, _value, size, new Vector2(box.X, box.Y / _lineSpacing), _alignment, _wrap, _overflow, _richText);
+        _all = TextLayouter.Layout(_all ?? new TextLayout(font), font, _value, size, new Vector2(box.X, box.Y / _lineSpacing), _alignment,
+            _wrap, _overflow, _richText);
+
+    private TextLayout Measure(Font font, float size, Vector2 box, bool wrap) =>
+        _probe = TextLayouter.Layout(_probe ?? new TextLayout(font), font, _value, size, box, _alignment, wrap, TextOverflow.Overflow, _richText);
 
     private bool Fits(Font font, float size, Vector2 box)
     {
-        var l = TextLayouter.Layout(font, _value, size, box, _alignment, _wrap, TextOverflow.Overflow, _richText);
+        var l = Measure(font, size, box, _wrap);
         return (_wrap || l.PreferredWidth <= box.X) && l.PreferredHeight * _lineSpacing <= box.Y * (1f + 1e-4f);
     }
 
@@ -283,8 +293,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var font = ResolveFont();
             if (font is null) return 0f;
-            var l = TextLayouter.Layout(font, _value, _bestFit ? _minSize : _fontSize, Vector2.Zero, _alignment, false,
-                TextOverflow.Overflow, _richText);
+            var l = Measure(font, _bestFit ? _minSize : _fontSize, Vector2.Zero, false);
             if (GetComponent<ITextLayoutModifier>() is Component { IsActiveAndEnabled: true } and ITextLayoutModifier m)
                 return m.ModifyPreferredWidth(l);
             return l.PreferredWidth;
@@ -301,8 +310,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var font = ResolveFont();
             if (font is null) return 0f;
-            var l = TextLayouter.Layout(font, _value, _bestFit ? _minSize : _fontSize, RectTransform.Rect.Size, _alignment,
-                _wrap, TextOverflow.Overflow, _richText);
+            var l = Measure(font, _bestFit ? _minSize : _fontSize, RectTransform.Rect.Size, _wrap);
             if (l.LineCount <= 1) return l.PreferredHeight;
             return l.LineHeight + l.LineHeight * _lineSpacing * (l.LineCount - 1);
         }

@@ -5,7 +5,7 @@ internal static class UIClip
 {
     public static UIRect? IsClipping(SceneObject o)
     {
-        if (o.GetComponent<RectClip>() is { IsActiveAndEnabled: true } || o.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        if (UILookUps.ClipOf(o) is { IsActiveAndEnabled: true } || UILookUps.MaskOf(o) is { IsActiveAndEnabled: true })
             return UIRect.Get(o);
         return null;
     }

@@ -20,13 +20,28 @@ public sealed class UIRect : Component, IPropertyTarget
     private Vector2 _lastSize = new(float.NaN, float.NaN);
 
     // A root canvas places its own node; its rectangle only carries the size.
-    internal bool drivenByCanvas;
+    internal bool drivenByCanvas
+    {
+        get => _drivenByCanvas;
+        set
+        {
+            if (_drivenByCanvas == value) return;
+            _drivenByCanvas = value;
+            SceneNode.placementVersion++;
+        }
+    }
+
+    private bool _drivenByCanvas;
+
+    // The anchors' reference point in the parent, as last worked out, and the placement version it holds for.
+    private Vector2 _reference;
+    private int _referenceVersion = -1;
 
     /// <summary>The object's rectangle, or null when it has none.</summary>
-    public static UIRect? Get(SceneObject? o) => o is null || o.IsDestroyed ? null : o.GetComponent<UIRect>();
+    public static UIRect? Get(SceneObject? o) => o is null || o.IsDestroyed ? null : UILookUps.RectOf(o);
 
     /// <summary>Adds a rectangle when the object has none.</summary>
-    public static UIRect Ensure(SceneObject o) => o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+    public static UIRect Ensure(SceneObject o) => UILookUps.RectOf(o) ?? o.AddComponent<UIRect>();
 
     public Vector2 AnchorMin
     {
@@ -109,7 +124,7 @@ public sealed class UIRect : Component, IPropertyTarget
 
     /// <summary>The parent's rectangle, when the parent has one.</summary>
     public UIRect? ParentRect =>
-        !drivenByCanvas && Node.Parent is { } p ? p.SceneObject.GetComponent<UIRect>() : null;
+        !drivenByCanvas && Node.Parent is { } p ? UILookUps.RectOf(p.SceneObject) : null;
 
     /// <summary>The rectangle in its own local space: origin at the pivot.</summary>
     public Rect Rect
@@ -239,6 +254,7 @@ public sealed class UIRect : Component, IPropertyTarget
 
     private void Changed()
     {
+        SceneNode.placementVersion++;
         Apply();
         var size = Size;
         if (size != _lastSize)
@@ -253,19 +269,30 @@ public sealed class UIRect : Component, IPropertyTarget
     {
         if (drivenByCanvas) return;
         Sync();
-        var parent = ParentRect;
-        Vector2 pos = _anchoredPosition;
-        if (parent is not null)
-        {
-            var pr = parent.Rect;
-            var min = pr.Min + _anchorMin * pr.Size;
-            var max = pr.Min + _anchorMax * pr.Size;
-            pos += Vector2.Lerp(min, max, _pivot);
-        }
+        Vector2 pos = _anchoredPosition + Reference();
         var lp = Node.LocalPosition;
         if (!_hasWritten || lp.X != pos.X || lp.Y != pos.Y) Node.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
         _written = pos;
         _hasWritten = true;
+    }
+
+    // Where the anchors and the pivot put the anchored position's origin in the parent. Worked out through the
+    // parents' sizes, so kept until something that may move it changes (every move and every frame asks).
+    private Vector2 Reference()
+    {
+        int version = SceneNode.placementVersion;
+        if (_referenceVersion == version) return _reference;
+        Vector2 r = default;
+        if (ParentRect is { } parent)
+        {
+            var pr = parent.Rect;
+            var min = pr.Min + _anchorMin * pr.Size;
+            var max = pr.Min + _anchorMax * pr.Size;
+            r = Vector2.Lerp(min, max, _pivot);
+        }
+        _reference = r;
+        _referenceVersion = version;
+        return r;
     }
 
     /// <summary>Brings this rectangle and every rectangle above it up to date, top first.</summary>
@@ -282,7 +309,7 @@ public sealed class UIRect : Component, IPropertyTarget
         // Indexed: this runs for every node every frame, and foreach over the read-only view boxes an enumerator.
         var children = Node.Children;
         for (int i = 0; i < children.Count; i++)
-            children[i].SceneObject.GetComponent<UIRect>()?.ApplyTree();
+            UILookUps.RectOf(children[i].SceneObject)?.ApplyTree();
     }
 
     /// <summary>Size change from outside (root canvas sizing) without marking layouts twice.</summary>

@@ -3,6 +3,7 @@ using Tern.Client.Skeletal;
 using Tern.Client.Tests.Fixtures;
 using Tern.Client.Tests.World;
 using Tern.Engine;
+using Tern.Engine.Assets;
 using Tern.Engine.Skeleton;
 using Tern.Engine.UI;
 
@@ -73,23 +74,29 @@ public sealed class SkeletonControllerTests : WorldTest
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(0, true)]
-    [InlineData(2, true)]
-    public void Canvas_group_compatibility_switches_the_graphics_premultiplied_colours(int value, bool premultiplied)
+    [InlineData(1, false, true)]
+    [InlineData(0, true, true)]
+    [InlineData(2, true, true)]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    public void Canvas_group_compatibility_switches_the_graphics_premultiplied_colours_and_its_blend(int value, bool premultiplied, bool withMaterial)
     {
         var g = Graphic(SkeletonFixture.Standard(), out _);
         g.SceneObject.SetActive(true);
         var shared = new Tern.Engine.Assets.Material("UI/MDefault");
-        g.Material = shared;
+        if (withMaterial) g.Material = shared;
         var c = SkeletonGraphicController.Get(g.SceneObject)!;
         c.SetCanvasGroupCompatible(premultiplied ? 1 : 0);
         c.SetCanvasGroupCompatible(value);
         Assert.Equal(premultiplied, g.PremultiplyVertexColors);
         Assert.Equal(premultiplied, c.PremultipliedVertexColors);
-        // On the graphic's own copy of the material; the shared one stays as it was.
-        Assert.Equal(value, g.Material!.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty));
-        Assert.Equal(0f, shared.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty));
+        // On the graphic's own copy of the material (over the UI default without one); the shared one stays.
+        var own = g.Material!;
+        Assert.NotSame(shared, own);
+        Assert.Equal(withMaterial ? "UI/MDefault" : "UI/Default", own.ShaderName);
+        Assert.Equal(value, own.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty));
+        Assert.Equal(premultiplied ? ColorBlend.Premultiplied : ColorBlend.Straight, own.Blend);
+        Assert.Equal((0f, ColorBlend.Straight), (shared.GetFloat(SkeletonGraphicController.canvasGroupCompitaleProperty), shared.Blend));
     }
 
     [Fact]

@@ -228,6 +228,69 @@ public sealed class RoundSelectorListExTests : IDisposable
         if (entries > 0) Assert.InRange(list.current, 0f, entries);
     }
 
+    // What a scroll or a script does, to the scrolled carousel and to the settings of the one loaded anew.
+    public static TheoryData<int, int, string> ScrollRuns => new()
+    {
+        // shown cards, entries, steps: "+1"/"-1" whole cards (or "+0.3", fractions), "centre", "scale", "offset", "pivot" (the viewport's)
+        { 3, 100, "+1 +1 +1 -1 -1 -1 -1 -1 +1" },
+        { 3, 7, "+1 +1 +1 +1 +1 +1 +1 +1 -1 -1 -1 -1 -1 -1 -1 -1 -1" },
+        { 3, 100, "+0.3 +1 +1 -0.6 -1 +0.3 +1" },
+        { 3, 100, "+1 centre +1 +1 scale -1 offset +1 pivot -1 -1" },
+        { 5, 20, "+1 +1 -1 +0.5 +1 -1 -0.5 -1 -1" },
+        { 1, 10, "+1 +1 -1 -1 -1" },
+        { 3, 3, "+1 +1 +1 -1 -1" },
+        { 3, 2, "+1 +1 -1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrollRuns))]
+    public void A_scrolled_infinite_carousel_places_every_card_as_one_loaded_anew_at_that_place(int shown, int entries, string run)
+    {
+        var settings = new List<Action<RoundSelectorListEx>>();
+        var scrolled = List(shown, infinite: true, setup: l => l.scaleMode = RoundSelectorListEx.ScaleMode.All);
+        scrolled.LoadData(entries);
+        foreach (var what in run.Split(' '))
+        {
+            Action<RoundSelectorListEx>? change = what switch
+            {
+                "centre" => l => l.center = new Vector2(30, -10),
+                "scale" => l => l.scale = 0.8f,
+                "offset" => l => l.PositionOffest = new Vector2(0, 25),
+                "pivot" => l => UIRect.Get(l.SceneObject)!.Pivot = new Vector2(0.2f, 0.7f),
+                _ => null,
+            };
+            if (change is null) scrolled.current += float.Parse(what, System.Globalization.CultureInfo.InvariantCulture);
+            else
+            {
+                change(scrolled);
+                settings.Add(change);
+            }
+            scrolled.Refresh();
+
+            var fresh = List(shown, infinite: true, setup: l => l.scaleMode = RoundSelectorListEx.ScaleMode.All);
+            // Set up with no entries first (that sets the centre), then changed and loaded: no card ever stood elsewhere.
+            fresh.LoadData(0);
+            foreach (var set in settings) set(fresh);
+            fresh.LoadData(entries, 0);
+            fresh.current = scrolled.current;
+            fresh.Refresh();
+            // A viewport's new pivot reaches the cards' nodes when the canvas next applies its rectangles.
+            fx.Frames(1);
+            foreach (var node in scrolled.nodes)
+            {
+                var twin = fresh.nodes.Single(n => n.pos == node.pos);
+                Assert.Equal(twin.obj!.Name, node.obj!.Name);
+                Assert.True(Vector3.Distance(twin.obj.Node.LocalPosition, node.obj.Node.LocalPosition) < 1e-3f,
+                    $"after '{what}': card {node.pos} at {node.obj.Node.LocalPosition}, loaded anew at {twin.obj.Node.LocalPosition}");
+                Assert.True(Vector2.Distance(UIRect.Get(twin.obj)!.AnchoredPosition, UIRect.Get(node.obj)!.AnchoredPosition) < 1e-3f,
+                    $"after '{what}': card {node.pos} anchored at {UIRect.Get(node.obj)!.AnchoredPosition}, loaded anew at {UIRect.Get(twin.obj)!.AnchoredPosition}");
+                Assert.True(Vector3.Distance(twin.obj.Node.LocalScale, node.obj.Node.LocalScale) < 1e-5f,
+                    $"after '{what}': card {node.pos} scaled {node.obj.Node.LocalScale}, loaded anew {twin.obj.Node.LocalScale}");
+            }
+            EngineObject.DestroyImmediate(fresh.SceneObject);
+        }
+    }
+
     [Fact]
     public void The_fill_flag_is_cleared_when_read_and_raised_only_by_a_new_position()
     {

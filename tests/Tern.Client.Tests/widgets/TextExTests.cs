@@ -52,6 +52,18 @@ public sealed class TextExTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_text_is_spaced_anew_though_its_layout_is_the_same_object()
+    {
+        var (t, ex) = Make("abcde", TextAlign.UpperLeft, 4);
+        var first = t.Layouts[0].layout;
+        Assert.Equal([0f, 4f, 8f, 12f, 16f], Shifts(t, ex));
+        t.Value = "xy";
+        Assert.Same(first, t.Layouts[0].layout);
+        Assert.Equal([0f, 4f], Shifts(t, ex));
+        Assert.Equal("xy", string.Concat(ex.ModifyLayout(first).Glyphs.Select(g => (char)g.CodePoint)));
+    }
+
+    [Fact]
     public void Without_rich_text_the_tags_are_characters_that_count()
     {
         var (t, ex) = Make("<b>a", TextAlign.UpperLeft, 1, rich: false);

@@ -36,7 +36,7 @@ public sealed class ContentBundleTests : IDisposable
         w.AddEntry(Notice, AssetKind.Text, Encoding.UTF8.GetBytes("\uFEFFhello " + new string('x', 500)));
         w.AddEntry(Blur, AssetKind.Shader, Encoding.UTF8.GetBytes("""{"name":"Custom/UIBlur","vertex":"void main(){}","fragment":"void main(){ }"}"""));
         w.AddEntry(Panel, AssetKind.Material, Encoding.UTF8.GetBytes(
-            $$$"""{"shader":"Custom/UIBlur","floats":{"_Radius":2},"colors":{"_Color":[1,0,0]},"vectors":{"_V":[1,2]},"textures":{"_MainTex":"{{{Icons}}}","_Missing":"Assets/_Game/AssetBundle/none.png"}}"""));
+            $$$"""{"shader":"Custom/UIBlur","floats":{"_Radius":2},"colors":{"_Color":[1,0,0]},"vectors":{"_V":[1,2]},"textures":{"_MainTex":"{{{Icons}}}","_Missing":"Assets/_Game/AssetBundle/none.png"},"blend":"premultiplied"}"""));
         w.AddEntry(Login, AssetKind.Template, Encoding.UTF8.GetBytes("""{"objects":[{"name":"Login"}]}"""));
         w.AddEntry(Clip, AssetKind.Data, [1, 2, 3]);
         return w.ToArray();
@@ -65,6 +65,8 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Same(texture, material.GetTexture("_MainTex"));
         Assert.True(material.HasProperty("_Missing"));
         Assert.Null(material.GetTexture("_Missing"));
+        // The blend goes with the material, into a copy too.
+        Assert.Equal((ColorBlend.Premultiplied, ColorBlend.Premultiplied), (material.Blend, new Material(material).Blend));
 
         Assert.Equal("""{"objects":[{"name":"Login"}]}""", bundle.LoadAsset<TemplateAsset>(Login)!.Json);
         Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<DataAsset>(Clip)!.Bytes);

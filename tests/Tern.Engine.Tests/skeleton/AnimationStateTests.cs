@@ -209,4 +209,58 @@ public class AnimationStateTests
         for (int i = 0; i < 200; i++) { pose.Advance(0.016f); pose.BuildMesh(Color.White); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // "pose": the arm keyed at 0 and 1 s (rotate and translate), the hand keyed at other times with the given curve.
+    private static SkeletonData KeySetData(string handCurve) => SkeletonJson.Read(SkeletonFixture.Edit(o =>
+        o["animations"] = System.Text.Json.Nodes.JsonNode.Parse($$"""
+        [ { "name": "pose", "bones": {
+            "arm": { "rotate": [ { "time": 0, "value": 0 }, { "time": 1, "value": 90 } ],
+                     "translate": [ { "time": 0, "value": [ 0, 0 ] }, { "time": 1, "value": [ 10, 20 ] } ] },
+            "hand": { "rotate": [ { "time": 0.5, "value": 0, "curve": "{{handCurve}}" }, { "time": 1.5, "value": 40 } ] } } } ]
+        """)), SkeletonFixture.Atlas);
+
+    [Theory]
+    [InlineData("linear", 0.25f, 22.5f, 12.5f, 5f, 0f)]   // the hand before its first key keeps its setup
+    [InlineData("linear", 1f, 90f, 20f, 20f, 20f)]        // timelines keyed at other times find their own key
+    [InlineData("stepped", 1f, 90f, 20f, 20f, 0f)]        // a stepped key among linear ones holds its value
+    [InlineData("linear", 2f, 90f, 20f, 20f, 40f)]        // past the last keys: the last values
+    public void Timelines_of_one_animation_keyed_at_different_times_each_pose_at_their_own_key(
+        string handCurve, float time, float armRotation, float armX, float armY, float handRotation)
+    {
+        var data = KeySetData(handCurve);
+        var skeleton = new Sk(data);
+        var state = new AnimationState(data);
+        state.SetAnimation(0, "pose", false);
+        state.Update(time);
+        state.Apply(skeleton);
+        var arm = skeleton.FindBone("arm")!;
+        Assert.Equal(armRotation, arm.Rotation, 3);
+        Assert.Equal((armX, armY), (MathF.Round(arm.X, 3), MathF.Round(arm.Y, 3)));
+        Assert.Equal(handRotation, skeleton.FindBone("hand")!.Rotation, 3);
+    }
+
+    [Fact]
+    public void A_fading_entry_below_full_weight_keeps_the_rest_of_what_lies_below()
+    {
+        _data.Mixes.Set("turn", "move", 0.5f);
+        _state.SetAnimation(0, "turn", false);
+        Step(1f); // arm at 90°
+        _state.SetAnimation(0, "move", false)!.Alpha = 0.5f;
+        Step(0.25f);
+        // Half the mix gives 45° and y 1.25; at half weight that goes half way back to the setup pose below.
+        Assert.Equal(22.5f, Arm.Rotation, 2);
+        Assert.Equal(0.625f, Arm.Y, 3);
+    }
+
+    [Fact]
+    public void Posing_starts_from_the_setup_pose_whatever_was_set_by_hand()
+    {
+        _state.SetAnimation(0, "turn", false);
+        Step(0.5f);
+        Arm.Rotation = 300f;
+        Arm.ScaleX = 3f;
+        _skeleton.FindBone("hand")!.X = -7f;
+        _state.Apply(_skeleton);
+        Assert.Equal((45f, 1f, 5f), (MathF.Round(Arm.Rotation, 3), Arm.ScaleX, _skeleton.FindBone("hand")!.X));
+    }
 }

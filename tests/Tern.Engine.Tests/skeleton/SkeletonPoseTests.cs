@@ -92,6 +92,32 @@ public class SkeletonPoseTests
     }
 
     [Fact]
+    public void Bounds_enclose_every_vertex_of_regions_and_meshes_and_are_empty_when_nothing_shows()
+    {
+        var pose = new SkeletonPose(SkeletonFixture.Role());
+        pose.State.SetAnimation(0, "run", true);
+        pose.Advance(0.3f);
+        pose.BuildMesh(Color.White);
+        Assert.Contains(pose.Skeleton.DrawOrder, s => s.Attachment?.Kind == AttachmentKind.Mesh);
+        Assert.Contains(pose.Skeleton.DrawOrder, s => s.Attachment?.Kind == AttachmentKind.Region);
+        var p = pose.Vertices.ToArray().Select(v => v.Position).ToArray();
+        var b = pose.Bounds;
+        Assert.Equal((p.Min(v => v.X), p.Min(v => v.Y), p.Max(v => v.X), p.Max(v => v.Y)), (b.XMin, b.YMin, b.XMax, b.YMax));
+        // Only the weighted body left: its own extent.
+        foreach (var s in pose.Skeleton.Slots)
+            if (s.Attachment?.Kind != AttachmentKind.Mesh) s.Attachment = null;
+        pose.Refresh();
+        pose.BuildMesh(Color.White);
+        p = pose.Vertices.ToArray().Select(v => v.Position).ToArray();
+        b = pose.Bounds;
+        Assert.Equal((p.Min(v => v.X), p.Min(v => v.Y), p.Max(v => v.X), p.Max(v => v.Y)), (b.XMin, b.YMin, b.XMax, b.YMax));
+        foreach (var s in pose.Skeleton.Slots) s.Attachment = null;
+        pose.Refresh();
+        pose.BuildMesh(Color.White);
+        Assert.Equal((0, default(Rect)), (pose.VertexCount, pose.Bounds));
+    }
+
+    [Fact]
     public void Weighted_vertices_blend_their_bones()
     {
         var s = new Sk(SkeletonFixture.Role());

@@ -137,4 +137,40 @@ public class TextLayoutTests
     {
         Assert.True(Width("AV") < Width("A") + Width("V"));
     }
+
+    [Fact]
+    public void A_layout_laid_out_again_in_place_matches_a_fresh_one_as_texts_grow_and_shrink()
+    {
+        float two = 2 * F.GetLineHeight(Size);
+        // text, box width, box height, wrap, overflow, rich: longer and shorter texts in turn, one settings change at a time
+        var runs = new (string text, float w, float h, bool wrap, TextOverflow overflow, bool rich)[]
+        {
+            ("Card 1", 1000, 1000, false, TextOverflow.Overflow, false),
+            ("a much longer text that wraps over several lines in a narrow box", 120, 1000, true, TextOverflow.Overflow, false),
+            ("x", 1000, 1000, false, TextOverflow.Overflow, false),
+            ("<color=#ff0000>red</color> and <link=\"a\">linked words</link> <color=#00ff00>green</color>", 150, 1000, true, TextOverflow.Overflow, true),
+            ("", 1000, 1000, false, TextOverflow.Overflow, true),
+            ("cut off after two lines of text in a small box, with dots", 100, two, true, TextOverflow.Ellipsis, false),
+            ("no wrap but cut with dots", 60, 1000, false, TextOverflow.Ellipsis, false),
+            ("\n\nthree\nlines", 1000, 1000, false, TextOverflow.Truncate, false),
+            ("<link=b>one link</link>", 1000, 1000, false, TextOverflow.Overflow, true),
+            ("Card 10000", 1000, 1000, false, TextOverflow.Overflow, false),
+        };
+        var reused = new TextLayout(F);
+        int revision = reused.Revision;
+        foreach (var (text, w, h, wrap, overflow, rich) in runs.Concat(runs.Reverse()))
+        {
+            var again = TextLayouter.Layout(reused, F, text, Size, new Vector2(w, h), TextAlign.MiddleCenter, wrap, overflow, rich);
+            var fresh = TextLayouter.Layout(F, text, Size, new Vector2(w, h), TextAlign.MiddleCenter, wrap, overflow, rich);
+            Assert.Same(reused, again);
+            Assert.True(reused.Revision > revision, $"'{text}': the revision did not move");
+            revision = reused.Revision;
+            Assert.Equal(fresh.Glyphs, reused.Glyphs);
+            Assert.Equal(fresh.Runs, reused.Runs);
+            Assert.Equal(fresh.Lines, reused.Lines);
+            Assert.Equal(fresh.Links, reused.Links);
+            Assert.Equal((fresh.Text, fresh.Size, fresh.BoxSize, fresh.Align), (reused.Text, reused.Size, reused.BoxSize, reused.Align));
+            Assert.Equal((fresh.PreferredWidth, fresh.PreferredHeight, fresh.IsTruncated), (reused.PreferredWidth, reused.PreferredHeight, reused.IsTruncated));
+        }
+    }
 }

@@ -186,4 +186,43 @@ public class LayoutGroupTests : EngineTest
         Assert.Equal(text.Layout!.LineHeight, wide, 2);
         Assert.True(narrow >= 3 * wide, $"narrow {narrow} should hold several lines of {wide}");
     }
+
+    [Fact]
+    public void Texts_that_change_inside_a_layout_allocate_nothing_once_warmed()
+    {
+        // A row sized by its texts (the layout measures them) and a plain label, on a drawn canvas.
+        var canvas = Ui.Canvas("Canvas");
+        var row = Ui.Rect(canvas.Node, "row", Vector2.Zero, new Vector2(400, 60));
+        row.SceneObject.AddComponent<HorizontalLayout>();
+        var texts = new List<UIText>();
+        foreach (var name in new[] { "name", "number" })
+        {
+            var t = Ui.Rect(row.Node, name, Vector2.Zero, new Vector2(100, 60)).SceneObject.AddComponent<UIText>();
+            t.FontSize = 24;
+            texts.Add(t);
+        }
+        var label = Ui.Rect(canvas.Node, "label", new Vector2(0, 100), new Vector2(120, 80)).SceneObject.AddComponent<UIText>();
+        label.FontSize = 20;
+        texts.Add(label);
+        // Shorter and longer in turn, wrapped and not: every list of the layouts grows and shrinks.
+        string[] values = ["Card 7", "Card 10000 and a long tail that wraps", "", "x", "Card 123\nsecond line", "9"];
+        long rebuilds = LayoutQueue.RebuildCount;
+
+        void Cycle()
+        {
+            foreach (var v in values)
+            {
+                foreach (var t in texts) t.Value = v;
+                Frames(1);
+            }
+        }
+        for (int i = 0; i < 3; i++) Cycle();
+        Assert.True(LayoutQueue.RebuildCount > rebuilds, "the row's layout was never rebuilt");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over {5 * values.Length} frames of text changes");
+        Assert.Equal("9", string.Concat(label.Layout!.Glyphs.Select(g => char.ConvertFromUtf32(g.CodePoint))));
+    }
 }

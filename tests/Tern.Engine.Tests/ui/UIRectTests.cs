@@ -65,6 +65,73 @@ public class UIRectTests : EngineTest
     }
 
     [Fact]
+    public void The_parent_rectangle_is_the_one_the_parent_holds_now()
+    {
+        // A child anchored at its parent's top-right corner: x 10 inside whatever rectangle the parent has.
+        var holder = new SceneObject("holder");
+        var child = Ui.Rect(holder.Node, "child", new Vector2(-10, 0), new Vector2(20, 20));
+        child.AnchorMin = child.AnchorMax = new Vector2(1, 0.5f);
+        child.AnchoredPosition = new Vector2(-10, 1);
+        Assert.Null(child.ParentRect);
+
+        var first = holder.AddComponent<UIRect>();
+        first.SizeDelta = new Vector2(400, 300);
+        Assert.Same(first, child.ParentRect);
+        child.AnchoredPosition = new Vector2(-10, 0);
+        Assert.Equal(190f, child.Node.LocalPosition.X, 3);
+
+        // A second rectangle on the same object is not the one found while the first lives.
+        var second = holder.AddComponent<UIRect>();
+        second.SizeDelta = new Vector2(100, 100);
+        Assert.Same(first, child.ParentRect);
+        EngineObject.DestroyImmediate(first);
+        Assert.Same(second, child.ParentRect);
+        child.AnchoredPosition = new Vector2(-10, 2);
+        Assert.Equal(40f, child.Node.LocalPosition.X, 3);
+
+        var other = Ui.Rect(null, "other", Vector2.Zero, new Vector2(600, 100));
+        child.Node.SetParent(other.Node, false);
+        Assert.Same(other, child.ParentRect);
+        child.AnchoredPosition = new Vector2(-10, 0);
+        Assert.Equal(290f, child.Node.LocalPosition.X, 3);
+
+        EngineObject.DestroyImmediate(second);
+        child.Node.SetParent(holder.Node, false);
+        Assert.Null(child.ParentRect);
+        Assert.Same(child, UIRect.Get(child.SceneObject));
+    }
+
+    [Fact]
+    public void A_move_after_a_change_higher_up_is_placed_in_the_changed_parent()
+    {
+        // grandparent 400 wide -> parent stretched over it -> child anchored at the parent's right edge
+        var grand = Parent();
+        var parent = Ui.Rect(grand.Node, "parent", Vector2.Zero, Vector2.Zero);
+        parent.AnchorMin = Vector2.Zero;
+        parent.AnchorMax = Vector2.One;
+        var child = Ui.Rect(parent.Node, "child", Vector2.Zero, new Vector2(10, 10));
+        child.AnchorMin = child.AnchorMax = new Vector2(1, 0.5f);
+        var moves = new (Action change, float x)[]
+        {
+            (() => { }, 200f - 5f),
+            (() => grand.SizeDelta = new Vector2(600, 300), 300f - 5f),
+            (() => parent.Pivot = new Vector2(0, 0.5f), 600f - 5f),
+            (() => grand.Pivot = new Vector2(1, 0.5f), 600f - 5f),
+            (() => parent.OffsetMax = new Vector2(-100, 0), 500f - 5f),
+            (() => child.AnchorMin = child.AnchorMax = new Vector2(0, 0.5f), -5f),
+        };
+        float step = 0;
+        foreach (var (change, x) in moves)
+        {
+            change();
+            // Each time a new anchored position, so the child is placed again now (not at the next canvas pass).
+            step += 1;
+            child.AnchoredPosition = new Vector2(-5, step);
+            Assert.Equal(x, child.Node.LocalPosition.X, 3);
+        }
+    }
+
+    [Fact]
     public void A_node_moved_directly_is_read_back_as_a_new_anchored_position()
     {
         var r = Ui.Rect(Parent().Node, "moved", new Vector2(5, 5), new Vector2(10, 10));
