@@ -5,7 +5,10 @@
 #   window    Tern.Game --frames 1 under Xvfb     against  Tern.StartPeer --window   (one window frame drawn)
 # Each pair runs interleaved, many times; the table shows median, 10th-90th percentile and min-max wall time,
 # and the ratio of the medians. The first run of each is a warm-up and not counted. Goal: the client's median
-# at most 0.25 s headless.
+# at most 0.25 s headless. The client also runs without its start-up warm-up thread (TERN_NO_WARMUP=1, same
+# interleaving), and a last table gives the median time from process start to each start-up step
+# (TERN_STARTUP_TRACE=1: main, options, backend, game-main, hub, lua-env, content-start, content-ready,
+# launched, first-frame, shut-down) over extra traced runs, to show where the time goes.
 #
 # usage: scripts/bench-start.sh [--package DIR] [--runs N] [--no-window]
 #   --package  the package folder scripts/publish.sh made (default: the newest build/release/tern-game-*-linux-x64)
@@ -93,13 +96,46 @@ except OSError:
 print(f"cold start, {runs} runs each, interleaved; load average before: {' '.join(load)}")
 print("| program                | median s | p10-p90 s     | min-max s     |")
 print("|------------------------|----------|---------------|---------------|")
+cold = dict(TERN_NO_WARMUP="1")
 for mode, client, peer_cmd, extra in modes:
     once(client, extra); once(peer_cmd, extra)
-    a, b = [], []
+    a, b, c = [], [], []
     for _ in range(runs):
         b.append(once(peer_cmd, extra))
         a.append(once(client, extra))
+        c.append(once(client, dict(extra, **cold)))
     print(row(f"hello world, {mode}", b))
     print(row(f"Tern.Game, {mode}", a))
+    print(row(f"  without warm-up", c))
     print(f"|   ratio of medians     | {statistics.median(a) / statistics.median(b):7.2f}x |               |               |")
+
+def traced(cmd, extra):
+    env = dict(os.environ, TERN_STARTUP_TRACE="1", **extra)
+    start = time.monotonic()
+    done = subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env, text=True)
+    took = time.monotonic() - start
+    steps = {}
+    for line in done.stderr.splitlines():
+        f = line.split()
+        # The client writes its monotonic clock (the one time.monotonic reads) in ms.
+        if len(f) == 3 and f[0] == "startup":
+            steps[f[1]] = float(f[2]) / 1000 - start
+    steps["exit"] = took
+    return steps
+
+print()
+print(f"where the time goes: median s from process start, {runs} traced runs each")
+names = [m for m, *_ in modes]
+print("| step          | " + " | ".join(f"{n:>13}" for n in names) + " |")
+print("|---------------|" + "|".join("-" * 15 for _ in names) + "|")
+table = {}
+for mode, client, _, extra in modes:
+    seen = {}
+    for _ in range(runs):
+        for k, v in traced(client, extra).items():
+            seen.setdefault(k, []).append(v)
+    table[mode] = {k: statistics.median(v) for k, v in seen.items()}
+order = list(table[names[0]].keys())
+for step in order:
+    print(f"| {step:<13} | " + " | ".join(f"{table[n].get(step, float('nan')):13.3f}" for n in names) + " |")
 PY

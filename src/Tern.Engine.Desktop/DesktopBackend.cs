@@ -52,14 +52,27 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
             EngineLog.LogWarning($"a mouse click quicker than a frame can be missed: the input callbacks could not be chained ({noHook})");
         EnsureTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // TERN_NO_SOUND=1 keeps the null device (tests, servers with a sound card nobody hears).
-        if (Environment.GetEnvironmentVariable("TERN_NO_SOUND") != "1" && RaylibAudioDevice.TryOpen() is { } audio)
+        if (Environment.GetEnvironmentVariable("TERN_NO_SOUND") != "1")
         {
-            _audio = audio;
-            Tern.Engine.Audio.AudioSystem.Device = audio;
+            // Opening the sound device takes ~20 ms: it runs beside the boot, and the first use waits for it.
+            _audioOpening = Task.Run(RaylibAudioDevice.TryOpen);
+            Tern.Engine.Audio.AudioSystem.DeviceOpening(_audioOpening.ContinueWith(
+                t => (Tern.Engine.Audio.IAudioDevice?)t.Result, TaskContinuationOptions.ExecuteSynchronously));
         }
     }
 
     private RaylibAudioDevice? _audio;
+    private Task<RaylibAudioDevice?>? _audioOpening;
+
+    // The opened device, waited for at the latest by the first frame shown.
+    private void TakeAudio()
+    {
+        var opening = _audioOpening!;
+        _audioOpening = null;
+        try { _audio = opening.GetAwaiter().GetResult(); }
+        catch (Exception e) { EngineLog.LogWarning($"the sound device could not be opened ({e.Message}); sound is off"); }
+        if (_audio is null) EngineLog.Log("no sound device; sound is off");
+    }
 
     /// <summary>Whether input comes from the chained GLFW callbacks (every edge, in order).</summary>
     public bool HearsEveryInputEvent => GlfwInputHook.Installed;
@@ -183,6 +196,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         EnsureTarget(w, h);
 
+        if (_audioOpening is not null) TakeAudio();
         _audio?.Update(0f);
         _renderer.Render(frame, _target);
         _presented = true;
@@ -273,6 +287,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend, IScreenReadback
         if (_disposed) return;
         _disposed = true;
         GlfwInputHook.Uninstall();
+        if (_audioOpening is not null) TakeAudio();
         if (_audio is not null && ReferenceEquals(Tern.Engine.Audio.AudioSystem.Device, _audio)) Tern.Engine.Audio.AudioSystem.Device = null!;
         _audio?.Dispose();
         _audio = null;

@@ -17,13 +17,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     RaylibAudioDevice() { }
 
-    /// <summary>The device, or null (with one line on the engine's log) when there is no sound output.</summary>
+    /// <summary>
+    /// The device, or null when there is no sound output. Any thread, once, before any other audio call
+    /// (the window backend opens it beside the boot).
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        EngineLog.Log("no sound device; sound is off");
-        return null;
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
     }
 
     public string Name => "raylib";

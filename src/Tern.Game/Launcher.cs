@@ -69,6 +69,7 @@ public static class Launcher
             return 1;
         }
 
+        StartupTrace.Mark("options");
         var backend = BackendFactory.Create(options, out error);
         if (backend is null)
         {
@@ -121,6 +122,7 @@ public static class Launcher
         }
 
         // One process may run the client more than once (tests); each run boots from scratch.
+        StartupTrace.Mark("backend");
         ClientBoot.ResetProcessState();
         // --content is development mode: scripts and assets come from the source folder, not bundles.
         ClientBuild.UseContentFolder(options.Content);

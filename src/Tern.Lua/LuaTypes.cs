@@ -24,6 +24,21 @@ public static class LuaTypes
         foreach (var t in types) Register(t);
     }
 
+    /// <summary>
+    /// Binds the type's members now, from any thread: bindings belong to the process, so the first script
+    /// that names the type (in any environment) finds them made. A start-up warm-up uses it.
+    /// </summary>
+    public static void Prepare(Type type) => Bridge.TypeBinding.For(type);
+
+    /// <summary>Builds now, from any thread, what turns a script function into a delegate of this type.</summary>
+    /// <exception cref="ArgumentException">The type is not a delegate type.</exception>
+    public static void PrepareCallbacks(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+            throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
+        Bridge.DelegateFactory.FactoryFor(delegateType);
+    }
+
     /// <summary>Every type a new environment binds, with its CS name.</summary>
     public static IReadOnlyList<(Type Type, string Name)> Bound() =>
         Snapshot().Select(x => (x.Type, x.Name ?? Bridge.TypeBinding.ScriptName(x.Type))).ToArray();

@@ -111,6 +111,7 @@ public class Widget
 
     public void Raise(string s) => Changed?.Invoke(s);
     public int ChangedCount => Changed?.GetInvocationList().Length ?? 0;
+    public int Broken => throw new InvalidOperationException("broken getter");
 
     public class Inner
     {

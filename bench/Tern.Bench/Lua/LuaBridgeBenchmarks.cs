@@ -6,7 +6,9 @@
 // off (the Lua wrapper path). Member rows have floors built from the same metatable: an instance call
 // through a plain methods table; the same call through the least C __index there is (one raw look-up in
 // its upvalue, the shim's tern_lookup), since a type with properties needs a function as __index to see
-// the object; and a property read + write calling the getter and setter straight.
+// the object; a property read + write calling the getter and setter straight; and the same read + write
+// through the plain C __index / __newindex of a property (one raw look-up of the getter or setter
+// function, then a Lua call of it: the shim's tern_lookup_get / tern_lookup_set).
 // Callback and byte rows have plain KeraLua peers (the same function pushed and pcall'ed by hand); the
 // frame mix is 1,000 property writes and 1,000 instance calls, as a screen script makes in a frame.
 using BenchmarkDotNet.Attributes;
@@ -36,7 +38,7 @@ public class LuaBridgeBenchmarks
     private NLua.Lua _nlua = null!;
     private Action _ternStatic = null!, _ternInstance = null!, _ternProperty = null!, _ternConstruct = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nConstruct = null!;
-    private Action _methodsTableFloor = null!, _cIndexFloor = null!, _directMembersFloor = null!, _ternFrameMix = null!;
+    private Action _methodsTableFloor = null!, _cIndexFloor = null!, _directMembersFloor = null!, _cIndexPropertyFloor = null!, _ternFrameMix = null!;
     private NLua.LuaFunction _nFrameMix = null!;
     private KeraLua.Lua _kera = null!;
     private int _onTextRef, _onBytesRef;
@@ -57,30 +59,31 @@ public class LuaBridgeBenchmarks
         return static_call, instance_call, property, construct, frame_mix
         """;
 
-    // Floors of the member rows, from the instance metatable's own tables (the upvalues of its C look-ups):
-    // an instance call through a metatable whose __index is the methods table itself (no look-up function),
-    // and a property read + write that calls the getter and setter straight (no look-up at all).
+    // Floors of the member rows, from the instance metatable's own tables: an instance call through a
+    // metatable whose __index is the member table itself (no look-up function); a property read + write that
+    // calls the getter and setter functions straight (no look-up at all); and the same through plain C
+    // look-ups of those functions.
     private const string MemberFloors = """
-        local obj = ...
+        local obj, get, set = ...
         local mt = getmetatable(obj)
-        local _, methods = debug.getupvalue(mt.__index, 1)
-        local _, getters = debug.getupvalue(mt.__index, 2)
-        local _, setters = debug.getupvalue(mt.__newindex, 1)
-        local plain = {}
-        for k, v in pairs(mt) do plain[k] = v end
-        plain.__index = methods
-        local o = CS.BenchTarget()
-        debug.setmetatable(o, plain)
-        local get, set = getters.Value, setters.Value
-        local bare = {}
-        for k, v in pairs(mt) do bare[k] = v end
-        bare.__index = c_lookup(methods)
-        local c = CS.BenchTarget()
-        debug.setmetatable(c, bare)
+        local _, members = debug.getupvalue(mt.__index, 1)
+        local function with(index, newindex)
+          local m = {}
+          for k, v in pairs(mt) do m[k] = v end
+          m.__index = index
+          if newindex ~= nil then m.__newindex = newindex end
+          local o = CS.BenchTarget()
+          debug.setmetatable(o, m)
+          return o
+        end
+        local o = with(members)
+        local c = with(c_lookup(members))
+        local p = with(c_lookup_get({ Value = get }), c_lookup_set({ Value = set }))
         local function methods_table() for i = 1, 1000 do o:Inc(1) end end
         local function direct_members() for i = 1, 1000 do local v = get(obj) set(obj, v) end end
         local function c_index() for i = 1, 1000 do c:Inc(1) end end
-        return methods_table, direct_members, c_index
+        local function c_index_property() for i = 1, 1000 do local v = p.Value p.Value = v end end
+        return methods_table, direct_members, c_index, c_index_property
         """;
 
     private const string FloorLoop = """
@@ -121,17 +124,26 @@ public class LuaBridgeBenchmarks
         _tern.RegisterFunction("noop", (_, _) => 0, 0);
         _ternEmpty = ((LuaFunction)_tern.DoString(EmptyLoop)[0]!).ToDelegate<Action>();
         if (!_tern.UsesShim) Console.Error.WriteLine("// Tern_* rows run on the Lua wrapper path: libternlua.so was not loaded");
-        if (Tern.Lua.Native.CallShim.Lookup == IntPtr.Zero) throw new InvalidOperationException("libternlua.so without tern_lookup: rebuild Tern.Lua");
-        _tern.RegisterFunction("c_lookup", static (_, L) =>
+        if (Tern.Lua.Native.CallShim.Lookup == IntPtr.Zero || Tern.Lua.Native.CallShim.LookupGet == IntPtr.Zero)
+            throw new InvalidOperationException("libternlua.so without tern_lookup / tern_lookup_get: rebuild Tern.Lua");
+        RegisterClosureMaker("c_lookup", Tern.Lua.Native.CallShim.Lookup);
+        RegisterClosureMaker("c_lookup_get", Tern.Lua.Native.CallShim.LookupGet);
+        RegisterClosureMaker("c_lookup_set", Tern.Lua.Native.CallShim.LookupSet);
+        // The property's getter and setter as the bridged functions a script would call straight.
+        var binding = Tern.Lua.Bridge.TypeBinding.For(typeof(BenchTarget));
+        int getId = binding.InstanceGetters.Single(g => g.Name == "Value").Id;
+        int setId = binding.InstanceSetters.Single(g => g.Name == "Value").Id;
+        _tern.RegisterFunction("value_accessors", (env, L) =>
         {
-            Tern.Lua.Native.LuaNative.lua_pushvalue(L, 1);
-            Tern.Lua.Native.LuaNative.lua_pushcclosure(L, Tern.Lua.Native.CallShim.Lookup, 1);
-            return 1;
-        }, 1);
-        var floors = _tern.DoString("return load([[" + MemberFloors + "]])(obj)");
+            env.PushRawFunction(L, getId);
+            env.PushRawFunction(L, setId);
+            return 2;
+        }, 2);
+        var floors = _tern.DoString("return load([[" + MemberFloors + "]])(obj, value_accessors())");
         _methodsTableFloor = ((LuaFunction)floors[0]!).ToDelegate<Action>();
         _directMembersFloor = ((LuaFunction)floors[1]!).ToDelegate<Action>();
         _cIndexFloor = ((LuaFunction)floors[2]!).ToDelegate<Action>();
+        _cIndexPropertyFloor = ((LuaFunction)floors[3]!).ToDelegate<Action>();
 
         _ternWrapped = new LuaEnv(LuaGcMode.Generational, useShim: false);
         _ternWrapped.Bind(typeof(BenchTarget));
@@ -151,6 +163,17 @@ public class LuaBridgeBenchmarks
         _nlua.DoString("function onText(s) end function onBytes(b) end");
         _nCallback = _nlua.GetFunction("onText");
         _nBytes = _nlua.GetFunction("onBytes");
+    }
+
+    // c_lookup*(t): a C closure of the shim's function fn with t as its one upvalue.
+    private void RegisterClosureMaker(string name, IntPtr fn)
+    {
+        _tern.RegisterFunction(name, (_, L) =>
+        {
+            Tern.Lua.Native.LuaNative.lua_pushvalue(L, 1);
+            Tern.Lua.Native.LuaNative.lua_pushcclosure(L, fn, 1);
+            return 1;
+        }, 1);
     }
 
     [GlobalCleanup]
@@ -197,6 +220,9 @@ public class LuaBridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void DirectMembersFloor_PropertyReadWrite() => _directMembersFloor();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
+    public void CIndexFloor_PropertyReadWrite() => _cIndexPropertyFloor();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("PropertyReadWrite")]
     public void Tern_PropertyReadWrite() => _ternProperty();

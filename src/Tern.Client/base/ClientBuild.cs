@@ -23,7 +23,8 @@ public static class ClientBuild
     public static float MAX_DEVICE_WIDTH = 720.0f;
     public static readonly float STANDARD_ASPECT = STANDARD_WIDTH / STANDARD_HEIGHT;
     /// <summary>Name of the version file: MD5 of "version" in lowercase hex + ".json".</summary>
-    public static readonly string VERSION_FILE = Md5.Of("version") + ".json";
+    // Written out: hashing it at start-up would load the crypto library before the first frame needs it.
+    public const string VERSION_FILE = "2af72f100c356273d46284f6fd1dfc08.json";
 
     public static float DEVICE_ASPECT => (float)Screen.Width / Screen.Height;
 

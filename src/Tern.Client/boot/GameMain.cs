@@ -15,6 +15,7 @@ public sealed class GameMain : Component
 
     protected override void Wake()
     {
+        StartupTrace.Mark("game-main");
         // Records carry the script's file:line or the script traceback; C# frames only for C# errors. Set
         // first: a plain record's C# frames with file and line would load symbol files during the boot.
         EngineLog.StackTraceForPlainRecords = false;

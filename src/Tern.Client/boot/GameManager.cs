@@ -106,8 +106,10 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>, IClie
         SceneCameraManager.Instance.Init();
         SetFrame(60);
         Application.SleepTimeout = Application.SleepTimeoutNeverSleep;
+        StartupTrace.Mark("hub");
         ClientBindings.Register();
         luaEnvironment = CreateEnvironment();
+        StartupTrace.Mark("lua-env");
         Util.LuaTick = TickLua;
         Util.RoutineHost = this;
         // Development builds: the on-screen console, so testers see script errors on the device.
@@ -150,6 +152,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>, IClie
         UIManager.Instance.Init();
         Application.LowMemory -= OnLowMemory;
         Application.LowMemory += OnLowMemory;
+        StartupTrace.Mark("content-start");
         var init = ContentInitOverride ?? DefaultContentInit;
         init(OnContentReady);
     }
@@ -158,6 +161,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>, IClie
     {
         var env = luaEnvironment;
         if (env is null || env.IsDisposed || IsDestroyed || IsDestroyPending || scriptEnv is null) return;
+        StartupTrace.Mark("content-ready");
         string name = ENTRY_CHUNK;
         byte[]? chunk;
         try
@@ -178,6 +182,7 @@ public sealed partial class GameManager : ComponentSingleton<GameManager>, IClie
         {
             env.DoBytes(chunk, ENTRY_CHUNK, scriptEnv);
             isLaunched = true;
+            StartupTrace.Mark("launched");
         }
         catch (LuaException e)
         {

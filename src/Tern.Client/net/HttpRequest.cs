@@ -22,12 +22,15 @@ public static class HttpRequest
     public static bool bRegistered { get; private set; }
     static readonly Action quitHandler = OnApplicationQuit;
 
-    internal static readonly HttpClient client = new(new SocketsHttpHandler
+    // Made by the first request: making it loads the HTTP stack, which the boot's first frame does not need.
+    static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         UseCookies = false,
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = Timeout.InfiniteTimeSpan });
+
+    internal static HttpClient client => s_client.Value;
 
     public static int RunningCount => requests.Count;
 

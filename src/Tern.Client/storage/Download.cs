@@ -41,13 +41,15 @@ public sealed class Download : IWaitCondition
     internal static int RunningCount => Volatile.Read(ref runningCount);
     static readonly Stopwatch clock = Stopwatch.StartNew();
 
-    static readonly HttpClient client = new(new SocketsHttpHandler
+    // Made by the first transfer (on its worker), not when the class is first named: making it loads the
+    // HTTP stack, which the boot does not need before its first frame.
+    static readonly Lazy<HttpClient> client = new(() => new HttpClient(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = Timeout.InfiniteTimeSpan });
 
     volatile EDownloadState mStatus = EDownloadState.Wait;
     long mDownloadedBytes;
@@ -352,7 +354,7 @@ public sealed class Download : IWaitCondition
 
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
         stall.CancelAfter(StallTimeout);
-        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).GetAwaiter().GetResult();
+        using var response = client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).GetAwaiter().GetResult();
         response.EnsureSuccessStatusCode();
 
         if (from >= 1 && response.StatusCode != HttpStatusCode.PartialContent)

@@ -17,6 +17,9 @@ public sealed partial class Manifest
     [JsonSerializable(typeof(ManifestFile))]
     sealed partial class ManifestJson : JsonSerializerContext;
 
+    /// <summary>Reads a small record through the same generated reader, so its code is ready when the real manifest comes.</summary>
+    internal static void WarmUp() => JsonSerializer.Deserialize("""{"version":1,"dirs":["a"],"assets":[],"bundles":[]}""", ManifestJson.Default.ManifestFile);
+
     public int version;
     public List<string> dirs = [];
     public List<ManifestAsset> assets = [];

@@ -91,7 +91,7 @@ public sealed partial class VersionControl
         if (string.IsNullOrEmpty(fileName))
             return "";
         var downloaded = Paths.assetsPath + fileName;
-        if (string.IsNullOrEmpty(Paths.assetsPath) || !File.Exists(downloaded))
+        if (!HasDownloadedCopy(fileName))
             return ContentFiles.LoadBuiltInFile(fileName);
         if (signatureFallback)
             return ContentFiles.LoadBuiltInFile(fileName);
@@ -118,6 +118,9 @@ public sealed partial class VersionControl
         return ContentFiles.LoadBuiltInFile(fileName);
     }
 
+    static bool HasDownloadedCopy(string fileName) =>
+        !string.IsNullOrEmpty(fileName) && !string.IsNullOrEmpty(Paths.assetsPath) && File.Exists(Paths.assetsPath + fileName);
+
     static void RefuseDownloaded(string fileName, string reason)
     {
         signatureFallback = true;
@@ -130,7 +133,9 @@ public sealed partial class VersionControl
     // built-in content too, so version and manifest always belong together.
     static Manifest LoadTrustedManifest(string name)
     {
-        if (!ShipsUpdateKey() && !RequireSignedDownloads)
+        // Only a downloaded copy is ever checked: without one the key is not even read (it costs the crypto
+        // library's start-up, which a boot from the built-in content has no use for).
+        if (!HasDownloadedCopy(name) || (!ShipsUpdateKey() && !RequireSignedDownloads))
             return Manifest.LoadFromFile(name);
         var wasFallback = signatureFallback;
         var text = ReadTrustedContentFile(name);

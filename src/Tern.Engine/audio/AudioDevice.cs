@@ -43,18 +43,50 @@ public static class AudioSystem
     {
         EngineState.RegisterReset(() =>
         {
+            if (s_opening is not null) TakeOpened();
             if (s_device is not NullAudioDevice) s_device.Dispose();
             s_device = new NullAudioDevice();
         });
-        Application.PauseChanged += paused => s_device.SetPaused(paused);
+        Application.PauseChanged += paused => Device.SetPaused(paused);
     }
 
     static IAudioDevice s_device = new NullAudioDevice();
+    static Task<IAudioDevice?>? s_opening;
 
     public static IAudioDevice Device
     {
-        get => s_device;
-        set => s_device = value ?? new NullAudioDevice();
+        get
+        {
+            if (s_opening is not null) TakeOpened();
+            return s_device;
+        }
+        set
+        {
+            if (s_opening is not null) TakeOpened();
+            s_device = value ?? new NullAudioDevice();
+        }
+    }
+
+    /// <summary>
+    /// A device still being opened off the main thread (opening one takes tens of milliseconds, which the
+    /// boot need not wait for): the first use of <see cref="Device"/> waits for it. A failed or empty
+    /// opening leaves the null device.
+    /// </summary>
+    public static void DeviceOpening(Task<IAudioDevice?> opening)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
+        if (s_opening is not null) TakeOpened();
+        s_opening = opening;
+    }
+
+    static void TakeOpened()
+    {
+        var opening = s_opening!;
+        s_opening = null;
+        IAudioDevice? opened = null;
+        try { opened = opening.GetAwaiter().GetResult(); }
+        catch (Exception e) { EngineLog.LogWarning($"the sound device could not be opened ({e.Message}); sound is off"); }
+        if (opened is not null) s_device = opened;
     }
 }
 

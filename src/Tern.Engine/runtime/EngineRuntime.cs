@@ -124,6 +124,8 @@ public static class EngineRuntime
         finally
         {
             Shutdown();
+            StartupTrace.Mark("shut-down");
+            StartupTrace.Flush();
         }
         if (s_screenshotFailed && Application.ExitCode == 0) return 1;
         return Application.ExitCode;
@@ -322,6 +324,7 @@ public static class EngineRuntime
         try
         {
             backend.Present(s_frame);
+            StartupTrace.FramePresented();
         }
         catch (Exception e)
         {

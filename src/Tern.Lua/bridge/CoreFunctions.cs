@@ -73,9 +73,12 @@ internal static unsafe class CoreFunctions
         return 1;
     }
 
+    // The managed __gc, and the shim's when its list is full: either way the list is drained first.
     private static int Gc(LuaEnv env, IntPtr L)
     {
+        env.Objects.DrainReleased();
         env.Objects.Free(ObjectTable.IndexAt(L, 1));
+        ObjectTable.Unmark(L, 1);
         return 0;
     }
 

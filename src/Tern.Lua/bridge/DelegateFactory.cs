@@ -15,18 +15,23 @@ internal static class DelegateFactory
 
     public static Delegate Create(Type delegateType, LuaCallback cb)
     {
-        Func<LuaCallback, Delegate>? f;
+        var d = FactoryFor(delegateType)(cb);
+        s_owners.AddOrUpdate(d, cb);
+        return d;
+    }
+
+    /// <summary>The type's factory, built now if it has not been (any thread).</summary>
+    public static Func<LuaCallback, Delegate> FactoryFor(Type delegateType)
+    {
         lock (s_cache)
         {
-            if (!s_cache.TryGetValue(delegateType, out f))
+            if (!s_cache.TryGetValue(delegateType, out var f))
             {
                 f = Build(delegateType);
                 s_cache[delegateType] = f;
             }
+            return f;
         }
-        var d = f(cb);
-        s_owners.AddOrUpdate(d, cb);
-        return d;
     }
 
     private static Func<LuaCallback, Delegate> Build(Type dt)

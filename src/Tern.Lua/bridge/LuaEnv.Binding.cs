@@ -77,7 +77,13 @@ public sealed partial class LuaEnv
         if (UsesShim && b.CallCtorId >= 0)
         {
             PushString(L, "__call");
-            PushRawFunction(L, b.CallCtorId);
+            if (UsesNativeMembers)
+            {
+                // The table is dropped in C: the constructor's own thunk is entered with the arguments alone.
+                lua_pushinteger(L, b.CtorId);
+                lua_pushcclosure(L, CallShim.DispatchCall, 1);
+            }
+            else PushRawFunction(L, b.CallCtorId);
             lua_rawset(L, tmt);
         }
         lua_settop(L, tmt - 1);
@@ -98,29 +104,43 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>Pushes the metatable for userdata of <paramref name="type"/>, building it on first use.</summary>
-    internal void PushInstanceMetatable(IntPtr L, Type type)
+    internal void PushInstanceMetatable(IntPtr L, Type type) => lua_rawgeti(L, LUA_REGISTRYINDEX, InstanceMetatableRef(L, type));
+
+    /// <summary>The registry reference of the metatable for userdata of <paramref name="type"/>, built on first use.</summary>
+    internal int InstanceMetatableRef(IntPtr L, Type type)
     {
         // Objects come in runs of one type (a loop making or returning them): the last one is kept.
-        if (ReferenceEquals(type, _lastMetaType))
+        if (ReferenceEquals(type, _lastMetaType)) return _lastMetaRef;
+        if (!_instanceMetas.TryGetValue(type, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _lastMetaRef);
-            return;
+            r = BuildInstanceMetatable(L, type);
+            _instanceMetas[type] = r;
         }
-        if (_instanceMetas.TryGetValue(type, out int r))
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-            (_lastMetaType, _lastMetaRef) = (type, r);
-            return;
-        }
+        (_lastMetaType, _lastMetaRef) = (type, r);
+        return r;
+    }
+
+    private int BuildInstanceMetatable(IntPtr L, Type type)
+    {
         var b = TypeBinding.For(type);
+        int top = lua_gettop(L);
         lua_checkstack(L, 12);
         lua_createtable(L, 0, 8);
         int mt = lua_gettop(L);
         lua_pushvalue(L, mt);
-        _instanceMetas[type] = luaL_ref(L, LUA_REGISTRYINDEX);
-        SetRaw(L, mt, "__gc", CoreFunctions.GcId);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
         SetRaw(L, mt, "__eq", CoreFunctions.EqId);
         SetRaw(L, mt, "__tostring", CoreFunctions.ToStringId);
+        if (Objects.ReleasedList != IntPtr.Zero)
+        {
+            // The shim's __gc lists the slot for the table to drain; the managed one runs when the list is full.
+            PushString(L, "__gc");
+            lua_pushlightuserdata(L, Objects.ReleasedList);
+            lua_pushinteger(L, CoreFunctions.GcId);
+            lua_pushcclosure(L, CallShim.Gc, 2);
+            lua_rawset(L, mt);
+        }
+        else SetRaw(L, mt, "__gc", CoreFunctions.GcId);
 
         lua_createtable(L, 0, b.InstanceMethods.Count);
         int methods = lua_gettop(L);
@@ -147,27 +167,51 @@ public sealed partial class LuaEnv
         if (lua_pcall(L, 7, 0, 0) != LUA_OK) throw new LuaException(PopString(L));
         // On the shim path the member look-ups run in C; the Lua forms stay for the wrapper path, which
         // reports errors through the marker, and for the metatable's other entries.
-        if (UsesShim && CallShim.Index != IntPtr.Zero)
+        if (UsesNativeMembers)
         {
             PushString(L, "__index");
-            lua_pushvalue(L, methods);
             // With nothing but methods to find, the methods table itself is the look-up: a method call
             // then costs a table read instead of a C call.
             if (b.InstanceGetters.Count > 0 || b.IndexGetId >= 0)
             {
-                lua_pushvalue(L, getters);
+                // One table for every name: a method's function, or a getter's id that the C look-up enters
+                // straight (no Lua call of a getter function in between). Methods win a shared name.
+                lua_createtable(L, 0, b.InstanceMethods.Count + b.InstanceGetters.Count);
+                FillIdTable(L, b.InstanceGetters, -1);
+                foreach (var (n, _, _, _) in b.InstanceMethods)
+                {
+                    PushString(L, n);
+                    lua_pushvalue(L, -1);
+                    lua_rawget(L, methods);
+                    lua_rawset(L, -3);
+                }
                 lua_pushvalue(L, iget);
-                lua_pushcclosure(L, CallShim.Index, 3);
+                lua_pushcclosure(L, CallShim.Index, 2);
             }
+            else lua_pushvalue(L, methods);
             lua_rawset(L, mt);
             PushString(L, "__newindex");
-            lua_pushvalue(L, setters);
+            lua_createtable(L, 0, b.InstanceSetters.Count);
+            FillIdTable(L, b.InstanceSetters, -1);
             lua_pushvalue(L, iset);
             lua_pushvalue(L, name);
             lua_pushcclosure(L, CallShim.NewIndex, 3);
             lua_rawset(L, mt);
         }
-        lua_settop(L, mt);
+        lua_settop(L, top);
+        return r;
+    }
+
+    // Fills the table at idx with name -> function id.
+    private static void FillIdTable(IntPtr L, List<(string Name, int Id)> entries, int idx)
+    {
+        int t = lua_absindex(L, idx);
+        foreach (var (n, id) in entries)
+        {
+            PushString(L, n);
+            lua_pushinteger(L, id);
+            lua_rawset(L, t);
+        }
     }
 
     private void SetRaw(IntPtr L, int table, string key, int funcId)

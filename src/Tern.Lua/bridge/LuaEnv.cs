@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <param name="useShim">False keeps this environment on the Lua wrapper path even when the shim is loaded.</param>
     internal LuaEnv(LuaGcMode gcMode, bool useShim)
     {
-        _shim = useShim ? CallShim.Start(ShimEntryPtr) : IntPtr.Zero;
+        _shim = useShim ? CallShim.Start(ShimEntryPtr, ObjectTable.Magic) : IntPtr.Zero;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
         lock (s_envLock)
@@ -90,7 +90,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CurrentL = _L;
         luaL_openlibs(_L);
         lua_gc(_L, gcMode == LuaGcMode.Generational ? LUA_GCGEN : LUA_GCINC, 0, 0);
-        Objects = new ObjectTable(this);
+        Objects = new ObjectTable(this, UsesNativeMembers && CallShim.Gc != IntPtr.Zero && CallShim.PushObject != IntPtr.Zero);
         Boot();
         NativeModules.RegisterAll(this);
         BindOnFirstUse(LuaTypes.Snapshot());
@@ -102,6 +102,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>True when bridged calls go through the native call shim rather than Lua wrapper functions.</summary>
     internal bool UsesShim => _shim != IntPtr.Zero;
+
+    /// <summary>True when instance members are looked up in C (the shim's __index and __newindex).</summary>
+    internal bool UsesNativeMembers => UsesShim && CallShim.Index != IntPtr.Zero;
     public bool IsDisposed => _L == IntPtr.Zero;
     internal ObjectTable Objects { get; }
 
@@ -281,7 +284,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Expects [traceback handler at top+1][function][nargs args]; runs it and returns all results.</summary>
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != LUA_OK)
+        int rc = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        // What the chunk's collections released goes back to C# now, not only at the next object or Tick.
+        Objects.DrainReleased();
+        if (rc != LUA_OK)
         {
             string msg = ToStringLoose(L, -1);
             lua_settop(L, top);
@@ -415,6 +421,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public int Tick()
     {
         if (IsDisposed) return 0;
+        Objects.DrainReleased();
         int n = 0;
         while (_pendingRelease.TryDequeue(out int r))
         {
@@ -432,6 +439,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         GC.WaitForPendingFinalizers();
         Tick();
         lua_gc(_L, LUA_GCCOLLECT, 0, 0);
+        Objects.DrainReleased();
     }
 
     /// <summary>Values on the main Lua stack; 0 whenever no call is running (a balance check for hosts and tests).</summary>
@@ -500,7 +508,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             _L = IntPtr.Zero;
             CurrentL = IntPtr.Zero;
-            Objects.Clear();
+            Objects.Close();
             _pendingRelease.Clear();
             lock (s_envLock) s_envs[_slot] = null;
         }

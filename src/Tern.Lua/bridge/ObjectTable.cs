@@ -2,7 +2,9 @@
 // weak-valued Lua cache); structs get a fresh userdata holding their own boxed copy.
 // An object a script constructs is entered in the object-to-slot map only once another push could look
 // for it: most such objects die in Lua without ever coming back from C#, and then cost no map work.
-// Ownership: the table keeps an object alive while Lua holds its userdata; __gc frees the slot.
+// Ownership: the table keeps an object alive while Lua holds its userdata; __gc frees the slot. With the
+// native shim __gc is C: it lists the slot in a native array that this table drains when it next needs a
+// slot (or on Tick), so the collector never enters managed code per object.
 using System.Runtime.InteropServices;
 using static Tern.Lua.Native.LuaNative;
 
@@ -35,9 +37,51 @@ internal sealed unsafe class ObjectTable
     /// <summary>Bumped whenever an object gets its userdata through <see cref="Push"/>.</summary>
     public int Epoch;
 
-    public ObjectTable(LuaEnv env) => _env = env;
+    // The shim's list of released slots: count, capacity, then the slots (null on the managed path).
+    private int* _released;
+    private const int ReleasedCapacity = 1024;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> _pushObject;
 
-    public int LiveCount => _next - 1 - _freeCount;
+    // The shim's tern_slot: one native call instead of three on every look-up of self (null without the shim).
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_slot =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)StartedShimSlot();
+
+    // Starting the shim here too (it starts once) keeps the answer the same whichever environment came first.
+    private static IntPtr StartedShimSlot()
+    {
+        Native.CallShim.Start(LuaEnv.ShimEntryPtr, Magic);
+        return Native.CallShim.Slot;
+    }
+
+    public ObjectTable(LuaEnv env, bool native)
+    {
+        _env = env;
+        if (!native) return;
+        _released = (int*)NativeMemory.AllocZeroed((nuint)(sizeof(int) * (2 + ReleasedCapacity)));
+        _released[1] = ReleasedCapacity;
+        _pushObject = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)Native.CallShim.PushObject;
+    }
+
+    /// <summary>The native list the shim's __gc writes released slots into, or zero on the managed path.</summary>
+    public IntPtr ReleasedList => (IntPtr)_released;
+
+    public int LiveCount
+    {
+        get
+        {
+            DrainReleased();
+            return _next - 1 - _freeCount;
+        }
+    }
+
+    /// <summary>Frees the slots the shim's __gc listed since the last drain.</summary>
+    public void DrainReleased()
+    {
+        if (_released == null) return;
+        int n = _released[0];
+        for (int i = 0; i < n; i++) Free(_released[2 + i]);
+        _released[0] = 0;
+    }
 
     public void Push(IntPtr L, object o)
     {
@@ -79,6 +123,11 @@ internal sealed unsafe class ObjectTable
 
     private void NewCachedUserdata(IntPtr L, int id, Type type)
     {
+        if (_pushObject != null)
+        {
+            PushNative(L, id, type, _env.UdCacheRef);
+            return;
+        }
         NewUserdata(L, id, type);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _env.UdCacheRef);
         lua_pushvalue(L, -2);
@@ -125,8 +174,22 @@ internal sealed unsafe class ObjectTable
         NewUserdata(L, id, boxed.GetType());
     }
 
+    // One native call for the userdata, its metatable and its cache entry.
+    private void PushNative(IntPtr L, int id, Type type, int cacheRef)
+    {
+        int mt = _env.InstanceMetatableRef(L, type);
+        if (_pushObject(L, id, mt, cacheRef) != 0) return;
+        Free(id);
+        throw new InvalidOperationException("the Lua stack cannot grow to hold another object");
+    }
+
     private void NewUserdata(IntPtr L, int id, Type type)
     {
+        if (_pushObject != null)
+        {
+            PushNative(L, id, type, 0);
+            return;
+        }
         lua_checkstack(L, 4);
         var ud = (UdPayload*)lua_newuserdatauv(L, (nuint)sizeof(UdPayload), 0);
         ud->Magic = Magic;
@@ -138,6 +201,7 @@ internal sealed unsafe class ObjectTable
     /// <summary>The slot index of a bridge userdata at <paramref name="idx"/>, or 0.</summary>
     public static int IndexAt(IntPtr L, int idx)
     {
+        if (s_slot != null) return s_slot(L, idx);
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(UdPayload)) return 0;
         var ud = (UdPayload*)lua_touserdata(L, idx);
         return ud->Magic == Magic ? ud->Index : 0;
@@ -156,6 +220,7 @@ internal sealed unsafe class ObjectTable
     private int Alloc(object o)
     {
         int id;
+        if (_freeCount == 0 && _released != null && _released[0] > 0) DrainReleased();
         if (_freeCount > 0) id = _free[--_freeCount];
         else
         {
@@ -182,8 +247,25 @@ internal sealed unsafe class ObjectTable
         _free[_freeCount++] = index;
     }
 
+    /// <summary>Clears the mark a freed userdata keeps, so that it never names a slot again (a finalized userdata
+    /// can outlive its __gc).</summary>
+    public static void Unmark(IntPtr L, int idx)
+    {
+        if (IndexAt(L, idx) != 0) ((UdPayload*)lua_touserdata(L, idx))->Magic = 0;
+    }
+
+    /// <summary>After the state is closed: forgets every object and gives back the native list.</summary>
+    public void Close()
+    {
+        Clear();
+        if (_released == null) return;
+        NativeMemory.Free(_released);
+        _released = null;
+    }
+
     public void Clear()
     {
+        if (_released != null) _released[0] = 0;
         Array.Clear(_objs);
         Array.Clear(_state);
         _pendingCount = 0;

@@ -13,7 +13,9 @@ public sealed class GameMainTests
     [Fact]
     public void The_constants_of_the_build()
     {
-        Assert.Equal("2af72f100c356273d46284f6fd1dfc08.json", ClientBuild.VERSION_FILE);
+        // The name is written out in the code; it must stay the hash it stands for.
+        Assert.Equal(ClientBuild.VERSION_FILE, Md5.Of("version") + ".json");
+        Assert.Equal("2af72f100c356273d46284f6fd1dfc08.json", Md5.Of("version") + ".json");
         Assert.Equal(0.5625f, ClientBuild.STANDARD_ASPECT);
         using var boot = new BootFixture();
         Assert.Equal(450f / 800f, ClientBuild.DEVICE_ASPECT);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Tern.Engine.Assets;
 using Tern.Engine.Audio;
+using Tern.Engine.Runtime;
 
 namespace Tern.Engine.Tests.Audio;
 
@@ -61,5 +62,67 @@ public sealed class AudioTests : EngineTest
         Assert.False(o.IsPlaying);
         o.WritePcm(new short[200], 44100, 2);
         Assert.True(o.IsPlaying); // the movie's sound voice starts with its first samples
+    }
+
+    sealed class CountingDevice : IAudioDevice
+    {
+        public int Disposed, Paused;
+        public string Name => "counting";
+        public float MasterVolume { get; set; } = 1f;
+        public IAudioVoice CreateVoice(AudioClip clip) => new NullAudioDevice().CreateVoice(clip);
+        public IPcmVoice CreatePcmVoice(int rate, int channels) => new NullAudioDevice().CreatePcmVoice(rate, channels);
+        public void SetPaused(bool paused) => Paused++;
+        public void Update(float dt) { }
+        public void Dispose() => Disposed++;
+    }
+
+    public static TheoryData<string> Openings => new() { "device", "none", "failed" };
+
+    // The window backend opens its device beside the boot: whatever uses the device first gets the opened one,
+    // and an opening that finds nothing or fails leaves sound off instead of failing the caller.
+    [Theory, MemberData(nameof(Openings))]
+    public void A_device_still_opening_is_waited_for_by_its_first_use(string outcome)
+    {
+        var device = new CountingDevice();
+        var gate = new TaskCompletionSource<IAudioDevice?>();
+        var warnings = new List<string>();
+        void OnLog(string text, string trace, LogType type) { if (type == LogType.Warning) warnings.Add(text); }
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            AudioSystem.DeviceOpening(gate.Task);
+            var opener = new Thread(() =>
+            {
+                if (outcome == "device") gate.SetResult(device);
+                else if (outcome == "none") gate.SetResult(null);
+                else gate.SetException(new InvalidOperationException("no backend"));
+            });
+            opener.Start();
+            var used = AudioSystem.Device;   // blocks until the opener is done
+            opener.Join();
+            if (outcome == "device")
+            {
+                Assert.Same(device, used);
+                EngineRuntime.ResetForTests();
+                Assert.Equal(1, device.Disposed);
+                Assert.IsType<NullAudioDevice>(AudioSystem.Device);
+            }
+            else
+            {
+                Assert.IsType<NullAudioDevice>(used);
+                Assert.Equal(outcome == "failed" ? 1 : 0, warnings.Count(w => w.Contains("sound device could not be opened")));
+            }
+        }
+        finally { EngineLog.MessageReceived -= OnLog; }
+    }
+
+    [Fact]
+    public void A_reset_while_a_device_is_opening_closes_it()
+    {
+        var device = new CountingDevice();
+        AudioSystem.DeviceOpening(Task.FromResult<IAudioDevice?>(device));
+        EngineRuntime.ResetForTests();
+        Assert.Equal(1, device.Disposed);
+        Assert.IsType<NullAudioDevice>(AudioSystem.Device);
     }
 }

@@ -50,6 +50,8 @@ public class CallPathTests
         { "return pcall(function() w.Describe(3) end)", "use ':' rather than '.'" },
         { "return pcall(function() w.Raise('x') end)", "use ':' rather than '.'" },   // lone overload, fixed count
         { "return pcall(function() w.Count = 'x' end)", "bad argument" },         // setter from __newindex
+        { "return pcall(function() return w.Broken end)", "System.InvalidOperationException: broken getter" },   // getter from __index
+        { "return pcall(function() w.Name = nil w.Name = {} end)", "bad argument" },
         { "return pcall(function() w.Nope = 1 end)", "cannot set 'Nope' on Widget" },
         { "return pcall(function() CS.Widget.Motto = {} end)", "bad argument" },  // static setter
         { "return pcall(function() return list[9] end)", "ArgumentOutOfRangeException" },   // indexer getter
@@ -107,6 +109,63 @@ public class CallPathTests
             """);
         Assert.Equal(new object?[] { 428L, 428L, true }, r);
     }
+
+    // A userdata can outlive its own __gc (another finalizer resurrects it): it must then name no object,
+    // not whichever object took its slot since.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void AResurrectedObjectNamesNoObject(bool useShim)
+    {
+        using var env = Create(useShim);
+        env.DoString("""
+            do
+              local holder = setmetatable({}, { __gc = function(t) zombie = t.o end })
+              holder.o = CS.Widget('old')
+            end
+            collectgarbage() collectgarbage()
+            """);
+        var r = env.DoString("""
+            keep = {}
+            for i = 1, 20 do keep[i] = CS.Widget('new' .. i) end
+            local ok, e = pcall(function() return zombie.Name end)
+            return type(zombie), ok, e, tostring(zombie)
+            """);
+        Assert.Equal("userdata", r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("needs an instance as self", (string)r[2]!);
+        Assert.Equal("null", r[3]);
+        Assert.Equal(0, env.StackTop);
+    }
+
+    // Objects that die together, more than the collector's release list holds at once or a few, all give
+    // their slots and their C# objects back; a state closed with thousands alive closes cleanly.
+    [Theory]
+    [InlineData(true, 10)]
+    [InlineData(false, 10)]
+    [InlineData(true, 5000)]
+    [InlineData(false, 5000)]
+    public void ObjectsThatDieTogetherAreAllReleased(bool useShim, int count)
+    {
+        using var env = Create(useShim);
+        int before = env.Objects.LiveCount;
+        env["n"] = count;
+        var weak = MakeMany(env);
+        env.DoString("made = nil collectgarbage() collectgarbage()");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.Equal(before, env.Objects.LiveCount);
+        Assert.Equal("w", env.Eval("w.Name"));
+
+        var closing = Create(useShim);
+        closing.DoString("alive = {} for i = 1, 5000 do alive[i] = CS.Widget() end");
+        closing.Dispose();
+        Assert.True(closing.IsDisposed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Widget> MakeMany(LuaEnv env) =>
+        new((Widget)env.DoString("made = {} for i = 1, n do made[i] = CS.Widget() end return made[n]")[0]!);
 
     [Theory]
     [MemberData(nameof(Paths))]
