@@ -2,17 +2,20 @@
 // 8 × 8 vertices (colour keys at sevenths along x, alpha keys at sevenths along y) rebuilt every frame:
 //   Modifiers: EngineRuntime.Step with the gradient on every image (capture, rewrite, mesh draw commands)
 //   PlainPlusLoop: the same frame with the images plain, plus a plain loop doing the same vertex work
-//                  (the same 64 positions, uvs and gradient colours and 98 triangles per image, into
-//                  arrays allocated once) — the peer
+//                  (per image: each gradient evaluated once a grid line, as the modifier does; the same
+//                  64 positions, uvs and colours and 98 triangles, into arrays allocated once) — the peer
 //   Plain: the plain frame alone, for reference
 // Goal: Modifiers at most 1.3 times PlainPlusLoop, and 0 B allocated per frame. Setup checks that both
-// sides compute the same vertices for one image.
+// sides compute the same vertices and indices for every image.
+// The machine is shared, so each row runs in five processes: read "Median ratio" (medians over every
+// launch) and "Launch medians" (how far the processes' own medians lie from it).
 // Run: dotnet run -c Release --project bench/Tern.Bench -- --filter '*MeshModifierFrame*'
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Tern.Bench.Support;
 using Tern.Client.Widgets;
 using Tern.Engine;
 using Tern.Engine.Platform;
@@ -23,13 +26,16 @@ using UIImage = Tern.Engine.UI.Image;
 namespace Tern.Bench.Rendering;
 
 [MemoryDiagnoser]
-[Config(typeof(InProcessConfig))]
+[Config(typeof(LaunchesConfig))]
 public class MeshModifierFrameBenchmarks
 {
-    private sealed class InProcessConfig : ManualConfig
+    private sealed class LaunchesConfig : ManualConfig
     {
-        public InProcessConfig() =>
-            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
+        public LaunchesConfig()
+        {
+            AddJob(Job.Default.WithLaunchCount(5).WithWarmupCount(3).WithIterationCount(15));
+            AddColumn(StatisticColumn.Median, LaunchColumns.MedianRatio, LaunchColumns.LaunchSpread);
+        }
     }
 
     const int Elements = 500;
@@ -41,6 +47,8 @@ public class MeshModifierFrameBenchmarks
     UIVertex[] _peerVertices = new UIVertex[Elements * Grid * Grid];
     int[] _peerIndices = new int[Elements * (Grid - 1) * (Grid - 1) * 6];
     float[] _breaks = new float[Grid];
+    readonly Rgba8[] _columnRgb = new Rgba8[Grid];
+    readonly byte[] _rowAlpha = new byte[Grid];
 
     [GlobalSetup(Target = nameof(Modifiers))]
     public void SetupModifiers() => Build(withModifiers: true);
@@ -91,17 +99,26 @@ public class MeshModifierFrameBenchmarks
         if (withModifiers) Check();
     }
 
-    // The engine's mesh for one image against the peer's vertices for it.
+    // The engine's mesh for every image against the peer's vertices and indices for it.
     void Check()
     {
-        var mesh = _images[0].LastMesh ?? throw new InvalidOperationException("the gradient built no mesh");
-        if (mesh.VertexCount != Grid * Grid || mesh.IndexCount != (Grid - 1) * (Grid - 1) * 6)
-            throw new InvalidOperationException($"the gradient built {mesh.VertexCount} vertices, {mesh.IndexCount} indices");
         Loop();
-        var v = mesh.Vertices;
-        for (int i = 0; i < v.Length; i++)
-            if (v[i].Position != _peerVertices[i].Position || v[i].Color != _peerVertices[i].Color || v[i].Uv != _peerVertices[i].Uv)
-                throw new InvalidOperationException($"vertex {i}: the engine has {v[i].Position} {v[i].Color}, the peer {_peerVertices[i].Position} {_peerVertices[i].Color}");
+        int vi = 0, ii = 0;
+        for (int e = 0; e < _images.Count; e++)
+        {
+            var mesh = _images[e].LastMesh ?? throw new InvalidOperationException($"image {e}: the gradient built no mesh");
+            if (mesh.VertexCount != Grid * Grid || mesh.IndexCount != (Grid - 1) * (Grid - 1) * 6)
+                throw new InvalidOperationException($"image {e}: the gradient built {mesh.VertexCount} vertices, {mesh.IndexCount} indices");
+            var v = mesh.Vertices;
+            for (int i = 0; i < v.Length; i++, vi++)
+                if (v[i].Position != _peerVertices[vi].Position || v[i].Color != _peerVertices[vi].Color || v[i].Uv != _peerVertices[vi].Uv)
+                    throw new InvalidOperationException($"image {e} vertex {i}: the engine has {v[i].Position} {v[i].Color}, the peer {_peerVertices[vi].Position} {_peerVertices[vi].Color}");
+            int first = e * Grid * Grid;
+            var idx = mesh.Indices;
+            for (int i = 0; i < idx.Length; i++, ii++)
+                if (idx[i] + first != _peerIndices[ii])
+                    throw new InvalidOperationException($"image {e} index {i}: the engine has {idx[i]}, the peer {_peerIndices[ii] - first}");
+        }
     }
 
     [Benchmark]
@@ -118,24 +135,29 @@ public class MeshModifierFrameBenchmarks
     public void Plain() => EngineRuntime.Step();
 
     // The gradient grid of every image, written the way a hand-written effect would: rows and columns at
-    // the key times, a colour and alpha per vertex, two triangles per cell.
+    // the key times, each image's colours once a column and alphas once a row, two triangles per cell.
     void Loop()
     {
         int vi = 0, ii = 0;
         for (int e = 0; e < _images.Count; e++)
         {
             var r = _images[e].RectTransform.Rect;
+            for (int x = 0; x < Grid; x++)
+            {
+                var c = _colors.EvaluateColor(_breaks[x]);
+                _columnRgb[x] = new Rgba8(B(c.R), B(c.G), B(c.B), 0);
+            }
+            for (int y = 0; y < Grid; y++) _rowAlpha[y] = B(_alphas.EvaluateAlpha(1f - _breaks[y]));
             int first = vi;
             for (int y = 0; y < Grid; y++)
             {
                 float fy = _breaks[y];
-                float alpha = Math.Clamp(_alphas.EvaluateAlpha(1f - fy), 0f, 1f);
+                byte alpha = _rowAlpha[y];
                 for (int x = 0; x < Grid; x++)
                 {
                     float fx = _breaks[x];
-                    var c = _colors.EvaluateColor(fx);
-                    var rgba = new Rgba8(B(c.R), B(c.G), B(c.B), B(alpha));
-                    _peerVertices[vi++] = new UIVertex(new Vector3(r.X + fx * r.Width, r.Y + fy * r.Height, 0f), rgba, new Vector2(fx, fy));
+                    var rgb = _columnRgb[x];
+                    _peerVertices[vi++] = new UIVertex(new Vector3(r.X + fx * r.Width, r.Y + fy * r.Height, 0f), new Rgba8(rgb.R, rgb.G, rgb.B, alpha), new Vector2(fx, fy));
                 }
             }
             for (int y = 0; y < Grid - 1; y++)

@@ -135,6 +135,15 @@ public sealed class DrawList
         _openMeshIndicesChecked = true;
     }
 
+    /// <summary>Ends a mesh begun with <see cref="BeginCheckedMesh"/> whose bounds the caller measured while filling it.</summary>
+    internal void CloseCheckedMesh(Rect bounds)
+    {
+        if (_openMesh < 0 || !_openMeshIndicesChecked) throw new InvalidOperationException("no checked mesh is open");
+        ref var c = ref _commands[_openMesh];
+        _openMesh = -1;
+        c.Bounds = c.VertexCount == 0 || c.IndexCount == 0 ? default : bounds;
+    }
+
     private static void Grow<T>(ref T[] array, int needed)
     {
         if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));

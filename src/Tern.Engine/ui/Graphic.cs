@@ -35,7 +35,10 @@ public abstract class Graphic : Component, IPropertyTarget
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public UIRect RectTransform => UIRect.Ensure(SceneObject);
+    // Every draw reads the rectangle: kept rather than looked up among the components each time.
+    private UIRect? _rect;
+
+    public UIRect RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = UIRect.Ensure(SceneObject);
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>
     public Canvas? Canvas
@@ -69,7 +72,8 @@ public abstract class Graphic : Component, IPropertyTarget
     {
         var c = DrawColor(groupAlpha);
         if (c.A <= 0f && Material is null) return;
-        if (!HasMeshModifier())
+        int first = FirstMeshModifier();
+        if (first < 0)
         {
             OnPopulate(drawer, c);
             return;
@@ -81,7 +85,7 @@ public abstract class Graphic : Component, IPropertyTarget
         try { OnPopulate(drawer, c); }
         finally { drawer.EndCapture(); }
         var list = SceneObject.Components;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = first; i < list.Count; i++)
             if (list[i] is IMeshModifier m && list[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
         drawer.AddMesh(Node, mesh);
     }
@@ -91,13 +95,14 @@ public abstract class Graphic : Component, IPropertyTarget
     /// <summary>The mesh built at the last draw with modifiers; null when the graphic never had any.</summary>
     public UIMesh? LastMesh => _mesh;
 
-    private bool HasMeshModifier()
+    // The index of the first enabled modifier on the object, -1 when none.
+    private int FirstMeshModifier()
     {
         // By index: the list's interface enumerator would allocate every frame.
         var list = SceneObject.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is IMeshModifier && list[i].IsActiveAndEnabled) return true;
-        return false;
+            if (list[i] is IMeshModifier && list[i].IsActiveAndEnabled) return i;
+        return -1;
     }
 
 

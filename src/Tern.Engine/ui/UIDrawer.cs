@@ -30,22 +30,40 @@ public sealed class UIDrawer
         var m = node.LocalToWorldMatrix;
         var src = mesh.Vertices;
         List.BeginCheckedMesh(mesh.Texture, src.Length, mesh.IndexCount, out var v, out var idx, mesh.Material);
+        // Bounds are taken while the vertices are written, so the list need not pass over them again (as
+        // the list measures a mesh: a NaN coordinate widens nothing).
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         if (Context.ListIsPixels && Context.Camera is not null)
         {
             for (int i = 0; i < src.Length; i++)
-                v[i] = new MeshVertex(Context.ToList(Vector3.Transform(src[i].Position, m)), src[i].Uv, src[i].Color);
+            {
+                var xy = Context.ToList(Vector3.Transform(src[i].Position, m));
+                v[i] = new MeshVertex(xy, src[i].Uv, src[i].Color);
+                if (xy.X < x0) x0 = xy.X;
+                if (xy.X > x1) x1 = xy.X;
+                if (xy.Y < y0) y0 = xy.Y;
+                if (xy.Y > y1) y1 = xy.Y;
+            }
         }
         else
         {
-            // List space is world XY here: only the matrix's x and y rows are needed.
-            for (int i = 0; i < src.Length; i++)
+            // List space is world XY here: only the matrix's x and y columns are needed.
+            Vector2 cx = new(m.M11, m.M12), cy = new(m.M21, m.M22), cz = new(m.M31, m.M32), t = new(m.M41, m.M42);
+            var dst = v[..src.Length];
+            for (int i = 0; i < dst.Length; i++)
             {
-                var p = src[i].Position;
-                var xy = new Vector2(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
-                v[i] = new MeshVertex(xy, src[i].Uv, src[i].Color);
+                ref readonly var s = ref src[i];
+                var p = s.Position;
+                var xy = new Vector2(p.X) * cx + new Vector2(p.Y) * cy + new Vector2(p.Z) * cz + t;
+                dst[i] = new MeshVertex(xy, s.Uv, s.Color);
+                if (xy.X < x0) x0 = xy.X;
+                if (xy.X > x1) x1 = xy.X;
+                if (xy.Y < y0) y0 = xy.Y;
+                if (xy.Y > y1) y1 = xy.Y;
             }
         }
         mesh.Indices.CopyTo(idx);
+        List.CloseCheckedMesh(Rect.MinMaxRect(x0, y0, x1, y1));
     }
 
     /// <summary>A quad given by local corners (bottom-left, top-left, top-right, bottom-right) of <paramref name="node"/>.</summary>

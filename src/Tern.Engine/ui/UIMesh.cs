@@ -64,6 +64,39 @@ public sealed class UIMesh
     }
 
     /// <summary>
+    /// Replaces the mesh by a grid of <paramref name="columns"/> × <paramref name="rows"/> vertices, row by row
+    /// from the first, two triangles a cell (first, next, the one diagonally across; then back round). The
+    /// caller writes every vertex of the span returned; texture and material stay.
+    /// </summary>
+    public Span<UIVertex> SetGrid(int columns, int rows)
+    {
+        if (columns < 2 || rows < 2) throw new ArgumentOutOfRangeException(nameof(columns), "a grid has at least 2 × 2 vertices");
+        int vertices = columns * rows, indices = (columns - 1) * (rows - 1) * 6;
+        // The old contents are replaced, so a larger buffer need not keep them.
+        if (_vertices.Length < vertices) _vertices = new UIVertex[Math.Max(vertices, _vertices.Length * 2)];
+        if (_indices.Length < indices) _indices = new int[Math.Max(indices, _indices.Length * 2)];
+        var idx = _indices.AsSpan(0, indices);
+        int k = 0;
+        for (int row = 0; row + 1 < rows; row++)
+        {
+            int a = row * columns;
+            for (int col = 0; col + 1 < columns; col++, a++, k += 6)
+            {
+                int e = a + columns;
+                idx[k] = a;
+                idx[k + 1] = a + 1;
+                idx[k + 2] = e + 1;
+                idx[k + 3] = e + 1;
+                idx[k + 4] = e;
+                idx[k + 5] = a;
+            }
+        }
+        _vertexCount = vertices;
+        _indexCount = indices;
+        return new Span<UIVertex>(_vertices, 0, vertices);
+    }
+
+    /// <summary>
     /// The triangles as a flat list of three vertices each (shared vertices repeated); valid until the
     /// mesh is next changed.
     /// </summary>

@@ -51,6 +51,8 @@ public sealed class GraphicEffectsTests : IDisposable
     [InlineData(new[] { 0f, 0.5f, 1f }, EScrollDirection.Vertical, new[] { 0f, 1f }, EScrollDirection.Horizontal, "2x3")]
     [InlineData(new[] { 0f, 0.25f, 1f }, EScrollDirection.Horizontal, new[] { 0.25f, 0.75f }, EScrollDirection.Horizontal, "4x2")]
     [InlineData(new[] { 0.3f }, EScrollDirection.Horizontal, new[] { 0.6f }, EScrollDirection.Vertical, "3x3")]
+    [InlineData(new[] { 0.5f, 0.9f }, EScrollDirection.Vertical, new[] { 0.2f, 0.5f, 0.7f }, EScrollDirection.Vertical, "2x6")]
+    [InlineData(new[] { 0.7f, 0.7f, 1f }, EScrollDirection.Horizontal, new[] { 0f, 0.1f, 0.7f }, EScrollDirection.Horizontal, "4x2")]
     public void The_gradient_grid_breaks_at_every_key_once(float[] colorTimes, EScrollDirection colorDir,
         float[] alphaTimes, EScrollDirection alphaDir, string grid)
     {
@@ -93,6 +95,32 @@ public sealed class GraphicEffectsTests : IDisposable
         Assert.Equal(4, mesh.VertexCount);
         // In screen pixels (450 × 800, centred).
         Assert.Equal(new Vector2(175, 375), f.OverlayList.VerticesOf(mesh)[0].Position);
+        Assert.Equal(Rect.MinMaxRect(175, 375, 275, 425), mesh.Bounds);
+    }
+
+    [Theory]
+    [InlineData(EScrollDirection.Horizontal, EScrollDirection.Vertical)]
+    [InlineData(EScrollDirection.Vertical, EScrollDirection.Horizontal)]
+    [InlineData(EScrollDirection.Horizontal, EScrollDirection.Horizontal)]
+    [InlineData(EScrollDirection.Vertical, EScrollDirection.Vertical)]
+    public void Every_vertex_has_the_colour_and_alpha_of_its_place_along_each_gradient(EScrollDirection colorDir, EScrollDirection alphaDir)
+    {
+        var img = Element(out _);
+        var g = img.AddComponent<AdvancedGradual>();
+        g.colorGradient.colorKeys = [new(new Color(1f, 0f, 0f), 0f), new(new Color(0.2f, 0.9f, 0.4f), 0.3f), new(new Color(0f, 0f, 1f), 0.8f)];
+        g.colorGradientDir = colorDir;
+        g.alphaGradient.alphaKeys = [new(1f, 0.1f), new(0.25f, 0.6f), new(0.5f, 1f)];
+        g.alphaGradientDir = alphaDir;
+        Frame();
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
+        foreach (var v in img.LastMesh!.Vertices.ToArray())
+        {
+            float ct = colorDir == EScrollDirection.Horizontal ? v.Uv.X : 1f - v.Uv.Y;
+            float at = alphaDir == EScrollDirection.Horizontal ? v.Uv.X : 1f - v.Uv.Y;
+            var c = g.colorGradient.EvaluateColor(ct);
+            Assert.Equal(new Rgba8(B(c.R), B(c.G), B(c.B), B(g.alphaGradient.EvaluateAlpha(at))), v.Color);
+            Assert.Equal(new Vector3(-50 + v.Uv.X * 100, -25 + v.Uv.Y * 50, 0), v.Position);
+        }
     }
 
     [Fact]
