@@ -10,23 +10,8 @@ namespace Tern.Engine.Desktop.Tests;
 /// textured half opaque white and half fully transparent (white colour, zero alpha), their pixels read back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class BlendDrawingTests : IDisposable
+public sealed class BlendDrawingTests : DrawingTest
 {
-    private const int W = 200, H = 200;
-    private readonly SharedWindow? _backend;
-
-    public BlendDrawingTests()
-    {
-        EngineRuntime.ResetForTests();
-        EngineLog.EchoToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = SharedWindow.Open(W, H);
-        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
-        EngineRuntime.Boot(null);
-    }
-
-    public void Dispose() => EngineRuntime.ResetForTests();
-
     // 8 × 8: the left half opaque white, the right half white with alpha 0 (as painted PNGs often are).
     static Texture HalfClear()
     {

@@ -14,23 +14,8 @@ namespace Tern.Engine.Desktop.Tests;
 /// the window and its GL context live in a test process that runs nothing else.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class DesktopDrawingTests : IDisposable
+public sealed class DesktopDrawingTests : DrawingTest
 {
-    private const int W = 200, H = 200;
-    private readonly SharedWindow? _backend;
-
-    public DesktopDrawingTests()
-    {
-        EngineRuntime.ResetForTests();
-        EngineLog.EchoToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = SharedWindow.Open(W, H);
-        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
-        EngineRuntime.Boot(null);
-    }
-
-    public void Dispose() => EngineRuntime.ResetForTests();
-
     [WindowFact]
     public void Sprites_text_clips_and_effects_reach_the_screen()
     {

@@ -7,22 +7,8 @@ namespace Tern.Engine.Desktop.Tests;
 
 /// <summary>Cleared fonts give their atlas textures back on the GPU and grow them again only with what is drawn.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class FontAtlasClearTests : IDisposable
+public sealed class FontAtlasClearTests : DrawingTest
 {
-    private readonly SharedWindow? _backend;
-
-    public FontAtlasClearTests()
-    {
-        EngineRuntime.ResetForTests();
-        EngineLog.EchoToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = SharedWindow.Open(200, 200);
-        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
-        EngineRuntime.Boot(null);
-    }
-
-    public void Dispose() => EngineRuntime.ResetForTests();
-
     private sealed class Label : Renderer
     {
         public TextLayout? Layout;

@@ -8,24 +8,14 @@ namespace Tern.Engine.Desktop.Tests;
 
 /// <summary>Edge smoothing and the quality level's texture sampling, through the real backend.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class QualityDrawingTests : IDisposable
+public sealed class QualityDrawingTests : DrawingTest
 {
-    private const int W = 200, H = 200;
-    private readonly SharedWindow? _backend;
     private readonly List<string> _errors = [];
 
     public QualityDrawingTests()
     {
-        EngineRuntime.ResetForTests();
-        EngineLog.EchoToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = SharedWindow.Open(W, H);
-        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
-        EngineRuntime.Boot(null);
-        EngineLog.MessageReceived += (c, _, type) => { if (type == LogType.Error) _errors.Add(c); };
+        if (_backend is not null) EngineLog.MessageReceived += (c, _, type) => { if (type == LogType.Error) _errors.Add(c); };
     }
-
-    public void Dispose() => EngineRuntime.ResetForTests();
 
     private static Camera NewCamera()
     {

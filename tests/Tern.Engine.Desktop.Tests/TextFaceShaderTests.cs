@@ -11,23 +11,8 @@ namespace Tern.Engine.Desktop.Tests;
 /// plain, outlined and with an underlay, its pixels read back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class TextFaceShaderTests : IDisposable
+public sealed class TextFaceShaderTests : DrawingTest
 {
-    private const int W = 200, H = 200;
-    private readonly SharedWindow? _backend;
-
-    public TextFaceShaderTests()
-    {
-        EngineRuntime.ResetForTests();
-        EngineLog.EchoToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        _backend = SharedWindow.Open(W, H);
-        EngineRuntime.Initialize(_backend, new EngineOptions { FixedFrameTime = 0.02f });
-        EngineRuntime.Boot(null);
-    }
-
-    public void Dispose() => EngineRuntime.ResetForTests();
-
     static Shader FaceShader() => Shader.Parse(File.ReadAllText(Path.Combine(RepoRoot.Content, "Assets/_Game/AssetBundle/Shaders/RichTextFace.shader")));
 
     private sealed class Blocks : Renderer
