@@ -10,18 +10,10 @@ public class CutsceneWindowTests
 {
     static readonly Dictionary<string, string> Env = new() { ["TERN_VIDEO_WAIT"] = "1", ["TERN_NO_SOUND"] = "1" };
 
-    static string BuiltContent()
-    {
-        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dir = Path.Combine(RepoRoot.Folder, "src", "Tern.Game", "bin", tfm.Parent!.Name, tfm.Name, "StreamingAssets");
-        Assert.True(Directory.Exists(dir), $"no built content at {dir}: build src/Tern.Game first");
-        return dir;
-    }
-
     static (string Output, PngReader Shot) At(string dir, string seconds)
     {
         var shot = Path.Combine(dir, seconds + ".png");
-        var (exit, output) = WindowTests.RunGameWith(Env, "--data", Path.Combine(dir, "data-" + seconds), "--streaming", BuiltContent(),
+        var (exit, output) = WindowTests.RunGameWith(Env, "--data", Path.Combine(dir, "data-" + seconds), "--streaming", BuiltGame.Content(),
             "--fixed-dt", "0.0333333", "--frames", "1000", "--size", "450x800", "--screenshot", shot,
             "--args", "movies cutscene no-update quit-at=cutscene:" + seconds);
         Assert.True(exit == 0, output);

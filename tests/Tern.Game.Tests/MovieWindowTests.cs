@@ -9,22 +9,13 @@ namespace Tern.Game.Tests;
 /// </summary>
 public class MovieWindowTests
 {
-    static string BuiltContent()
-    {
-        // tests/Tern.Game.Tests/bin/CONFIG/TFM/ -> src/Tern.Game/bin/CONFIG/TFM/StreamingAssets
-        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dir = Path.Combine(RepoRoot.Folder, "src", "Tern.Game", "bin", tfm.Parent!.Name, tfm.Name, "StreamingAssets");
-        Assert.True(Directory.Exists(dir), $"no built content at {dir}: build src/Tern.Game first");
-        return dir;
-    }
-
     static (int Exit, string Output) Run(string dir, int frames, string shot)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tern.Game.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["TERN_VIDEO_WAIT"] = "1";
         psi.Environment["TERN_NO_SOUND"] = "1";
-        foreach (var a in new[] { dll, "--data", Path.Combine(dir, "data"), "--streaming", BuiltContent(), "--fixed-dt", "0.0333333", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--args", "movies no-update no-splash", "--screenshot", shot })
+        foreach (var a in new[] { dll, "--data", Path.Combine(dir, "data"), "--streaming", BuiltGame.Content(), "--fixed-dt", "0.0333333", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--args", "movies no-update no-splash", "--screenshot", shot })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

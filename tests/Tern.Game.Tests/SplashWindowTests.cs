@@ -8,19 +8,11 @@ public class SplashWindowTests
 {
     static readonly Dictionary<string, string> Env = new() { ["TERN_VIDEO_WAIT"] = "1", ["TERN_NO_SOUND"] = "1" };
 
-    static string BuiltContent()
-    {
-        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dir = Path.Combine(RepoRoot.Folder, "src", "Tern.Game", "bin", tfm.Parent!.Name, tfm.Name, "StreamingAssets");
-        Assert.True(Directory.Exists(dir), $"no built content at {dir}: build src/Tern.Game first");
-        return dir;
-    }
-
     static (string Output, PngReader Shot) Boot(string dir, string name, int frames, params string[] more)
     {
         var shot = Path.Combine(dir, name + ".png");
         var (exit, output) = WindowTests.RunGameAsIs(Env, [
-            "--data", Path.Combine(dir, "data-" + name), "--streaming", BuiltContent(), "--fixed-dt", "0.0333333",
+            "--data", Path.Combine(dir, "data-" + name), "--streaming", BuiltGame.Content(), "--fixed-dt", "0.0333333",
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--args", "no-update", .. more]);
         Assert.True(exit == 0, output);
         return (output, PngReader.Read(shot));

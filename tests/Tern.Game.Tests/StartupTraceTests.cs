@@ -5,14 +5,6 @@ namespace Tern.Game.Tests;
 
 public sealed class StartupTraceTests
 {
-    static string BuiltContent()
-    {
-        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dir = Path.Combine(RepoRoot.Folder, "src", "Tern.Game", "bin", tfm.Parent!.Name, tfm.Name, "StreamingAssets");
-        Assert.True(Directory.Exists(dir), $"no built content at {dir}: build src/Tern.Game first");
-        return dir;
-    }
-
     // scripts/bench-start.sh reads these lines to say where a cold start spends its time.
     [Fact]
     public async Task A_traced_run_reports_every_start_up_step_once_in_boot_order_with_rising_times()
@@ -23,7 +15,7 @@ public sealed class StartupTraceTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["TERN_STARTUP_TRACE"] = "1";
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tern.Game.dll"), "--headless", "--frames", "2",
-                         "--data", data, "--streaming", BuiltContent(), "--args", "no-update" })
+                         "--data", data, "--streaming", BuiltGame.Content(), "--args", "no-update" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdoutRead = p.StandardOutput.ReadToEndAsync();
